@@ -1,0 +1,386 @@
+// The frame loop: lifecycle dispatch, fixed steps, timed sequences, destruction and scene switches.
+using System.Reflection;
+
+namespace Moravane.Platform;
+
+/// <summary>Engine-wide services that run each frame (physics, tweens, audio, UI events).</summary>
+public interface IEngineSystem
+{
+    /// <summary>Lower runs first within a phase.</summary>
+    int Order => 0;
+    void EarlyUpdate() { }
+    void FixedStep() { }
+    void Update() { }
+    void LateUpdate() { }
+    void SceneUnloaded(Scene scene) { }
+}
+
+public static class Engine
+{
+    internal static int activationStamp;
+    static readonly List<Behaviour?> updateList = new(), fixedList = new(), lateList = new();
+    static readonly List<Behaviour> startQueue = new();
+    static readonly List<(GameObject? go, Component? c, float at)> delayed = new();
+    static readonly List<GameObject> destroyGo = new();
+    static readonly List<Component> destroyC = new();
+    static readonly List<IEngineSystem> systems = new();
+    static readonly Dictionary<Type, (bool u, bool f, bool l)> overrides = new();
+    static int iterating;
+    static float fixedAccumulator;
+    public static bool IsRunning { get; private set; }
+    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+    /// <summary>Behaviours currently receiving Update (for figures and leak checks).</summary>
+    public static int ActiveBehaviourCount => updateList.Count(b => b != null);
+
+    public static void AddSystem(IEngineSystem s)
+    {
+        if (systems.Contains(s)) return;
+        systems.Add(s);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+    public static void RemoveSystem(IEngineSystem s) => systems.Remove(s);
+    public static T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Clears every object, scene, timer and clock: a fresh engine (used by hosts and tests).</summary>
+    public static void Reset()
+    {
+        foreach (var go in AllObjects().ToArray()) { try { DestroyImmediate(go); } catch (Exception e) { Debug.LogException(e); } }
+        updateList.Clear(); fixedList.Clear(); lateList.Clear(); startQueue.Clear();
+        delayed.Clear(); destroyGo.Clear(); destroyC.Clear(); systems.Clear();
+        Coroutines.Reset(); Invoker.Reset(); SceneManager.Reset(); Time.Reset();
+        fixedAccumulator = 0; iterating = 0; activationStamp++;
+        IsRunning = true;
+    }
+
+    // ---- object enumeration ----
+    public static IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var r in SceneManager.persistent.roots.ToArray()) yield return r;
+        var a = SceneManager.activeScene;
+        if (a != null) foreach (var r in a.roots.ToArray()) yield return r;
+    }
+    public static IEnumerable<GameObject> AllObjects()
+    {
+        foreach (var root in AllRoots())
+            foreach (var go in Walk(root)) yield return go;
+    }
+    static IEnumerable<GameObject> Walk(GameObject go)
+    {
+        yield return go;
+        for (int i = 0; i < go.transform._children.Count; i++)
+            foreach (var c in Walk(go.transform._children[i].gameObject)) yield return c;
+    }
+    public static int ObjectCount => AllObjects().Count();
+
+    // ---- activation ----
+    internal static void PropagateActivation(GameObject go, bool active)
+    {
+        activationStamp++;
+        if (active)
+        {
+            // Awake and enable this object's components, then its children (each in tree order).
+            var comps = go.components.ToArray();
+            foreach (var c in comps)
+            {
+                if (c.IsDestroyed || go.IsDestroyed || !go.activeInHierarchy) break;
+                ActivateComponent(c);
+            }
+            foreach (var child in go.transform._children.ToArray())
+                if (child.gameObject.activeSelf && go.activeInHierarchy) PropagateActivation(child.gameObject, true);
+        }
+        else
+        {
+            foreach (var child in go.transform._children.ToArray())
+                if (child.gameObject.activeSelf) PropagateActivation(child.gameObject, false);
+            foreach (var c in go.components.ToArray())
+            {
+                if (c is Behaviour b && b.enabledCalled) DisableBehaviour(b, objectDeactivated: true);
+                else if (c is not Behaviour && c.awakened) Safe(c.OnEngineDisable, c);
+            }
+        }
+    }
+
+    internal static void ActivateComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.awakened)
+        {
+            c.awakened = true;
+            Safe(c.OnEngineAwake, c);
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (c is Behaviour b) { if (b.enabled && !b.enabledCalled) EnableBehaviour(b); }
+        else Safe(c.OnEngineEnable, c);
+    }
+
+    internal static void EnableBehaviour(Behaviour b)
+    {
+        if (b.enabledCalled || b.IsDestroyed) return;
+        if (!b.awakened) { ActivateComponent(b); return; }
+        b.enabledCalled = true;
+        Safe(b.OnEngineEnable, b);
+        Safe(b.OnEnable, b);
+        if (b.IsDestroyed || !b.enabledCalled) return;
+        if (!b.started) { if (!startQueue.Contains(b)) startQueue.Add(b); }
+        else AddToLists(b);
+    }
+
+    internal static void DisableBehaviour(Behaviour b, bool objectDeactivated = false)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        RemoveFromLists(b);
+        if (objectDeactivated) Coroutines.StopAll(b);
+        Safe(b.OnDisable, b);
+        Safe(b.OnEngineDisable, b);
+    }
+
+    static (bool u, bool f, bool l) Overrides(Type t)
+    {
+        if (overrides.TryGetValue(t, out var o)) return o;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        bool Ov(string n) => t.GetMethod(n, flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        o = (Ov("Update"), Ov("FixedUpdate"), Ov("LateUpdate"));
+        overrides[t] = o;
+        return o;
+    }
+
+    static void AddToLists(Behaviour b)
+    {
+        var (u, f, l) = Overrides(b.GetType());
+        if (u && b.updateSlot < 0) { b.updateSlot = updateList.Count; updateList.Add(b); }
+        if (f && b.fixedSlot < 0) { b.fixedSlot = fixedList.Count; fixedList.Add(b); }
+        if (l && b.lateSlot < 0) { b.lateSlot = lateList.Count; lateList.Add(b); }
+    }
+    static void RemoveFromLists(Behaviour b)
+    {
+        if (b.updateSlot >= 0) { updateList[b.updateSlot] = null; b.updateSlot = -1; }
+        if (b.fixedSlot >= 0) { fixedList[b.fixedSlot] = null; b.fixedSlot = -1; }
+        if (b.lateSlot >= 0) { lateList[b.lateSlot] = null; b.lateSlot = -1; }
+        startQueue.Remove(b);
+    }
+    static void Compact(List<Behaviour?> list, int which)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var b = list[r];
+            if (b == null) continue;
+            list[w] = b;
+            if (which == 0) b.updateSlot = w; else if (which == 1) b.fixedSlot = w; else b.lateSlot = w;
+            w++;
+        }
+        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+    }
+
+    internal static void Safe(Action a, Component c)
+    {
+        try { a(); }
+        catch (Exception e) { Debug.LogError($"{c.GetType().Name} on {c.gameObject?.name}: {e}"); }
+    }
+
+    // ---- the frame ----
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public static void Tick(float realDelta)
+    {
+        if (realDelta < 0) realDelta = 0;
+        Time.unscaledDeltaTime = realDelta;
+        Time.unscaledTime += realDelta;
+        float dt = MathF.Min(realDelta, Time.maximumDeltaTime) * Time.timeScale;
+        Time.deltaTime = dt;
+
+        SceneManager.StepBackgroundLoads();
+        foreach (var s in systems.ToArray()) SafeSys(s.EarlyUpdate);
+        RunStarts();
+
+        fixedAccumulator += dt;
+        int steps = 0;
+        while (fixedAccumulator >= Time.fixedDeltaTime - 1e-7f && steps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= Time.fixedDeltaTime;
+            steps++;
+            Time.inFixedTimeStep = true;
+            float keep = Time.deltaTime;
+            Time.deltaTime = Time.fixedDeltaTime;
+            Time.fixedTime += Time.fixedDeltaTime;
+            RunList(fixedList, 1);
+            foreach (var s in systems.ToArray()) SafeSys(s.FixedStep);
+            Time.deltaTime = keep;
+            Time.inFixedTimeStep = false;
+        }
+        if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0;
+        Time.time += dt;
+
+        RunList(updateList, 0);
+        Invoker.Tick();
+        Coroutines.Tick(Coroutines.Phase.Update);
+        foreach (var s in systems.ToArray()) SafeSys(s.Update);
+        RunList(lateList, 2);
+        foreach (var s in systems.ToArray()) SafeSys(s.LateUpdate);
+    }
+
+    /// <summary>After the frame was drawn: end-of-frame sequences, destruction, scene switches.</summary>
+    public static void EndFrame()
+    {
+        Coroutines.Tick(Coroutines.Phase.EndOfFrame);
+        ProcessDelayedDestroys();
+        FlushDestroys();
+        SceneManager.ProcessSwitches();
+        FlushDestroys();
+        Time.frameCount++;
+    }
+
+    /// <summary>Tick then EndFrame: a whole frame with no drawing.</summary>
+    public static void Step(float realDelta) { Tick(realDelta); EndFrame(); }
+
+    static void SafeSys(Action a)
+    {
+        try { a(); } catch (Exception e) { Debug.LogError($"Engine system failed: {e}"); }
+    }
+
+    internal static void RunStarts()
+    {
+        int guard = 0;
+        while (startQueue.Count > 0 && guard++ < 64)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var b in batch)
+            {
+                if (b.IsDestroyed || !b.enabledCalled || b.started) continue;
+                b.started = true;
+                AddToLists(b);
+                Safe(b.Start, b);
+            }
+        }
+    }
+
+    static void RunList(List<Behaviour?> list, int which)
+    {
+        iterating++;
+        int n = list.Count; // behaviours added during the pass run next frame
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b == null) continue;
+            try
+            {
+                if (which == 0) b.Update(); else if (which == 1) b.FixedUpdate(); else b.LateUpdate();
+            }
+            catch (Exception e) { Debug.LogError($"{b.GetType().Name} on {b.gameObject?.name}: {e}"); }
+        }
+        iterating--;
+        Compact(list, which);
+    }
+
+    // ---- destruction ----
+    public static void Destroy(GameObject? go, float delay = 0)
+    {
+        if (go == null || go.IsDestroyed) return;
+        if (delay > 0) { delayed.Add((go, null, Time.time + delay)); return; }
+        if (go.destroyQueued) return;
+        go.destroyQueued = true;
+        destroyGo.Add(go);
+    }
+    public static void Destroy(Component? c, float delay = 0)
+    {
+        if (c == null || c.IsDestroyed) return;
+        if (c is Transform) { Destroy(c.gameObject, delay); return; }
+        if (delay > 0) { delayed.Add((null, c, Time.time + delay)); return; }
+        destroyC.Add(c);
+    }
+
+    static void ProcessDelayedDestroys()
+    {
+        for (int i = 0; i < delayed.Count; i++)
+        {
+            var d = delayed[i];
+            if (d.at > Time.time) continue;
+            delayed.RemoveAt(i--);
+            if (d.go != null) Destroy(d.go); else Destroy(d.c);
+        }
+    }
+
+    static void FlushDestroys()
+    {
+        int guard = 0;
+        while ((destroyGo.Count > 0 || destroyC.Count > 0) && guard++ < 16)
+        {
+            var cs = destroyC.ToArray(); destroyC.Clear();
+            foreach (var c in cs) DestroyComponentNow(c);
+            var gs = destroyGo.ToArray(); destroyGo.Clear();
+            foreach (var g in gs) DestroyImmediate(g);
+        }
+    }
+
+    public static void DestroyImmediate(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed) return;
+        if (go.activeInHierarchy) PropagateActivation(go, false);
+        foreach (var child in go.transform._children.ToArray()) DestroyImmediate(child.gameObject);
+        foreach (var c in go.components.ToArray()) FinishComponent(c);
+        go.IsDestroyed = true;
+        var t = go.transform;
+        if (t._parent != null) t._parent._children.Remove(t);
+        else go._scene?.RemoveRoot(go);
+        t._parent = null;
+        activationStamp++;
+    }
+
+    static void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b && b.enabledCalled) DisableBehaviour(b);
+        FinishComponent(c);
+        c.gameObject.components.Remove(c);
+    }
+
+    static void FinishComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            RemoveFromLists(b);
+            Coroutines.StopAll(b);
+            Invoker.Cancel(b, null);
+            if (b.awakened) Safe(b.OnDestroy, b);
+        }
+        if (c.awakened) Safe(c.OnEngineDestroy, c);
+        c.IsDestroyed = true;
+    }
+
+    public static void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (root._scene == SceneManager.persistent) return;
+        root._scene?.RemoveRoot(root);
+        root._scene = SceneManager.persistent;
+        SceneManager.persistent.AddRoot(root);
+        activationStamp++;
+    }
+
+    internal static void OnSceneUnloaded(Scene s)
+    {
+        for (int i = 0; i < delayed.Count; i++)
+        {
+            var d = delayed[i];
+            if ((d.go?.IsDestroyed ?? false) || (d.c?.IsDestroyed ?? false)) delayed.RemoveAt(i--);
+        }
+        foreach (var sys in systems.ToArray()) { try { sys.SceneUnloaded(s); } catch (Exception e) { Debug.LogException(e); } }
+    }
+
+    /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
+    public static void SendApplicationPause(bool paused)
+    {
+        foreach (var go in AllObjects().ToArray())
+            foreach (var c in go.components.ToArray())
+                if (c is Behaviour b && b.awakened && !b.IsDestroyed) Safe(() => b.OnApplicationPause(paused), b);
+    }
+    public static void SendApplicationQuit()
+    {
+        foreach (var go in AllObjects().ToArray())
+            foreach (var c in go.components.ToArray())
+                if (c is Behaviour b && b.awakened && !b.IsDestroyed) Safe(b.OnApplicationQuit, b);
+    }
+    public static int PendingDelayedDestroys => delayed.Count;
+}

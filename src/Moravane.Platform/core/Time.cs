@@ -1,0 +1,125 @@
+// Game clock: frame time, time scale, fixed physics step and real time.
+namespace Moravane.Platform;
+
+public static class Time
+{
+    /// <summary>Seconds of game time since the engine started; stands still at time scale 0.</summary>
+    public static float time { get; internal set; }
+    public static float deltaTime { get; internal set; }
+    public static float unscaledTime { get; internal set; }
+    public static float unscaledDeltaTime { get; internal set; }
+    public static float fixedDeltaTime { get; set; } = 1f / 50f;
+    public static float fixedTime { get; internal set; }
+    /// <summary>Longest frame the game clock accepts (a hitch never becomes a huge step).</summary>
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static int frameCount { get; internal set; }
+    public static bool inFixedTimeStep { get; internal set; }
+
+    static float _timeScale = 1f;
+    public static float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? 0 : value;
+    }
+
+    /// <summary>Real seconds since the engine started (wall clock in a window, simulated in the headless host).</summary>
+    public static float realtimeSinceStartup => unscaledTime;
+
+    internal static void Reset()
+    {
+        time = deltaTime = unscaledTime = unscaledDeltaTime = fixedTime = 0;
+        frameCount = 0;
+        _timeScale = 1f;
+        fixedDeltaTime = 1f / 50f;
+        inFixedTimeStep = false;
+    }
+}
+
+/// <summary>The one seedable random source of the game.</summary>
+public static class Rng
+{
+    static System.Random _r = new(12345);
+    public static int Seed { get; private set; } = 12345;
+    public static void SetSeed(int seed) { Seed = seed; _r = new System.Random(seed); }
+    /// <summary>Uniform integer in [min, max) (max exclusive); returns min when max &lt;= min.</summary>
+    public static int Range(int min, int max) => max <= min ? min : _r.Next(min, max);
+    /// <summary>Uniform float in the closed range [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)_r.NextDouble() * (max - min);
+    public static float value => (float)_r.NextDouble();
+    public static double NextDouble() => _r.NextDouble();
+    public static System.Numerics.Vector2 insideUnitCircle
+    {
+        get
+        {
+            float a = Range(0f, MathF.PI * 2f), r = MathF.Sqrt(value);
+            return new(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+    }
+    public static System.Numerics.Vector3 insideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+}
+
+/// <summary>The engine's log: plain lines with three levels. Tests can read what was logged.</summary>
+public static class Debug
+{
+    public enum Level { Log, Warning, Error }
+    public readonly record struct Entry(Level Level, string Text, int Frame);
+
+    static readonly List<Entry> _entries = new();
+    static readonly object _lock = new();
+    static TextWriter? _file;
+    public static bool EchoToConsole { get; set; } = true;
+    public static int MaxKept { get; set; } = 5000;
+
+    public static IReadOnlyList<Entry> Entries { get { lock (_lock) return _entries.ToArray(); } }
+    public static event Action<Entry>? Logged;
+
+    public static void Log(object? message) => Write(Level.Log, message?.ToString() ?? "null");
+    public static void LogWarning(object? message) => Write(Level.Warning, message?.ToString() ?? "null");
+    public static void LogError(object? message) => Write(Level.Error, message?.ToString() ?? "null");
+    public static void LogException(Exception e) => Write(Level.Error, e.ToString());
+
+    /// <summary>Also appends every line to a log file (the data folder's log).</summary>
+    public static void OpenLogFile(string path)
+    {
+        lock (_lock)
+        {
+            try
+            {
+                _file?.Dispose();
+                var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                _file = new StreamWriter(fs) { AutoFlush = true };
+            }
+            catch (Exception e) { _file = null; Console.Error.WriteLine($"Log file unavailable: {e.Message}"); }
+        }
+    }
+
+    public static void CloseLogFile() { lock (_lock) { _file?.Dispose(); _file = null; } }
+
+    static void Write(Level level, string text)
+    {
+        var e = new Entry(level, text, Time.frameCount);
+        lock (_lock)
+        {
+            _entries.Add(e);
+            if (_entries.Count > MaxKept) _entries.RemoveRange(0, _entries.Count - MaxKept);
+            string line = level == Level.Log ? text : $"{level}: {text}";
+            if (EchoToConsole) (level == Level.Error ? Console.Error : Console.Out).WriteLine(line);
+            try { _file?.WriteLine($"{DateTime.Now:O} {line}"); } catch { /* a full disk must not stop the game */ }
+        }
+        Logged?.Invoke(e);
+    }
+
+    public static void Clear() { lock (_lock) _entries.Clear(); }
+    public static bool Contains(string fragment) { lock (_lock) return _entries.Exists(e => e.Text.Contains(fragment, StringComparison.Ordinal)); }
+    public static int Count(Level level) { lock (_lock) return _entries.Count(e => e.Level == level); }
+}
