@@ -47,7 +47,7 @@ public static class Engine
         foreach (var go in AllObjects().ToArray()) { try { DestroyImmediate(go); } catch (Exception e) { Debug.LogException(e); } }
         updateList.Clear(); fixedList.Clear(); lateList.Clear(); startQueue.Clear();
         delayed.Clear(); destroyGo.Clear(); destroyC.Clear(); systems.Clear();
-        Coroutines.Reset(); Invoker.Reset(); SceneManager.Reset(); Time.Reset();
+        Coroutines.Reset(); Invoker.Reset(); SceneManager.Reset(); Time.Reset(); KitPause.Reset(); Canvas.ResetAll();
         fixedAccumulator = 0; iterating = 0; activationStamp++;
         IsRunning = true;
     }
