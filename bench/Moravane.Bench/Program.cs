@@ -1,2 +1,116 @@
-// Benchmark program: prints one "name value unit" line per figure.
-Console.WriteLine("bench_placeholder 0 none");
+// Benchmark program: prints one "name value unit" line per figure, with a description of the machine first.
+using System.Collections;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Moravane.Platform;
+
+namespace Moravane.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Debug.EchoToConsole = false;
+        Console.WriteLine($"# machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
+        foreach (var (name, figure) in Figures.All())
+        {
+            try
+            {
+                var (value, unit) = figure();
+                Console.WriteLine($"{name} {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
+            }
+            catch (Exception e)
+            {
+                Console.WriteLine($"# {name} failed: {e.Message}");
+            }
+        }
+        return 0;
+    }
+}
+
+public static partial class Figures
+{
+    public static IEnumerable<(string, Func<(double, string)>)> All()
+    {
+        yield return ("engine_frame_2000_behaviours_500_sequences", EngineFrame);
+        yield return ("engine_bytes_per_frame", EngineAllocations);
+        yield return ("message_by_name", MessageByName);
+        foreach (var f in More()) yield return f;
+    }
+
+    static partial void AddMore(List<(string, Func<(double, string)>)> list);
+    static IEnumerable<(string, Func<(double, string)>)> More()
+    {
+        var list = new List<(string, Func<(double, string)>)>();
+        AddMore(list);
+        return list;
+    }
+
+    sealed class Spinner : Behaviour
+    {
+        public float angle;
+        protected override void Update() { angle += Time.deltaTime; }
+    }
+
+    sealed class Sequencer : Behaviour
+    {
+        static readonly WaitForSeconds Tick = new(0.05f);
+        public int steps;
+        protected override void Start() => StartCoroutine(Run());
+        IEnumerator Run()
+        {
+            while (true)
+            {
+                steps++;
+                yield return (steps & 1) == 0 ? null : Tick;
+            }
+        }
+    }
+
+    static void BuildBusyScene()
+    {
+        Engine.Reset();
+        SceneManager.Register("Bench", _ =>
+        {
+            for (int i = 0; i < 2000; i++) new GameObject("b" + i).AddComponent<Spinner>();
+            for (int i = 0; i < 500; i++) new GameObject("s" + i).AddComponent<Sequencer>();
+        });
+        SceneManager.LoadScene("Bench");
+        for (int i = 0; i < 120; i++) Engine.Step(1 / 60f);
+    }
+
+    static (double, string) EngineFrame()
+    {
+        BuildBusyScene();
+        const int frames = 2000;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) Engine.Step(1 / 60f);
+        return (sw.Elapsed.TotalMilliseconds * 1000 / frames, "us/frame");
+    }
+
+    static (double, string) EngineAllocations()
+    {
+        BuildBusyScene();
+        const int frames = 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) Engine.Step(1 / 60f);
+        return ((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames, "bytes/frame");
+    }
+
+    sealed class Receiver : Behaviour { public float total; public void Damage(float amount) => total += amount; }
+
+    static (double, string) MessageByName()
+    {
+        Engine.Reset();
+        SceneManager.Register("Bench", _ => { });
+        SceneManager.LoadScene("Bench");
+        Engine.Step(1 / 60f);
+        var go = new GameObject("target");
+        go.AddComponent<Receiver>();
+        object amount = 20f;
+        for (int i = 0; i < 10000; i++) go.SendMessage("Damage", amount);
+        const int n = 1_000_000;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) go.SendMessage("Damage", amount);
+        return (sw.Elapsed.TotalMilliseconds * 1e6 / n, "ns/call");
+    }
+}

@@ -32,13 +32,16 @@ public static class Engine
     /// <summary>Behaviours currently receiving Update (for figures and leak checks).</summary>
     public static int ActiveBehaviourCount => updateList.Count(b => b != null);
 
+    static IEngineSystem[] systemsSnapshot = Array.Empty<IEngineSystem>();
+
     public static void AddSystem(IEngineSystem s)
     {
         if (systems.Contains(s)) return;
         systems.Add(s);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systemsSnapshot = systems.ToArray();
     }
-    public static void RemoveSystem(IEngineSystem s) => systems.Remove(s);
+    public static void RemoveSystem(IEngineSystem s) { systems.Remove(s); systemsSnapshot = systems.ToArray(); }
     public static T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
 
     /// <summary>Clears every object, scene, timer and clock: a fresh engine (used by hosts and tests).</summary>
@@ -46,7 +49,7 @@ public static class Engine
     {
         foreach (var go in AllObjects().ToArray()) { try { DestroyImmediate(go); } catch (Exception e) { Debug.LogException(e); } }
         updateList.Clear(); fixedList.Clear(); lateList.Clear(); startQueue.Clear();
-        delayed.Clear(); destroyGo.Clear(); destroyC.Clear(); systems.Clear();
+        delayed.Clear(); destroyGo.Clear(); destroyC.Clear(); systems.Clear(); systemsSnapshot = Array.Empty<IEngineSystem>();
         Coroutines.Reset(); Invoker.Reset(); SceneManager.Reset(); Time.Reset(); KitPause.Reset(); Canvas.ResetAll();
         fixedAccumulator = 0; iterating = 0; activationStamp++;
         IsRunning = true;
@@ -190,7 +193,7 @@ public static class Engine
         Time.deltaTime = dt;
 
         SceneManager.StepBackgroundLoads();
-        foreach (var s in systems.ToArray()) SafeSys(s.EarlyUpdate);
+        foreach (var s in systemsSnapshot) SafeSys(s.EarlyUpdate);
         RunStarts();
 
         fixedAccumulator += dt;
@@ -204,7 +207,7 @@ public static class Engine
             Time.deltaTime = Time.fixedDeltaTime;
             Time.fixedTime += Time.fixedDeltaTime;
             RunList(fixedList, 1);
-            foreach (var s in systems.ToArray()) SafeSys(s.FixedStep);
+            foreach (var s in systemsSnapshot) SafeSys(s.FixedStep);
             Time.deltaTime = keep;
             Time.inFixedTimeStep = false;
         }
@@ -214,9 +217,9 @@ public static class Engine
         RunList(updateList, 0);
         Invoker.Tick();
         Coroutines.Tick(Coroutines.Phase.Update);
-        foreach (var s in systems.ToArray()) SafeSys(s.Update);
+        foreach (var s in systemsSnapshot) SafeSys(s.Update);
         RunList(lateList, 2);
-        foreach (var s in systems.ToArray()) SafeSys(s.LateUpdate);
+        foreach (var s in systemsSnapshot) SafeSys(s.LateUpdate);
     }
 
     /// <summary>After the frame was drawn: end-of-frame sequences, destruction, scene switches.</summary>
@@ -366,7 +369,7 @@ public static class Engine
             var d = delayed[i];
             if ((d.go?.IsDestroyed ?? false) || (d.c?.IsDestroyed ?? false)) delayed.RemoveAt(i--);
         }
-        foreach (var sys in systems.ToArray()) { try { sys.SceneUnloaded(s); } catch (Exception e) { Debug.LogException(e); } }
+        foreach (var sys in systemsSnapshot) { try { sys.SceneUnloaded(s); } catch (Exception e) { Debug.LogException(e); } }
     }
 
     /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
