@@ -1,0 +1,67 @@
+// The app hub: one object for the whole run that carries the long-lived services and the new-day flag.
+using System.Globalization;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public sealed class VELDON : Behaviour
+{
+    public static VELDON? Instance { get; private set; }
+
+    public const string LAST_LOGIN_LOCAL_TIME = "LastLoginLocalTime";
+    public const string FMT = "O";
+
+    /// <summary>True when this run is the first of a new local calendar day; set once at the first frame.</summary>
+    public bool isNewDay;
+    public DateTime LastLoginLocalDateTime;
+    bool checkedDay;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this || checkedDay) return;
+        checkedDay = true;
+        CheckNewDay();
+    }
+
+    void CheckNewDay()
+    {
+        string last = Prefs.GetString(LAST_LOGIN_LOCAL_TIME, "");
+        var now = Clock.LocalNow;
+        if (string.IsNullOrEmpty(last))
+        {
+            isNewDay = true;
+        }
+        else if (DateTime.TryParseExact(last, FMT, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var parsed))
+        {
+            LastLoginLocalDateTime = parsed.Kind == DateTimeKind.Utc ? parsed.ToLocalTime() : parsed;
+            isNewDay = LastLoginLocalDateTime.Year != now.Year
+                || LastLoginLocalDateTime.Month != now.Month
+                || LastLoginLocalDateTime.Day != now.Day;
+        }
+        else
+        {
+            Debug.LogWarning($"Stored {LAST_LOGIN_LOCAL_TIME} \"{last}\" is not a time stamp; treating this run as a new day");
+            isNewDay = true;
+        }
+        Prefs.SetString(LAST_LOGIN_LOCAL_TIME, now.ToString(FMT, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Forgets the live hub (a new process in tests).</summary>
+    internal static void ResetStatics() => Instance = null;
+}
