@@ -6,7 +6,7 @@ namespace Moravane.Platform;
 public sealed class MeshRenderer : Behaviour
 {
     internal static readonly List<MeshRenderer> enabledRenderers = new();
-    internal int registrySlot = -1;
+    [NonCopied] internal int registrySlot = -1;
 
     public Mesh? mesh;
     public Material? material;

@@ -139,6 +139,26 @@ public class RenderPipelineTests
     }
 
     [Fact]
+    public void CopiesOfALiveRendererAreDrawnAndRemovedOnTheirOwn()
+    {
+        var r = Fresh();
+        Cam("Cam");
+        var original = Box("crate", new Vector3(0, 0, -5));
+        Engine.Step(Dt);
+        var copies = Enumerable.Range(0, 3).Select(i => Component.Instantiate(original.gameObject, new Vector3(i, 0, -8), Quaternion.Identity)).ToList();
+        Engine.Step(Dt);
+        r.RenderFrame();
+        Assert.Equal(4, r.LastFrame.renderersDrawn);
+        Assert.All(copies, c => Assert.Same(original.mesh, c.GetComponent<MeshRenderer>()!.mesh));
+        Component.Destroy(copies[1]);
+        Component.Destroy(original.gameObject);
+        Engine.Step(Dt);
+        r.RenderFrame();
+        Assert.Equal(2, r.LastFrame.renderersDrawn);
+        Assert.Equal(new[] { copies[0], copies[2] }.Select(c => c.GetComponent<MeshRenderer>()).ToHashSet(), MeshRenderer.AllEnabled.ToHashSet());
+    }
+
+    [Fact]
     public void OnGuiRunsForEnabledBehavioursOnActiveObjects()
     {
         var r = Fresh();
