@@ -155,7 +155,7 @@ public class RenderPipelineTests
         Engine.Step(Dt);
         r.RenderFrame();
         Assert.Equal(2, r.LastFrame.renderersDrawn);
-        Assert.Equal(new[] { copies[0], copies[2] }.Select(c => c.GetComponent<MeshRenderer>()).ToHashSet(), MeshRenderer.AllEnabled.ToHashSet());
+        Assert.Equal(new[] { copies[0], copies[2] }.Select(c => c.GetComponent<MeshRenderer>()!).ToHashSet(), MeshRenderer.AllEnabled.ToHashSet());
     }
 
     [Fact]
