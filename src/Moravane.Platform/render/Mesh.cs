@@ -25,18 +25,19 @@ public sealed class Mesh
     public Mesh() { }
     public Mesh(string name) { this.name = name; }
 
-    public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); MarkChanged(); } }
-    public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); MarkChanged(); } }
+    public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); MarkChanged(); } }
+    public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); version++; } }
     /// <summary>Per-vertex colours multiplied with the material colour; null means white.</summary>
-    public Color[]? colors { get => _colors; set { _colors = value; MarkChanged(); } }
-    public Vector2[]? uv { get => _uv; set { _uv = value; MarkChanged(); } }
+    public Color[]? colors { get => _colors; set { _colors = value; version++; } }
+    public Vector2[]? uv { get => _uv; set { _uv = value; version++; } }
     /// <summary>Three indices per triangle, counter-clockwise seen from the side the normal faces.</summary>
-    public int[] triangles { get => _triangles; set { _triangles = value ?? Array.Empty<int>(); MarkChanged(); } }
+    public int[] triangles { get => _triangles; set { _triangles = value ?? Array.Empty<int>(); version++; } }
 
     public int vertexCount => _vertices.Length;
     public int triangleCount => _triangles.Length / 3;
 
-    public void MarkChanged() => version++;
+    /// <summary>Call after editing the arrays in place: the bounds follow the vertices and the renderer re-uploads.</summary>
+    public void MarkChanged() { version++; RecalculateBounds(); }
 
     public void RecalculateBounds()
     {
@@ -77,7 +78,6 @@ public sealed class Mesh
     public void Set(Vector3[] verts, Vector3[] norms, int[] tris, Vector2[]? uvs = null, Color[]? cols = null)
     {
         _vertices = verts; _normals = norms; _triangles = tris; _uv = uvs; _colors = cols;
-        RecalculateBounds();
         MarkChanged();
     }
 

@@ -149,8 +149,10 @@ public class MeshTests
         Assert.True(m.version > v0);
         Assert.Equal(new Vector3(3), m.bounds.size);
         int v1 = m.version;
+        for (int i = 0; i < m.vertices.Length; i++) m.vertices[i] += new Vector3(0, 10, 0);
         m.MarkChanged();
         Assert.True(m.version > v1);
+        Assert.Equal(new Vector3(0, 10, 0), m.bounds.center);
 
         var tri = new Mesh();
         tri.Set(new[] { Vector3.Zero, Vector3.UnitX, -Vector3.UnitZ }, Array.Empty<Vector3>(), new[] { 0, 1, 2 });
