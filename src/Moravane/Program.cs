@@ -1,11 +1,25 @@
 // Entry point: parses the command line and runs the game in a window or headless.
+using Moravane.Game;
+using Moravane.Platform;
+
 namespace Moravane;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Moravane");
-        return 0;
+        var options = HostOptions.Parse(args);
+        if (options.Seed is int seed) Rng.SetSeed(seed);
+        Engine.Reset();
+        InputState.Reset();
+        GameBoot.Configure();
+        string scene = options.Scene ?? "Home";
+        if (options.RenderDemo)
+        {
+            RenderDemoScene.Register();
+            scene = RenderDemoScene.Name;
+        }
+        SceneManager.LoadScene(scene);
+        return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
 }

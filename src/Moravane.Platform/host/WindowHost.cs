@@ -1,0 +1,118 @@
+// Runs the game in a raylib window: device input in, one engine frame, the frame drawn, at 60 frames a second.
+using System.Numerics;
+using Raylib_cs;
+
+namespace Moravane.Platform;
+
+public static class WindowHost
+{
+    static readonly KeyCode[] keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+
+    /// <summary>Opens the window and runs until it is closed, a quit is requested, or <see cref="HostOptions.Frames"/> have run.</summary>
+    public static int Run(HostOptions o)
+    {
+        HostControl.ClearQuit();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Moravane");
+        if (!Raylib.IsWindowReady())
+        {
+            Debug.LogError("The window could not be opened");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        Raylib.SetTargetFPS(60);
+        Screen.ResolutionHandler = ApplyResolution;
+        UpdateScreen();
+
+        var backend = new RaylibRenderBackend();
+        bool focused = Raylib.IsWindowFocused(), cursorLocked = false;
+        int frame = 0, shotFrame = o.EffectiveScreenshotFrame;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !HostControl.QuitRequested)
+            {
+                frame++;
+                UpdateScreen();
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    Engine.SendApplicationPause(!focused);
+                }
+                ReadInput(ref cursorLocked);
+                InputState.BeginFrame();
+                Engine.Tick(Raylib.GetFrameTime());
+
+                Raylib.BeginDrawing();
+                backend.RenderFrame();
+                if (o.Screenshot != null && frame == shotFrame) SaveScreenshot(o.Screenshot);
+                Raylib.EndDrawing();
+
+                Engine.EndFrame();
+                if (o.Frames is int n && frame >= n) break;
+            }
+            Engine.SendApplicationQuit();
+        }
+        finally
+        {
+            Screen.ResolutionHandler = null;
+            backend.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    static void UpdateScreen()
+    {
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    static void ApplyResolution(int w, int h, bool full)
+    {
+        if (full != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (!full && w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        UpdateScreen();
+    }
+
+    static void ReadInput(ref bool cursorLocked)
+    {
+        foreach (var k in keys) InputState.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        InputState.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        InputState.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        InputState.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) InputState.AddScroll(wheel);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) InputState.AddTyped(char.ConvertFromUtf32(c));
+
+        if (Input.CursorLocked != cursorLocked)
+        {
+            cursorLocked = Input.CursorLocked;
+            if (cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            return; // the cursor jumps when captured or released: no movement this frame
+        }
+        if (cursorLocked) InputState.AddMouseDelta(Raylib.GetMouseDelta());
+        else InputState.SetMousePosition(Raylib.GetMousePosition());
+    }
+
+    /// <summary>Writes the back buffer to a PNG at a full path (raylib's own screenshot keeps only the file name).</summary>
+    static void SaveScreenshot(string file)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var path = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            Debug.Log(ok ? $"Screenshot saved: {path}" : $"Screenshot could not be written: {path}");
+        }
+        catch (Exception e) { Debug.LogError($"Screenshot failed: {e.Message}"); }
+    }
+}

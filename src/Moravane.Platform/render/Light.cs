@@ -1,0 +1,35 @@
+// The scene's sun: a directional light shining along its object's forward axis.
+using System.Numerics;
+
+namespace Moravane.Platform;
+
+public enum LightType { Directional }
+
+public sealed class Light : Behaviour
+{
+    internal static readonly List<Light> enabledLights = new();
+
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    /// <summary>Kept for authoring; the renderer draws no shadows.</summary>
+    public bool shadows;
+
+    /// <summary>The direction the light travels (its object's forward).</summary>
+    public Vector3 direction => transform.forward;
+
+    /// <summary>The light the renderer uses: the first enabled directional light, or null.</summary>
+    public static Light? Sun
+    {
+        get
+        {
+            foreach (var l in enabledLights) if (l.type == LightType.Directional && !l.IsDestroyed) return l;
+            return null;
+        }
+    }
+    public static IReadOnlyList<Light> AllEnabled => enabledLights;
+
+    internal override void OnEngineEnable() { if (!enabledLights.Contains(this)) enabledLights.Add(this); }
+    internal override void OnEngineDisable() => enabledLights.Remove(this);
+    internal override void OnEngineDestroy() => enabledLights.Remove(this);
+}

@@ -1,0 +1,429 @@
+// The window renderer: raylib and one GLSL 330 shader (a directional light, ambient, fog, vertex colours).
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+using RImage = Raylib_cs.Image;
+
+namespace Moravane.Platform;
+
+/// <summary>
+/// Draws the frame with raylib. Needs an open window (see <c>WindowHost</c>); call <see cref="RenderFrame"/>
+/// between BeginDrawing and EndDrawing. Meshes are uploaded when first drawn and again when their
+/// version changes; GPU copies of meshes no longer drawn are freed after a scene change and after a while.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;      // the direction the light travels
+        uniform vec3 lightColor;    // colour times intensity
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform int opaque;
+        uniform vec3 viewPos;
+        uniform int fogMode;        // 0 none, 1 linear, 2 exponential, 3 exponential squared
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 c;
+            if (unlit == 1) c = base.rgb;
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                float ndl = max(dot(n, -lightDir), 0.0);
+                // A little wrap light keeps faces turned away from the sun from going flat.
+                float wrap = max(dot(n, -lightDir) * 0.5 + 0.5, 0.0) * 0.15;
+                c = base.rgb * (ambient + lightColor * (ndl + wrap));
+            }
+            c += emission;
+            float d = length(viewPos - fragPosition);
+            float f = 1.0;
+            if (fogMode == 1) f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
+            else if (fogMode == 2) f = exp(-fogDensity * d);
+            else if (fogMode == 3) { float x = fogDensity * d; f = exp(-x * x); }
+            c = mix(fogColor, c, f);
+            finalColor = vec4(c, opaque == 1 ? 1.0 : base.a);
+        }
+        """;
+
+    sealed class GpuMesh { public RMesh mesh; public int version; public int lastUsed; }
+
+    readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly RaylibGui gui = new();
+    RShader shader;
+    RMaterial material;
+    RTexture whiteTexture;
+    int locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locOpaque, locViewPos,
+        locFogMode, locFogColor, locFogDensity, locFogStart, locFogEnd;
+    int frame;
+    Scene? lastScene;
+    bool disposed;
+
+    /// <summary>Frames after which a mesh that was not drawn loses its GPU copy.</summary>
+    public int EvictAfterFrames { get; set; } = 1800;
+    public FrameStats LastFrame { get; private set; } = new();
+    public int GpuMeshCount => meshes.Count;
+    /// <summary>Textures of materials and of the interface, uploaded on demand.</summary>
+    public RaylibTextures Textures { get; } = new();
+
+    public RaylibRenderBackend()
+    {
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(shader)) Debug.LogError("The scene shader failed to compile; drawing with raylib's default shader");
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
+        shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
+        shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "texture0");
+        shader.Locs[(int)ShaderLocationIndex.VertexPosition] = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
+        shader.Locs[(int)ShaderLocationIndex.VertexTexcoord01] = Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord");
+        shader.Locs[(int)ShaderLocationIndex.VertexNormal] = Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
+        shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(shader, "vertexColor");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locOpaque = Raylib.GetShaderLocation(shader, "opaque");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogMode = Raylib.GetShaderLocation(shader, "fogMode");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        locFogStart = Raylib.GetShaderLocation(shader, "fogStart");
+        locFogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+    }
+
+    public void RenderFrame()
+    {
+        if (disposed) return;
+        frame++;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var stats = FramePlanner.Plan(w, h);
+        Raylib.ClearBackground(RColor.Black);
+        foreach (var pass in stats.cameras) DrawCamera(pass, w, h);
+
+        // Screen-space passes: the interface overlays, then the OnGUI read-outs.
+        var overlays = RenderOverlays.Ordered.ToArray();
+        foreach (var o in overlays)
+        {
+            try { o.Draw(); } catch (Exception e) { Debug.LogError($"Overlay {o.GetType().Name} failed: {e}"); }
+        }
+        stats.overlays = overlays.Length;
+        stats.guiBehaviours = FramePlanner.RunOnGui(gui);
+        Rlgl.DrawRenderBatchActive();
+        LastFrame = stats;
+
+        var scene = SceneManager.GetActiveScene();
+        if (scene != lastScene) { lastScene = scene; Evict(0); }
+        else if (frame % 300 == 0) Evict(EvictAfterFrames);
+    }
+
+    void DrawCamera(CameraPass pass, int w, int h)
+    {
+        var cam = pass.camera;
+        Rlgl.DrawRenderBatchActive();
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToR(RenderSettings.skyHorizonColor));
+                DrawSky(cam, w, h);
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToR(cam.backgroundColor));
+                break;
+            case CameraClearFlags.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            case CameraClearFlags.Nothing: break;
+        }
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.view));
+        Rlgl.EnableDepthTest();
+
+        SetCameraUniforms(pass.position);
+        for (int i = 0; i < pass.opaque.Count; i++) DrawRenderer(pass.opaque[i], pass.opaqueMatrices[i], opaque: true);
+        if (pass.transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            for (int i = 0; i < pass.transparent.Count; i++) DrawRenderer(pass.transparent[i], pass.transparentMatrices[i], opaque: false);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    // The sky: the top colour high up, blending down to the horizon colour at the horizon line, which follows the camera's pitch.
+    static void DrawSky(Camera cam, int w, int h)
+    {
+        var top = ToR(RenderSettings.skyTopColor);
+        var horizon = ToR(RenderSettings.skyHorizonColor);
+        if (cam.orthographic) { Raylib.DrawRectangleGradientV(0, 0, w, h, top, horizon); return; }
+        var f = cam.transform.forward;
+        float pitch = MathF.Asin(Mathf.Clamp(f.Y, -1, 1));
+        float tanHalf = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2);
+        float ScreenY(float elevation)
+        {
+            float a = elevation - pitch;
+            if (a >= MathF.PI / 2 - 0.01f) return -1e5f;
+            if (a <= -MathF.PI / 2 + 0.01f) return 1e5f;
+            return h / 2f - MathF.Tan(a) / tanHalf * h / 2f;
+        }
+        float yHorizon = ScreenY(0), yTop = ScreenY(55 * Mathf.Deg2Rad);
+        int yt = (int)Mathf.Clamp(yTop, -h * 4, h * 4), yh = (int)Mathf.Clamp(yHorizon, -h * 4, h * 4);
+        if (yt > 0) Raylib.DrawRectangle(0, 0, w, Math.Min(yt, h), top);
+        if (yh > yt && yh > 0 && yt < h)
+        {
+            // Draw only the visible slice of the gradient, with its colours interpolated at the cut.
+            int y0 = Math.Max(yt, 0), y1 = Math.Min(yh, h);
+            float t0 = (y0 - yt) / (float)(yh - yt), t1 = (y1 - yt) / (float)(yh - yt);
+            var c0 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t0);
+            var c1 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t1);
+            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, ToR(c0), ToR(c1));
+        }
+        // Below the horizon the clear colour (the horizon colour) already shows.
+    }
+
+    void SetCameraUniforms(Vector3 viewPos)
+    {
+        var sun = Light.Sun;
+        var dir = sun != null ? sun.direction.Normalized() : new Vector3(0, -1, 0);
+        var lc = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        var amb = RenderSettings.ambientLight;
+        var fc = RenderSettings.fogColor;
+        int mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
+        {
+            FogMode.Linear => 1,
+            FogMode.Exponential => 2,
+            _ => 3,
+        };
+        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogMode, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locFogStart, RenderSettings.fogStartDistance, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locFogEnd, RenderSettings.fogEndDistance, ShaderUniformDataType.Float);
+        fogModeNow = mode;
+    }
+    int fogModeNow;
+
+    void DrawRenderer(MeshRenderer r, Matrix4x4 world, bool opaque)
+    {
+        var gm = Upload(r.mesh!);
+        if (gm == null) return;
+        var mat = r.sharedMaterial;
+        var e = mat.emission;
+        Raylib.SetShaderValue(shader, locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locUnlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locOpaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
+        if (mat.ignoreFog) Raylib.SetShaderValue(shader, locFogMode, 0, ShaderUniformDataType.Int);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(mat.color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.texture != null ? Textures.Get(mat.texture) : whiteTexture;
+        Raylib.DrawMesh(gm.mesh, material, Matrix4x4.Transpose(world));
+        if (mat.ignoreFog) Raylib.SetShaderValue(shader, locFogMode, fogModeNow, ShaderUniformDataType.Int);
+    }
+
+    GpuMesh? Upload(Mesh m)
+    {
+        if (meshes.TryGetValue(m, out var gm))
+        {
+            gm.lastUsed = frame;
+            if (gm.version == m.version) return gm;
+            Raylib.UnloadMesh(gm.mesh);
+            meshes.Remove(m);
+        }
+        if (!m.IsValid(out var problem)) { Debug.LogWarning($"Mesh {m.name} not drawn: {problem}"); return null; }
+        var rm = BuildRaylibMesh(m);
+        Raylib.UploadMesh(ref rm, false);
+        FreeCpuArrays(ref rm);
+        gm = new GpuMesh { mesh = rm, version = m.version, lastUsed = frame };
+        meshes[m] = gm;
+        return gm;
+    }
+
+    // Raylib indexes with 16 bits: bigger meshes (a whole merged map) are sent as plain triangle lists.
+    static RMesh BuildRaylibMesh(Mesh m)
+    {
+        var v = m.vertices; var n = m.normals; var c = m.colors; var uv = m.uv; var tris = m.triangles;
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : tris.Length;
+        var rm = new RMesh { VertexCount = count, TriangleCount = tris.Length / 3 };
+        rm.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        rm.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        rm.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        for (int k = 0; k < count; k++)
+        {
+            int i = indexed ? k : tris[k];
+            var p = v[i];
+            rm.Vertices[k * 3] = p.X; rm.Vertices[k * 3 + 1] = p.Y; rm.Vertices[k * 3 + 2] = p.Z;
+            var nn = i < n.Length ? n[i] : Vector3.UnitY;
+            rm.Normals[k * 3] = nn.X; rm.Normals[k * 3 + 1] = nn.Y; rm.Normals[k * 3 + 2] = nn.Z;
+            var t = uv != null ? uv[i] : Vector2.Zero;
+            rm.TexCoords[k * 2] = t.X; rm.TexCoords[k * 2 + 1] = t.Y;
+            var col = c != null ? c[i] : Color.white;
+            rm.Colors[k * 4] = Byte(col.r); rm.Colors[k * 4 + 1] = Byte(col.g); rm.Colors[k * 4 + 2] = Byte(col.b); rm.Colors[k * 4 + 3] = Byte(col.a);
+        }
+        if (indexed)
+        {
+            rm.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+            for (int k = 0; k < tris.Length; k++) rm.Indices[k] = (ushort)tris[k];
+        }
+        return rm;
+    }
+
+    // The GPU holds the data after the upload. The index array stays: raylib draws indexed only while it is set.
+    static void FreeCpuArrays(ref RMesh rm)
+    {
+        Raylib.MemFree(rm.Vertices); rm.Vertices = null;
+        Raylib.MemFree(rm.Normals); rm.Normals = null;
+        Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
+        Raylib.MemFree(rm.Colors); rm.Colors = null;
+    }
+
+    /// <summary>Frees the GPU copies of meshes and textures not drawn in the last <paramref name="framesUnused"/> frames (0: this frame).</summary>
+    void Evict(int framesUnused)
+    {
+        int usedBefore = frame - framesUnused;
+        List<Mesh>? drop = null;
+        foreach (var (m, gm) in meshes) if (gm.lastUsed < usedBefore) (drop ??= new()).Add(m);
+        if (drop != null)
+            foreach (var m in drop) { Raylib.UnloadMesh(meshes[m].mesh); meshes.Remove(m); }
+        Textures.Evict(framesUnused);
+    }
+
+    static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+    internal static RColor ToR(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var gm in meshes.Values) Raylib.UnloadMesh(gm.mesh);
+        meshes.Clear();
+        Textures.Dispose();
+        material.Shader = default;
+        Raylib.UnloadShader(shader);
+    }
+}
+
+/// <summary>GPU copies of <see cref="Texture2D"/> pictures, re-uploaded when a picture's version changes.</summary>
+public sealed unsafe class RaylibTextures : IDisposable
+{
+    sealed class Entry { public RTexture tex; public int version; public int lastUsed; }
+    readonly Dictionary<Texture2D, Entry> entries = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The GPU texture for a picture, uploading it first when needed.</summary>
+    public RTexture Get(Texture2D t)
+    {
+        if (entries.TryGetValue(t, out var e))
+        {
+            e.lastUsed = Time.frameCount;
+            if (e.version == t.version) return e.tex;
+            if (e.tex.Width == t.width && e.tex.Height == t.height)
+            {
+                fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.tex, p);
+                e.version = t.version;
+                return e.tex;
+            }
+            Raylib.UnloadTexture(e.tex);
+            entries.Remove(t);
+        }
+        RTexture tex;
+        fixed (byte* p = t.pixels)
+        {
+            var img = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        entries[t] = new Entry { tex = tex, version = t.version, lastUsed = Time.frameCount };
+        return tex;
+    }
+
+    public int Count => entries.Count;
+
+    /// <summary>Frees textures not used in the last <paramref name="framesUnused"/> frames (0: this frame).</summary>
+    public void Evict(int framesUnused)
+    {
+        int usedBefore = Time.frameCount - framesUnused;
+        foreach (var t in entries.Where(kv => kv.Value.lastUsed < usedBefore).Select(kv => kv.Key).ToList())
+        {
+            Raylib.UnloadTexture(entries[t].tex);
+            entries.Remove(t);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Raylib.UnloadTexture(e.tex);
+        entries.Clear();
+    }
+}
+
+/// <summary>The OnGUI surface in a window: text in raylib's default font.</summary>
+public sealed class RaylibGui : IGui
+{
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public void Label(float x, float y, float fontSize, Color color, string text)
+        => Raylib.DrawText(text, (int)x, (int)y, Math.Max(1, (int)fontSize), RaylibRenderBackend.ToR(color));
+}

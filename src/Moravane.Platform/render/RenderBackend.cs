@@ -1,0 +1,168 @@
+// What a renderer does each frame, and the frame plan both renderers share: cameras in order, what each one sees.
+using System.Numerics;
+using System.Reflection;
+
+namespace Moravane.Platform;
+
+public interface IRenderBackend : IDisposable
+{
+    /// <summary>Draws the frame: every camera by depth, then the overlays, then the OnGUI pass.</summary>
+    void RenderFrame();
+    /// <summary>What the last <see cref="RenderFrame"/> drew.</summary>
+    FrameStats LastFrame { get; }
+}
+
+/// <summary>One camera's share of a frame.</summary>
+public sealed class CameraPass
+{
+    public Camera camera = null!;
+    public Matrix4x4 view, projection, viewProjection;
+    public Vector3 position;
+    /// <summary>Opaque surfaces in draw order.</summary>
+    public readonly List<MeshRenderer> opaque = new();
+    /// <summary>Transparent surfaces, farthest first.</summary>
+    public readonly List<MeshRenderer> transparent = new();
+    public readonly List<Matrix4x4> opaqueMatrices = new(), transparentMatrices = new();
+    /// <summary>Renderers this camera skipped because they were outside its view.</summary>
+    public int frustumCulled;
+    /// <summary>Renderers this camera skipped because of its culling mask.</summary>
+    public int layerCulled;
+}
+
+public sealed class FrameStats
+{
+    public readonly List<CameraPass> cameras = new();
+    public int overlays;
+    public int guiBehaviours;
+    public int renderersDrawn => cameras.Sum(c => c.opaque.Count + c.transparent.Count);
+    public IEnumerable<string> CameraNames => cameras.Select(c => c.camera.gameObject.name);
+}
+
+/// <summary>Builds the frame plan from the live components (shared by the window and the headless renderers).</summary>
+public static class FramePlanner
+{
+    static readonly List<(MeshRenderer r, Matrix4x4 m, float d)> transparentScratch = new();
+
+    /// <summary>The enabled cameras sorted by depth (ties keep the order they were enabled in).</summary>
+    public static List<Camera> OrderedCameras()
+        => Camera.enabledCameras.Where(c => c.isActiveAndEnabled).Select((c, i) => (c, i))
+            .OrderBy(x => x.c.depth).ThenBy(x => x.i).Select(x => x.c).ToList();
+
+    public static FrameStats Plan(int width, int height)
+    {
+        var stats = new FrameStats();
+        float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
+        foreach (var cam in OrderedCameras())
+        {
+            var pass = new CameraPass { camera = cam, view = cam.worldToCameraMatrix, projection = cam.Projection(aspect), position = cam.transform.position };
+            pass.viewProjection = pass.view * pass.projection;
+            var planes = FrustumPlanes(pass.viewProjection);
+            transparentScratch.Clear();
+            foreach (var r in MeshRenderer.enabledRenderers)
+            {
+                if (r.IsDestroyed || r.mesh == null || r.mesh.vertexCount == 0 || r.mesh.triangles.Length == 0) continue;
+                var go = r.gameObject;
+                if (!go.activeInHierarchy) continue;
+                if (!cam.SeesLayer(go.layer)) { pass.layerCulled++; continue; }
+                var m = r.transform.localToWorldMatrix;
+                var wb = r.mesh.bounds.Transformed(m);
+                if (!SphereVisible(planes, wb.center, wb.extents.Length())) { pass.frustumCulled++; continue; }
+                if (r.sharedMaterial.transparent)
+                    transparentScratch.Add((r, m, Vector3.DistanceSquared(wb.center, pass.position)));
+                else { pass.opaque.Add(r); pass.opaqueMatrices.Add(m); }
+            }
+            transparentScratch.Sort((a, b) => b.d.CompareTo(a.d));
+            foreach (var (r, m, _) in transparentScratch) { pass.transparent.Add(r); pass.transparentMatrices.Add(m); }
+            stats.cameras.Add(pass);
+        }
+        return stats;
+    }
+
+    // Planes (a, b, c, d) with a*x + b*y + c*z + d >= 0 inside, from a row-vector view-projection matrix.
+    static Vector4[] FrustumPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        var p = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
+        for (int i = 0; i < p.Length; i++)
+        {
+            float len = new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
+            if (len > 1e-12f) p[i] /= len;
+        }
+        return p;
+    }
+
+    static bool SphereVisible(Vector4[] planes, Vector3 c, float r)
+    {
+        foreach (var p in planes)
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        return true;
+    }
+
+    // ---- the OnGUI pass ----
+    static readonly Dictionary<Type, bool> hasOnGui = new();
+    static readonly Stack<Transform> walk = new();
+    static readonly List<Behaviour> guiScratch = new();
+
+    static bool OverridesOnGui(Type t)
+    {
+        if (hasOnGui.TryGetValue(t, out var v)) return v;
+        var m = t.GetMethod("OnGUI", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(IGui) });
+        v = m != null && m.DeclaringType != typeof(Behaviour);
+        hasOnGui[t] = v;
+        return v;
+    }
+
+    /// <summary>Calls OnGUI on every enabled behaviour of every active object, in tree order. Returns how many were called.</summary>
+    public static int RunOnGui(IGui gui)
+    {
+        guiScratch.Clear();
+        foreach (var root in Engine.AllRoots())
+        {
+            if (!root.activeInHierarchy) continue;
+            walk.Push(root.transform);
+            while (walk.Count > 0)
+            {
+                var t = walk.Pop();
+                var go = t.gameObject;
+                if (go.IsDestroyed || !go.activeSelf) continue;
+                foreach (var c in go.components)
+                    if (c is Behaviour b && b.enabledCalled && !b.IsDestroyed && OverridesOnGui(b.GetType())) guiScratch.Add(b);
+                for (int i = t._children.Count - 1; i >= 0; i--) walk.Push(t._children[i]);
+            }
+        }
+        foreach (var b in guiScratch)
+        {
+            if (b.IsDestroyed || !b.enabledCalled) continue;
+            Engine.Safe(() => b.OnGUI(gui), b);
+        }
+        return guiScratch.Count;
+    }
+}
+
+/// <summary>
+/// The headless renderer: plans each frame exactly as the window renderer does and counts what it would
+/// draw (cameras, renderers), runs the OnGUI pass into a <see cref="RecordingGui"/>, and draws nothing.
+/// Overlay drawers are counted but not called, since they need the window's graphics context.
+/// </summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public FrameStats LastFrame { get; private set; } = new();
+    public int FramesRendered { get; private set; }
+    /// <summary>The labels the OnGUI pass drew in the last frame.</summary>
+    public RecordingGui LastGui { get; private set; } = new();
+
+    public void RenderFrame()
+    {
+        var stats = FramePlanner.Plan(Screen.width, Screen.height);
+        stats.overlays = RenderOverlays.Count;
+        LastGui = new RecordingGui();
+        stats.guiBehaviours = FramePlanner.RunOnGui(LastGui);
+        LastFrame = stats;
+        FramesRendered++;
+    }
+
+    public void Dispose() { }
+}

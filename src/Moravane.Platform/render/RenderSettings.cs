@@ -1,0 +1,77 @@
+// Per-scene look: ambient light, fog and sky colours. Each scene keeps its own values, starting from the defaults.
+using System.Runtime.CompilerServices;
+
+namespace Moravane.Platform;
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }
+
+/// <summary>
+/// The lighting and fog of the scene being built (while a builder runs) or of the active scene.
+/// A scene that sets nothing gets the defaults, so a map's fog never leaks into the next scene.
+/// </summary>
+public static class RenderSettings
+{
+    sealed class Values
+    {
+        public Color ambientLight = new(0.42f, 0.44f, 0.48f);
+        public bool fog;
+        public FogMode fogMode = FogMode.ExponentialSquared;
+        public Color fogColor = new(0.70f, 0.76f, 0.84f);
+        public float fogDensity = 0.01f;
+        public float fogStartDistance = 0f;
+        public float fogEndDistance = 300f;
+        public Color skyTopColor = new(0.24f, 0.44f, 0.78f);
+        public Color skyHorizonColor = new(0.72f, 0.80f, 0.90f);
+    }
+
+    static readonly ConditionalWeakTable<Scene, Values> perScene = new();
+    static Values loose = new();
+
+    static Values V
+    {
+        get
+        {
+            var s = Scene.CreationTarget;
+            return s == null ? loose : perScene.GetValue(s, _ => new Values());
+        }
+    }
+
+    /// <summary>Added to every lit surface (times its colour).</summary>
+    public static Color ambientLight { get => V.ambientLight; set => V.ambientLight = value; }
+    public static bool fog { get => V.fog; set => V.fog = value; }
+    public static FogMode fogMode { get => V.fogMode; set => V.fogMode = value; }
+    public static Color fogColor { get => V.fogColor; set => V.fogColor = value; }
+    /// <summary>For the exponential modes: fog = exp(-density * distance) (squared inside for the squared mode).</summary>
+    public static float fogDensity { get => V.fogDensity; set => V.fogDensity = value; }
+    public static float fogStartDistance { get => V.fogStartDistance; set => V.fogStartDistance = value; }
+    public static float fogEndDistance { get => V.fogEndDistance; set => V.fogEndDistance = value; }
+    /// <summary>The sky high above; cameras that clear to the sky draw a gradient down to <see cref="skyHorizonColor"/>.</summary>
+    public static Color skyTopColor { get => V.skyTopColor; set => V.skyTopColor = value; }
+    public static Color skyHorizonColor { get => V.skyHorizonColor; set => V.skyHorizonColor = value; }
+
+    /// <summary>Puts the current scene's settings back to the defaults.</summary>
+    public static void ResetToDefaults()
+    {
+        var s = Scene.CreationTarget;
+        if (s == null) loose = new Values();
+        else { perScene.Remove(s); perScene.Add(s, new Values()); }
+    }
+
+    /// <summary>
+    /// How much of a surface's colour survives the fog at <paramref name="distance"/> (1 = no fog),
+    /// the same formula the shader uses.
+    /// </summary>
+    public static float FogFactor(float distance)
+    {
+        if (!fog) return 1f;
+        distance = MathF.Max(0, distance);
+        switch (fogMode)
+        {
+            case FogMode.Linear:
+                float span = fogEndDistance - fogStartDistance;
+                return span <= 0 ? (distance >= fogEndDistance ? 0 : 1) : Mathf.Clamp01((fogEndDistance - distance) / span);
+            case FogMode.Exponential: return MathF.Exp(-fogDensity * distance);
+            default: { float x = fogDensity * distance; return MathF.Exp(-x * x); }
+        }
+    }
+}
