@@ -1,3 +1,5 @@
+using System.Numerics;
+
 // Runs the game without a window: fixed 1/60 s frames, the null renderer, input from a script.
 namespace Moravane.Platform;
 
@@ -8,7 +10,25 @@ public sealed class HeadlessHost
     public float StepSeconds { get; set; } = 1f / 60f;
     public int FramesRun { get; private set; }
 
-    public HeadlessHost(int width = 1280, int height = 720) { Screen.SetSize(width, height); }
+    readonly int width, height;
+    public HeadlessHost(int width = 1280, int height = 720) { this.width = width; this.height = height; Screen.SetSize(width, height); }
+
+    /// <summary>A fresh engine at this host's screen size, configured by <paramref name="configure"/>, optionally opening a first scene.</summary>
+    public HeadlessHost Boot(Action configure, string? firstScene = null)
+    {
+        Engine.Reset();
+        InputState.Reset();
+        Screen.SetSize(width, height);
+        configure();
+        if (firstScene != null)
+        {
+            if (!SceneManager.LoadScene(firstScene)) throw new InvalidOperationException($"unknown scene {firstScene}");
+            Frame();
+        }
+        return this;
+    }
+
+
 
     /// <summary>One whole frame: input, update, planning the draw, end of frame.</summary>
     public void Frame()
@@ -45,5 +65,77 @@ public sealed class HeadlessHost
         Engine.SendApplicationQuit();
         Debug.Log($"Headless run finished after {host.FramesRun} frames");
         return 0;
+    }
+
+    public string ActiveScene => SceneManager.GetActiveScene().name;
+
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / StepSeconds - 1e-4f));
+
+    // ---- look-ups ----
+    public GameObject? Find(string path) => GameObject.FindByPath(path);
+    public T? Get<T>(string path) where T : class => Find(path)?.GetComponent<T>();
+
+    /// <summary>Screen point (pixels from the top left) of a widget's centre, or null when it has no canvas.</summary>
+    public static Vector2? ScreenPointOf(GameObject go)
+    {
+        var rt = go.GetComponent<RectTransform>();
+        var canvas = go.GetComponentInParent<Canvas>();
+        if (rt == null || canvas == null) return null;
+        canvas.Refresh();
+        return canvas.CanvasToScreen(rt.GetCanvasRect().center);
+    }
+
+    // ---- the player's hands ----
+    /// <summary>
+    /// Clicks the widget at <paramref name="path"/> (e.g. "UGUI/homeUI/homePlayBtn") with the mouse, through
+    /// the real pointer hit-testing. False when the widget is missing or hidden.
+    /// </summary>
+    public bool Click(string path)
+    {
+        var go = Find(path);
+        if (go == null || !go.activeInHierarchy) return false;
+        var p = ScreenPointOf(go);
+        if (p == null) return false;
+        ClickAt(p.Value);
+        return true;
+    }
+
+    public void ClickAt(Vector2 screenPoint)
+    {
+        InputState.SetMousePosition(screenPoint);
+        Frame();
+        InputState.SetMouseButton(0, true);
+        Frame();
+        InputState.SetMouseButton(0, false);
+        Frame();
+    }
+
+    /// <summary>Presses and releases a key (one frame down).</summary>
+    public void PressKey(KeyCode key)
+    {
+        InputState.SetKey(key, true); Frame();
+        InputState.SetKey(key, false); Frame();
+    }
+
+    public void HoldKey(KeyCode key, int frames)
+    {
+        InputState.SetKey(key, true);
+        RunFrames(frames);
+        InputState.SetKey(key, false);
+        Frame();
+    }
+
+    public void SetKey(KeyCode key, bool down) => InputState.SetKey(key, down);
+    public void SetMouseButton(int button, bool down) => InputState.SetMouseButton(button, down);
+    public void MoveMouseTo(Vector2 p) => InputState.SetMousePosition(p);
+    public void MoveMouseBy(Vector2 d) => InputState.AddMouseDelta(d);
+
+    /// <summary>Drags with the left button from one screen point to another over some frames.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        InputState.SetMousePosition(from); Frame();
+        InputState.SetMouseButton(0, true); Frame();
+        for (int i = 1; i <= frames; i++) { InputState.SetMousePosition(Vector2.Lerp(from, to, i / (float)frames)); Frame(); }
+        InputState.SetMouseButton(0, false); Frame();
     }
 }
