@@ -119,7 +119,7 @@ public sealed class Sequence : Tween
             var it = items[i];
             if (it.callback != null)
             {
-                if (!float.IsNaN(fireFrom) && it.at > fireFrom && it.at <= t + 1e-6f) it.callback();
+                if (!float.IsNaN(fireFrom) && it.at > fireFrom && it.at <= t) it.callback();
                 continue;
             }
             var tw = it.tween!;

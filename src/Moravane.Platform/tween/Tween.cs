@@ -5,8 +5,8 @@ namespace Moravane.Platform;
 
 /// <summary>
 /// A running tween or sequence. Tweens run in game time (they hold at time scale 0) unless set to unscaled
-/// time with SetUpdate(true). A tween created during a frame's updates first moves in the next frame, so a
-/// one-second tween started in Start arrives exactly when a one-second wait started there would resume.
+/// time with SetUpdate(true). A tween created during a frame counts its time from that moment, so a
+/// one-second tween started in Start or Update arrives in the frame a one-second wait started there resumes.
 /// A tween whose target object is destroyed is killed quietly (OnKill only).
 /// </summary>
 public abstract class Tween
@@ -36,6 +36,7 @@ public abstract class Tween
     internal bool started, active = true, playing = true, backwards, completed;
     internal Sequence? sequenceParent;
     internal int skipTick = -1;
+    internal float bornTime, bornReal;
 
     protected Tween() { TweenSystem.Ensure().Add(this); }
 

@@ -30,8 +30,9 @@ public sealed class TweenSystem : IEngineSystem
 
     internal void Add(Tween t)
     {
-        // Created during this frame's updates: first moves next frame.
-        if (beforeUpdate) t.skipTick = tick;
+        // Created during this frame before the tweens ran: the first step covers only the time since then,
+        // the same rule the timed sequences follow.
+        if (beforeUpdate) { t.skipTick = tick; t.bornTime = Time.time; t.bornReal = Time.unscaledTime; }
         tweens.Add(t);
     }
 
@@ -45,8 +46,10 @@ public sealed class TweenSystem : IEngineSystem
         for (int i = 0; i < n; i++)
         {
             var t = tweens[i];
-            if (!t.active || t.sequenceParent != null || t.skipTick == tick) continue;
-            try { t.Advance(t.unscaled ? real : scaled); }
+            if (!t.active || t.sequenceParent != null) continue;
+            float dt = t.unscaled ? real : scaled;
+            if (t.skipTick == tick) dt = MathF.Max(0, t.unscaled ? Time.unscaledTime - t.bornReal : Time.time - t.bornTime);
+            try { t.Advance(dt); }
             catch (Exception e)
             {
                 Debug.LogError($"Tween failed and was killed: {e}");
