@@ -12,6 +12,7 @@ public class TweenEngineTests
     {
         Engine.Reset();
         Debug.EchoToConsole = false;
+        Debug.Clear();
         TweenSystem.Ensure();
         SceneManager.Register("S", _ => { });
         SceneManager.LoadScene("S");
