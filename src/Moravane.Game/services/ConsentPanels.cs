@@ -21,11 +21,11 @@ public static class ConsentPanels
             new Vector2(200, 54), new Vector2(-115, 50), Color.FromHex(0x2e7d32));
         ads.NotNowGDPRBtn = ServiceWidgets.LabelButton("NotNowGDPRBtn", Box(ads.GDPRPanel), "Not now", new Vector2(0.5f, 0f),
             new Vector2(200, 54), new Vector2(115, 50), Color.FromHex(0x555a66));
+        ads.IDFAPanel.SetActive(false);
+        ads.GDPRPanel.SetActive(false); // hidden before the recorder is attached, so building it is not a showing
         var gdpr = ads.GDPRPanel.AddComponent<GDPR>();
         gdpr.acceptBtn = ads.AllowGDPRBtn;
         gdpr.declineBtn = ads.NotNowGDPRBtn;
-        ads.IDFAPanel.SetActive(false);
-        ads.GDPRPanel.SetActive(false);
     }
 
     static Transform Box(GameObject panel) => panel.transform.Find("Box")!;
