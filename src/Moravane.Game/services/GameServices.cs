@@ -1,0 +1,82 @@
+// The services' connections to the rest of the game: profile, build settings, data folder, hub members.
+// Each member is a single point to repoint when the profile store, settings reader and hub are wired in.
+using System.Globalization;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public static class GameServices
+{
+    /// <summary>The profile store the services write ("showIDFA", "GDPR", "showGDPRUITime").</summary>
+    public static IKeyValueStore Profile { get; set; } = new MemoryKeyValueStore();
+
+    /// <summary>Build settings by key (ad slot ids, addresses, simulated ad network behaviour).</summary>
+    public static Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+    public static string Setting(string key, string defaultValue) => Settings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    static FileStore? dataFolder;
+    /// <summary>The persistent data folder.</summary>
+    public static FileStore DataFolder
+    {
+        get => dataFolder ??= new FileStore(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Moravane"));
+        set => dataFolder = value;
+    }
+
+    static RemoteConfig? remoteConfig;
+    /// <summary>The remote-configuration service shared by the ad switches and the older cross-promotion.</summary>
+    public static RemoteConfig RemoteConfig
+    {
+        get => remoteConfig ??= new RemoteConfig(Setting("remoteConfigURL", ""), DataFolder);
+        set => remoteConfig = value;
+    }
+
+    public static string storeURL => Setting("storeURL", "");
+    public static string storePartURL => Setting("storePartURL", "");
+    public static string csjExpressBannerID => Setting("csjExpressBannerID", "");
+    public static string csjInterstitialID => Setting("csjInterstitialID", "");
+    public static string csjReward1ID => Setting("csjReward1ID", "");
+    /// <summary>The game's own package identifier (its creatives are never promoted).</summary>
+    public static string PackageId => Device.PackageId;
+
+    /// <summary>Button click sound at the global volume.</summary>
+    public static Action PlayButtonSound { get; set; } = () => { };
+    /// <summary>The FPS kit's global pause switch.</summary>
+    public static Action<bool> SetGlobalPause { get; set; } = paused => Time.timeScale = paused ? 0f : 1f;
+
+    /// <summary>Mirror of "showGDPRUITime".</summary>
+    public static int showGDPRUITime;
+
+    /// <summary>The hub's ad manager and remote configuration.</summary>
+    public static Ads? ads;
+    public static MyAds? myAds;
+
+    /// <summary>Calls StartGame on the "UGUI" object's home controller, if there is one; returns whether it did.</summary>
+    public static bool StartHomeUI()
+    {
+        var ugui = GameObject.Find("UGUI");
+        if (ugui == null) return false;
+        foreach (var c in ugui.GetComponents<Component>())
+        {
+            if (c.GetType().Name != "ZR_HomeUI") continue;
+            var m = c.GetType().GetMethod("StartGame", Type.EmptyTypes);
+            if (m == null) return false;
+            m.Invoke(c, null);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Forgets every service object (engine resets between tests).</summary>
+    public static void Reset()
+    {
+        Profile = new MemoryKeyValueStore();
+        Settings.Clear();
+        dataFolder = null; remoteConfig = null;
+        PlayButtonSound = () => { };
+        SetGlobalPause = paused => Time.timeScale = paused ? 0f : 1f;
+        showGDPRUITime = 0;
+        ads = null; myAds = null;
+    }
+
+    internal static string Invariant(int v) => v.ToString(CultureInfo.InvariantCulture);
+}

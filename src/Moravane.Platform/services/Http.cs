@@ -1,0 +1,135 @@
+// HTTP GET as text, bytes or picture, with headers, a timeout and a size limit; results arrive on the main loop.
+using System.Net.Http.Headers;
+
+namespace Moravane.Platform;
+
+/// <summary>What a GET brought back. <see cref="ok"/> is false on a connection, protocol, size or decode error.</summary>
+public sealed class HttpResult
+{
+    public bool ok { get; init; }
+    /// <summary>The error text when not ok (for the log).</summary>
+    public string error { get; init; } = "";
+    public int statusCode { get; init; }
+    public byte[] bytes { get; init; } = Array.Empty<byte>();
+    public string text => System.Text.Encoding.UTF8.GetString(bytes);
+    /// <summary>Response and content headers, names case-insensitive; several values joined with ", ".</summary>
+    public IReadOnlyDictionary<string, string> headers { get; init; } = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+    /// <summary>The decoded picture of a picture request.</summary>
+    public Texture2D? picture { get; init; }
+    public string url { get; init; } = "";
+    public string? GetHeader(string name) => headers.TryGetValue(name, out var v) ? v : null;
+}
+
+public sealed class HttpOptions
+{
+    public TimeSpan timeout = TimeSpan.FromSeconds(15);
+    /// <summary>Bodies larger than this are refused (the download stops as soon as the limit is passed).</summary>
+    public long maxBytes = 8L * 1024 * 1024;
+    public Dictionary<string, string> headers = new();
+}
+
+public static class Http
+{
+    static HttpMessageHandler? handler;
+    static HttpClient? client;
+    static readonly object gate = new();
+
+    /// <summary>Replaces the transport (tests inject a handler; null restores the real one).</summary>
+    public static HttpMessageHandler? Handler
+    {
+        get => handler;
+        set { lock (gate) { client?.Dispose(); client = null; handler = value; } }
+    }
+
+    static HttpClient Client
+    {
+        get
+        {
+            lock (gate)
+            {
+                return client ??= handler != null
+                    ? new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan }
+                    : new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+            }
+        }
+    }
+
+    public static bool IsWebAddress(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    public static void GetText(string url, Action<HttpResult> done, HttpOptions? options = null) => Get(url, done, options, false);
+    public static void GetBytes(string url, Action<HttpResult> done, HttpOptions? options = null) => Get(url, done, options, false);
+    /// <summary>GET a PNG picture; a body that does not decode is a failed result.</summary>
+    public static void GetPicture(string url, Action<HttpResult> done, HttpOptions? options = null) => Get(url, done, options, true);
+
+    /// <summary>Starts a GET; <paramref name="done"/> runs on the main loop on a later frame, whatever happens.</summary>
+    public static void Get(string url, Action<HttpResult> done, HttpOptions? options, bool asPicture)
+    {
+        MainLoop.Install();
+        options ??= new HttpOptions();
+        if (!IsWebAddress(url))
+        {
+            var bad = new HttpResult { ok = false, error = $"Not a web address: {url}", url = url };
+            MainLoop.Post(() => done(bad));
+            return;
+        }
+        var c = Client;
+        _ = Task.Run(async () =>
+        {
+            var r = await Fetch(c, url, options, asPicture).ConfigureAwait(false);
+            MainLoop.Post(() => done(r));
+        });
+    }
+
+    static async Task<HttpResult> Fetch(HttpClient c, string url, HttpOptions o, bool asPicture)
+    {
+        using var cts = new CancellationTokenSource(o.timeout);
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, url);
+            foreach (var (k, v) in o.headers) req.Headers.TryAddWithoutValidation(k, v);
+            using var resp = await c.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            AddHeaders(headers, resp.Headers);
+            AddHeaders(headers, resp.Content.Headers);
+            int status = (int)resp.StatusCode;
+            if (!resp.IsSuccessStatusCode)
+                return new HttpResult { ok = false, error = $"HTTP/1.1 {status} {resp.ReasonPhrase}", statusCode = status, headers = headers, url = url };
+            if (resp.Content.Headers.ContentLength is long cl && cl > o.maxBytes)
+                return new HttpResult { ok = false, error = $"Download too large: {cl} bytes (limit {o.maxBytes})", statusCode = status, headers = headers, url = url };
+            await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var ms = new MemoryStream();
+            var buf = new byte[16 * 1024];
+            while (true)
+            {
+                int n = await stream.ReadAsync(buf, cts.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (ms.Length + n > o.maxBytes)
+                    return new HttpResult { ok = false, error = $"Download too large: over {o.maxBytes} bytes", statusCode = status, headers = headers, url = url };
+                ms.Write(buf, 0, n);
+            }
+            var bytes = ms.ToArray();
+            Texture2D? pic = null;
+            if (asPicture)
+            {
+                pic = Png.HasSignature(bytes) ? Png.Decode(bytes, url) : null;
+                if (pic == null)
+                    return new HttpResult { ok = false, error = "Picture does not decode", statusCode = status, headers = headers, bytes = bytes, url = url };
+            }
+            return new HttpResult { ok = true, statusCode = status, headers = headers, bytes = bytes, picture = pic, url = url };
+        }
+        catch (OperationCanceledException)
+        {
+            return new HttpResult { ok = false, error = $"Request timed out after {o.timeout.TotalSeconds:0.#} s", url = url };
+        }
+        catch (Exception e)
+        {
+            return new HttpResult { ok = false, error = $"Cannot connect to destination host ({e.GetType().Name}: {e.Message})", url = url };
+        }
+    }
+
+    static void AddHeaders(Dictionary<string, string> into, HttpHeaders from)
+    {
+        foreach (var h in from) into[h.Key] = string.Join(", ", h.Value);
+    }
+}
