@@ -8,17 +8,17 @@ namespace Moravane.Game;
 public static class GameServices
 {
     /// <summary>The profile store the services write ("showIDFA", "GDPR", "showGDPRUITime").</summary>
-    public static IKeyValueStore Profile { get; set; } = new MemoryKeyValueStore();
+    public static IKeyValueStore Profile { get; set; } = new PrefsKeyValueStore();
 
     /// <summary>Build settings by key (ad slot ids, addresses, simulated ad network behaviour).</summary>
     public static Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
-    public static string Setting(string key, string defaultValue) => Settings.TryGetValue(key, out var v) ? v : defaultValue;
+    public static string Setting(string key, string defaultValue) => Settings.TryGetValue(key, out var v) ? v : BuildSettings.Get(key, defaultValue);
 
     static FileStore? dataFolder;
     /// <summary>The persistent data folder.</summary>
     public static FileStore DataFolder
     {
-        get => dataFolder ??= new FileStore(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Moravane"));
+        get => dataFolder ??= new FileStore(Moravane.Platform.DataFolder.Path);
         set => dataFolder = value;
     }
 
@@ -41,10 +41,10 @@ public static class GameServices
     /// <summary>Button click sound at the global volume.</summary>
     public static Action PlayButtonSound { get; set; } = () => { };
     /// <summary>The FPS kit's global pause switch.</summary>
-    public static Action<bool> SetGlobalPause { get; set; } = paused => Time.timeScale = paused ? 0f : 1f;
+    public static Action<bool> SetGlobalPause { get; set; } = paused => KitPause.Paused = paused;
 
     /// <summary>Mirror of "showGDPRUITime".</summary>
-    public static int showGDPRUITime;
+    public static int showGDPRUITime { get => ZR_Data.showGDPRUITime; set => ZR_Data.showGDPRUITime = value; }
 
     /// <summary>The hub's ad manager and remote configuration.</summary>
     public static Ads? ads;
@@ -69,14 +69,26 @@ public static class GameServices
     /// <summary>Forgets every service object (engine resets between tests).</summary>
     public static void Reset()
     {
-        Profile = new MemoryKeyValueStore();
+        Profile = new PrefsKeyValueStore();
         Settings.Clear();
         dataFolder = null; remoteConfig = null;
         PlayButtonSound = () => { };
-        SetGlobalPause = paused => Time.timeScale = paused ? 0f : 1f;
+        SetGlobalPause = paused => KitPause.Paused = paused;
         showGDPRUITime = 0;
         ads = null; myAds = null;
     }
 
     internal static string Invariant(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The services' view of the profile store.</summary>
+public sealed class PrefsKeyValueStore : IKeyValueStore
+{
+    public int GetInt(string key, int defaultValue = 0) => Prefs.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => Prefs.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => Prefs.GetString(key, defaultValue);
+    public bool HasKey(string key) => Prefs.HasKey(key);
+    public void SetInt(string key, int value) => Prefs.SetInt(key, value);
+    public void SetFloat(string key, float value) => Prefs.SetFloat(key, value);
+    public void SetString(string key, string value) => Prefs.SetString(key, value);
 }

@@ -70,6 +70,7 @@ static class Kit
         Engine.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
+        Prefs.UseMemory();
         GameServices.Reset();
         Analytics.ClearSinks();
         var sink = new MemoryAnalyticsSink();
