@@ -92,7 +92,12 @@ public sealed class Rigidbody2D : Behaviour
     internal void PushTransform()
     {
         if (body == null) return;
+        foreach (var c in GetComponents<Collider2D>()) c.Sync();
         body.LinearDamping = drag;
+        body.AngularDamping = angularDrag;
+        body.FixedRotation = freezeRotation;
+        body.IgnoreGravity = gravityScale == 0;
+        if (bodyType == RigidbodyType2D.Dynamic && body.FixtureList.Count > 0 && MathF.Abs(body.Mass - mass) > 1e-6f) ApplyMass();
         var p = transform.position;
         var pos = new Vector2(p.X, p.Y);
         float ang = ZAngle(transform.rotation);
@@ -143,6 +148,9 @@ public abstract class Collider2D : Behaviour
     public Rigidbody2D? attachedRigidbody => GetComponent<Rigidbody2D>();
 
     internal abstract Fixture CreateFixture(Body body, Vector2 scale);
+    /// <summary>What the shape was built from; a change rebuilds it at the next step.</summary>
+    internal abstract Vector4 ShapeKey(Vector2 scale);
+    [NonCopied] Vector4 builtKey;
 
     Vector2 Scale() { var s = transform.lossyScale; return new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)); }
 
@@ -167,6 +175,7 @@ public abstract class Collider2D : Behaviour
 
     void Configure(Fixture f)
     {
+        builtKey = ShapeKey(Scale());
         fixture = f;
         f.Tag = this;
         f.Friction = friction;
@@ -183,9 +192,25 @@ public abstract class Collider2D : Behaviour
         };
     }
 
+    /// <summary>Applies authoring changes made after the shape was built (size, material, trigger).</summary>
+    internal void Sync()
+    {
+        if (fixture == null) return;
+        fixture.Friction = friction;
+        fixture.Restitution = bounciness;
+        fixture.IsSensor = isTrigger;
+        if (ShapeKey(Scale()) == builtKey) return;
+        var body = fixture.Body;
+        body.Remove(fixture);
+        fixture = null;
+        Configure(CreateFixture(body, Scale()));
+        attachedRigidbody?.ApplyMass();
+    }
+
     internal void PushStaticTransform()
     {
         if (staticBody == null) return;
+        Sync();
         var p = transform.position;
         var pos = new Vector2(p.X, p.Y);
         if (Vector2.DistanceSquared(pos, staticSynced) > 1e-12f)
@@ -211,6 +236,7 @@ public sealed class CircleCollider2D : Collider2D
     public float radius = 0.5f;
     internal override Fixture CreateFixture(Body body, Vector2 scale)
         => body.CreateCircle(radius * MathF.Max(scale.X, scale.Y), density, new AVec(offset.X * scale.X, offset.Y * scale.Y));
+    internal override Vector4 ShapeKey(Vector2 scale) => new(radius * MathF.Max(scale.X, scale.Y), offset.X * scale.X, offset.Y * scale.Y, density);
 }
 
 public sealed class BoxCollider2D : Collider2D
@@ -218,4 +244,5 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 size = Vector2.One;
     internal override Fixture CreateFixture(Body body, Vector2 scale)
         => body.CreateRectangle(size.X * scale.X, size.Y * scale.Y, density, new AVec(offset.X * scale.X, offset.Y * scale.Y));
+    internal override Vector4 ShapeKey(Vector2 scale) => new(size.X * scale.X, size.Y * scale.Y, offset.X * scale.X + 1000 * offset.Y * scale.Y, density);
 }
