@@ -1,0 +1,163 @@
+// One numbered ball: its number and picture, slingshot aiming, merges on contact, and the stop watch.
+using System.Collections;
+using System.Numerics;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public sealed class NumBall : Behaviour
+{
+    public int ballNum = 2;
+    /// <summary>Pictures for 2 (index 0) up to 4096 (index 11).</summary>
+    public Sprite?[] numSprites = new Sprite?[12];
+    public Direction? direction;
+    public Text? scoreTipsText;
+    public Text? numText;
+    public Image? image;
+    public string getCoinSound = "ball_coin", ballHitSound = "ball_hit", ballShootSound = "ball_shoot";
+
+    [NonCopied] public Rigidbody2D? rb;
+    [NonCopied] GameObject? ballCanvas;
+    [NonCopied] bool aiming;
+
+    /// <summary>The colour of each number's ball, 2 first.</summary>
+    public static readonly Color[] NumberColors =
+    {
+        Color.FromHex(0xEEE4DA), Color.FromHex(0xEDE0C8), Color.FromHex(0xF2B179), Color.FromHex(0xF59563),
+        Color.FromHex(0xF67C5F), Color.FromHex(0xF65E3B), Color.FromHex(0xEDCF72), Color.FromHex(0xEDCC61),
+        Color.FromHex(0xEDC850), Color.FromHex(0xEDC53F), Color.FromHex(0xEDC22E), Color.FromHex(0x3C3A32),
+    };
+
+    /// <summary>The picture index of a number 2 × 2^k (k = 0 … 11), or -1 for any other number.</summary>
+    public static int IndexOf(int n)
+    {
+        for (int k = 0; k < 12; k++) if (n == 2 << k) return k;
+        return -1;
+    }
+
+    protected override void Awake()
+    {
+        rb = GetComponent<Rigidbody2D>();
+        ballCanvas = GameObject.Find("BallCanvas");
+    }
+
+    public void SetBallNum(int n)
+    {
+        int k = IndexOf(n);
+        if (k < 0) return;
+        ballNum = n;
+        if (image != null) { image.sprite = numSprites[k]; image.color = NumberColors[k]; }
+        if (numText != null) { numText.text = n.ToString(); numText.color = k < 2 ? Color.FromHex(0x776E65) : Color.white; }
+    }
+
+    public float Speed => rb?.velocity.Length() ?? 0;
+
+    static Ball2048Ctrl? Ctrl => Ball2048Ctrl.instance;
+    static bool Blocked => Ctrl == null || Ctrl.isGameOver;
+
+    // ---- aiming (the controller routes the pointer here) ----
+    public void OnPointerDown()
+    {
+        if (Blocked) return;
+        aiming = true;
+        direction?.Show();
+    }
+
+    /// <summary>The finger moved to a screen position while pressing this ball.</summary>
+    public void OnDrag(Vector2 screenPosition)
+    {
+        if (Blocked || !aiming || direction == null || Ctrl == null) return;
+        var point = Ctrl.ScreenToTable(screenPosition);
+        var p = transform.position;
+        direction.Calculate(point - new Vector2(p.X, p.Y));
+    }
+
+    public void OnPointerUp()
+    {
+        if (Blocked || !aiming) return;
+        aiming = false;
+        if (direction == null) return;
+        rb?.AddForce(-direction.dir * direction.force);
+        if (direction.force > 0)
+        {
+            MiniGameServices.Sound.Play2D(ballShootSound, MiniGameServices.SoundVolume);
+            Ctrl!.ShootBallOver();
+        }
+        direction.Hide();
+    }
+
+    // ---- contacts ----
+    void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (rb != null) StartCoroutine(WatchStop(rb));
+        var other = collision.gameObject;
+        if (other.CompareTag("Ball"))
+        {
+            var otherBall = other.GetComponent<NumBall>();
+            float mine = Speed, theirs = otherBall?.Speed ?? 0;
+            if (otherBall != null && mine > theirs && otherBall.ballNum == ballNum)
+            {
+                MiniGameServices.Sound.Play2D(getCoinSound, MiniGameServices.SoundVolume);
+                ShowScoreTip("+ " + ballNum);
+                Ctrl?.AddScore(ballNum);
+                SetBallNum(ballNum * 2);
+                Ctrl?.ballList.Remove(otherBall);
+                // Out of the world at once, so the merged-away ball cannot take part in another contact this frame.
+                other.SetActive(false);
+                Destroy(other);
+            }
+            else if (otherBall?.rb != null) otherBall.StartCoroutine(WatchStop(otherBall.rb));
+            if (mine > theirs && mine > 1.5f)
+                MiniGameServices.Sound.Play2D(ballHitSound, MiniGameServices.SoundVolume / 1.3f);
+        }
+        else MiniGameServices.Sound.Play2D(ballHitSound, MiniGameServices.SoundVolume * 0.5f);
+    }
+
+    void OnCollisionStay2D(Collision2D collision)
+    {
+        if (!collision.gameObject.CompareTag("Wall") || collision.contactCount == 0) return;
+        rb?.AddForce(collision.GetContact(0).normal);
+    }
+
+    /// <summary>Brings a slow body to a full stop: checked every 0.2 s until it rests or is gone.</summary>
+    public static IEnumerator WatchStop(Rigidbody2D body)
+    {
+        while (!body.IsDestroyed && body.velocity != Vector2.Zero)
+        {
+            yield return new WaitForSeconds(0.2f);
+            if (body.IsDestroyed) yield break;
+            if (body.velocity.LengthSquared() <= 0.04f) { body.velocity = Vector2.Zero; yield break; }
+        }
+    }
+
+    void ShowScoreTip(string text)
+    {
+        if (scoreTipsText == null) return;
+        scoreTipsText.text = text;
+        scoreTipsText.color = new Color(1, 0.7f, 0, 1);
+        StopCoroutine(nameof(FloatTip));
+        StartCoroutine(nameof(FloatTip));
+    }
+
+    IEnumerator FloatTip()
+    {
+        var tip = scoreTipsText!;
+        tip.gameObject.SetActive(true);
+        var rt = tip.rectTransform;
+        var start = new Vector2(0, 50);
+        for (float t = 0; t < 0.8f; t += Time.deltaTime)
+        {
+            rt.anchoredPosition = start + new Vector2(0, 60 * t);
+            tip.alpha = 1 - t / 0.8f;
+            yield return null;
+        }
+        tip.gameObject.SetActive(false);
+    }
+
+    /// <summary>Keeps the ball's widget where the body is.</summary>
+    protected override void LateUpdate()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt != null) { var lp = transform.localPosition; rt.anchoredPosition = new Vector2(lp.X, lp.Y); }
+    }
+}
