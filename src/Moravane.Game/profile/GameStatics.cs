@@ -21,7 +21,7 @@ public static class GameStatics
     {
         GameData.ResetToInitial();
         ZR_Data.ResetToInitial();
-        MyData.ResetToInitial();
+        MyData.ResetTurnBox();
         foreach (var reset in resetHooks.ToArray()) reset();
     }
 }

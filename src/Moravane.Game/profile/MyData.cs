@@ -1,7 +1,7 @@
 // The rolling-block puzzle's own holder: vibration and sound switches, passes and the level reached.
 namespace Moravane.Game;
 
-public static class MyData
+public static partial class MyData
 {
     /// <summary>1 = vibration on (mirror of "CanHaptic").</summary>
     public static int CanHaptic;

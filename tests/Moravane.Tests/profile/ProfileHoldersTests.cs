@@ -69,6 +69,12 @@ public class ProfileHoldersTests : IDisposable
             { "MyData", "CanSound", 1 },
             { "MyData", "PlayTimes", 0 },
             { "MyData", "TurnBoxCurrentLevelCount", 1 },
+            // the puzzle's own run state
+            { "MyData", "PlayerColor", new Color(0, 0, 0, 0) },
+            { "MyData", "CanTouch", true },
+            { "MyData", "isMovingDown", false },
+            { "MyData", "TurnBoxAllLevelsCount", 0 },
+            { "MyData", "ClickRateBtnTimes", 1 },
         };
         foreach (var m in new[] { "DustWall", "IceWall2", "Dock", "Warehouse", "IceFactory", "SnowMountain", "DustCastle" })
             d.Add("GameData", "hasUnlock" + m, 0);
@@ -292,6 +298,7 @@ public class ProfileHoldersTests : IDisposable
                 : t == typeof(float) ? (float)f.GetValue(null)! + 1.5f
                 : t == typeof(bool) ? !(bool)f.GetValue(null)!
                 : t == typeof(Vector3) ? new Vector3(1, 2, 3)
+                : t == typeof(Color) ? new Color(0.1f, 0.2f, 0.3f, 0.4f)
                 : t.IsEnum ? Enum.ToObject(t, Convert.ToInt32(f.GetValue(null), CultureInfo.InvariantCulture) + 1)
                 : throw new InvalidOperationException("unexpected field type " + t);
             f.SetValue(null, changed);
