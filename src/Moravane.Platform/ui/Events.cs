@@ -48,6 +48,8 @@ public sealed class PointerEventData
     public void Use() => used = true;
     internal void Reset() => used = false;
     public bool IsPointerMoving() => delta.LengthSquared() > 0;
+    /// <summary>The press target of the previous press, for counting repeated clicks.</summary>
+    public GameObject? lastPress { get; internal set; }
 }
 
 /// <summary>Hit-testing of canvases against screen points.</summary>
@@ -211,7 +213,7 @@ public sealed class EventSystem : IEngineSystem
         if (press != null) Send<IPointerDownHandler>(press, d, h => h.OnPointerDown(d));
         else press = UiRaycast.HandlerFor<IPointerClickHandler>(hit);
         float now = Time.unscaledTime;
-        if (press != null && press == d.pointerPress && now - d.clickTime < multiClickTime) d.clickCount++;
+        if (press != null && press == d.lastPress && now - d.clickTime < multiClickTime) d.clickCount++;
         else d.clickCount = 1;
         d.clickTime = now;
         d.pointerPress = press;
@@ -256,6 +258,7 @@ public sealed class EventSystem : IEngineSystem
         }
         if (d.dragging && d.pointerDrag != null && !d.pointerDrag.IsDestroyed) Send<IEndDragHandler>(d.pointerDrag, d, h => h.OnEndDrag(d));
         d.eligibleForClick = false;
+        d.lastPress = press;
         d.pointerPress = null; d.rawPointerPress = null;
         d.dragging = false; d.pointerDrag = null;
     }
@@ -287,14 +290,14 @@ public static class UiQuery
 
     /// <summary>
     /// True when a click at the widget's centre would reach it: it is active, the top-most graphic there
-    /// belongs to it (or to a child of it), a press or click handler is found upwards from that graphic,
-    /// and a control found that way is interactable.
+    /// is the widget itself, one of its children, or one of its parents (a label clicks its button), a
+    /// press or click handler is found upwards from that graphic, and a control found that way is interactable.
     /// </summary>
     public static bool IsClickable(GameObject go)
     {
         if (go.IsDestroyed || !go.activeInHierarchy || go.GetComponent<RectTransform>() == null) return false;
         var hit = UiRaycast.Hit(ScreenPointOf(go));
-        if (hit == null || !hit.transform.IsChildOf(go.transform)) return false;
+        if (hit == null || !(hit.transform.IsChildOf(go.transform) || go.transform.IsChildOf(hit.transform))) return false;
         var handler = UiRaycast.HandlerFor<IPointerDownHandler>(hit) ?? UiRaycast.HandlerFor<IPointerClickHandler>(hit);
         if (handler == null) return false;
         foreach (var s in handler.GetComponents<Selectable>())

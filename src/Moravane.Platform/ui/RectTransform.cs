@@ -96,8 +96,13 @@ public sealed class RectTransform : Component
     {
         if (isCanvasRoot) return Matrix3x2.CreateTranslation(LocalSize() * pivot);
         var ls = transform.localScale;
-        var scale = new Vector2(ls.X, ls.Y) * feedbackScale;
-        var m = Matrix3x2.CreateScale(scale);
+        var m = Matrix3x2.CreateScale(ls.X, ls.Y);
+        if (feedbackScale != 1f)
+        {
+            // Press feedback shrinks about the rectangle's centre, whatever the pivot.
+            var c = rect.center;
+            m = Matrix3x2.CreateTranslation(-c) * Matrix3x2.CreateScale(feedbackScale) * Matrix3x2.CreateTranslation(c) * m;
+        }
         float a = AngleDegrees();
         if (a != 0) m *= Matrix3x2.CreateRotation(a * Mathf.Deg2Rad);
         Vector2 at;
