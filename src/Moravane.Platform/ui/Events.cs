@@ -76,8 +76,8 @@ public static class UiRaycast
         var go = rt.gameObject;
         if (!go.activeSelf) return null;
         var m = rt.LocalToParent(parent) * parentToCanvas;
-        foreach (var g in go.GetComponents<CanvasGroup>())
-            if (g.isActiveAndEnabled && !g.blocksRaycasts) return null;
+        foreach (var comp in go.components)
+            if (comp is CanvasGroup g && !g.IsDestroyed && g.isActiveAndEnabled && !g.blocksRaycasts) return null;
         bool inside = Matrix3x2.Invert(m, out var inv) && rt.rect.Contains(Vector2.Transform(canvasPt, inv));
         var mask = go.GetComponent<RectMask2D>();
         if (mask != null && mask.isActiveAndEnabled && !inside) return null;
@@ -90,8 +90,8 @@ public static class UiRaycast
             if (r != null) return r;
         }
         if (!inside) return null;
-        foreach (var c in go.GetComponents<Graphic>())
-            if (c.raycastTarget && c.isActiveAndEnabled) return go;
+        foreach (var comp in go.components)
+            if (comp is Graphic c && !c.IsDestroyed && c.raycastTarget && c.isActiveAndEnabled) return go;
         return null;
     }
 
@@ -99,8 +99,8 @@ public static class UiRaycast
     public static GameObject? HandlerFor<T>(GameObject? from) where T : class
     {
         for (var t = from?.transform; t != null; t = t.parent)
-            foreach (var c in t.gameObject.GetComponents<T>())
-                if (c is not Behaviour b || b.isActiveAndEnabled) return t.gameObject;
+            foreach (var c in t.gameObject.components)
+                if (c is T && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled)) return t.gameObject;
         return null;
     }
 }

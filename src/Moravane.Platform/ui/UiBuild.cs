@@ -87,12 +87,13 @@ public static class UiBuild
 
     /// <summary>A text label. It does not take pointer hits.</summary>
     public static GameObject Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset = default,
-        int fontSize = 28, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool bestFit = false, Color? outline = null)
+        int fontSize = 28, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool bestFit = false, Color? outline = null,
+        bool wrap = true)
     {
         var go = Node(parent, name, anchor, size, offset);
         var t = go.AddComponent<Text>();
         t.text = text; t.fontSize = fontSize; t.color = color ?? DefaultTextColor; t.alignment = alignment;
-        t.bold = bold; t.bestFit = bestFit; t.outlineColor = outline;
+        t.bold = bold; t.bestFit = bestFit; t.outlineColor = outline; t.wrap = wrap;
         if (bestFit) t.minFontSize = Math.Min(t.minFontSize, fontSize);
         return go;
     }

@@ -29,25 +29,26 @@ public static class UiDrawList
         var go = rt.gameObject;
         if (!go.activeSelf) return;
         var m = rt.LocalToParent(parent) * parentToScreen;
-        foreach (var g in go.GetComponents<CanvasGroup>())
+        UiGradient? grad = null;
+        RectMask2D? mask = null;
+        foreach (var comp in go.components)
         {
-            if (!g.isActiveAndEnabled) continue;
-            alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            if (comp.IsDestroyed) continue;
+            if (comp is CanvasGroup g && g.isActiveAndEnabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            else if (comp is UiGradient gr && grad == null && gr.isActiveAndEnabled) grad = gr;
+            else if (comp is RectMask2D mk && mk.isActiveAndEnabled) mask = mk;
         }
         if (alpha <= 0.001f) return;
         if (m.M11 * m.M22 - m.M12 * m.M21 == 0) return; // scaled to nothing
-        UiGradient? grad = null;
-        foreach (var gr in go.GetComponents<UiGradient>()) if (gr.isActiveAndEnabled) { grad = gr; break; }
-        foreach (var g in go.GetComponents<Graphic>())
+        foreach (var comp in go.components)
         {
-            if (!g.isActiveAndEnabled) continue;
+            if (comp is not Graphic g || g.IsDestroyed || !g.isActiveAndEnabled) continue;
             var col = g.color * g.tint;
             col.a *= alpha;
             if (col.a <= 0.001f) continue;
             into.Add(new UiDrawItem(g, m, col, clip, grad, canvas));
         }
-        var mask = go.GetComponent<RectMask2D>();
-        if (mask != null && mask.isActiveAndEnabled)
+        if (mask != null)
         {
             var box = ScreenBox(rt.rect, m);
             clip = clip is { } c ? c.Intersect(box) : box;
