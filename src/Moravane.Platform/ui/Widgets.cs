@@ -49,45 +49,96 @@ public sealed class Canvas : Behaviour
     public float matchWidthOrHeight = 1f;
     public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
-    /// <summary>Screen pixels per canvas unit.</summary>
-    public float scaleFactor
+    /// <summary>Screen pixels per canvas unit for the current window (or render resolution).</summary>
+    public float scaleFactor => ScaleFor(matchWidthOrHeight);
+    /// <summary>The scale of a canvas with the default match (height).</summary>
+    public static float DefaultScaleFactor => ScaleFor(1f);
+    static float ScaleFor(float match)
     {
-        get
-        {
-            float lw = MathF.Log2(Screen.width / ReferenceResolution.X), lh = MathF.Log2(Screen.height / ReferenceResolution.Y);
-            return MathF.Pow(2, lw + (lh - lw) * matchWidthOrHeight);
-        }
+        float w = MathF.Max(1, Screen.width), h = MathF.Max(1, Screen.height);
+        float lw = MathF.Log2(w / ReferenceResolution.X), lh = MathF.Log2(h / ReferenceResolution.Y);
+        return MathF.Pow(2, lw + (lh - lw) * Mathf.Clamp01(match));
     }
     /// <summary>The canvas size in canvas units.</summary>
-    public Vector2 size => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
+    public Vector2 size { get { float s = scaleFactor; return new(Screen.width / s, Screen.height / s); } }
+    /// <summary>True when the canvas is not nested under another widget (nested canvases draw with their parent tree).</summary>
+    public bool isRootCanvas => rectTransform.isCanvasRoot;
 
     internal override void OnAttached()
     {
         var rt = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
-        rt.pivot = Vector2.Zero;
+        rt.ownerCanvas = this;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        Refresh();
     }
     protected internal override void Awake() => Refresh();
-    protected internal override void OnEnable() { Refresh(); all.Add(this); }
+    protected internal override void OnEnable() { Refresh(); if (!all.Contains(this)) all.Add(this); }
     protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDestroy() => all.Remove(this);
     protected internal override void LateUpdate() => Refresh();
-    /// <summary>Sets the root rectangle to the canvas size for the current window.</summary>
-    public void Refresh() { var rt = rectTransform; rt.rootSize = size; rt.pivot = Vector2.Zero; }
+    /// <summary>Writes the canvas size into the root rectangle's size for code that reads it. The layout
+    /// itself always uses the live size, so a resolution change applies at once.</summary>
+    public void Refresh()
+    {
+        var rt = rectTransform;
+        rt.ownerCanvas = this;
+        if (rt.isCanvasRoot) { rt.sizeDelta = size; rt.anchoredPosition = size * rt.pivot; }
+    }
 
     static readonly List<Canvas> all = new();
-    /// <summary>Live canvases, lowest sorting order first.</summary>
-    public static IReadOnlyList<Canvas> All { get { all.RemoveAll(c => c.IsDestroyed); all.Sort((a, b) => a.sortingOrder.CompareTo(b.sortingOrder)); return all; } }
+    /// <summary>Enabled canvases, lowest sorting order first (ties in hierarchy order).</summary>
+    public static IReadOnlyList<Canvas> All
+    {
+        get
+        {
+            all.RemoveAll(c => c.IsDestroyed);
+            if (all.Count > 1)
+            {
+                var sorted = all.OrderBy(c => c.sortingOrder).ThenBy(c => c, HierarchyOrder.Instance).ToList();
+                all.Clear(); all.AddRange(sorted);
+            }
+            return all;
+        }
+    }
     internal static void ResetAll() => all.Clear();
 
     public Vector2 ScreenToCanvas(Vector2 screenPx) => new(screenPx.X / scaleFactor, (Screen.height - screenPx.Y) / scaleFactor);
     public Vector2 CanvasToScreen(Vector2 canvasPt) => new(canvasPt.X * scaleFactor, Screen.height - canvasPt.Y * scaleFactor);
+
+    /// <summary>Orders components by the position of their objects in the scene tree (persistent objects first).</summary>
+    sealed class HierarchyOrder : IComparer<Canvas>
+    {
+        public static readonly HierarchyOrder Instance = new();
+        public int Compare(Canvas? a, Canvas? b)
+        {
+            if (a == null || b == null) return 0;
+            var pa = Path(a.transform); var pb = Path(b.transform);
+            for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++) if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+            return pa.Count.CompareTo(pb.Count);
+        }
+        static List<int> Path(Transform t)
+        {
+            var list = new List<int>();
+            for (var x = t; x != null; x = x.parent) list.Add(x.GetSiblingIndex());
+            var root = t.root.gameObject;
+            list.Add(root.scene == SceneManager.persistent ? 0 : 1);
+            list.Reverse();
+            return list;
+        }
+    }
 }
 
 /// <summary>Fades and blocks a whole subtree.</summary>
 public sealed class CanvasGroup : Behaviour
 {
     public float alpha = 1f;
+    /// <summary>False makes every control below ignore the pointer (they still block it).</summary>
     public bool interactable = true;
+    /// <summary>False lets the pointer pass through every graphic below.</summary>
     public bool blocksRaycasts = true;
+    /// <summary>True stops the alpha and switches of groups further up from applying below this one.</summary>
+    public bool ignoreParentGroups;
 }
 
 /// <summary>A picture, a flat colour, or a shape, optionally filled to a fraction.</summary>
@@ -95,13 +146,24 @@ public class Image : Graphic
 {
     public enum Type { Simple, Sliced, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial360 }
+    /// <summary>Where the fill starts: Horizontal 0 = left, 1 = right; Vertical 0 = bottom, 1 = top;
+    /// Radial360 0 = bottom, 1 = right, 2 = top, 3 = left.</summary>
+    public enum Origin { Left = 0, Right = 1, Bottom = 0, Top = 1 }
     public Sprite? sprite;
     public Type type = Type.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
-    public float fillAmount = 1f;
+    float _fillAmount = 1f;
+    /// <summary>The filled fraction (0..1) when <see cref="type"/> is Filled.</summary>
+    public float fillAmount { get => _fillAmount; set => _fillAmount = Mathf.Clamp01(value); }
+    public int fillOrigin;
+    /// <summary>Radial fills sweep clockwise when true.</summary>
+    public bool fillClockwise = true;
     public bool preserveAspect;
-    /// <summary>Corner radius in canvas units for flat-colour images (0 = square).</summary>
+    /// <summary>Draw the middle of a sliced sprite.</summary>
+    public bool fillCenter = true;
+    /// <summary>Corner radius in canvas units (0 = square).</summary>
     public float cornerRadius;
+    public Sprite? overrideSprite { get => sprite; set => sprite = value; }
     public void SetNativeSize() { if (sprite != null) rectTransform.sizeDelta = new Vector2(sprite.width, sprite.height); }
 }
 
@@ -109,11 +171,14 @@ public class Image : Graphic
 public sealed class RawImage : Graphic
 {
     public Texture2D? texture;
+    /// <summary>The part of the texture shown, in 0..1 with y up from the bottom of the picture.</summary>
+    public Rect uvRect = new(0, 0, 1, 1);
+    public void SetNativeSize() { if (texture != null) rectTransform.sizeDelta = new Vector2(texture.width, texture.height); }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-/// <summary>A label.</summary>
+/// <summary>A label. Sizes are in canvas units; the font size is the em height.</summary>
 public class Text : Graphic
 {
     public string text = "";
@@ -123,32 +188,111 @@ public class Text : Graphic
     /// <summary>Shrink the font (down to <see cref="minFontSize"/>) until the text fits its rectangle.</summary>
     public bool bestFit;
     public int minFontSize = 10;
+    /// <summary>Break lines at the rectangle's width.</summary>
     public bool wrap = true;
+    public float lineSpacing = 1f;
     public Color? outlineColor;
+    /// <summary>Outline thickness in canvas units.</summary>
+    public float outlineWidth = 1.5f;
     public Text() { raycastTarget = false; }
+
+    TextLayout.Result? cache; string? cacheText; int cacheSize; bool cacheBold, cacheWrap, cacheFit; int cacheMin; float cacheLs; Vector2 cacheRect; int cacheFonts = -1;
+
+    /// <summary>The lines as they are drawn inside the current rectangle (size chosen by best fit).</summary>
+    public TextLayout.Result Layout()
+    {
+        var size = rectTransform.rect.size;
+        var t = text ?? "";
+        if (cache != null && ReferenceEquals(cacheText, t) && cacheSize == fontSize && cacheBold == bold && cacheWrap == wrap
+            && cacheFit == bestFit && cacheMin == minFontSize && cacheLs == lineSpacing && cacheRect == size && cacheFonts == Fonts.Version)
+            return cache;
+        cache = TextLayout.Fit(t, fontSize, bold, size, wrap, bestFit, minFontSize, lineSpacing);
+        cacheText = t; cacheSize = fontSize; cacheBold = bold; cacheWrap = wrap; cacheFit = bestFit; cacheMin = minFontSize;
+        cacheLs = lineSpacing; cacheRect = size; cacheFonts = Fonts.Version;
+        return cache;
+    }
+    /// <summary>The font size actually used (smaller than <see cref="fontSize"/> when best fit shrank it).</summary>
+    public int resolvedFontSize => Layout().fontSize;
+    /// <summary>Width the text needs on one line per paragraph, in canvas units.</summary>
+    public float preferredWidth => Fonts.MeasureText(text ?? "", fontSize, bold, lineSpacing).X;
+    /// <summary>Height the text needs at the current width, in canvas units.</summary>
+    public float preferredHeight => TextLayout.Build(text ?? "", fontSize, bold, rectTransform.rect.width, wrap, lineSpacing).height;
 }
 
-/// <summary>A clickable widget. Presses tint the target graphic for feedback.</summary>
-public class Selectable : Behaviour
+/// <summary>A control that reacts to the pointer and tints its target graphic by state.</summary>
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public bool interactable = true;
     public Graphic? targetGraphic;
     public Color normalColor = Color.white;
+    public Color highlightedColor = new(0.96f, 0.96f, 0.96f, 1f);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
+    /// <summary>Scale of the control while pressed (1 = no feedback).</summary>
+    public float pressedScale = 1f;
+    /// <summary>True while the pointer went down on this control and has not been released.</summary>
     public bool IsPressed { get; internal set; }
+    /// <summary>True while the pointer is over this control.</summary>
     public bool IsHovered { get; internal set; }
     protected internal override void Awake() { targetGraphic ??= GetComponent<Graphic>(); }
+    protected internal override void OnEnable() => ApplyState(instant: true);
+    protected internal override void OnDisable()
+    {
+        IsPressed = IsHovered = false;
+        if (targetGraphic != null) targetGraphic.tint = Color.white;
+        var rt = GetComponent<RectTransform>(); if (rt != null) rt.feedbackScale = 1f;
+    }
+    protected internal override void Update() => ApplyState(instant: false);
+
+    /// <summary>Interactable itself and not under a canvas group that switches interaction off.</summary>
+    public bool IsInteractable()
+    {
+        if (!interactable) return false;
+        for (var t = transform; t != null; t = t.parent)
+        {
+            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
+            {
+                if (!g.isActiveAndEnabled) continue;
+                if (!g.interactable) return false;
+                if (g.ignoreParentGroups) return true;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The colour the state currently asks for.</summary>
+    public Color CurrentTint => !IsInteractable() ? disabledColor : IsPressed && IsHovered ? pressedColor : IsHovered || IsPressed ? highlightedColor : normalColor;
+
+    void ApplyState(bool instant)
+    {
+        if (targetGraphic != null && !targetGraphic.IsDestroyed) targetGraphic.tint = CurrentTint;
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        float want = IsPressed && IsHovered && IsInteractable() ? pressedScale : 1f;
+        rt.feedbackScale = instant ? want : Mathf.MoveTowards(rt.feedbackScale, want, Time.unscaledDeltaTime * 2.5f);
+    }
+
+    public virtual void OnPointerDown(PointerEventData e) { if (e.button != PointerEventData.InputButton.Left) return; IsPressed = true; ApplyState(false); }
+    public virtual void OnPointerUp(PointerEventData e) { if (e.button != PointerEventData.InputButton.Left) return; IsPressed = false; ApplyState(false); }
+    public virtual void OnPointerEnter(PointerEventData e) { IsHovered = true; ApplyState(false); }
+    public virtual void OnPointerExit(PointerEventData e) { IsHovered = false; ApplyState(false); }
 }
 
-public class Button : Selectable
+/// <summary>A push button: raises <see cref="onClick"/> when released over itself after a press on itself.</summary>
+public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent onClick = new();
+    public Button() { pressedScale = 0.95f; }
     /// <summary>Presses the button as a pointer click would (interactable and active only).</summary>
     public void Press()
     {
-        if (!interactable || !isActiveAndEnabled) return;
+        if (!IsInteractable() || !isActiveAndEnabled) return;
         onClick.Invoke();
+    }
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (e.button != PointerEventData.InputButton.Left) return;
+        Press();
     }
 }
 
@@ -159,10 +303,17 @@ public sealed class Sprite
     public Texture2D? texture;
     /// <summary>Region of the texture in pixels (x, y from the top left).</summary>
     public Rect region;
+    /// <summary>Slice borders in pixels for sliced images: left, bottom, right, top.</summary>
+    public Vector4 border;
     public float width => region.width;
     public float height => region.height;
+    /// <summary>The region in pixels (same as <see cref="region"/>).</summary>
+    public Rect rect => region;
     public static Sprite Create(Texture2D tex, string? name = null)
         => new() { texture = tex, region = new Rect(0, 0, tex.width, tex.height), name = name ?? tex.name };
+    /// <summary>A sprite over a region of a texture (x, y from the top left, in pixels).</summary>
+    public static Sprite Create(Texture2D tex, Rect region, Vector4 border = default, string? name = null)
+        => new() { texture = tex, region = region, border = border, name = name ?? tex.name };
 }
 
 /// <summary>A picture in memory (RGBA8), uploaded to the GPU by the window renderer when drawn.</summary>

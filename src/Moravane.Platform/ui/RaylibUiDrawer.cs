@@ -1,0 +1,324 @@
+// Draws the interface with raylib: canvases in sorting order, shapes, fills, gradients, textures, text and masks.
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Moravane.Platform;
+
+/// <summary>
+/// The window's interface overlay. Call <see cref="Draw"/> once per frame inside the frame's drawing,
+/// after the 3D scene. Textures and glyph atlases are uploaded on first use and kept until
+/// <see cref="Unload"/> (or until a texture is not drawn for a while).
+/// </summary>
+public sealed class RaylibUiDrawer
+{
+    /// <summary>Overlays draw in increasing order; the interface goes above the world and below debug read-outs.</summary>
+    public int Order { get; set; } = 100;
+    /// <summary>Pixel height glyph atlases are rasterised at; larger text is scaled up from it.</summary>
+    public int AtlasSize { get; set; } = 64;
+    /// <summary>Items drawn in the last frame (for figures).</summary>
+    public int LastItemCount { get; private set; }
+
+    readonly List<UiDrawItem> items = new();
+    readonly Dictionary<Texture2D, (RlTexture tex, int version, int lastUsed)> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<FontFace, LoadedFont> fonts = new();
+    int frame;
+    Rect? scissor;
+
+    sealed class LoadedFont
+    {
+        public Font font;
+        public int version = -1;
+        public readonly Dictionary<int, int> index = new();
+    }
+
+    public void Draw()
+    {
+        frame++;
+        items.Clear();
+        UiDrawList.Collect(items);
+        LastItemCount = items.Count;
+        foreach (var it in items) if (it.graphic is Text t) t.Layout();
+        SyncFonts();
+        scissor = null;
+        // Mirrored widgets (negative scale) flip the winding, so draw without face culling.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var it in items)
+        {
+            SetScissor(it.clip);
+            try
+            {
+                switch (it.graphic)
+                {
+                    case Image img: DrawImage(img, it); break;
+                    case RawImage raw: DrawRaw(raw, it); break;
+                    case Text txt: DrawText(txt, it); break;
+                }
+            }
+            catch (Exception e) { Debug.LogError($"Drawing {it.graphic.gameObject.name} failed: {e.Message}"); }
+        }
+        SetScissor(null);
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        PruneTextures();
+    }
+
+    /// <summary>Frees every GPU texture and glyph atlas this drawer made.</summary>
+    public void Unload()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t.tex);
+        textures.Clear();
+        foreach (var f in fonts.Values) if (f.version >= 0) Raylib.UnloadFont(f.font);
+        fonts.Clear();
+    }
+
+    void SetScissor(Rect? clip)
+    {
+        if (clip == scissor) return;
+        if (scissor != null) Raylib.EndScissorMode();
+        scissor = clip;
+        if (clip is { } c)
+        {
+            int x = (int)MathF.Floor(c.x), y = (int)MathF.Floor(c.y);
+            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.xMax) - x), Math.Max(0, (int)MathF.Ceiling(c.yMax) - y));
+        }
+    }
+
+    // ---- primitives ----
+
+    /// <summary>Emits a polygon fan (first point shared) as quads, with uv and colour computed per point.</summary>
+    void Fan(List<Vector2> pts, Matrix3x2 m, uint texId, Func<Vector2, Vector2> uv, Func<Vector2, Color> col)
+    {
+        if (pts.Count < 3) return;
+        Rlgl.CheckRenderBatchLimit((pts.Count - 2) * 4);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 1; i + 1 < pts.Count; i++)
+        {
+            Vert(pts[0], m, uv, col); Vert(pts[i], m, uv, col); Vert(pts[i + 1], m, uv, col); Vert(pts[i + 1], m, uv, col);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vert(Vector2 p, Matrix3x2 m, Func<Vector2, Vector2> uv, Func<Vector2, Color> col)
+    {
+        var c = col(p); var t = uv(p); var s = Vector2.Transform(p, m);
+        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+        Rlgl.TexCoord2f(t.X, t.Y);
+        Rlgl.Vertex2f(s.X, s.Y);
+    }
+    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>A quad given by its local corners (lower left, lower right, upper right, upper left) and uvs.</summary>
+    void Quad(Vector2 ll, Vector2 lr, Vector2 ur, Vector2 ul, Vector2 uvLL, Vector2 uvLR, Vector2 uvUR, Vector2 uvUL, Matrix3x2 m, uint texId, Func<Vector2, Color> col)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
+        // Counter-clockwise on screen (y down): upper left, lower left, lower right, upper right.
+        V(ul, uvUL); V(ll, uvLL); V(lr, uvLR); V(ur, uvUR);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        void V(Vector2 p, Vector2 t)
+        {
+            var c = col(p); var s = Vector2.Transform(p, m);
+            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+            Rlgl.TexCoord2f(t.X, t.Y);
+            Rlgl.Vertex2f(s.X, s.Y);
+        }
+    }
+
+    static Func<Vector2, Color> Colorer(UiDrawItem it, Rect r)
+    {
+        var baseCol = it.color;
+        if (it.gradient is not { } g) return _ => baseCol;
+        return p => baseCol * UiGeometry.GradientAt(g, r, p);
+    }
+
+    // ---- images ----
+
+    void DrawImage(Image img, UiDrawItem it)
+    {
+        var r = img.rectTransform.rect;
+        var sprite = img.sprite;
+        uint texId = Rlgl.GetTextureIdDefault();
+        float tw = 1, th = 1; Rect region = new(0, 0, 1, 1);
+        if (sprite?.texture is { } tex && tex.width > 0 && tex.height > 0)
+        {
+            var t = Upload(tex); texId = t.Id; tw = tex.width; th = tex.height; region = sprite.region;
+            if (region.width <= 0 || region.height <= 0) region = new Rect(0, 0, tw, th);
+        }
+        bool hasSprite = sprite?.texture != null;
+        var dr = UiGeometry.DrawRect(r, hasSprite ? region.width / region.height : 0, img.preserveAspect && hasSprite);
+        var col = Colorer(it, dr);
+        if (img.type == Image.Type.Sliced && hasSprite && sprite!.border != Vector4.Zero)
+        {
+            DrawSliced(sprite, dr, tw, th, it.toScreen, texId, col, img.fillCenter);
+            return;
+        }
+        var shape = UiGeometry.Shape(dr, img.cornerRadius, CornerSegments(img.cornerRadius, it.toScreen));
+        if (img.type == Image.Type.Filled)
+            shape = img.fillMethod == Image.FillMethod.Radial360
+                ? UiGeometry.RadialFill(shape, dr, img.fillOrigin, img.fillClockwise, img.fillAmount)
+                : UiGeometry.LinearFill(shape, dr, img.fillMethod == Image.FillMethod.Vertical, img.fillOrigin, img.fillAmount);
+        Vector2 Uv(Vector2 p)
+        {
+            float u = dr.width > 0 ? (p.X - dr.x) / dr.width : 0, v = dr.height > 0 ? (p.Y - dr.y) / dr.height : 0;
+            return new((region.x + u * region.width) / tw, (region.y + (1 - v) * region.height) / th);
+        }
+        Fan(shape, it.toScreen, texId, Uv, col);
+    }
+
+    static int CornerSegments(float radius, Matrix3x2 m)
+    {
+        float px = radius * new Vector2(m.M11, m.M12).Length();
+        return Math.Clamp((int)(px / 3), 2, 16);
+    }
+
+    void DrawSliced(Sprite s, Rect r, float tw, float th, Matrix3x2 m, uint texId, Func<Vector2, Color> col, bool center)
+    {
+        // Borders are in sprite pixels, drawn one canvas unit per pixel, shrunk if the rectangle is too small.
+        float l = s.border.X, b = s.border.Y, rr = s.border.Z, t = s.border.W;
+        float kx = l + rr > r.width && l + rr > 0 ? r.width / (l + rr) : 1, ky = b + t > r.height && b + t > 0 ? r.height / (b + t) : 1;
+        float[] xs = { r.xMin, r.xMin + l * kx, r.xMax - rr * kx, r.xMax };
+        float[] ys = { r.yMin, r.yMin + b * ky, r.yMax - t * ky, r.yMax };
+        var g = s.region;
+        float[] us = { g.x / tw, (g.x + l) / tw, (g.xMax - rr) / tw, g.xMax / tw };
+        float[] vs = { g.yMax / th, (g.yMax - b) / th, (g.y + t) / th, g.y / th }; // texture rows from the top
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == 1 && j == 1 && !center) continue;
+                if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
+                Quad(new(xs[i], ys[j]), new(xs[i + 1], ys[j]), new(xs[i + 1], ys[j + 1]), new(xs[i], ys[j + 1]),
+                     new(us[i], vs[j]), new(us[i + 1], vs[j]), new(us[i + 1], vs[j + 1]), new(us[i], vs[j + 1]), m, texId, col);
+            }
+    }
+
+    void DrawRaw(RawImage raw, UiDrawItem it)
+    {
+        var r = raw.rectTransform.rect;
+        uint texId = Rlgl.GetTextureIdDefault();
+        if (raw.texture is { width: > 0, height: > 0 } tex) texId = Upload(tex).Id;
+        var uv = raw.uvRect;
+        float u0 = uv.x, u1 = uv.xMax, vTop = 1 - uv.yMax, vBottom = 1 - uv.y;
+        Quad(new(r.xMin, r.yMin), new(r.xMax, r.yMin), new(r.xMax, r.yMax), new(r.xMin, r.yMax),
+             new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop), it.toScreen, texId, Colorer(it, r));
+    }
+
+    unsafe RlTexture Upload(Texture2D tex)
+    {
+        if (textures.TryGetValue(tex, out var e))
+        {
+            if (e.version != tex.version)
+            {
+                fixed (byte* p = tex.pixels) Raylib.UpdateTexture(e.tex, p);
+                e.version = tex.version;
+            }
+            e.lastUsed = frame;
+            textures[tex] = e;
+            return e.tex;
+        }
+        RlTexture t;
+        fixed (byte* p = tex.pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        textures[tex] = (t, tex.version, frame);
+        return t;
+    }
+
+    void PruneTextures()
+    {
+        if (frame % 120 != 0) return;
+        foreach (var kv in textures.ToArray())
+            if (frame - kv.Value.lastUsed > 600) { Raylib.UnloadTexture(kv.Value.tex); textures.Remove(kv.Key); }
+    }
+
+    // ---- text ----
+
+    unsafe void SyncFonts()
+    {
+        foreach (var face in Fonts.Faces)
+        {
+            if (!fonts.TryGetValue(face, out var lf)) fonts[face] = lf = new LoadedFont();
+            if (lf.version == face.wantedVersion) continue;
+            if (lf.version >= 0) Raylib.UnloadFont(lf.font);
+            var cps = face.wanted.Where(face.Has).Append('?').Distinct().OrderBy(c => c).ToArray();
+            lf.font = Raylib.LoadFontEx(face.path, AtlasSize, cps, cps.Length);
+            lf.version = face.wantedVersion;
+            lf.index.Clear();
+            if (lf.font.Texture.Id == 0) continue;
+            Raylib.GenTextureMipmaps(ref lf.font.Texture);
+            Raylib.SetTextureFilter(lf.font.Texture, TextureFilter.Trilinear);
+            for (int i = 0; i < lf.font.GlyphCount; i++) lf.index[lf.font.Glyphs[i].Value] = i;
+        }
+    }
+
+    void DrawText(Text txt, UiDrawItem it)
+    {
+        var layout = txt.Layout();
+        if (layout.lines.Count == 0) return;
+        var r = txt.rectTransform.rect;
+        float size = layout.fontSize;
+        var col = Colorer(it, r);
+        if (txt.outlineColor is { } oc)
+        {
+            var o = oc; o.a *= it.color.a;
+            float d = txt.outlineWidth;
+            foreach (var off in new[] { new Vector2(-d, -d), new Vector2(d, -d), new Vector2(-d, d), new Vector2(d, d), new Vector2(0, d), new Vector2(0, -d), new Vector2(d, 0), new Vector2(-d, 0) })
+                Glyphs(txt, layout, r, size, off, it.toScreen, _ => o);
+        }
+        Glyphs(txt, layout, r, size, Vector2.Zero, it.toScreen, col);
+    }
+
+    unsafe void Glyphs(Text txt, TextLayout.Result layout, Rect r, float size, Vector2 offset, Matrix3x2 m, Func<Vector2, Color> col)
+    {
+        float ascent = Fonts.Ascent(size, txt.bold);
+        foreach (var (line, x0, top) in TextLayout.Place(layout, r.size, txt.alignment))
+        {
+            float pen = x0 + offset.X, baseline = top + ascent + offset.Y;
+            foreach (var cp in line.codepoints)
+            {
+                float adv = Fonts.Advance(cp, size, txt.bold);
+                if (cp != ' ' && cp != '\t')
+                {
+                    var face = Fonts.FaceFor(cp, txt.bold);
+                    int code = cp;
+                    if (face == null) { face = Fonts.FaceFor('?', txt.bold); code = '?'; }
+                    if (face != null && fonts.TryGetValue(face, out var lf) && lf.font.Texture.Id != 0
+                        && (lf.index.TryGetValue(code, out int gi) || lf.index.TryGetValue('?', out gi)))
+                    {
+                        bool fakeBold = txt.bold && !face.bold;
+                        DrawGlyph(lf.font, gi, face, size, pen, baseline, r, m, col);
+                        if (fakeBold) DrawGlyph(lf.font, gi, face, size, pen + size * 0.045f, baseline, r, m, col);
+                    }
+                }
+                pen += adv;
+            }
+        }
+    }
+
+    unsafe void DrawGlyph(Font font, int gi, FontFace face, float emSize, float pen, float baseline, Rect r, Matrix3x2 m, Func<Vector2, Color> col)
+    {
+        float drawSize = face.DrawSizeFor(emSize);
+        float k = drawSize / font.BaseSize;
+        var g = font.Glyphs[gi]; var rec = font.Recs[gi];
+        float pad = font.GlyphPadding;
+        // Glyph offsets are from the top of the face's line box at the atlas size.
+        float faceTop = baseline - drawSize * face.ascender / (face.ascender - face.descender);
+        float x = pen + (g.OffsetX - pad) * k, y = faceTop + (g.OffsetY - pad) * k;
+        float w = (rec.Width + 2 * pad) * k, h = (rec.Height + 2 * pad) * k;
+        // Text space is y down from the rectangle's top-left; local space is y up from the pivot.
+        Vector2 L(float tx, float ty) => new(r.x + tx, r.yMax - ty);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw, v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
+        Quad(L(x, y + h), L(x + w, y + h), L(x + w, y), L(x, y), new(u0, v1), new(u1, v1), new(u1, v0), new(u0, v0), m, font.Texture.Id, col);
+    }
+}
