@@ -1,12 +1,56 @@
-// Registers the game's scenes and long-lived services with the engine.
+// Registers the game's scenes and engine services, and opens the profile and the log.
 using Moravane.Platform;
 
 namespace Moravane.Game;
 
+/// <summary>How the game starts: where its data lives and whether the profile is kept on disk.</summary>
+public sealed class BootOptions
+{
+    public string? DataDir;
+    /// <summary>Keep the profile in memory only (tests, benchmarks).</summary>
+    public bool InMemoryProfile;
+}
+
 public static class GameBoot
 {
-    /// <summary>Prepares a fresh engine for the game: every scene registered, ready to open "Home".</summary>
-    public static void Configure()
+    static bool storageOpen;
+
+    /// <summary>Prepares a fresh engine for the game: services added, every scene registered, ready to open "Home".</summary>
+    public static void Configure(BootOptions? options = null)
     {
+        options ??= new BootOptions();
+        OpenStorage(options);
+        AddEngineServices();
+        RegisterScenes();
+    }
+
+    static void OpenStorage(BootOptions o)
+    {
+        if (o.InMemoryProfile)
+        {
+            Prefs.UseMemory();
+            return;
+        }
+        if (storageOpen) return;
+        storageOpen = true;
+        DataFolder.Init(o.DataDir);
+        if (DataFolder.IsAvailable) Debug.OpenLogFile(DataFolder.LogPath);
+        Debug.Log($"Moravane starting; data folder {DataFolder.Path}");
+        if (DataFolder.IsAvailable) Prefs.Open(DataFolder.ProfilePath);
+        else Prefs.UseMemory();
+    }
+
+    /// <summary>The per-frame services every scene relies on (cleared by an engine reset).</summary>
+    public static void AddEngineServices()
+    {
+        TweenSystem.Ensure();
+        EventSystem.Ensure();
+    }
+
+    public static void RegisterScenes()
+    {
+        SceneManager.Register(new HomeScene());
+        SceneManager.Register(new LoadingScene());
+        SceneManager.Register(new IceWallScene());
     }
 }

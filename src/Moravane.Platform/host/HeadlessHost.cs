@@ -75,14 +75,11 @@ public sealed class HeadlessHost
     public GameObject? Find(string path) => GameObject.FindByPath(path);
     public T? Get<T>(string path) where T : class => Find(path)?.GetComponent<T>();
 
-    /// <summary>Screen point (pixels from the top left) of a widget's centre, or null when it has no canvas.</summary>
+    /// <summary>Screen point (pixels from the top left) of a widget's centre, or null when it is not on a canvas.</summary>
     public static Vector2? ScreenPointOf(GameObject go)
     {
-        var rt = go.GetComponent<RectTransform>();
-        var canvas = go.GetComponentInParent<Canvas>();
-        if (rt == null || canvas == null) return null;
-        canvas.Refresh();
-        return canvas.CanvasToScreen(rt.GetCanvasRect().center);
+        if (go.GetComponent<RectTransform>() == null || go.GetComponentInParent<Canvas>() == null) return null;
+        return UiQuery.ScreenPointOf(go);
     }
 
     // ---- the player's hands ----

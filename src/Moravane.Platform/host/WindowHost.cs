@@ -28,6 +28,10 @@ public static class WindowHost
         UpdateScreen();
 
         var backend = new RaylibRenderBackend();
+        Fonts.EnsureDefaults();
+        var uiDrawer = new RaylibUiDrawer();
+        RenderOverlays.Register(uiDrawer);
+        Clipboard.Setter = text => Raylib.SetClipboardText(text);
         bool focused = Raylib.IsWindowFocused(), cursorLocked = false;
         int frame = 0, shotFrame = o.EffectiveScreenshotFrame;
         try
@@ -49,6 +53,7 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 backend.RenderFrame();
                 if (o.Screenshot != null && frame == shotFrame) SaveScreenshot(o.Screenshot);
+                while (pendingShots.TryDequeue(out var shot)) SaveScreenshot(shot);
                 Raylib.EndDrawing();
 
                 Engine.EndFrame();
@@ -59,11 +64,17 @@ public static class WindowHost
         finally
         {
             Screen.ResolutionHandler = null;
+            RenderOverlays.Unregister(uiDrawer);
+            uiDrawer.Unload();
             backend.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
     }
+
+    static readonly Queue<string> pendingShots = new();
+    /// <summary>Saves a picture of the next drawn frame to a full path (ignored without a window).</summary>
+    public static void RequestScreenshot(string path) => pendingShots.Enqueue(path);
 
     static void UpdateScreen()
     {

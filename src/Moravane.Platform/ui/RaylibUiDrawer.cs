@@ -11,7 +11,7 @@ namespace Moravane.Platform;
 /// after the 3D scene. Textures and glyph atlases are uploaded on first use and kept until
 /// <see cref="Unload"/> (or until a texture is not drawn for a while).
 /// </summary>
-public sealed class RaylibUiDrawer
+public sealed class RaylibUiDrawer : IOverlayDrawer
 {
     /// <summary>Overlays draw in increasing order; the interface goes above the world and below debug read-outs.</summary>
     public int Order { get; set; } = 100;
