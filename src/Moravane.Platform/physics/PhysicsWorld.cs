@@ -23,13 +23,20 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public static PhysicsWorld Ensure()
     {
         var s = Engine.GetSystem<PhysicsWorld>();
-        if (s == null) { s = new PhysicsWorld(); Engine.AddSystem(s); }
+        if (s == null)
+        {
+            // The engine was reset: the old world is empty (its objects are gone); free its buffers.
+            if (current != null && current.ColliderCount == 0 && current.BodyCount == 0 && !current.world.IsDisposed)
+                current.world.Dispose();
+            s = new PhysicsWorld();
+            Engine.AddSystem(s);
+        }
         current = s;
         return s;
     }
 
     /// <summary>The world queries run against (an empty world left from before a reset answers nothing).</summary>
-    internal static PhysicsWorld Query => current ?? Ensure();
+    internal static PhysicsWorld Query => current is { world.IsDisposed: false } w ? w : Ensure();
 
     public int Order => -50;
 
