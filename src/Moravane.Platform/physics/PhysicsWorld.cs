@@ -532,8 +532,8 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal void SetIgnore(Collider a, Collider b, bool ignore)
     {
-        var k = a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
-        if (ignore) ignoredPairs.Add(k); else ignoredPairs.Remove(k);
+        if (ignore) { ignoredPairs.Add((a, b)); ignoredPairs.Add((b, a)); }
+        else { ignoredPairs.Remove((a, b)); ignoredPairs.Remove((b, a)); }
         if (ignore && a.world == this && b.world == this)
         {
             long key = Key(a, b);
@@ -543,7 +543,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     }
 
     internal bool IsIgnored(Collider a, Collider b)
-        => ignoredPairs.Count > 0 && ignoredPairs.Contains(a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a));
+        => ignoredPairs.Count > 0 && ignoredPairs.Contains((a, b));
 
     /// <summary>Broad phase: triggers never collide; layers and ignored pairs are honoured.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
