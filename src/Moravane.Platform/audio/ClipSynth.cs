@@ -1,5 +1,7 @@
 // Procedural sound building blocks: noise, tones, sweeps, envelopes, filters, mixing and a step sequencer.
 // Deterministic: every generator draws from the synth's own seeded random source, never from the game's.
+using System.Runtime.CompilerServices;
+
 namespace Moravane.Platform;
 
 public enum Waveform { Sine, Square, Saw, Triangle }
@@ -11,6 +13,7 @@ public enum Waveform { Sine, Square, Saw, Triangle }
 public sealed class ClipSynth
 {
     readonly Random _rng;
+    uint _noise; // sample noise: a xorshift seeded from the synth's own Random (cheap per sample, same on every run)
     public int SampleRate { get; }
     public int Seed { get; }
 
@@ -20,17 +23,25 @@ public sealed class ClipSynth
         Seed = seed;
         SampleRate = sampleRate;
         _rng = new Random(seed);
+        _noise = (uint)_rng.Next(1, int.MaxValue);
     }
 
     public int Samples(float seconds) => Math.Max(1, (int)MathF.Round(MathF.Max(0, seconds) * SampleRate));
     public float Seconds(int samples) => (float)samples / SampleRate;
-    float Next() => _rng.NextSingle() * 2f - 1f;
+    float Next()
+    {
+        uint x = _noise;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        _noise = x;
+        return (x >> 8) * (2f / 16777216f) - 1f;
+    }
     /// <summary>Uniform value in [min, max] from the synth's own source (for variations between clips).</summary>
     public float Random(float min, float max) => min + _rng.NextSingle() * (max - min);
 
     // ---- generators ----
     public float[] Silence(float seconds) => new float[Samples(seconds)];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] WhiteNoise(float seconds, float amp = 1f)
     {
         var s = new float[Samples(seconds)];
@@ -39,6 +50,7 @@ public sealed class ClipSynth
     }
 
     /// <summary>Noise with equal energy per octave (softer, rumbling).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] PinkNoise(float seconds, float amp = 1f)
     {
         var s = new float[Samples(seconds)];
@@ -63,24 +75,41 @@ public sealed class ClipSynth
         => Sweep(hz, hz, seconds, wave, amp, vibratoHz, vibratoDepth);
 
     /// <summary>A tone gliding from one frequency to another (exponentially, as the ear hears pitch).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Sweep(float fromHz, float toHz, float seconds, Waveform wave = Waveform.Sine, float amp = 1f,
         float vibratoHz = 0f, float vibratoDepth = 0f)
     {
         var s = new float[Samples(seconds)];
-        double phase = 0;
-        float n = s.Length;
         bool glide = fromHz != toHz && fromHz > 0 && toHz > 0;
-        float ratio = glide ? MathF.Log(toHz / fromHz) : 0;
+        // Exponential glide as a per-sample factor: the ear hears pitch in ratios.
+        double f = fromHz, mul = glide ? Math.Exp(Math.Log(toHz / (double)fromHz) / s.Length) : 1.0;
+        double phase = 0, vPhase = 0, vStep = (double)vibratoHz / SampleRate, inv = 1.0 / SampleRate;
         for (int i = 0; i < s.Length; i++)
         {
-            float t = i / n;
-            float f = glide ? fromHz * MathF.Exp(ratio * t) : fromHz;
-            if (vibratoDepth != 0) f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * i / SampleRate);
-            phase += f / SampleRate;
-            phase -= Math.Floor(phase);
+            double fi = f;
+            if (vibratoDepth != 0)
+            {
+                fi *= 1.0 + vibratoDepth * Sin01((float)vPhase);
+                vPhase += vStep; if (vPhase >= 1) vPhase -= 1;
+            }
+            phase += fi * inv;
+            if (phase >= 1) phase -= Math.Floor(phase);
             s[i] = Osc(wave, (float)phase) * amp;
+            f *= mul;
         }
         return s;
+    }
+
+    const int SineSize = 4096;
+    static readonly float[] SineTable = Enumerable.Range(0, SineSize + 1).Select(i => MathF.Sin(2f * MathF.PI * i / SineSize)).ToArray();
+    /// <summary>sin(2π·p) for p in [0, 1), from a table.</summary>
+    static float Sin01(float p)
+    {
+        float x = p * SineSize;
+        int i = (int)x;
+        if ((uint)i >= SineSize) { i = ((i % SineSize) + SineSize) % SineSize; x = i; }
+        float a = SineTable[i];
+        return a + (SineTable[i + 1] - a) * (x - (int)x);
     }
 
     static float Osc(Waveform w, float p) => w switch
@@ -88,11 +117,12 @@ public sealed class ClipSynth
         Waveform.Square => p < 0.5f ? 1f : -1f,
         Waveform.Saw => 2f * p - 1f,
         Waveform.Triangle => p < 0.5f ? 4f * p - 1f : 3f - 4f * p,
-        _ => MathF.Sin(2f * MathF.PI * p),
+        _ => Sin01(p),
     };
 
     // ---- envelopes ----
     /// <summary>Linear rise over <paramref name="attack"/> s, then an exponential fall that halves every <paramref name="halfLife"/> s.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Decay(float[] s, float attack, float halfLife)
     {
         int a = (int)(attack * SampleRate);
@@ -107,6 +137,7 @@ public sealed class ClipSynth
     }
 
     /// <summary>Attack, decay to a sustain level, release at the end (linear segments; seconds).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Adsr(float[] s, float attack, float decay, float sustain, float release)
     {
         int a = (int)(attack * SampleRate), d = (int)(decay * SampleRate), r = (int)(release * SampleRate);
@@ -124,6 +155,7 @@ public sealed class ClipSynth
     }
 
     /// <summary>Short linear fades at both ends (clicks removed, loops made seamless).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Fade(float[] s, float fadeIn, float fadeOut)
     {
         int a = Math.Min(s.Length, (int)(fadeIn * SampleRate)), b = Math.Min(s.Length, (int)(fadeOut * SampleRate));
@@ -133,14 +165,20 @@ public sealed class ClipSynth
     }
 
     /// <summary>Amplitude wobble at <paramref name="hz"/>; depth 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Tremolo(float[] s, float hz, float depth)
     {
+        float step = hz / SampleRate, p = 0;
         for (int i = 0; i < s.Length; i++)
-            s[i] *= 1f - depth * 0.5f * (1f + MathF.Sin(2f * MathF.PI * hz * i / SampleRate));
+        {
+            s[i] *= 1f - depth * 0.5f * (1f + Sin01(p));
+            p += step; if (p >= 1f) p -= MathF.Floor(p);
+        }
         return s;
     }
 
     // ---- filters (one pole) ----
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] LowPass(float[] s, float cutoffHz)
     {
         float a = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate), y = 0;
@@ -148,6 +186,7 @@ public sealed class ClipSynth
         return s;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] HighPass(float[] s, float cutoffHz)
     {
         float a = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate), y = 0;
@@ -156,13 +195,13 @@ public sealed class ClipSynth
     }
 
     /// <summary>Low pass whose cutoff glides from one value to another over the buffer (a closing or opening filter).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] LowPassSweep(float[] s, float fromHz, float toHz)
     {
-        float y = 0, n = s.Length;
+        float y = 0, a = 0, n = s.Length;
         for (int i = 0; i < s.Length; i++)
         {
-            float fc = fromHz + (toHz - fromHz) * (i / n);
-            float a = 1f - MathF.Exp(-2f * MathF.PI * fc / SampleRate);
+            if ((i & 31) == 0) a = 1f - MathF.Exp(-2f * MathF.PI * (fromHz + (toHz - fromHz) * (i / n)) / SampleRate);
             y += a * (s[i] - y); s[i] = y;
         }
         return s;
@@ -171,9 +210,11 @@ public sealed class ClipSynth
     public float[] BandPass(float[] s, float lowHz, float highHz) => HighPass(LowPass(s, highHz), lowHz);
 
     // ---- level and combination ----
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Gain(float[] s, float g) { for (int i = 0; i < s.Length; i++) s[i] *= g; return s; }
 
     /// <summary>Scales so the loudest sample is <paramref name="peak"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Normalize(float[] s, float peak = 0.9f)
     {
         float m = 0;
@@ -182,6 +223,7 @@ public sealed class ClipSynth
     }
 
     /// <summary>Soft saturation (tanh); drive above 1 adds grit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Saturate(float[] s, float drive)
     {
         float norm = 1f / MathF.Tanh(drive);
@@ -190,6 +232,7 @@ public sealed class ClipSynth
     }
 
     /// <summary>Sum of the buffers (as long as the longest).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Mix(params float[][] parts)
     {
         int n = 0;
@@ -200,6 +243,7 @@ public sealed class ClipSynth
     }
 
     /// <summary>Adds <paramref name="src"/> into <paramref name="into"/> from <paramref name="atSeconds"/>; what falls past the end is dropped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] MixAt(float[] into, float[] src, float atSeconds, float gain = 1f)
     {
         int start = (int)(atSeconds * SampleRate);
@@ -222,6 +266,7 @@ public sealed class ClipSynth
     }
 
     /// <summary>Clamps to -1..1 and wraps the buffer in a clip.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public AudioClip ToClip(string name, float[] s)
     {
         for (int i = 0; i < s.Length; i++) s[i] = Math.Clamp(s[i], -1f, 1f);
@@ -257,6 +302,7 @@ public sealed class Sequencer
     }
 
     /// <summary>Mixes every event; tails running past the end wrap to the start so the loop has no seam.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Render()
     {
         var o = new float[_synth.Samples(LengthSeconds)];
