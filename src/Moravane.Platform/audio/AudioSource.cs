@@ -54,7 +54,7 @@ public class AudioSource : Behaviour
     /// <summary>True while playback is paused.</summary>
     public bool isPaused => main is { finished: false, paused: true };
 
-    /// <summary>Seconds into the clip of the current playback.</summary>
+    /// <summary>Seconds into the clip of the current playback. Setting it moves the clock only: a device already playing is not re-seeked.</summary>
     public float time
     {
         get => main is { finished: false } m ? m.time : 0f;
@@ -86,14 +86,14 @@ public class AudioSource : Behaviour
         if (!CanPlay()) return;
         if (main != null) StopMain();
         if (_clip == null) return;
-        main = AudioSystem.Ensure().StartVoice(this, _clip, 1f, loopVoice: true, oneShot: false, MathF.Max(0f, delay));
+        main = AudioSystem.Ensure().StartVoice(this, _clip, 1f, oneShot: false, MathF.Max(0f, delay));
     }
 
     /// <summary>Plays a clip once on top of whatever plays, at volume × <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !CanPlay()) return;
-        oneShots.Add(AudioSystem.Ensure().StartVoice(this, oneShot, MathF.Max(0f, volumeScale), loopVoice: false, oneShot: true, 0f));
+        oneShots.Add(AudioSystem.Ensure().StartVoice(this, oneShot, MathF.Max(0f, volumeScale), oneShot: true, 0f));
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>

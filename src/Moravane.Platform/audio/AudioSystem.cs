@@ -121,9 +121,10 @@ public sealed class AudioSystem : IEngineSystem
         return (Math.Clamp(v, 0f, 1f), pan);
     }
 
-    internal AudioVoice StartVoice(AudioSource src, AudioClip clip, float scale, bool loopVoice, bool oneShot, float delay)
+    /// <summary>A new voice: the source's own clip (follows its loop flag) or a one-shot (never loops).</summary>
+    internal AudioVoice StartVoice(AudioSource src, AudioClip clip, float scale, bool oneShot, float delay)
     {
-        var v = new AudioVoice { source = src, clip = clip, scale = scale, oneShot = oneShot || !loopVoice, delay = delay };
+        var v = new AudioVoice { source = src, clip = clip, scale = scale, oneShot = oneShot, delay = delay };
         _voices.Add(v);
         if (delay <= 0f) Begin(v);
         return v;
