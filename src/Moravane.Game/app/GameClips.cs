@@ -1,0 +1,338 @@
+// Every sound of the game, synthesised once at start-up and kept: guns, handling noises, interface, voices, music.
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public static class GameClips
+{
+    public const int SampleRate = 22050;
+    const int Seed = 20240611;
+
+    /// <summary>The guns' shot clips, named as the guns.</summary>
+    public static readonly string[] GunNames =
+    {
+        "01Deagle", "01DoubleDeagle", "02AK47", "03M4A1", "03M4A1_Silenced", "04MAC10", "05P90", "06AUG",
+        "07Bazooka", "08M3", "09Famas", "10AWP",
+    };
+
+    /// <summary>The gun handling noises played by the gun animations.</summary>
+    public static readonly string[] HandlingNames =
+    {
+        "ak47_boltpull", "ak47_clipin", "ak47_clipout", "deagle_clipin", "deagle_clipout",
+        "m4a1_boltpull", "m4a1_clipin", "m4a1_clipout", "m4a1_deploy", "m4a1_silencer_off", "m4a1_silencer_on",
+        "mac10_boltpull", "mac10_clipin", "mac10_clipout", "p90_boltpull", "p90_clipin", "p90_clipout", "p90_cliprelease",
+        "famas_boltforward", "famas_boltback", "famas_clipin", "famas_clipout",
+        "aug_clipin", "aug_clipout", "aug_forearm", "aug_boltpull", "aug_boltslap",
+        "mp5_clipin", "mp5_clipout", "mp5_slideback", "m3_pump", "m3_insertshell",
+        "sg552_clipin", "sg552_clipout", "sg552_boltpull", "awp_deploy", "awp_clipin", "awp_clipout",
+        "grenade_throw", "grenade_bounce", "bazooka_boltpull1", "bazooka_boltdown",
+    };
+
+    /// <summary>Background clips for the levels' ambience lists.</summary>
+    public static readonly string[] LevelBackgroundNames =
+    {
+        "bg_wind", "bg_gunfire", "bg_gulls", "bg_factory", "bg_birds", "bg_blizzard", "bg_rotor",
+    };
+
+    static readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, AudioClip> _missing = new(StringComparer.Ordinal);
+
+    public static bool IsReady { get; private set; }
+    /// <summary>Wall-clock milliseconds the start-up synthesis took.</summary>
+    public static double SynthesisMilliseconds { get; private set; }
+    public static IReadOnlyCollection<string> Names { get { Init(); return _clips.Keys; } }
+
+    /// <summary>Synthesises every clip (once; later calls return at once).</summary>
+    public static void Init()
+    {
+        if (IsReady) return;
+        var sw = Stopwatch.StartNew();
+        // Sections build side by side, each from its own seeded synth into its own table, and are merged in a
+        // fixed order: the same clips on every run, whatever the threads did.
+        var sections = new Action<Recipes>[]
+        {
+            r => r.Interface(), r => r.Guns(), r => r.Handling(), r => r.Combat(), r => r.Voices(),
+            r => r.Jingles(), r => r.Music(), r => r.Backgrounds(), r => r.MiniGames(),
+        };
+        var tables = new Dictionary<string, AudioClip>[sections.Length];
+        var failures = new Exception?[sections.Length];
+        Parallel.For(0, sections.Length, i =>
+        {
+            tables[i] = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+            try { sections[i](new Recipes(new ClipSynth(Seed + 101 * i, SampleRate), tables[i])); }
+            catch (Exception e) { failures[i] = e; }
+        });
+        foreach (var t in tables) foreach (var (k, v) in t) _clips[k] = v;
+        foreach (var e in failures) if (e != null) Debug.LogError($"Sound synthesis failed: {e}");
+        SynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
+        IsReady = true;
+        Debug.Log($"Synthesised {_clips.Count} sounds in {SynthesisMilliseconds:0} ms");
+    }
+
+    public static bool Has(string name) { Init(); return _clips.ContainsKey(name); }
+
+    /// <summary>The clip of that name; an unknown name is logged once and gets a short silent clip.</summary>
+    public static AudioClip Get(string name)
+    {
+        Init();
+        if (_clips.TryGetValue(name, out var c)) return c;
+        if (_missing.TryGetValue(name, out c)) return c;
+        Debug.LogWarning($"No sound named '{name}'");
+        c = AudioClip.Silent(name, 0.05f, SampleRate);
+        _missing[name] = c;
+        return c;
+    }
+
+    public static AudioClip[] GetAll(params string[] names) => names.Select(Get).ToArray();
+
+    /// <summary>The recipes, in sections; within a section every clip draws from the section's seeded synth in a fixed order.</summary>
+    sealed class Recipes(ClipSynth s, Dictionary<string, AudioClip> into)
+    {
+        void Add(string name, float[] samples, float peak = 0.9f) => into[name] = s.ToClip(name, ClipSynth.Normalize(samples, peak));
+
+        static float[] G(float[] x, float g) => ClipSynth.Gain(x, g);
+
+        /// <summary>Parts placed at times (seconds), mixed into one buffer long enough for all of them.</summary>
+        float[] Seq(params (float at, float[] part)[] parts)
+        {
+            int n = 1;
+            foreach (var (at, p) in parts) n = Math.Max(n, (int)(at * s.SampleRate) + p.Length);
+            var o = new float[n];
+            foreach (var (at, p) in parts) s.MixAt(o, p, at);
+            return o;
+        }
+
+        float[] Click(float hz, float len = 0.05f, float noise = 0.6f)
+        {
+            var t = s.Decay(s.Tone(hz, len, Waveform.Square, 0.5f), 0f, len * 0.12f);
+            var n = s.Decay(s.HighPass(s.WhiteNoise(len), 1800f), 0f, len * 0.08f);
+            return ClipSynth.Mix(t, G(n, noise));
+        }
+        float[] Slide(float len, float lo, float hi, float gain = 0.45f)
+            => G(s.Adsr(s.BandPass(s.WhiteNoise(len), lo, hi), len * 0.3f, len * 0.3f, 0.6f, len * 0.35f), gain);
+        float[] Thud(float hz, float len, float gain = 1f)
+            => G(s.Decay(s.Sweep(hz * 1.6f, hz * 0.6f, len), 0.001f, len * 0.2f), gain);
+        float[] Whoosh(float len, float from, float to, float gain = 0.8f)
+            => G(s.Adsr(s.LowPassSweep(s.HighPass(s.WhiteNoise(len), 200f), from, to), len * 0.45f, len * 0.2f, 0.5f, len * 0.35f), gain);
+        float[] Beep(float hz, float len, Waveform w = Waveform.Sine, float gain = 0.8f, float half = 0f)
+            => G(half > 0 ? s.Decay(s.Tone(hz, len, w), 0.003f, half) : s.Adsr(s.Tone(hz, len, w), 0.004f, len * 0.3f, 0.7f, len * 0.3f), gain);
+        float[] Voice(float from, float to, float len, float vib = 0.03f, float cutoff = 1400f)
+            => s.Adsr(s.LowPass(s.Sweep(from, to, len, Waveform.Saw, 0.8f, 5.5f, vib), cutoff), 0.02f, len * 0.3f, 0.7f, len * 0.4f);
+
+        float[] Gun(float len, float bright, float half, float thumpHz, float thump, float crack, float drive, float echo = 0f)
+        {
+            var body = s.Decay(s.LowPassSweep(s.WhiteNoise(len), bright, bright * 0.15f), 0.0015f, half);
+            var low = s.Decay(s.Sweep(thumpHz * 1.8f, thumpHz * 0.6f, MathF.Min(len, 0.2f)), 0.001f, 0.04f);
+            var snap = s.Decay(s.HighPass(s.WhiteNoise(0.02f), 2500f), 0f, 0.004f);
+            var o = ClipSynth.Mix(body, G(low, thump), G(snap, crack));
+            if (echo > 0f) s.MixAt(o, s.LowPass((float[])body.Clone(), 900f), 0.14f, echo);
+            ClipSynth.Saturate(o, drive);
+            return s.Fade(o, 0f, 0.02f);
+        }
+
+        float[] Explosion(float len, float gain = 1f)
+        {
+            var roar = s.Decay(s.LowPassSweep(s.PinkNoise(len, 3f), 3500f, 150f), 0.002f, len * 0.22f);
+            var boom = s.Decay(s.Sweep(90f, 28f, len * 0.6f), 0.002f, len * 0.15f);
+            var o = ClipSynth.Mix(roar, G(boom, 1.2f));
+            ClipSynth.Saturate(o, 2.2f);
+            return G(s.Fade(o, 0f, 0.05f), gain);
+        }
+
+        float[] Arpeggio(int[] notes, float step, float noteLen, Waveform w = Waveform.Triangle, float half = 0.12f)
+        {
+            var parts = new (float, float[])[notes.Length];
+            for (int i = 0; i < notes.Length; i++) parts[i] = (i * step, Beep(ClipSynth.NoteHz(notes[i]), noteLen, w, 0.7f, half));
+            return Seq(parts);
+        }
+
+        public void Interface()
+        {
+            Add("click", ClipSynth.Mix(Beep(1800f, 0.04f, Waveform.Sine, 0.8f, 0.006f), G(s.Decay(s.HighPass(s.WhiteNoise(0.01f), 3000f), 0f, 0.002f), 0.3f)), 0.7f);
+            Add("warning", Seq((0f, Beep(440f, 0.11f, Waveform.Square, 0.5f)), (0.13f, Beep(330f, 0.14f, Waveform.Square, 0.5f))), 0.6f);
+            Add("coins", Seq((0f, Beep(988f, 0.1f, Waveform.Square, 0.4f, 0.04f)), (0.07f, Beep(1319f, 0.3f, Waveform.Square, 0.4f, 0.09f))), 0.6f);
+            Add("diamond", Seq((0f, Beep(1568f, 0.3f, Waveform.Sine, 0.6f, 0.08f)), (0.06f, Beep(2093f, 0.3f, Waveform.Sine, 0.6f, 0.08f)),
+                (0.12f, Beep(2637f, 0.4f, Waveform.Sine, 0.6f, 0.12f)), (0.18f, Beep(3136f, 0.35f, Waveform.Sine, 0.4f, 0.1f))), 0.7f);
+            Add("pickup", ClipSynth.Mix(s.Decay(s.Sweep(600f, 1300f, 0.16f, Waveform.Triangle), 0.005f, 0.06f), Click(2200f, 0.04f, 0.4f)), 0.7f);
+            Add("get_weapon", Seq((0f, Click(1500f, 0.06f, 0.8f)), (0.06f, Slide(0.1f, 600f, 3000f)), (0.14f, Arpeggio(new[] { 72, 76, 79 }, 0.07f, 0.2f))), 0.75f);
+            Add("reward", Arpeggio(new[] { 72, 76, 79, 84 }, 0.09f, 0.3f, Waveform.Triangle, 0.14f), 0.75f);
+            Add("show_reward", s.Decay(s.Sweep(500f, 1500f, 0.25f, Waveform.Sine, 1f, 9f, 0.02f), 0.01f, 0.1f), 0.6f);
+            Add("unlock", Seq((0f, Click(900f, 0.06f, 0.8f)), (0.08f, Click(1400f, 0.05f, 0.6f)), (0.12f, Arpeggio(new[] { 67, 74, 79 }, 0.06f, 0.35f, Waveform.Sine, 0.15f))), 0.75f);
+            Add("zoom", Seq((0f, Click(1200f, 0.04f, 0.5f)), (0.02f, G(s.Adsr(s.Sweep(300f, 520f, 0.16f, Waveform.Saw), 0.02f, 0.05f, 0.6f, 0.05f), 0.15f))), 0.5f);
+            Add("jump", ClipSynth.Mix(Whoosh(0.2f, 600f, 1800f, 0.5f), Thud(120f, 0.12f, 0.6f)), 0.6f);
+            Add("crouch", Slide(0.18f, 300f, 1400f, 0.8f), 0.5f);
+            Add("custom", Seq((0f, Click(1000f, 0.04f)), (0.05f, Click(1300f, 0.04f))), 0.6f);
+            Add("low_health", Seq((0f, Thud(70f, 0.14f)), (0.2f, Thud(60f, 0.16f, 0.8f))), 0.8f);
+            Add("low_time", Beep(1000f, 0.08f, Waveform.Square, 0.5f, 0.03f), 0.5f);
+            Add("time_run_out", Seq((0f, Beep(880f, 0.18f, Waveform.Square, 0.5f)), (0.2f, Beep(660f, 0.18f, Waveform.Square, 0.5f)),
+                (0.4f, Beep(880f, 0.18f, Waveform.Square, 0.5f)), (0.6f, Beep(660f, 0.22f, Waveform.Square, 0.5f))), 0.6f);
+        }
+
+        public void Guns()
+        {
+            Add("01Deagle", Gun(0.34f, 3600f, 0.05f, 130f, 0.9f, 0.5f, 2.5f));
+            Add("01DoubleDeagle", Gun(0.32f, 3900f, 0.045f, 140f, 0.8f, 0.55f, 2.5f));
+            Add("02AK47", Gun(0.3f, 2800f, 0.045f, 110f, 0.9f, 0.4f, 2.8f));
+            Add("03M4A1", Gun(0.28f, 3600f, 0.04f, 120f, 0.7f, 0.45f, 2.4f));
+            Add("03M4A1_Silenced", ClipSynth.Mix(Gun(0.14f, 1100f, 0.018f, 160f, 0.3f, 0.1f, 1.2f), G(Click(2600f, 0.03f, 0.5f), 0.3f)), 0.55f);
+            Add("04MAC10", Gun(0.17f, 4200f, 0.024f, 150f, 0.5f, 0.5f, 2f));
+            Add("05P90", Gun(0.19f, 4600f, 0.028f, 145f, 0.5f, 0.5f, 2f));
+            Add("06AUG", Gun(0.28f, 3200f, 0.04f, 115f, 0.8f, 0.45f, 2.6f));
+            Add("07Bazooka", ClipSynth.Mix(Gun(0.3f, 1800f, 0.06f, 70f, 1.2f, 0.2f, 2.5f), Whoosh(0.65f, 400f, 3000f, 0.7f)));
+            Add("08M3", Gun(0.5f, 2300f, 0.08f, 80f, 1.1f, 0.35f, 3f, 0.25f));
+            Add("09Famas", Gun(0.26f, 3800f, 0.038f, 125f, 0.7f, 0.45f, 2.4f));
+            Add("10AWP", Gun(0.7f, 3000f, 0.11f, 90f, 1.1f, 0.8f, 3f, 0.35f));
+            Add("dry_fire", Click(2400f, 0.04f, 0.9f), 0.5f);
+            Add("turret_shot", ClipSynth.Mix(s.Decay(s.Sweep(900f, 180f, 0.15f, Waveform.Square, 0.4f), 0.001f, 0.03f), Gun(0.15f, 3000f, 0.025f, 160f, 0.4f, 0.3f, 2f)), 0.85f);
+        }
+
+        float[] Handle(string kind, float h) => kind switch
+        {
+            "clipout" => Seq((0f, Click(h * 0.8f, 0.05f)), (0.04f, Slide(0.12f, 800f, 3000f))),
+            "clipin" => Seq((0f, Slide(0.1f, 900f, 3200f)), (0.09f, Click(h, 0.06f, 0.8f)), (0.13f, Click(h * 1.3f, 0.04f))),
+            "boltpull" or "slideback" or "boltback" or "boltpull1" => Seq((0f, Click(h * 0.7f)), (0.02f, Slide(0.15f, 500f, 2500f)), (0.17f, Click(h * 1.1f, 0.06f, 0.8f))),
+            "boltslap" or "boltforward" or "boltdown" => Seq((0f, Slide(0.06f, 700f, 3000f)), (0.05f, Click(h * 0.9f, 0.07f, 0.9f))),
+            "cliprelease" => Click(h * 1.5f, 0.04f),
+            "forearm" => ClipSynth.Mix(Click(h * 0.6f, 0.06f), Thud(200f, 0.06f, 0.4f)),
+            "deploy" => Seq((0f, Slide(0.25f, 300f, 1500f, 0.35f)), (0.2f, Click(h, 0.05f))),
+            "pump" => Seq((0f, Slide(0.1f, 400f, 2000f)), (0.09f, Click(h * 0.8f, 0.06f, 0.9f)), (0.15f, Slide(0.09f, 500f, 2200f)), (0.23f, Click(h, 0.06f, 0.9f))),
+            "insertshell" => Seq((0f, Slide(0.05f, 600f, 2400f)), (0.04f, Click(h * 0.9f, 0.04f))),
+            "on" or "off" => Seq((0f, Slide(0.35f, 1200f, 4000f, 0.25f)), (0.05f, Click(h * 1.4f, 0.02f, 0.3f)), (0.12f, Click(h * 1.5f, 0.02f, 0.3f)),
+                (0.19f, Click(h * 1.45f, 0.02f, 0.3f)), (0.26f, Click(h * 1.6f, 0.02f, 0.3f)), (0.33f, Click(kind == "on" ? h * 0.9f : h * 1.2f, 0.05f))),
+            "throw" => Whoosh(0.3f, 500f, 2500f),
+            "bounce" => ClipSynth.Mix(s.Decay(s.Tone(320f, 0.12f, Waveform.Triangle), 0.001f, 0.02f), G(s.Decay(s.LowPass(s.WhiteNoise(0.08f), 900f), 0f, 0.015f), 0.8f)),
+            _ => Click(h),
+        };
+
+        public void Handling()
+        {
+            var pitch = new Dictionary<string, float>
+            {
+                ["ak47"] = 1400f, ["aug"] = 1700f, ["deagle"] = 1900f, ["m4a1"] = 1600f, ["mp5"] = 1800f, ["m3"] = 1200f,
+                ["sg552"] = 1650f, ["mac10"] = 2000f, ["awp"] = 1300f, ["p90"] = 1750f, ["famas"] = 1550f, ["bazooka"] = 900f, ["grenade"] = 1000f,
+            };
+            foreach (var name in HandlingNames)
+            {
+                string gun = name[..name.IndexOf('_')], kind = name[(name.LastIndexOf('_') + 1)..];
+                Add(name, Handle(kind, pitch[gun] * s.Random(0.95f, 1.05f)), 0.7f);
+            }
+            Add("reload_pistol", Seq((0f, Handle("clipout", 1900f)), (0.35f, Handle("clipin", 1900f)), (0.6f, Handle("boltslap", 1900f))), 0.7f);
+            Add("reload_rifle", Seq((0f, Handle("clipout", 1500f)), (0.45f, Handle("clipin", 1500f)), (0.8f, Handle("boltpull", 1500f))), 0.7f);
+            Add("reload_shotgun", Seq((0f, Handle("insertshell", 1200f)), (0.3f, Handle("insertshell", 1200f)), (0.6f, Handle("insertshell", 1200f)), (0.9f, Handle("pump", 1200f))), 0.7f);
+            Add("reload_sniper", Seq((0f, Handle("boltpull", 1300f)), (0.3f, Handle("clipout", 1300f)), (0.75f, Handle("clipin", 1300f)), (1.05f, Handle("boltslap", 1300f))), 0.7f);
+        }
+
+        public void Combat()
+        {
+            Add("explosion", Explosion(1.2f));
+            Add("grenade_explosion", Explosion(1.0f));
+            Add("rocket", ClipSynth.Mix(s.Tremolo(Whoosh(0.9f, 600f, 2200f, 0.8f), 23f, 0.3f), G(s.Adsr(s.Tone(95f, 0.9f, Waveform.Saw), 0.1f, 0.2f, 0.6f, 0.3f), 0.15f)), 0.8f);
+            Add("impact_wall", ClipSynth.Mix(s.Decay(s.HighPass(s.WhiteNoise(0.07f), 1500f), 0.0005f, 0.01f), Beep(2600f, 0.05f, Waveform.Sine, 0.25f, 0.008f)), 0.6f);
+            Add("impact_flesh", ClipSynth.Mix(s.Decay(s.LowPass(s.WhiteNoise(0.09f), 700f), 0.001f, 0.018f), Thud(140f, 0.08f, 0.6f)), 0.7f);
+            Add("headshot", Seq((0f, ClipSynth.Mix(Beep(3100f, 0.25f, Waveform.Sine, 0.6f, 0.05f), Beep(4650f, 0.2f, Waveform.Sine, 0.4f, 0.035f))), (0f, s.Decay(s.HighPass(s.WhiteNoise(0.04f), 2000f), 0f, 0.006f))), 0.8f);
+            Add("footstep", ClipSynth.Mix(s.Decay(s.LowPass(s.WhiteNoise(0.09f), 900f), 0.002f, 0.015f), Thud(90f, 0.07f, 0.5f)), 0.5f);
+            Add("footstep2", ClipSynth.Mix(s.Decay(s.LowPass(s.WhiteNoise(0.09f), 1100f), 0.002f, 0.014f), Thud(100f, 0.07f, 0.5f)), 0.5f);
+        }
+
+        public void Voices()
+        {
+            Add("player_hurt", Voice(190f, 130f, 0.3f), 0.8f);
+            Add("enemy_hurt", Voice(230f, 165f, 0.25f, 0.04f), 0.8f);
+            Add("enemy_hurt2", Voice(260f, 190f, 0.22f, 0.05f), 0.8f);
+            Add("enemy_death", Voice(210f, 75f, 0.75f, 0.06f, 1100f), 0.85f);
+            Add("enemy_death2", Voice(240f, 90f, 0.65f, 0.08f, 1200f), 0.85f);
+            Add("enemy_down", Seq((0f, Beep(587f, 0.16f, Waveform.Square, 0.5f)), (0.18f, Beep(392f, 0.3f, Waveform.Square, 0.5f))), 0.65f);
+            Add("headshot_voice", Seq((0f, Beep(659f, 0.1f, Waveform.Square, 0.5f)), (0.11f, Beep(784f, 0.1f, Waveform.Square, 0.5f)), (0.22f, Beep(1047f, 0.3f, Waveform.Square, 0.5f))), 0.65f);
+            Add("zombie_growl", s.Tremolo(Voice(95f, 80f, 1.0f, 0.08f, 700f), 9f, 0.5f), 0.85f);
+            Add("zombie_hurt", Voice(140f, 95f, 0.4f, 0.1f, 800f), 0.85f);
+            Add("zombie_death", s.Tremolo(Voice(120f, 45f, 1.0f, 0.1f, 650f), 7f, 0.4f), 0.85f);
+        }
+
+        public void Jingles()
+        {
+            Add("level_start", Arpeggio(new[] { 67, 72, 76, 79 }, 0.12f, 0.35f, Waveform.Square, 0.12f), 0.6f);
+            var pass = Arpeggio(new[] { 72, 76, 79, 84 }, 0.13f, 0.3f, Waveform.Square, 0.1f);
+            var chord = ClipSynth.Mix(Beep(ClipSynth.NoteHz(72), 0.9f, Waveform.Triangle, 0.5f, 0.3f), Beep(ClipSynth.NoteHz(76), 0.9f, Waveform.Triangle, 0.5f, 0.3f),
+                Beep(ClipSynth.NoteHz(79), 0.9f, Waveform.Triangle, 0.5f, 0.3f), Beep(ClipSynth.NoteHz(84), 0.9f, Waveform.Triangle, 0.5f, 0.3f));
+            Add("level_pass", Seq((0f, pass), (0.55f, chord)), 0.65f);
+            Add("level_fail", Seq((0f, Beep(ClipSynth.NoteHz(67), 0.3f, Waveform.Saw, 0.4f)), (0.3f, Beep(ClipSynth.NoteHz(66), 0.3f, Waveform.Saw, 0.4f)),
+                (0.6f, Beep(ClipSynth.NoteHz(65), 0.3f, Waveform.Saw, 0.4f)), (0.9f, s.LowPass(Beep(ClipSynth.NoteHz(64), 0.6f, Waveform.Saw, 0.5f, 0.25f), 1500f))), 0.6f);
+        }
+
+        public void Music()
+        {
+            // A 9.6 s loop at 100 bpm: A minor, F, C, G; bass, soft pad, plucked arpeggio, kick and hats.
+            var seq = new Sequencer(s, 100f, 4, 64);
+            float step = seq.StepSeconds;
+            int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
+            var kick = ClipSynth.Mix(s.Decay(s.Sweep(140f, 45f, 0.25f), 0.001f, 0.06f));
+            var hat = s.Decay(s.HighPass(s.WhiteNoise(0.05f), 6000f), 0f, 0.01f);
+            for (int bar = 0; bar < 4; bar++)
+            {
+                var c = chords[bar];
+                int b0 = bar * 16;
+                var pad = s.LowPass(ClipSynth.Mix(c.Select(n => s.Tone(ClipSynth.NoteHz(n) * (1f + 0.002f * (n % 3)), step * 16, Waveform.Saw, 0.18f)).ToArray()), 1200f);
+                seq.Add(b0, s.Adsr(pad, 0.3f, 0.5f, 0.8f, 0.5f), 0.6f);
+                for (int beat = 0; beat < 4; beat++)
+                {
+                    seq.Add(b0 + beat * 4, s.Decay(s.Tone(ClipSynth.NoteHz(c[0] - 12), step * 3.5f, Waveform.Triangle, 0.9f), 0.005f, 0.25f), 0.7f);
+                    if (beat % 2 == 0) seq.Add(b0 + beat * 4, kick, 0.6f);
+                    seq.Add(b0 + beat * 4 + 2, hat, 0.25f);
+                }
+                int[] pattern = { 0, 1, 2, 1, 0, 2, 1, 2 };
+                for (int i = 0; i < 8; i++)
+                {
+                    int note = c[pattern[i]] + 12 + (i == 5 ? 12 : 0);
+                    seq.Add(b0 + i * 2, s.Decay(s.Tone(ClipSynth.NoteHz(note), step * 2.5f, Waveform.Triangle, 0.5f), 0.003f, 0.09f), 0.45f);
+                }
+            }
+            Add("home_music", seq.Render(), 0.7f);
+        }
+
+        public void Backgrounds()
+        {
+            const float L = 4f;
+            // One noise bed shared by the ambiences (each map hears one set, so the shared texture never shows).
+            var pink = s.PinkNoise(L);
+            float[] P(float amp = 1f) => G((float[])pink.Clone(), amp);
+            Add("bg_wind", s.Fade(s.Tremolo(s.LowPassSweep(P(), 500f, 900f), 0.35f, 0.6f), 0.4f, 0.6f), 0.5f);
+
+            var fire = s.Fade(s.LowPass(P(0.3f), 400f), 0.3f, 0.5f);
+            foreach (var at in new[] { 0.3f, 0.42f, 0.54f, 1.6f, 2.5f, 2.6f, 2.7f, 2.8f, 3.4f })
+                s.MixAt(fire, s.LowPass(Gun(0.4f, 1500f, 0.08f, 90f, 0.8f, 0f, 2f, 0.3f), 800f), at, s.Random(0.25f, 0.5f));
+            Add("bg_gunfire", fire, 0.45f);
+
+            var sea = s.Fade(s.Tremolo(s.LowPass(P(), 600f), 0.25f, 0.7f), 0.4f, 0.6f);
+            foreach (var at in new[] { 0.4f, 0.75f, 2.2f, 2.45f, 2.7f })
+                s.MixAt(sea, s.Adsr(s.Sweep(s.Random(1300f, 1600f), s.Random(800f, 950f), 0.3f, Waveform.Triangle, 1f, 14f, 0.04f), 0.03f, 0.1f, 0.6f, 0.12f), at, 0.35f);
+            Add("bg_gulls", sea, 0.5f);
+
+            var hum = ClipSynth.Mix(s.Tone(60f, L, Waveform.Sine, 0.5f), s.Tone(120f, L, Waveform.Sine, 0.3f), s.Tone(180f, L, Waveform.Triangle, 0.12f),
+                G(s.LowPass(P(), 300f), 0.5f));
+            for (float at = 0.2f; at < L - 0.3f; at += 0.8f) s.MixAt(hum, ClipSynth.Mix(Click(700f, 0.12f, 0.8f), Thud(110f, 0.15f, 0.6f)), at, 0.35f);
+            Add("bg_factory", s.Fade(hum, 0.3f, 0.5f), 0.45f);
+
+            var birds = s.Fade(s.LowPass(P(0.25f), 800f), 0.3f, 0.5f);
+            foreach (var at in new[] { 0.2f, 0.32f, 0.44f, 1.5f, 1.58f, 2.9f, 3.0f, 3.1f, 3.2f })
+                s.MixAt(birds, s.Decay(s.Sweep(s.Random(2800f, 3400f), s.Random(3600f, 4300f), 0.08f), 0.005f, 0.03f), at, 0.3f);
+            Add("bg_birds", birds, 0.4f);
+
+            Add("bg_blizzard", s.Fade(ClipSynth.Mix(s.Tremolo(s.BandPass(s.WhiteNoise(L), 700f, 2600f), 0.5f, 0.7f), G(s.Tremolo(s.LowPass(P(), 400f), 0.2f, 0.5f), 0.8f)), 0.4f, 0.6f), 0.5f);
+
+            var low = s.LowPass(P(), 300f);
+            Add("bg_rotor", s.Fade(ClipSynth.Mix(s.Tremolo((float[])low.Clone(), 11f, 0.85f), G(low, 0.4f)), 0.5f, 0.8f), 0.45f);
+        }
+
+        public void MiniGames()
+        {
+            Add("ball_born", s.Decay(s.Sweep(400f, 950f, 0.09f), 0.003f, 0.03f), 0.6f);
+            Add("ball_shoot", Whoosh(0.18f, 800f, 3000f), 0.6f);
+            Add("ball_hit", ClipSynth.Mix(Beep(700f, 0.05f, Waveform.Triangle, 0.6f, 0.01f), G(s.Decay(s.LowPass(s.WhiteNoise(0.03f), 2000f), 0f, 0.006f), 0.5f)), 0.6f);
+            Add("ball_bomb", Explosion(0.45f), 0.8f);
+            Add("box_roll", ClipSynth.Mix(Thud(85f, 0.22f), G(s.Decay(s.LowPass(s.WhiteNoise(0.2f), 500f), 0.01f, 0.05f), 0.6f)), 0.8f);
+            Add("box_bomb", Explosion(0.6f), 0.8f);
+            Add("box_win", Arpeggio(new[] { 72, 79, 84, 88 }, 0.1f, 0.35f, Waveform.Sine, 0.15f), 0.7f);
+        }
+    }
+}

@@ -1,0 +1,208 @@
+// The audio engine service: runs every voice in real time, works out what the listener hears, feeds the backend.
+using System.Numerics;
+
+namespace Moravane.Platform;
+
+/// <summary>One playback of a clip on a source (its main clip or a one-shot).</summary>
+internal sealed class AudioVoice
+{
+    public AudioSource source = null!;
+    public AudioClip clip = null!;
+    public float scale = 1f;
+    public bool oneShot;
+    public float delay, time, heard, pan;
+    public bool started, finished, paused;
+    public int handle;
+    public bool Loops => !oneShot && source.loop;
+}
+
+/// <summary>One start of playback, as the listener heard it at that moment.</summary>
+public readonly record struct AudioLogEntry(
+    string Clip, float Volume, float HeardVolume, Vector3 Position, float SpatialBlend,
+    int Frame, float Time, string Source, bool OneShot);
+
+/// <summary>Every start of playback, newest last, for tests and diagnostics. Bounded to <see cref="MaxKept"/> entries.</summary>
+public static class AudioLog
+{
+    static readonly List<AudioLogEntry> _entries = new();
+    public static int MaxKept { get; set; } = 512;
+    public static IReadOnlyList<AudioLogEntry> Entries => _entries;
+    /// <summary>Raised on every start of playback.</summary>
+    public static event Action<AudioLogEntry>? Started;
+
+    internal static void Add(AudioLogEntry e)
+    {
+        _entries.Add(e);
+        if (_entries.Count > MaxKept) _entries.RemoveRange(0, _entries.Count - MaxKept);
+        Started?.Invoke(e);
+    }
+    public static void Clear() => _entries.Clear();
+    public static int Count(string clip) => _entries.Count(e => e.Clip == clip);
+    public static IEnumerable<AudioLogEntry> Of(string clip) => _entries.Where(e => e.Clip == clip);
+    public static AudioLogEntry? Last(string? clip = null)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--) if (clip == null || _entries[i].Clip == clip) return _entries[i];
+        return null;
+    }
+}
+
+/// <summary>
+/// Advances every playing source in real frame time, ends clips that ran out, and sets the heard volume and pan:
+/// volume × lerp(1, rolloff(distance), spatialBlend), rolloff being 1 within minDistance, minDistance/d beyond it
+/// and 0 past maxDistance. Added by <see cref="Ensure"/> (sources call it themselves when enabled).
+/// </summary>
+public sealed class AudioSystem : IEngineSystem
+{
+    static IAudioBackend _backend = new NullAudioBackend();
+    readonly List<AudioVoice> _voices = new();
+
+    public int Order => 100;
+
+    /// <summary>The system running in the current engine, if any.</summary>
+    public static AudioSystem? Current { get; private set; }
+
+    /// <summary>The device sounds go to (silent unless the host installs a real one).</summary>
+    public static IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            var next = value ?? new NullAudioBackend();
+            if (ReferenceEquals(next, _backend)) return;
+            var old = _backend;
+            _backend = next;
+            if (Current == null) return;
+            foreach (var v in Current._voices)
+            {
+                if (!v.started) continue;
+                try { old.Stop(v.handle); } catch (Exception e) { Debug.LogException(e); }
+                v.handle = SafePlay(v);
+            }
+        }
+    }
+
+    /// <summary>Adds the audio system to the engine unless it is there already (needed again after Engine.Reset).</summary>
+    public static AudioSystem Ensure()
+    {
+        var s = Engine.GetSystem<AudioSystem>();
+        if (s != null) { Current = s; return s; }
+        Current?.Shutdown();
+        Current = new AudioSystem();
+        AudioLog.Clear();
+        AudioListener.ResetAll();
+        Engine.AddSystem(Current);
+        return Current;
+    }
+
+    /// <summary>Voices playing or waiting for their delay.</summary>
+    public int VoiceCount => _voices.Count;
+
+    /// <summary>Distance factor of a placed sound: 1 within min, min/d up to max, 0 past max.</summary>
+    public static float Rolloff(float distance, float minDistance, float maxDistance)
+    {
+        if (distance <= minDistance) return 1f;
+        if (distance > maxDistance) return 0f;
+        return minDistance / distance;
+    }
+
+    /// <summary>What the current listener hears of a source: loudness (0..1) and pan (-1 left .. 1 right).</summary>
+    public static (float volume, float pan) Evaluate(AudioSource s, float volumeScale = 1f)
+    {
+        var l = AudioListener.Active;
+        Vector3 ear = l?.transform.position ?? Vector3.Zero;
+        Vector3 right = l?.transform.right ?? Vector3.UnitX;
+        Vector3 to = s.transform.position - ear;
+        float d = to.Length();
+        float blend = s.spatialBlend;
+        float spatial = Rolloff(d, s.minDistance, s.maxDistance);
+        float v = s.mute ? 0f : s.volume * volumeScale * AudioListener.volume * (1f - blend + blend * spatial);
+        float side = d > 1e-5f ? Vector3.Dot(to / d, right) : 0f;
+        float pan = Math.Clamp((1f - blend) * s.panStereo + blend * side, -1f, 1f);
+        return (Math.Clamp(v, 0f, 1f), pan);
+    }
+
+    /// <summary>A new voice: the source's own clip (follows its loop flag) or a one-shot (never loops).</summary>
+    internal AudioVoice StartVoice(AudioSource src, AudioClip clip, float scale, bool oneShot, float delay)
+    {
+        var v = new AudioVoice { source = src, clip = clip, scale = scale, oneShot = oneShot, delay = delay };
+        _voices.Add(v);
+        if (delay <= 0f) Begin(v);
+        return v;
+    }
+
+    void Begin(AudioVoice v)
+    {
+        v.started = true;
+        (v.heard, v.pan) = Evaluate(v.source, v.scale);
+        v.handle = SafePlay(v);
+        var s = v.source;
+        AudioLog.Add(new AudioLogEntry(v.clip.name, s.volume * v.scale, v.heard, s.transform.position, s.spatialBlend,
+            Time.frameCount, Time.time, s.gameObject.name, v.oneShot));
+    }
+
+    static int SafePlay(AudioVoice v)
+    {
+        try { return _backend.Play(v.clip, v.heard, v.source.pitch, v.pan, v.Loops); }
+        catch (Exception e) { Debug.LogWarning($"Sound {v.clip.name} could not play: {e.Message}"); return 0; }
+    }
+
+    internal void EndVoice(AudioVoice v)
+    {
+        if (v.finished) return;
+        v.finished = true;
+        if (v.started) { try { _backend.Stop(v.handle); } catch (Exception e) { Debug.LogException(e); } }
+        _voices.Remove(v);
+        v.source.VoiceEnded(v);
+    }
+
+    internal void PauseVoice(AudioVoice v, bool pause)
+    {
+        if (v.finished || v.paused == pause) return;
+        v.paused = pause;
+        if (!v.started) return;
+        try { if (pause) _backend.Pause(v.handle); else _backend.Resume(v.handle); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    void Shutdown()
+    {
+        foreach (var v in _voices.ToArray()) EndVoice(v);
+        _voices.Clear();
+    }
+
+    public void EarlyUpdate()
+    {
+        float dt = Time.unscaledDeltaTime;
+        foreach (var v in _voices.ToArray())
+        {
+            if (v.finished) continue;
+            if (v.source.IsDestroyed) { EndVoice(v); continue; }
+            if (v.paused) continue;
+            float step = dt * v.source.pitch;
+            if (!v.started)
+            {
+                v.delay -= dt;
+                if (v.delay > 1e-6f) continue;
+                step = -v.delay * v.source.pitch; // the part of the frame after the delay ran out
+                v.delay = 0;
+                Begin(v);
+            }
+            v.time += step;
+            float len = v.clip.length;
+            if (v.time < len - 1e-6f) continue;
+            if (v.Loops && len > 0) v.time %= len;
+            else EndVoice(v);
+        }
+    }
+
+    public void LateUpdate()
+    {
+        foreach (var v in _voices)
+        {
+            if (!v.started || v.finished) continue;
+            (v.heard, v.pan) = Evaluate(v.source, v.scale);
+            try { _backend.Set(v.handle, v.heard, v.source.pitch, v.pan); } catch (Exception e) { Debug.LogException(e); }
+        }
+        try { _backend.Update(); } catch (Exception e) { Debug.LogException(e); }
+    }
+}

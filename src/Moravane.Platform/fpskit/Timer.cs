@@ -1,0 +1,105 @@
+// The kit's one-shot timers: run a callback after a delay of game time, optionally bound to an owner.
+namespace Moravane.Platform;
+
+/// <summary>A scheduled callback. <see cref="Cancel"/> stops it; <see cref="Active"/> is true until it fired or was cancelled.</summary>
+public sealed class TimerHandle
+{
+    internal Action callback = null!;
+    internal object? owner;
+    internal float due, interval;
+    internal int remaining; // calls still to come; -1 repeats until cancelled
+    internal bool dead;
+
+    public bool Active => !dead;
+    /// <summary>Game seconds until the next call (0 when due or no longer active).</summary>
+    public float TimeLeft => dead ? 0f : MathF.Max(0f, due - Time.time);
+    public void Cancel() => dead = true;
+}
+
+/// <summary>
+/// One-shot (or repeating) timers in game time: they stand still while the time scale is 0. A delay of 0 fires
+/// at the next timer update (within the current frame when scheduled before the engine systems run).
+/// A timer with an owner (a GameObject or Component) is dropped when the owner is destroyed.
+/// </summary>
+public static class KitTimer
+{
+    sealed class Runner : IEngineSystem
+    {
+        public int Order => -50;
+        public void Update() => Tick();
+    }
+
+    static readonly List<TimerHandle> _timers = new();
+    static readonly List<TimerHandle> _scratch = new();
+    static Runner? _runner;
+
+    /// <summary>Timers still waiting.</summary>
+    public static int ActiveCount => _timers.Count(t => !t.dead && !OwnerGone(t.owner));
+
+    /// <summary>Calls <paramref name="callback"/> once after <paramref name="delaySeconds"/> of game time.</summary>
+    public static TimerHandle In(float delaySeconds, Action callback, object? owner = null)
+        => In(delaySeconds, callback, 1, 0f, owner);
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> after the delay and then every <paramref name="interval"/> seconds,
+    /// <paramref name="iterations"/> times in all (0 or less: until cancelled).
+    /// </summary>
+    public static TimerHandle In(float delaySeconds, Action callback, int iterations, float interval, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Ensure();
+        var t = new TimerHandle
+        {
+            callback = callback, owner = owner,
+            due = Time.time + MathF.Max(0f, delaySeconds),
+            interval = MathF.Max(0f, interval),
+            remaining = iterations > 0 ? iterations : -1,
+        };
+        _timers.Add(t);
+        return t;
+    }
+
+    /// <summary>Cancels every waiting timer (or only those of one owner).</summary>
+    public static void CancelAll(object? owner = null)
+    {
+        foreach (var t in _timers) if (owner == null || ReferenceEquals(t.owner, owner)) t.dead = true;
+        _timers.RemoveAll(t => t.dead);
+    }
+
+    /// <summary>Adds the timer update to the engine unless it runs already (timers of an earlier engine are dropped).</summary>
+    public static void Ensure()
+    {
+        if (_runner != null && Engine.GetSystem<Runner>() == _runner) return;
+        foreach (var t in _timers) t.dead = true;
+        _timers.Clear();
+        _runner = new Runner();
+        Engine.AddSystem(_runner);
+    }
+
+    static bool OwnerGone(object? owner) => owner switch
+    {
+        GameObject go => go.IsDestroyed,
+        Component c => c.IsDestroyed,
+        _ => false,
+    };
+
+    static void Tick()
+    {
+        _scratch.Clear();
+        _scratch.AddRange(_timers); // timers made by a callback wait for the next update
+        float now = Time.time;
+        foreach (var t in _scratch)
+        {
+            if (t.dead) continue;
+            if (OwnerGone(t.owner)) { t.dead = true; continue; }
+            if (t.due > now + 1e-5f) continue;
+            if (t.remaining > 0) t.remaining--;
+            if (t.remaining == 0) t.dead = true;
+            else t.due += t.interval > 0 ? t.interval : 0f;
+            try { t.callback(); }
+            catch (Exception e) { Debug.LogError($"Timer callback failed: {e}"); }
+        }
+        _timers.RemoveAll(t => t.dead);
+        _scratch.Clear();
+    }
+}
