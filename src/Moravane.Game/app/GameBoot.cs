@@ -43,8 +43,13 @@ public static class GameBoot
     /// <summary>The per-frame services every scene relies on (cleared by an engine reset).</summary>
     public static void AddEngineServices()
     {
-        TweenSystem.Ensure();
+        MainLoop.Install();
+        PhysicsWorld.Ensure();
         EventSystem.Ensure();
+        TweenSystem.Ensure();
+        KitTimer.Ensure();
+        AudioSystem.Ensure();
+        if (!GameClips.IsReady) GameClips.Init();
     }
 
     public static void RegisterScenes()
@@ -52,5 +57,7 @@ public static class GameBoot
         SceneManager.Register(new HomeScene());
         SceneManager.Register(new LoadingScene());
         SceneManager.Register(new IceWallScene());
+        SceneManager.Register(new Ball2048Scene());
+        SceneManager.Register(new TurnBoxScene());
     }
 }

@@ -13,6 +13,12 @@ public sealed class HomeScene : ISceneBuilder
         // The hub comes first so it exists before the menu's controller.
         var hub = new GameObject("VELDON");
         hub.AddComponent<VELDON>();
+        var sound = new GameObject("SoundManager") { tag = SoundManager.ManagerTag };
+        sound.AddComponent<SoundManager>();
+        var music = new GameObject("HomeMusic");
+        var src = music.AddComponent<AudioSource>();
+        src.playOnAwake = false; src.loop = true; src.clip = GameClips.Get("home_music");
+        music.AddComponent<ZR_HomeMusicManager>().BGMusicAudioSource = src;
 
         BuildBackdrop();
         yield return 0.5f;

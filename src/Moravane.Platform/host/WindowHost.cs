@@ -32,6 +32,8 @@ public static class WindowHost
         var uiDrawer = new RaylibUiDrawer();
         RenderOverlays.Register(uiDrawer);
         Clipboard.Setter = text => Raylib.SetClipboardText(text);
+        var audio = new RaylibAudioBackend();
+        AudioSystem.Backend = audio;
         bool focused = Raylib.IsWindowFocused(), cursorLocked = false;
         int frame = 0, shotFrame = o.EffectiveScreenshotFrame;
         try
@@ -66,6 +68,8 @@ public static class WindowHost
             Screen.ResolutionHandler = null;
             RenderOverlays.Unregister(uiDrawer);
             uiDrawer.Unload();
+            AudioSystem.Backend = new NullAudioBackend();
+            audio.Dispose();
             backend.Dispose();
             Raylib.CloseWindow();
         }
