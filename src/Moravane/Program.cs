@@ -12,14 +12,21 @@ public static class Program
         if (options.Seed is int seed) Rng.SetSeed(seed);
         Engine.Reset();
         InputState.Reset();
-        GameBoot.Configure();
+        GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
+        if (options.Smoke != null) SmokeWalk.Install(options.Smoke);
         string scene = options.Scene ?? "Home";
         if (options.RenderDemo)
         {
             RenderDemoScene.Register();
             scene = RenderDemoScene.Name;
         }
+        if (SceneManager.Resolve(scene) == null)
+        {
+            Debug.LogError($"There is no scene called '{scene}'; opening Home");
+            scene = ConstData.HomeMap;
+        }
         SceneManager.LoadScene(scene);
         return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
+
 }

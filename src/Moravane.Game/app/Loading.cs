@@ -61,6 +61,8 @@ public sealed class Loading : Behaviour
         yield return new WaitForSeconds(1f);
         for (int i = 1; i <= 115; i++)
         {
+            // One step per frame: each step runs at the end of its own frame.
+            if (i == 1) yield return new WaitForEndOfFrame();
             EndProgress = LoadProgress >= 0.9f ? 100 : (int)(LoadProgress * 100);
             if (EndProgress * 1.1f >= i) SetBar(i / 110f);
             if (EndProgress == 100 && i == 115) canShoot_b = true;

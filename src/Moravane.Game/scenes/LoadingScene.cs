@@ -60,7 +60,7 @@ public sealed class LoadingScene : ISceneBuilder
 
         var bar = UiBuild.Slider(root, "LoadingBar", UiAnchor.Bottom, new Vector2(640, 26), new Vector2(0, 70),
             withHandle: false, fill: Color.FromHex(0xf08a24));
-        bar.GetComponent<Slider>()!.interactable = false;
+        foreach (var g in bar.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false; // shows progress, takes no drags
         loading.LoadingBar = bar.GetComponent<Slider>();
         var label = UiBuild.Label(root, "loadingValueText", "0%", UiAnchor.Bottom, new Vector2(200, 36), new Vector2(0, 26), 26, bold: true);
         loading.loadingValueText = label.GetComponent<Text>();

@@ -356,10 +356,13 @@ public static class Engine
     {
         var root = go.transform.root.gameObject;
         if (root._scene == SceneManager.persistent) return;
+        bool wasActive = root.activeInHierarchy;
         root._scene?.RemoveRoot(root);
         root._scene = SceneManager.persistent;
         SceneManager.persistent.AddRoot(root);
         activationStamp++;
+        // An object made before any scene was open comes alive once it is kept.
+        if (!wasActive && root.activeInHierarchy) PropagateActivation(root, true);
     }
 
     internal static void OnSceneUnloaded(Scene s)

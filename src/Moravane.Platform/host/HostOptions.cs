@@ -21,6 +21,8 @@ public sealed class HostOptions
     public int? ScreenshotFrame;
     /// <summary>Opens the renderer's own check scene instead of the game.</summary>
     public bool RenderDemo;
+    /// <summary>A folder for the scripted smoke walk's pictures (the walk runs when set).</summary>
+    public string? Smoke;
     public readonly List<string> Unknown = new();
 
     public const int DefaultHeadlessFrames = 600;
@@ -73,6 +75,7 @@ public sealed class HostOptions
                 case "--screenshot": o.Screenshot = Value() ?? o.Screenshot; break;
                 case "--screenshot-frame": o.ScreenshotFrame = Int(1) ?? o.ScreenshotFrame; break;
                 case "--render-demo": o.RenderDemo = true; break;
+                case "--smoke": o.Smoke = Value() ?? o.Smoke; break;
                 default:
                     o.Unknown.Add(a);
                     Debug.Log($"Unknown option '{a}' ignored");

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Moravane.Platform;
+
+namespace Moravane.Tests.Smoke;
+
+/// <summary>Starts the real game in a window under Xvfb and walks Home, Loading and the map, checking each picture.</summary>
+public class WindowSmokeTests
+{
+    static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void Game_walks_home_loading_and_the_map_in_a_real_window()
+    {
+        var xvfb = Which("xvfb-run");
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        Assert.True(xvfb != null || haveDisplay, "The smoke test needs Xvfb (xvfb-run) or a display; .ci/run installs it.");
+
+        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
+        var work = Path.Combine(Path.GetTempPath(), "moravane-smoke-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(work, "shots");
+        Directory.CreateDirectory(work);
+        var args = $"\"{game}\" --data-dir \"{Path.Combine(work, "data")}\" --smoke \"{shots}\"";
+        var psi = haveDisplay
+            ? new ProcessStartInfo("dotnet", args)
+            : new ProcessStartInfo(xvfb!, $"-a -s \"-screen 0 1280x720x24\" dotnet {args}");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = work;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        bool exited = p.WaitForExit(120_000);
+        if (!exited) { p.Kill(true); }
+        Assert.True(exited, "the game did not finish its walk in time");
+        string output = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + "\n" + output);
+        Assert.Contains("Smoke walk finished", output);
+
+        foreach (var name in new[] { "home", "loading", "icewall" })
+        {
+            var file = Path.Combine(shots, name + ".png");
+            Assert.True(File.Exists(file), $"{name}.png was not written\n{output}");
+            var tex = Png.Decode(File.ReadAllBytes(file), name);
+            Assert.NotNull(tex);
+            Assert.Equal(1280, tex!.width);
+            Assert.True(DistinctColours(tex) > 40, $"{name}.png looks blank");
+        }
+        Assert.True(File.Exists(Path.Combine(work, "data", "profile.db")), "the profile was not created in the data folder");
+        Assert.Contains("Moravane starting", File.ReadAllText(Path.Combine(work, "data", "moravane.log")));
+    }
+
+    static int DistinctColours(Texture2D t)
+    {
+        var seen = new HashSet<int>();
+        for (int y = 0; y < t.height; y += 7)
+            for (int x = 0; x < t.width; x += 7)
+            {
+                var c = t.GetPixel(x, y);
+                seen.Add(((int)(c.r * 31) << 10) | ((int)(c.g * 31) << 5) | (int)(c.b * 31));
+            }
+        return seen.Count;
+    }
+}
