@@ -11,6 +11,13 @@ public sealed class VELDON : Behaviour
     public const string LAST_LOGIN_LOCAL_TIME = "LastLoginLocalTime";
     public const string FMT = "O";
 
+    public Ads? ads;
+    public MyAds? myAds;
+    public LanguageManager? languageManager;
+    public MyTimeRewards? myTimeRewards;
+    public MyReviewManager? myReviewManager;
+    public MyGetRewardsEffect? myGetRewardsEffect;
+
     /// <summary>True when this run is the first of a new local calendar day; set once at the first frame.</summary>
     public bool isNewDay;
     public DateTime LastLoginLocalDateTime;
