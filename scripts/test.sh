@@ -3,4 +3,15 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build Moravane.slnx -c Release -nologo -v q 2>&1 | grep -vE '^\s*$' | tail -n 20
-dotnet test tests/Moravane.Tests -c Release --no-build -nologo --logger "console;verbosity=minimal"
+log=$(mktemp)
+set +e
+dotnet test tests/Moravane.Tests -c Release --no-build -nologo --logger "console;verbosity=minimal" 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+set -e
+# One plain closing line: "tests: N passed, N failed".
+summary=$(grep -E '(Passed|Failed)!' "$log" | tail -n 1)
+passed=$(sed -nE 's/.*Passed: *([0-9]+).*/\1/p' <<<"$summary")
+failed=$(sed -nE 's/.*Failed: *([0-9]+),.*/\1/p' <<<"$summary")
+rm -f "$log"
+if [ -n "$passed" ]; then echo "tests: ${passed} passed, ${failed:-0} failed"; fi
+exit "$rc"

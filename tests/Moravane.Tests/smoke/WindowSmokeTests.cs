@@ -17,7 +17,7 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void Game_walks_home_loading_and_the_map_in_a_real_window()
+    public async Task Game_walks_home_loading_and_the_map_in_a_real_window()
     {
         var xvfb = Which("xvfb-run");
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -40,7 +40,7 @@ public class WindowSmokeTests
         bool exited = p.WaitForExit(120_000);
         if (!exited) { p.Kill(true); }
         Assert.True(exited, "the game did not finish its walk in time");
-        string output = stdout.Result + stderr.Result;
+        string output = await stdout + await stderr;
         Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + "\n" + output);
         Assert.Contains("Smoke walk finished", output);
 
