@@ -57,6 +57,11 @@ public static class WindowHost
                 if (o.Screenshot != null && frame == shotFrame) SaveScreenshot(o.Screenshot);
                 while (pendingShots.TryDequeue(out var shot)) SaveScreenshot(shot);
                 Raylib.EndDrawing();
+                if (frame == 1)
+                {
+                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    Debug.Log($"First frame drawn {since.TotalMilliseconds:0} ms after the process started");
+                }
 
                 Engine.EndFrame();
                 if (o.Frames is int n && frame >= n) break;

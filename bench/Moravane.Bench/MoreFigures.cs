@@ -1,0 +1,60 @@
+// Figures of the store, physics and start-up.
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Moravane.Platform;
+using Stopwatch = System.Diagnostics.Stopwatch;
+
+namespace Moravane.Bench;
+
+public static partial class Figures
+{
+    static partial void AddMore(List<(string, Func<(double, string)>)> list)
+    {
+        list.Add(("profile_set_durable", ProfileSet));
+        list.Add(("ray_cast_2000_static_boxes", () => (PhysicsBench.RayCastMicroseconds(), "us/ray")));
+        list.Add(("start_to_first_home_frame", StartToFirstFrame));
+    }
+
+    static (double, string) ProfileSet()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "moravane-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Prefs.Open(Path.Combine(dir, "profile.db"));
+            for (int i = 0; i < 50; i++) Prefs.SetInt("warm", i);
+            const int n = 500;
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < n; i++) Prefs.SetInt("MoneyCount", i);
+            double us = sw.Elapsed.TotalMilliseconds * 1000 / n;
+            Prefs.Close();
+            return (us, "us/set");
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
+    }
+
+    /// <summary>Starts the real game (under Xvfb when there is no display) and reads when its first frame was drawn.</summary>
+    static (double, string) StartToFirstFrame()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
+        if (!File.Exists(game)) throw new FileNotFoundException("build the game next to the bench", game);
+        var data = Path.Combine(Path.GetTempPath(), "moravane-bench-start-" + Guid.NewGuid().ToString("N"));
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = display
+            ? new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{data}\" --frames 2")
+            : new System.Diagnostics.ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet \"{game}\" --data-dir \"{data}\" --frames 2");
+        psi.RedirectStandardOutput = true; psi.RedirectStandardError = true;
+        double best = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit(60_000);
+            var m = Regex.Match(output, @"First frame drawn (\d+) ms");
+            if (!m.Success) throw new InvalidOperationException("the game printed no first-frame time");
+            best = Math.Min(best, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        try { Directory.Delete(data, true); } catch { }
+        return (best, "ms");
+    }
+}
