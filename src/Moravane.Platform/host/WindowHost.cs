@@ -101,8 +101,10 @@ public static class WindowHost
     static void ReadInput(ref bool cursorLocked)
     {
         foreach (var k in keys) InputState.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
-        InputState.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        InputState.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        bool pad = Raylib.IsGamepadAvailable(0);
+        InputState.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f));
+        InputState.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f));
+        if (pad) ReadGamepad();
         InputState.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) InputState.AddScroll(wheel);
@@ -117,6 +119,24 @@ public static class WindowHost
         }
         if (cursorLocked) InputState.AddMouseDelta(Raylib.GetMouseDelta());
         else InputState.SetMousePosition(Raylib.GetMousePosition());
+    }
+
+    /// <summary>The first gamepad: sticks move and look, face buttons stand in for their keys.</summary>
+    static void ReadGamepad()
+    {
+        static float Dead(float v) => MathF.Abs(v) < 0.15f ? 0 : v;
+        InputState.SetAxis("Horizontal", Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)));
+        InputState.SetAxis("Vertical", -Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        InputState.SetAxis("Mouse X", Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) * 2.5f);
+        InputState.SetAxis("Mouse Y", -Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) * 2.5f);
+        (GamepadButton button, KeyCode key)[] map =
+        {
+            (GamepadButton.RightFaceDown, KeyCode.Space), (GamepadButton.RightFaceLeft, KeyCode.R),
+            (GamepadButton.RightFaceRight, KeyCode.C), (GamepadButton.RightFaceUp, KeyCode.Q),
+            (GamepadButton.LeftTrigger1, KeyCode.G), (GamepadButton.MiddleRight, KeyCode.Escape),
+        };
+        foreach (var (button, key) in map)
+            if (Raylib.IsGamepadButtonDown(0, button)) InputState.SetKey(key, true);
     }
 
     /// <summary>Writes the back buffer to a PNG at a full path (raylib's own screenshot keeps only the file name).</summary>
