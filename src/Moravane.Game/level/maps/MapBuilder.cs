@@ -148,6 +148,21 @@ public sealed class MapBuilder
                 var m = Matrix4x4.CreateScale(tx, 1, tz) * Matrix4x4.CreateTranslation(x, 0, z);
                 list.Add(new Part(plane, m, Tint(baseColor, k), NoAo));
             }
+        // land beyond the play area, so the world runs on into the fog instead of ending at the walls
+        const float far = 180f;
+        var skirt = Tint(baseColor, 0.9f);
+        float hx = g.X / 2, hz = g.Y / 2;
+        (string side, float x, float z, float sx, float sz)[] rings =
+        {
+            ("north", 0, -hz - far / 2, g.X, far), ("south", 0, hz + far / 2, g.X, far),
+            ("west", -hx - far / 2, 0, far, g.Y), ("east", hx + far / 2, 0, far, g.Y),
+        };
+        foreach (var (side, x, z, sx, sz) in rings)
+            if (map.skirt.Contains(side)) list.Add(new Part(plane, Matrix4x4.CreateScale(sx, 1, sz) * Matrix4x4.CreateTranslation(x, -0.02f, z), skirt, NoAo));
+        foreach (var (ns, zs) in new[] { ("north", -1f), ("south", 1f) })
+            foreach (var (we, xs) in new[] { ("west", -1f), ("east", 1f) })
+                if (map.skirt.Contains(ns) && map.skirt.Contains(we))
+                    list.Add(new Part(plane, Matrix4x4.CreateScale(far, 1, far) * Matrix4x4.CreateTranslation(xs * (hx + far / 2), -0.02f, zs * (hz + far / 2)), skirt, NoAo));
     }
     static readonly Mesh plane = Mesh.Plane(1, 1);
 
@@ -156,7 +171,7 @@ public sealed class MapBuilder
         if (map.boundaryHeight <= 0) yield break;
         float hx = map.groundSize.X / 2, hz = map.groundSize.Y / 2, h = map.boundaryHeight, t = map.boundaryThickness;
         var c = map.PaletteColor(map.boundaryKey);
-        bool trim = map.palette.TryGetValue("accent", out var accent);
+        bool trim = map.palette.TryGetValue("trim", out var accent) || map.palette.TryGetValue("accent", out accent);
         (string n, Vector3 centre, Vector3 size)[] sides =
         {
             ("Boundary North", new(0, h / 2, -hz - t / 2), new(2 * hx + 2 * t, h, t)),

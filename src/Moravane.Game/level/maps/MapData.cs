@@ -79,6 +79,9 @@ public sealed class MapData
     /// <summary>How much tile colours vary (0..1).</summary>
     public float groundVariation = 0.06f;
 
+    /// <summary>Sides where land runs on beyond the play area: "north" (-Z), "south" (+Z), "west" (-X), "east" (+X).</summary>
+    public readonly HashSet<string> skirt = new(StringComparer.OrdinalIgnoreCase) { "north", "south", "west", "east" };
+
     public readonly Dictionary<string, Color> palette = new(StringComparer.OrdinalIgnoreCase);
     public Color skyTop = new(0.24f, 0.44f, 0.78f);
     public Color skyHorizon = new(0.72f, 0.80f, 0.90f);

@@ -93,6 +93,14 @@ public static class MapLoader
             map.groundKey = Str(g, "color") ?? map.groundKey;
             map.groundTile = Math.Clamp(Num(g, "tile", map.groundTile), 0f, 50f);
             map.groundVariation = Math.Clamp(Num(g, "variation", map.groundVariation), 0f, 1f);
+            if (g.TryGetProperty("skirt", out var sk))
+            {
+                if (sk.ValueKind != JsonValueKind.Array) throw new FormatException("ground skirt is not a list of sides");
+                map.skirt.Clear();
+                foreach (var side in sk.EnumerateArray())
+                    if (side.ValueKind == JsonValueKind.String && side.GetString() is "north" or "south" or "west" or "east") map.skirt.Add(side.GetString()!);
+                    else Debug.LogWarning($"Map {map.name}: ground skirt side {side.GetRawText()} is not north, south, west or east");
+            }
         }
         if (root.TryGetProperty("sky", out var sky) && sky.ValueKind == JsonValueKind.Object)
         {
