@@ -28,7 +28,7 @@ public class MapSceneBuilder : ISceneBuilder
     public IEnumerable<float> Build(Scene scene)
     {
         Map = null;
-        var data = MapLoader.Load(Name);
+        var data = LoadData();
         if (data == null)
         {
             // keep the scene usable: bare ground with the look defaults and no points
@@ -43,6 +43,9 @@ public class MapSceneBuilder : ISceneBuilder
         foreach (var p in PopulateScene(scene, Map)) yield return 0.9f + Math.Clamp(p, 0f, 1f) * 0.1f;
         yield return 1f;
     }
+
+    /// <summary>The map to build; the default reads assets/maps/&lt;Name&gt;.json.</summary>
+    protected virtual MapData? LoadData() => MapLoader.Load(Name);
 
     /// <summary>Adds what the map itself does not carry. The default runs the <see cref="Populate"/> hooks.</summary>
     protected virtual IEnumerable<float> PopulateScene(Scene scene, MapInstance map)
