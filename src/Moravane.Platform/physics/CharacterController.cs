@@ -97,7 +97,7 @@ public class CharacterController : Collider
                 {
                     var flagsB = flags;
                     var b = Slide(w, c + new Vector3(0, rise, 0), horizontal, Pass.Side, ref flagsB, out _);
-                    if (Cast(w, b, -Vector3.UnitY, rise + skinWidth * 2f, out var ground) && Walkable(ground.normal))
+                    if (Cast(w, b, -Vector3.UnitY, rise + skinWidth * 2f, out var ground) && CanStandOn(b, ground))
                     {
                         b.Y -= MathF.Max(0f, ground.distance - skinWidth);
                         if ((b - c).Flat().LengthSquared() > (a - c).Flat().LengthSquared() + 1e-6f)
@@ -141,6 +141,19 @@ public class CharacterController : Collider
     }
 
     bool Walkable(Vector3 normal) => normal.Y > 0 && VectorEx.Angle(normal, Vector3.UnitY) <= slopeLimit + 0.01f;
+
+    /// <summary>
+    /// Whether the surface under a downward hit can be stood on. The rounded bottom meets a ledge's edge at a
+    /// slant, so an edge counts when the face just beyond it (probed straight down) is walkable.
+    /// </summary>
+    bool CanStandOn(Vector3 capsuleCenter, RaycastHit hit)
+    {
+        if (Walkable(hit.normal)) return true;
+        var outward = (hit.point - capsuleCenter).Flat();
+        if (outward.LengthSquared() < 1e-10f || hit.collider == null) return false;
+        var probe = hit.point + Vector3.Normalize(outward) * 0.02f + new Vector3(0, 0.05f, 0);
+        return hit.collider.Raycast(probe, -Vector3.UnitY, out var top, 0.1f) && Walkable(top.normal);
+    }
 
     void SetQuery(PhysicsWorld w) => w.SetQuery(Physics.GetLayerCollisionMask(gameObject.layer), QueryTriggerInteraction.Ignore, this);
 
@@ -213,7 +226,7 @@ public class CharacterController : Collider
             return c;
         }
         float gap = MathF.Max(0f, hit.distance - skinWidth);
-        bool walkable = Walkable(hit.normal);
+        bool walkable = CanStandOn(c, hit);
         if (gap <= down)
         {
             c.Y -= gap;
@@ -248,7 +261,8 @@ public class CharacterController : Collider
         for (int iter = 0; iter < 4; iter++)
         {
             SetQuery(w);
-            if (w.Penetrations(_radius, HalfLength, c, list) == 0) return;
+            // Anything closer than half the skin counts, so every sweep starts clear of what it could hit.
+            if (w.Penetrations(_radius + skinWidth * 0.5f, HalfLength, c, list) == 0) return;
             int best = 0;
             for (int i = 1; i < list.Count; i++) if (list[i].depth > list[best].depth) best = i;
             var (_, n, depth) = list[best];
