@@ -36,7 +36,11 @@ public static class GameBoot
         DataFolder.Init(o.DataDir);
         if (DataFolder.IsAvailable) Debug.OpenLogFile(DataFolder.LogPath);
         Debug.Log($"Moravane starting; data folder {DataFolder.Path}");
-        if (DataFolder.IsAvailable) Prefs.Open(DataFolder.ProfilePath);
+        if (DataFolder.IsAvailable)
+        {
+            Prefs.Open(DataFolder.ProfilePath);
+            Analytics.AddSink(new JsonLinesAnalyticsSink(new FileStore(DataFolder.Path)));
+        }
         else Prefs.UseMemory();
     }
 
@@ -56,7 +60,8 @@ public static class GameBoot
     {
         SceneManager.Register(new HomeScene());
         SceneManager.Register(new LoadingScene());
-        SceneManager.Register(new IceWallScene());
+        MapSceneBuilder.RegisterAll();
+        if (!MapSceneBuilder.Populate.Contains(MapPreview.Populate)) MapSceneBuilder.Populate.Add(MapPreview.Populate);
         SceneManager.Register(new Ball2048Scene());
         SceneManager.Register(new TurnBoxScene());
     }

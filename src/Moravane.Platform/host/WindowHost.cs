@@ -32,6 +32,7 @@ public static class WindowHost
         var uiDrawer = new RaylibUiDrawer();
         RenderOverlays.Register(uiDrawer);
         Clipboard.Setter = text => Raylib.SetClipboardText(text);
+        ScreenCapture.Grabber = GrabScreen;
         var audio = new RaylibAudioBackend();
         AudioSystem.Backend = audio;
         bool focused = Raylib.IsWindowFocused(), cursorLocked = false;
@@ -137,6 +138,23 @@ public static class WindowHost
         };
         foreach (var (button, key) in map)
             if (Raylib.IsGamepadButtonDown(0, button)) InputState.SetKey(key, true);
+    }
+
+    /// <summary>The last drawn frame as a texture (for sharing), scaled up by a whole factor.</summary>
+    static Texture2D? GrabScreen(int superSize)
+    {
+        try
+        {
+            var img = Raylib.LoadImageFromScreen();
+            if (superSize > 1) Raylib.ImageResize(ref img, img.Width * superSize, img.Height * superSize);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            unsafe { System.Runtime.InteropServices.Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length); }
+            var tex = new Texture2D(img.Width, img.Height, bytes) { name = "screen" };
+            Raylib.UnloadImage(img);
+            return tex;
+        }
+        catch (Exception e) { Debug.LogError($"Screen capture failed: {e.Message}"); return null; }
     }
 
     /// <summary>Writes the back buffer to a PNG at a full path (raylib's own screenshot keeps only the file name).</summary>
