@@ -60,4 +60,30 @@ public class SceneFlowTests
         Assert.False(loading.iceWallObj!.activeSelf);
         Assert.Single(loading.EnglishTexts, t => t.activeSelf);
     }
+
+    [Fact]
+    public void Same_seed_and_same_input_script_give_the_same_run()
+    {
+        (int tip, int frames, System.Numerics.Vector3 cam) Run()
+        {
+            Rng.SetSeed(4242);
+            var host = BootHome();
+            host.RunFrames(5);
+            host.Click("UGUI/homeUI/homePlayBtn");
+            host.RunFrames(3);
+            var loading = GameObject.FindObjectOfType<Loading>()!;
+            int tip = Array.FindIndex(loading.EnglishTexts, t => t.activeSelf);
+            int frames = 0;
+            while (host.ActiveScene != "IceWall" && frames < 600) { host.Frame(); frames++; }
+            host.SetKey(KeyCode.W, true);
+            host.RunFrames(30);
+            host.SetKey(KeyCode.W, false);
+            host.Frame();
+            return (tip, frames, GameObject.FindWithTag("MainCamera")!.transform.position);
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+        Assert.True(first.frames > 115 && first.frames < 600);
+    }
 }
