@@ -8,6 +8,8 @@ public sealed class GameObject
     public string name;
     public string tag = "Untagged";
     public int layer;
+    /// <summary>Marks level geometry that never moves (the physics world skips it when syncing transforms).</summary>
+    public bool isStatic;
     public Transform transform { get; }
     internal readonly List<Component> components = new(4);
     internal Scene? _scene;           // set on roots only

@@ -73,7 +73,7 @@ public static class Templates
         var dst = new GameObject(src.name);
         dst.SetActive(false);
         if (parent != null) dst.transform.SetParent(parent, false);
-        dst.tag = src.tag; dst.layer = src.layer;
+        dst.tag = src.tag; dst.layer = src.layer; dst.isStatic = src.isStatic;
         dst.transform.localPosition = src.transform.localPosition;
         dst.transform.localRotation = src.transform.localRotation;
         dst.transform.localScale = src.transform.localScale;
