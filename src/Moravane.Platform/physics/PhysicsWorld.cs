@@ -23,13 +23,20 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public static PhysicsWorld Ensure()
     {
         var s = Engine.GetSystem<PhysicsWorld>();
-        if (s == null) { s = new PhysicsWorld(); Engine.AddSystem(s); }
+        if (s == null)
+        {
+            // The engine was reset: the old world is empty (its objects are gone); free its buffers.
+            if (current != null && current.ColliderCount == 0 && current.BodyCount == 0 && !current.world.IsDisposed)
+                current.world.Dispose();
+            s = new PhysicsWorld();
+            Engine.AddSystem(s);
+        }
         current = s;
         return s;
     }
 
     /// <summary>The world queries run against (an empty world left from before a reset answers nothing).</summary>
-    internal static PhysicsWorld Query => current ?? Ensure();
+    internal static PhysicsWorld Query => current is { world.IsDisposed: false } w ? w : Ensure();
 
     public int Order => -50;
 
@@ -525,8 +532,8 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal void SetIgnore(Collider a, Collider b, bool ignore)
     {
-        var k = a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
-        if (ignore) ignoredPairs.Add(k); else ignoredPairs.Remove(k);
+        if (ignore) { ignoredPairs.Add((a, b)); ignoredPairs.Add((b, a)); }
+        else { ignoredPairs.Remove((a, b)); ignoredPairs.Remove((b, a)); }
         if (ignore && a.world == this && b.world == this)
         {
             long key = Key(a, b);
@@ -536,7 +543,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     }
 
     internal bool IsIgnored(Collider a, Collider b)
-        => ignoredPairs.Count > 0 && ignoredPairs.Contains(a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a));
+        => ignoredPairs.Count > 0 && ignoredPairs.Contains((a, b));
 
     /// <summary>Broad phase: triggers never collide; layers and ignored pairs are honoured.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
