@@ -1,0 +1,218 @@
+// The navigation mesh: built from the scene's static colliders on first use, with nearest-walkable-point,
+// path and straight-line queries.
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Moravane.Platform;
+
+/// <summary>How the walkable grid is built: the agent's size, the slope and step it manages, the cell size.</summary>
+public sealed class NavMeshBuildSettings
+{
+    /// <summary>Edge of one grid cell in metres (0.25 to 0.5 serves level maps).</summary>
+    public float cellSize = 0.25f;
+    /// <summary>Walkable ground keeps this distance from walls and drops.</summary>
+    public float agentRadius = 0.3f;
+    /// <summary>Free height needed above the ground.</summary>
+    public float agentHeight = 1.8f;
+    /// <summary>Steepest walkable surface, degrees.</summary>
+    public float maxSlope = 45f;
+    /// <summary>Highest step between neighbouring cells an agent walks up or down.</summary>
+    public float stepHeight = 0.4f;
+    /// <summary>Layers whose colliders are level geometry. By default everything except the characters'
+    /// own layers (Ignore Raycast, Ragdoll, Enemy, Pickup, Trigger, Debris, LocalPlayer).</summary>
+    public int layerMask = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.Ragdoll) | (1 << Layers.Enemy) | (1 << Layers.Pickup)
+                             | (1 << Layers.Trigger) | (1 << Layers.Debris) | (1 << Layers.LocalPlayer));
+    /// <summary>When true only colliders on objects marked <see cref="GameObject.isStatic"/> count.</summary>
+    public bool staticOnly;
+
+    public NavMeshBuildSettings Clone() => (NavMeshBuildSettings)MemberwiseClone();
+}
+
+/// <summary>Result of <see cref="NavMesh.SamplePosition"/> and <see cref="NavMesh.Raycast"/>.</summary>
+public struct NavMeshHit
+{
+    public Vector3 position;
+    public Vector3 normal;
+    public float distance;
+    public int mask;
+    public bool hit;
+}
+
+public enum NavMeshPathStatus
+{
+    /// <summary>The path reaches the destination.</summary>
+    PathComplete = 0,
+    /// <summary>The destination is not reachable; the path ends at the reachable point nearest to it.</summary>
+    PathPartial = 1,
+    /// <summary>No path (start or destination off the mesh).</summary>
+    PathInvalid = 2,
+}
+
+/// <summary>A path as a list of corner points, start first.</summary>
+public sealed class NavMeshPath
+{
+    internal Vector3[] _corners = Array.Empty<Vector3>();
+    public Vector3[] corners => _corners;
+    public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
+    public void ClearCorners() { _corners = Array.Empty<Vector3>(); status = NavMeshPathStatus.PathInvalid; }
+    public int GetCornersNonAlloc(Vector3[] results)
+    {
+        int n = Math.Min(results.Length, _corners.Length);
+        Array.Copy(_corners, results, n);
+        return n;
+    }
+    /// <summary>Sum of the segment lengths.</summary>
+    public float length
+    {
+        get { float l = 0; for (int i = 1; i < _corners.Length; i++) l += Vector3.Distance(_corners[i - 1], _corners[i]); return l; }
+    }
+}
+
+/// <summary>
+/// The scene's navigation mesh. It is built from the active scene's colliders the first time anything asks
+/// for it after a scene change (or call <see cref="Build"/> after changing the geometry). Colliders on a
+/// <see cref="Rigidbody"/>, triggers, disabled colliders and those outside <see cref="NavMeshBuildSettings.layerMask"/>
+/// are not geometry. Queries run on the main loop and return at once (there are no pending paths).
+/// </summary>
+public static class NavMesh
+{
+    public const int AllAreas = -1;
+
+    /// <summary>Settings used by the next build.</summary>
+    public static NavMeshBuildSettings settings { get; set; } = new();
+
+    static NavGrid? grid;
+    static Scene? builtFor;
+    static bool dirty = true;
+
+    /// <summary>Milliseconds the last build took.</summary>
+    public static double lastBuildMilliseconds { get; private set; }
+    /// <summary>Walkable cells of the current mesh (builds it if needed).</summary>
+    public static int walkableCellCount => Current.nodeCount;
+    /// <summary>Separate walkable islands of the current mesh.</summary>
+    public static int islandCount => Current.regionCount;
+
+    internal static NavGrid Current
+    {
+        get
+        {
+            var scene = SceneManager.GetActiveScene();
+            if (grid == null || dirty || builtFor != scene) Build();
+            return grid!;
+        }
+    }
+
+    /// <summary>Marks the mesh out of date; it is rebuilt at the next query.</summary>
+    public static void MarkDirty() => dirty = true;
+
+    /// <summary>Rebuilds the mesh now from the active scene's colliders. Returns the build time in milliseconds.</summary>
+    public static double Build()
+    {
+        var sw = Stopwatch.StartNew();
+        var s = settings.Clone();
+        grid = NavGrid.Build(s, GatherGeometry(s));
+        builtFor = SceneManager.GetActiveScene();
+        dirty = false;
+        sw.Stop();
+        lastBuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+        return lastBuildMilliseconds;
+    }
+
+    /// <summary>Drops the mesh (the next query builds a new one).</summary>
+    public static void Clear() { grid = null; builtFor = null; dirty = true; }
+
+    static IEnumerable<Collider> GatherGeometry(NavMeshBuildSettings s)
+    {
+        foreach (var go in Engine.AllObjects())
+        {
+            if (!go.activeInHierarchy) continue;
+            if (((1 << (go.layer & 31)) & s.layerMask) == 0) continue;
+            if (s.staticOnly && !go.isStatic) continue;
+            foreach (var c in go.GetComponents<Collider>())
+            {
+                if (!c.enabled || c.isTrigger || c is CharacterController) continue;
+                if (c.FindRigidbody() != null) continue;
+                yield return c;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The walkable point nearest to <paramref name="sourcePosition"/> within <paramref name="maxDistance"/> metres.
+    /// False (and hit.hit false, hit.position at infinity) when there is none in reach.
+    /// </summary>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask = AllAreas)
+    {
+        _ = areaMask;
+        var g = Current;
+        if (g.Sample(sourcePosition, maxDistance, out var p, out _))
+        {
+            hit = new NavMeshHit { position = p, normal = Vector3.UnitY, distance = Vector3.Distance(p, sourcePosition), mask = 1, hit = true };
+            return true;
+        }
+        hit = new NavMeshHit { position = new Vector3(float.PositiveInfinity), distance = float.PositiveInfinity };
+        return false;
+    }
+
+    /// <summary>How far a path's ends may lie from the mesh and still be snapped onto it.</summary>
+    public static float endpointSnapDistance { get; set; } = 2f;
+
+    /// <summary>
+    /// Computes a path between two points (each snapped onto the mesh within <see cref="endpointSnapDistance"/>).
+    /// True only for a complete path. When the destination lies on another island the path ends at the
+    /// reachable point nearest to it and <see cref="NavMeshPath.status"/> is PathPartial; with an end off the
+    /// mesh it is PathInvalid and empty.
+    /// </summary>
+    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    {
+        _ = areaMask;
+        var status = Compute(Current, sourcePosition, targetPosition, out var corners);
+        path._corners = corners;
+        path.status = status;
+        return status == NavMeshPathStatus.PathComplete;
+    }
+
+    internal static NavMeshPathStatus Compute(NavGrid g, Vector3 from, Vector3 to, out Vector3[] corners)
+    {
+        corners = Array.Empty<Vector3>();
+        if (!g.Sample(from, endpointSnapDistance, out var s, out int sn)) return NavMeshPathStatus.PathInvalid;
+        if (!g.Sample(to, endpointSnapDistance, out var t, out int tn)) return NavMeshPathStatus.PathInvalid;
+        var status = NavMeshPathStatus.PathComplete;
+        if (g.region[sn] != g.region[tn])
+        {
+            tn = g.NearestInRegion(g.region[sn], t);
+            t = g.ClosestPointOnNode(tn, t);
+            status = NavMeshPathStatus.PathPartial;
+        }
+        var list = g.FindPath(s, sn, t, tn);
+        if (list == null) return NavMeshPathStatus.PathInvalid;
+        corners = list.ToArray();
+        return status;
+    }
+
+    /// <summary>
+    /// Walks the mesh in a straight line from <paramref name="sourcePosition"/> towards <paramref name="targetPosition"/>.
+    /// True when an edge (wall, drop, border) is met first; hit.position is where the walk stopped.
+    /// </summary>
+    public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask = AllAreas)
+    {
+        _ = areaMask;
+        var g = Current;
+        hit = default;
+        if (!g.Sample(sourcePosition, endpointSnapDistance, out var s, out int sn))
+        {
+            hit.position = sourcePosition; hit.hit = true;
+            return true;
+        }
+        bool clear = g.LineOfSight(s, sn, targetPosition, -1, out int last, out var stop);
+        hit.position = clear ? g.ClosestPointOnNode(last, targetPosition) : stop;
+        hit.distance = Vector3.Distance(s, hit.position);
+        hit.normal = Vector3.UnitY;
+        hit.mask = 1;
+        hit.hit = !clear;
+        return !clear;
+    }
+
+    /// <summary>True when the point lies on the mesh (within <paramref name="tolerance"/> metres).</summary>
+    public static bool IsWalkable(Vector3 position, float tolerance = 0.1f) => SamplePosition(position, out _, tolerance);
+}
