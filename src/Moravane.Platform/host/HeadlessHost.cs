@@ -18,6 +18,7 @@ public sealed class HeadlessHost
     {
         Engine.Reset();
         InputState.Reset();
+        Screen.Reset();
         Screen.SetSize(width, height);
         configure();
         if (firstScene != null)
