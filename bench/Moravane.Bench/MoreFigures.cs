@@ -12,6 +12,8 @@ public static partial class Figures
     {
         list.Add(("profile_set_durable", ProfileSet));
         list.Add(("ray_cast_2000_static_boxes", () => (PhysicsBench.RayCastMicroseconds(), "us/ray")));
+        list.Add(("navmesh_build_80m_map", () => (NavBench.BuildMs(), "ms")));
+        list.Add(("navmesh_path_query", () => (NavBench.PathQueryMicroseconds(), "us/query")));
         list.Add(("start_to_first_home_frame", StartToFirstFrame));
     }
 
