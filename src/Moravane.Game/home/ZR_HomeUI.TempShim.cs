@@ -12,9 +12,6 @@ public sealed partial class ZR_HomeUI : Behaviour
     public Color selectedColor = Color.FromHex(0x43b047);
     public MyIconAD? myIconAD;
 
-    /// <summary>Calls recorded by this stand-in (tests on this branch only).</summary>
-    internal int tryShowRwdIntInHomeCalls, showMyAdsCalls;
-
     protected override void Awake()
     {
         ShowLoadedSettings();
@@ -23,8 +20,8 @@ public sealed partial class ZR_HomeUI : Behaviour
         rateBtn?.onClick.AddListener(OnClickHomeUIRateBtn);
     }
 
-    public void TryShowRwdIntInHome() => tryShowRwdIntInHomeCalls++;
-    public void ShowMyAds() => showMyAdsCalls++;
+    public void TryShowRwdIntInHome() { }
+    public void ShowMyAds() { }
 
     public void OnClickMenuUIRecordBtn()
     {

@@ -62,10 +62,11 @@ public static class TextShaper
         [0x06CC] = new[] { 0xFBFC, 0xFBFD, 0xFBFE, 0xFBFF },
     };
 
-    // Lam followed by an alef: isolated and final ligature.
+    // Lam followed by an alef (or alef maksura, which the Arabic font also always ligates): isolated and final ligature.
     static readonly Dictionary<int, (int iso, int fin)> lamAlef = new()
     {
         [0x0622] = (0xFEF5, 0xFEF6), [0x0623] = (0xFEF7, 0xFEF8), [0x0625] = (0xFEF9, 0xFEFA), [0x0627] = (0xFEFB, 0xFEFC),
+        [0x0649] = (0xFC43, 0xFC86),
     };
 
     enum Join { None, Right, Dual, Causing, Transparent }
@@ -222,9 +223,11 @@ public static class TextShaper
         return string.Concat(ToVisual(shaped, IsRtlParagraph(cps)).Select(char.ConvertFromUtf32));
     }
 
-    /// <summary>The glyph ids a font's own OpenType shaping (HarfBuzz) gives a text, in visual order, with the
-    /// direction and script guessed from the text. Used to check the presentation forms against the font.</summary>
-    public static uint[] ShapeGlyphsWithFont(string fontPath, string text)
+    /// <summary>The glyphs a font's own OpenType shaping (HarfBuzz) gives a text, in visual order, with the
+    /// direction and script guessed from the text: glyph id and the font's glyph name ("" when it has none).
+    /// Used to check the joining forms chosen here against the font's own rules. <paramref name="features"/> are
+    /// HarfBuzz feature strings such as "liga=0".</summary>
+    public static (uint glyph, string name)[] ShapeWithFont(string fontPath, string text, params string[] features)
     {
         using var blob = Blob.FromFile(fontPath);
         using var face = new Face(blob, 0);
@@ -232,7 +235,23 @@ public static class TextShaper
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text);
         buffer.GuessSegmentProperties();
-        font.Shape(buffer);
-        return buffer.GlyphInfos.Select(g => g.Codepoint).ToArray();
+        var fs = features.Select(f => Feature.TryParse(f, out var x) ? x : throw new ArgumentException($"bad feature {f}")).ToArray();
+        font.Shape(buffer, fs);
+        return buffer.GlyphInfos.Select(g => (g.Codepoint, font.TryGetGlyphName(g.Codepoint, out var n) ? n : "")).ToArray();
+    }
+
+    /// <summary>The joining form a presentation-form code point stands for: 'N' isolated, 'F' final, 'I' initial,
+    /// 'M' medial; null for anything else.</summary>
+    public static char? FormOf(int presentation)
+    {
+        foreach (var f in forms.Values)
+            for (int k = 0; k < 4; k++)
+                if (f[k] == presentation) return "NFIM"[k];
+        foreach (var l in lamAlef.Values)
+        {
+            if (l.iso == presentation) return 'N';
+            if (l.fin == presentation) return 'F';
+        }
+        return null;
     }
 }
