@@ -237,7 +237,8 @@ public sealed partial class ZR_HomeUI
                 Color.FromHex(0x2a3040), 12);
             // The number label sits directly on the entry: it counts its entry's place in the list.
             var id = UiBuild.Label(entry, "idText", "", UiAnchor.Left, new Vector2(70, 40), new Vector2(6, 0), 20, Color.FromHex(0xffc83d));
-            id.AddComponent<MoreGamesIDValue>();
+            // Numbered now as well as when shown, as the scene editor would show it.
+            id.AddComponent<MoreGamesIDValue>().SettingID();
             UiBuild.Label(entry, "title", g.title, UiAnchor.Left, new Vector2(180, 60), new Vector2(80, 0), 26, alignment: TextAnchor.MiddleLeft);
             var play = UiBuild.Button(entry, g.name + "PlayBtn", "Play", UiAnchor.Right, new Vector2(120, 50), new Vector2(-10, 0),
                 onClick: g.open, color: g.tint, fontSize: 24);
