@@ -52,6 +52,8 @@ public sealed partial class ZR_HomeUI
 
     partial void ShowLoadedSettings()
     {
+        // The hub's language manager loads the tables and picks the start language; make sure it exists.
+        LanguageManager.GetOrCreate();
         float v = SoundManager.soundVolume;
         volumeSensitivitySlider?.SetValueWithoutNotify(v);
         if (volumeValueText != null) volumeValueText.text = VolumeLabel(v);
