@@ -114,6 +114,8 @@ public class LocalizationTests
         Assert.Equal("3日目", Localization.Format("Reward.Day", 3));
         Localization.SetLanguage("English");
         Assert.Equal("Day 3", Localization.Format("Reward.Day", 3));
+        // The countdown prefix keeps its trailing space: "Left: " + "20H".
+        Assert.Equal("Left: 20H", Localization.T("Home.RewardLeft") + "20H");
     }
 
     [Theory]
