@@ -30,6 +30,8 @@ public sealed class FontFace
     }
 
     public bool Has(int codepoint) => cmap.ContainsKey(codepoint);
+    /// <summary>The glyph the character map gives a code point (0 when the face lacks it).</summary>
+    public int GlyphId(int codepoint) => cmap.TryGetValue(codepoint, out var g) ? g : 0;
     public int GlyphCount => cmap.Count;
 
     /// <summary>Advance of a code point in font units (0 when the face lacks it).</summary>
@@ -134,6 +136,8 @@ public sealed class FontFace
 public static class Fonts
 {
     static readonly List<FontFace> faces = new();
+    /// <summary>Faces that draw a script ahead of the chain order, so a word never mixes two fonts.</summary>
+    static readonly List<(int first, int last, FontFace face)> preferred = new();
     static readonly HashSet<int> seen = new();
     static bool triedDefaults;
 
@@ -181,10 +185,33 @@ public static class Fonts
             .ThenBy(f => Path.GetFileName(f), StringComparer.OrdinalIgnoreCase);
         foreach (var f in files)
         {
-            bool isBold = Path.GetFileNameWithoutExtension(f).Contains("Bold", StringComparison.OrdinalIgnoreCase);
-            if (Register(f, isBold) != null) n++;
+            var stem = Path.GetFileNameWithoutExtension(f);
+            bool isBold = stem.Contains("Bold", StringComparison.OrdinalIgnoreCase);
+            var face = Register(f, isBold);
+            if (face == null) continue;
+            n++;
+            foreach (var (word, ranges) in ScriptFonts)
+                if (stem.Contains(word, StringComparison.OrdinalIgnoreCase))
+                    foreach (var (a, b) in ranges) Prefer(face, a, b);
         }
         return n;
+    }
+
+    /// <summary>File-name words of script fonts and the ranges such a font draws ahead of the general faces.</summary>
+    static readonly (string word, (int, int)[] ranges)[] ScriptFonts =
+    {
+        ("Arabic", new[] { (0x0600, 0x06FF), (0x0750, 0x077F), (0x08A0, 0x08FF), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF) }),
+        ("Thai", new[] { (0x0E00, 0x0E7F) }),
+        ("Nanum", new[] { (0x1100, 0x11FF), (0x3130, 0x318F), (0xA960, 0xA97F), (0xAC00, 0xD7FF) }),
+    };
+
+    /// <summary>Makes a registered face draw the code points <paramref name="first"/>..<paramref name="last"/> that it has,
+    /// ahead of the registration order.</summary>
+    public static void Prefer(FontFace face, int first, int last)
+    {
+        preferred.Add((first, last, face));
+        Version++;
+        foreach (var c in seen) if (c >= first && c <= last) Want(c);
     }
 
     /// <summary>Registers the game's shipped fonts (assets/fonts beside the program) if nothing was registered yet.</summary>
@@ -196,7 +223,7 @@ public static class Fonts
     }
 
     /// <summary>Forgets every face and code point (tests).</summary>
-    public static void Clear() { faces.Clear(); seen.Clear(); triedDefaults = false; Version++; }
+    public static void Clear() { faces.Clear(); preferred.Clear(); seen.Clear(); triedDefaults = false; Version++; }
     /// <summary>Forgets every face and keeps measuring with approximate metrics (tests).</summary>
     public static void ClearWithoutDefaults() { Clear(); triedDefaults = true; }
 
@@ -204,6 +231,17 @@ public static class Fonts
     public static FontFace? FaceFor(int codepoint, bool bold = false)
     {
         EnsureDefaults();
+        if (preferred.Count > 0)
+        {
+            FontFace? other = null;
+            foreach (var (a, b, f) in preferred)
+            {
+                if (codepoint < a || codepoint > b || !f.Has(codepoint)) continue;
+                if (f.bold == bold) return f;
+                other ??= f;
+            }
+            if (other != null) return other;
+        }
         foreach (var f in faces) if (f.bold == bold && f.Has(codepoint)) return f;
         foreach (var f in faces) if (f.bold != bold && f.Has(codepoint)) return f;
         return null;
@@ -246,6 +284,11 @@ public static class Fonts
     public static Vector2 MeasureText(string text, float fontSize, bool bold = false, float lineSpacing = 1f)
     {
         Note(text);
+        if (TextShaper.NeedsShaping(text))
+        {
+            text = string.Join('\n', text.Split('\n').Select(p => string.Concat(TextShaper.ShapeLogical(p.EnumerateRunes().Select(r => r.Value).ToArray()).Select(char.ConvertFromUtf32))));
+            Note(text);
+        }
         float w = 0, line = 0; int lines = 1;
         foreach (var r in text.EnumerateRunes())
         {
@@ -264,6 +307,17 @@ public static class Fonts
         foreach (var r in text.EnumerateRunes())
         {
             int c = r.Value;
+            if (c < 0x20 || seen.Contains(c)) continue;
+            seen.Add(c);
+            Want(c);
+        }
+    }
+
+    /// <summary>Records code points (shaped forms) so the window renderer adds them to its glyph atlases.</summary>
+    public static void Note(IEnumerable<int> codepoints)
+    {
+        foreach (var c in codepoints)
+        {
             if (c < 0x20 || seen.Contains(c)) continue;
             seen.Add(c);
             Want(c);

@@ -34,6 +34,10 @@ public static class TextLayout
         foreach (var para in text.Replace("\r", "").Split('\n'))
         {
             var cps = para.EnumerateRunes().Select(r => r.Value).ToArray();
+            // Arabic-script text is shaped first (widths are the joined forms') and each line reordered for display.
+            bool shaped = TextShaper.NeedsShaping(cps);
+            bool rtl = shaped && TextShaper.IsRtlParagraph(cps);
+            if (shaped) { cps = TextShaper.ShapeLogical(cps); Fonts.Note(cps); }
             var adv = cps.Select(c => Fonts.Advance(c, fontSize, bold)).ToArray();
             int n = cps.Length, start = 0, lastBreak = -1, i = 0;
             float x = 0;
@@ -43,7 +47,7 @@ public static class TextLayout
                 if (wrap && x + adv[i] > maxWidth + 0.01f && i > start && cps[i] != ' ')
                 {
                     int cut = lastBreak > start ? lastBreak : i;
-                    Emit(res, cps, adv, start, cut);
+                    Emit(res, cps, adv, start, cut, shaped, rtl);
                     start = cut;
                     while (start < i && cps[start] == ' ') start++;
                     x = 0; for (int k = start; k < i; k++) x += adv[k];
@@ -52,7 +56,7 @@ public static class TextLayout
                 }
                 x += adv[i]; i++;
             }
-            Emit(res, cps, adv, start, n);
+            Emit(res, cps, adv, start, n, shaped, rtl);
         }
         res.fits = res.width <= maxWidth + 0.01f;
         return res;
@@ -66,12 +70,13 @@ public static class TextLayout
         return Fonts.BreaksAnywhere(a) || Fonts.BreaksAnywhere(b);
     }
 
-    static void Emit(Result res, int[] cps, float[] adv, int start, int end)
+    static void Emit(Result res, int[] cps, float[] adv, int start, int end, bool shaped = false, bool rtl = false)
     {
         int e = end;
         while (e > start && cps[e - 1] == ' ') e--;
         float w = 0; for (int k = start; k < e; k++) w += adv[k];
-        res.lines.Add(new Line { codepoints = cps[start..e], width = w });
+        var line = cps[start..e];
+        res.lines.Add(new Line { codepoints = shaped ? TextShaper.ToVisual(line, rtl) : line, width = w });
     }
 
     /// <summary>Lays a text out for a rectangle; with best fit, the largest size from <paramref name="fontSize"/>

@@ -16,12 +16,12 @@ public class TextTests
     public void Shipped_fonts_cover_latin_cyrillic_and_greek_and_bold_comes_first_for_bold_text()
     {
         ShippedFonts();
-        Assert.Equal(2, Fonts.Faces.Count);
+        Assert.Equal(2, Fonts.Faces.Count(f => f.name.StartsWith("DejaVuSans")));
         foreach (var c in "AzÉßñĞŁДжЯΩλ€—…")
             Assert.NotNull(Fonts.FaceFor(c));
         Assert.False(Fonts.FaceFor('A')!.bold);
         Assert.True(Fonts.FaceFor('A', bold: true)!.bold);
-        Assert.Null(Fonts.FaceFor('中'));                     // no CJK face registered yet
+        Assert.DoesNotContain("DejaVu", Fonts.FaceFor('中')!.name); // CJK comes from its own face
         // A character the bold face lacks falls back to the regular one.
         var regular = Fonts.Faces.First(f => !f.bold); var boldFace = Fonts.Faces.First(f => f.bold);
         int onlyRegular = Enumerable.Range(0x20, 0xFFDF).First(c => regular.Has(c) && !boldFace.Has(c));
@@ -63,13 +63,13 @@ public class TextTests
         ShippedFonts();
         var regular = Fonts.Faces.First(f => !f.bold);
         Assert.Contains((int)'Ж', regular.wanted);                           // in the initial set
-        Assert.DoesNotContain(0x0627, regular.wanted);                       // Arabic alef: not yet seen
+        Assert.DoesNotContain(0x0532, regular.wanted);                       // Armenian ben: not yet seen
         int before = regular.wantedVersion;
-        Fonts.Note("مرحبا");
-        Assert.Contains(0x0627, regular.wanted);
+        Fonts.Note("Բարեւ");
+        Assert.Contains(0x0532, regular.wanted);
         Assert.NotEqual(before, regular.wantedVersion);
         before = regular.wantedVersion;
-        Fonts.Note("مرحبا Hello");
+        Fonts.Note("Բարեւ Hello");
         Assert.Equal(before, regular.wantedVersion);                         // nothing new
     }
 
