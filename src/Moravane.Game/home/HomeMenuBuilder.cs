@@ -110,7 +110,7 @@ public static class HomeMenuBuilder
         SlideIn(title, new Vector2(0, 160), 0.45f);
 
         // Play
-        var play = Btn(homeUI, "homePlayBtn", null, UiAnchor.Bottom, new Vector2(320, 104), new Vector2(0, 54), Orange, radius: 26);
+        var play = Btn(homeUI, "homePlayBtn", null, UiAnchor.Bottom, new Vector2(320, 104), new Vector2(0, 84), Orange, radius: 26);
         Box(play.gameObject, "edge", UiAnchor.Bottom, new Vector2(320, 10), Vector2.Zero, Color.FromHex(0xb35f12), 5);
         Label(play.gameObject, "Text", "▶  PLAY", UiAnchor.Center, new Vector2(300, 100), new Vector2(0, 4), 50);
         Pulse(play.gameObject, 1.05f, 0.7f, autoPlay: true);
@@ -236,7 +236,7 @@ public static class HomeMenuBuilder
         {
             var b = Btn(header, name, null, UiAnchor.Left, new Vector2(122, 54), new Vector2(x, 0), Color.white, radius: 14);
             img = b.GetComponent<Image>()!;
-            Label(b.gameObject, "Text", label, UiAnchor.Center, new Vector2(118, 50), Vector2.Zero, 24, Ink, bold: true).outlineColor = null;
+            Label(b.gameObject, "Text", label, UiAnchor.Center, new Vector2(118, 50), Vector2.Zero, 21, Ink, bold: true).outlineColor = null;
             return b;
         }
         home.menuMapBtn = Tab("menuMapBtn", "MAPS", 84, out var mapImg); home.mapBtnImage = mapImg;
@@ -300,11 +300,11 @@ public static class HomeMenuBuilder
             home.levelCountTexts[n] = Label(b.gameObject, "Text", n.ToString(), UiAnchor.Center, new Vector2(60, 56), Vector2.Zero, 28);
         }
 
-        var modes = UiBuild.Node(tab, "modes", UiAnchor.BottomLeft, new Vector2(440, 64), new Vector2(20, 22));
+        var modes = UiBuild.Node(tab, "modes", UiAnchor.BottomLeft, new Vector2(440, 64), new Vector2(20, 96));
         SlideIn(modes, new Vector2(-300, 0), 0.3f);
         home.LevelModeBtn = Btn(modes, "LevelModeBtn", "LEVELS", UiAnchor.Left, new Vector2(136, 60), Vector2.Zero, home.modeSelectedColor, 22);
         home.ZombieModeBtn = Btn(modes, "ZombieModeBtn", "ZOMBIE", UiAnchor.Left, new Vector2(136, 60), new Vector2(148, 0), Steel, 22);
-        home.DeathModeBtn = Btn(modes, "DeathModeBtn", "DEATHMATCH", UiAnchor.Left, new Vector2(136, 60), new Vector2(296, 0), Steel, 20);
+        home.DeathModeBtn = Btn(modes, "DeathModeBtn", "DEATH", UiAnchor.Left, new Vector2(136, 60), new Vector2(296, 0), Steel, 22);
         return tab;
     }
 
@@ -323,8 +323,6 @@ public static class HomeMenuBuilder
             float w = 24 + rng.Next(30), h = 20 + rng.Next(36);
             Box(card, "block" + k, UiAnchor.BottomLeft, new Vector2(w, h), new Vector2(12 + k * 46 + rng.Next(8), 40), Color.FromHex(block), 2);
         }
-        Box(card, "nameBar", UiAnchor.Bottom, new Vector2(size.X, 34), Vector2.Zero, new Color(0, 0, 0, 0.55f), 10);
-        Label(card, "name", title, UiAnchor.Bottom, new Vector2(size.X - 8, 34), Vector2.Zero, 20);
 
         var selected = UiBuild.Node(card, "selected", UiAnchor.Center, size + new Vector2(12, 12));
         Box(selected, "top", UiAnchor.Top, new Vector2(size.X + 12, 6), Vector2.Zero, Gold);
@@ -336,17 +334,25 @@ public static class HomeMenuBuilder
         selected.SetActive(false);
         SetMapField(home, map, b, selected);
 
-        if (map == ZR_Data.MyMap.IceWall) return;
+        if (map != ZR_Data.MyMap.IceWall) BuildLock(card, home, map, size);
+        Box(card, "nameBar", UiAnchor.Bottom, new Vector2(size.X, 34), Vector2.Zero, new Color(0, 0, 0, 0.55f), 10);
+        var nameText = Label(card, "name", title, UiAnchor.Bottom, new Vector2(size.X - 8, 34), Vector2.Zero, 20);
+        nameText.wrap = false; nameText.bestFit = true; nameText.minFontSize = 12;
+        selected.transform.SetAsLastSibling();
+    }
+
+    static void BuildLock(GameObject card, ZR_HomeUI home, ZR_Data.MyMap map, Vector2 size)
+    {
         var locked = UiBuild.Backdrop(card, "lock" + map + "Obj", new Color(0.03f, 0.04f, 0.06f, 0.72f), blocksPointer: false);
         locked.GetComponent<Image>()!.cornerRadius = 12;
-        Box(locked, "shackle", UiAnchor.Center, new Vector2(30, 30), new Vector2(0, 30), Color.FromHex(0xc8ccd4), 15);
-        Box(locked, "shackleHole", UiAnchor.Center, new Vector2(18, 22), new Vector2(0, 27), Color.FromHex(0x30343c), 9);
-        Box(locked, "body", UiAnchor.Center, new Vector2(40, 28), new Vector2(0, 12), Color.FromHex(0xc8ccd4), 5);
+        Box(locked, "shackle", UiAnchor.Center, new Vector2(26, 26), new Vector2(0, 40), Color.FromHex(0xc8ccd4), 15);
+        Box(locked, "shackleHole", UiAnchor.Center, new Vector2(14, 18), new Vector2(0, 37), Color.FromHex(0x30343c), 9);
+        Box(locked, "body", UiAnchor.Center, new Vector2(36, 24), new Vector2(0, 24), Color.FromHex(0xc8ccd4), 5);
         var (label, color, kind) = UnlockLook(map, home);
-        var unlockBtn = Btn(locked, kind + "Unlock" + map + "Btn", null, UiAnchor.Bottom, new Vector2(150, 38), new Vector2(0, 6), color, radius: 12);
+        var unlockBtn = Btn(locked, kind + "Unlock" + map + "Btn", null, UiAnchor.Bottom, new Vector2(140, 30), new Vector2(0, 38), color, radius: 10);
         if (kind == "coin") Coin(unlockBtn.gameObject, UiAnchor.Left, new Vector2(12, 0), 24);
         else if (kind == "diamond") Diamond(unlockBtn.gameObject, UiAnchor.Left, new Vector2(16, 0), 18);
-        Label(unlockBtn.gameObject, "Text", label, UiAnchor.Center, new Vector2(110, 36), new Vector2(kind == "video" ? 0 : 14, 0), 20);
+        Label(unlockBtn.gameObject, "Text", label, UiAnchor.Center, new Vector2(110, 30), new Vector2(kind == "video" ? 0 : 14, 0), 18);
         var unlocked = UiBuild.Node(card, "unlock" + map + "Obj", UiAnchor.TopLeft, new Vector2(64, 24), new Vector2(6, -6));
         Box(unlocked, "tag", UiAnchor.Center, new Vector2(64, 24), Vector2.Zero, Green, 12);
         Label(unlocked, "Text", "OPEN", UiAnchor.Center, new Vector2(64, 24), Vector2.Zero, 14);
@@ -417,14 +423,14 @@ public static class HomeMenuBuilder
     static GameObject BuildShopTab(GameObject menu, ZR_HomeUI home)
     {
         var tab = UiBuild.Stretch(menu, "shopUI");
-        var view = UiBuild.Node(tab, "pages", UiAnchor.Center, new Vector2(660, 330), new Vector2(0, 20));
+        var view = UiBuild.Node(tab, "pages", UiAnchor.Center, new Vector2(660, 330), new Vector2(0, 40));
         UiBuild.Mask(view);
-        home.shopPrePageBtn = Btn(tab, "shopPrePageBtn", "◀", UiAnchor.Center, new Vector2(64, 110), new Vector2(-380, 20), Steel, 34, 16);
-        home.shopNextPageBtn = Btn(tab, "shopNextPageBtn", "▶", UiAnchor.Center, new Vector2(64, 110), new Vector2(380, 20), Steel, 34, 16);
+        home.shopPrePageBtn = Btn(tab, "shopPrePageBtn", "◀", UiAnchor.Center, new Vector2(64, 110), new Vector2(-380, 40), Steel, 34, 16);
+        home.shopNextPageBtn = Btn(tab, "shopNextPageBtn", "▶", UiAnchor.Center, new Vector2(64, 110), new Vector2(380, 40), Steel, 34, 16);
 
         for (int i = 0; i < Pages.Length; i++) BuildShopPage(view, home, i);
 
-        var coinVideo = Btn(tab, "shopVideoAddCoinBtn", null, UiAnchor.Bottom, new Vector2(270, 64), new Vector2(-40, 22), Color.FromHex(0x7b3fc4), radius: 18);
+        var coinVideo = Btn(tab, "shopVideoAddCoinBtn", null, UiAnchor.Bottom, new Vector2(270, 64), new Vector2(0, 92), Color.FromHex(0x7b3fc4), radius: 18);
         Label(coinVideo.gameObject, "play", "▶", UiAnchor.Left, new Vector2(40, 60), new Vector2(6, 0), 28);
         Coin(coinVideo.gameObject, UiAnchor.Left, new Vector2(46, 0), 30);
         Label(coinVideo.gameObject, "amount", "+" + HomeEconomy.VideoCoins, UiAnchor.Left, new Vector2(100, 60), new Vector2(82, 0), 26, align: TextAnchor.MiddleLeft);
@@ -432,7 +438,7 @@ public static class HomeMenuBuilder
         home.shopVideoAddCoinBtn = coinVideo;
         coinVideo.gameObject.SetActive(false);
 
-        var gemVideo = Btn(tab, "shopVideoAddDiamondBtn", null, UiAnchor.Bottom, new Vector2(270, 64), new Vector2(-40, 22), Color.FromHex(0x1e6f98), radius: 18);
+        var gemVideo = Btn(tab, "shopVideoAddDiamondBtn", null, UiAnchor.Bottom, new Vector2(270, 64), new Vector2(0, 92), Color.FromHex(0x1e6f98), radius: 18);
         Label(gemVideo.gameObject, "play", "▶", UiAnchor.Left, new Vector2(40, 60), new Vector2(6, 0), 28);
         Diamond(gemVideo.gameObject, UiAnchor.Left, new Vector2(52, 0), 22);
         Label(gemVideo.gameObject, "amount", "+" + HomeEconomy.VideoDiamonds, UiAnchor.Left, new Vector2(100, 60), new Vector2(82, 0), 26, align: TextAnchor.MiddleLeft);
@@ -453,13 +459,13 @@ public static class HomeMenuBuilder
         Box(page, "spot", UiAnchor.Left, new Vector2(250, 250), new Vector2(50, 0), new Color(1, 0.85f, 0.5f, 0.07f), 125);
         var gun = UiBuild.Node(page, "gun", UiAnchor.Left, new Vector2(300, 160), new Vector2(25, 0));
         DrawGun(gun, look);
-        Label(page, "name", name, UiAnchor.TopRight, new Vector2(290, 50), new Vector2(-16, -16), 36, Color.FromHex(0xffe2a8), align: TextAnchor.MiddleLeft);
+        var nameText = Label(page, "name", name, UiAnchor.TopRight, new Vector2(290, 50), new Vector2(-16, -16), 34, Color.FromHex(0xffe2a8), align: TextAnchor.MiddleLeft);
+        nameText.wrap = false; nameText.bestFit = true; nameText.minFontSize = 18;
         Label(page, "tag", tag, UiAnchor.TopRight, new Vector2(290, 26), new Vector2(-16, -64), 17, Gem, align: TextAnchor.MiddleLeft);
         Label(page, "ammoCaption", i == 11 ? "GRENADES" : "CARTRIDGES", UiAnchor.TopRight, new Vector2(290, 24), new Vector2(-16, -104), 16, new Color(1, 1, 1, 0.6f), align: TextAnchor.MiddleLeft);
         var countBox = UiBuild.Node(page, "count", UiAnchor.TopRight, new Vector2(290, 44), new Vector2(-16, -126));
         Box(countBox, "bullet", UiAnchor.Left, new Vector2(12, 30), new Vector2(2, 0), Gold, 5);
         var count = Label(countBox, "countText", "0", UiAnchor.Left, new Vector2(200, 44), new Vector2(24, 0), 34, align: TextAnchor.MiddleLeft);
-        count.rectTransform.pivot = new Vector2(0.1f, 0.5f);
 
         int pack = i switch { 7 => HomeEconomy.BazookaPack, 8 => HomeEconomy.M3Pack, 10 => HomeEconomy.AWPPack, 11 => HomeEconomy.GrenadePack, _ => HomeEconomy.ClipPack };
         var buy = Btn(page, "shopBuyBtn", null, UiAnchor.BottomRight, new Vector2(290, 58), new Vector2(-16, 86), Color.FromHex(0x9a6a12), radius: 16);
