@@ -1,4 +1,5 @@
-// --smoke DIR: walks Home -> Loading -> IceWall as a player would, saving a picture of each screen, then quits.
+// --smoke DIR: walks Home (consent, home screen, map tab, shop tab) -> Loading -> IceWall as a player would,
+// saving a picture of each screen, then quits.
 using Moravane.Platform;
 
 namespace Moravane;
@@ -9,6 +10,8 @@ public sealed class SmokeWalk : Behaviour
     string lastScene = "";
     int framesInScene;
     bool loadingShot;
+    int homeStep;
+    int stepFrame;
 
     public static void Install(string folder)
     {
@@ -19,6 +22,16 @@ public sealed class SmokeWalk : Behaviour
         go.AddComponent<SmokeWalk>();
     }
 
+    static bool Press(string path)
+    {
+        var b = GameObject.Find(path)?.GetComponent<Button>();
+        if (b == null) return false;
+        b.Press();
+        return true;
+    }
+
+    void Next() { homeStep++; stepFrame = framesInScene; }
+
     protected override void Update()
     {
         string scene = SceneManager.GetActiveScene().name;
@@ -26,13 +39,8 @@ public sealed class SmokeWalk : Behaviour
         framesInScene++;
         switch (scene)
         {
-            case "Home" when framesInScene == 90:
-                Shot("home");
-                break;
-            case "Home" when framesInScene == 95:
-                var play = GameObject.Find("UGUI/homeUI/homePlayBtn")?.GetComponent<Button>();
-                if (play == null) { Debug.LogError("Smoke walk: no play button on Home"); HostControl.RequestQuit(); }
-                else play.Press();
+            case "Home":
+                HomeWalk();
                 break;
             case "Loading" when !loadingShot && framesInScene >= 75:
                 loadingShot = true;
@@ -47,6 +55,43 @@ public sealed class SmokeWalk : Behaviour
                 break;
         }
         if (Time.unscaledTime > 60f) { Debug.LogError("Smoke walk timed out in " + scene); HostControl.RequestQuit(); }
+    }
+
+    void HomeWalk()
+    {
+        int since = framesInScene - stepFrame;
+        switch (homeStep)
+        {
+            case 0 when framesInScene >= 80: // the consent panels of a first run, if shown
+                if (Press("ConsentCanvas/IDFAPanel/Box/AllowIDFABtn")) { stepFrame = framesInScene; return; }
+                if (Press("ConsentCanvas/GDPRPanel/Box/AllowGDPRBtn")) { stepFrame = framesInScene; return; }
+                if (GameObject.Find("UGUI/homeUI") != null && since > 10) Next();
+                break;
+            case 1 when since >= 90:
+                Shot("home");
+                Next();
+                break;
+            case 2 when since >= 5:
+                if (!Press("UGUI/homeUI/homePlayBtn")) { Debug.LogError("Smoke walk: no play button on Home"); HostControl.RequestQuit(); }
+                Next();
+                break;
+            case 3 when since >= 60:
+                Shot("map");
+                Next();
+                break;
+            case 4 when since >= 5:
+                Press("UGUI/menuUI/header/menuShopBtn");
+                Next();
+                break;
+            case 5 when since >= 60:
+                Shot("shop");
+                Next();
+                break;
+            case 6 when since >= 5:
+                if (!Press("UGUI/menuUI/menuPlayBtn")) { Debug.LogError("Smoke walk: no play button on the menu"); HostControl.RequestQuit(); }
+                Next();
+                break;
+        }
     }
 
     static void Shot(string name)

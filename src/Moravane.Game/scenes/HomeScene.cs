@@ -1,4 +1,5 @@
-// The home scene: the hub, a backdrop and the home menu. (A first menu: play opens the loading screen.)
+// The home scene: the hub with its services (once a run), the home music, a 3D yard with the running soldier,
+// and the home menu.
 using System.Numerics;
 using Moravane.Platform;
 
@@ -11,10 +12,12 @@ public sealed class HomeScene : ISceneBuilder
     public IEnumerable<float> Build(Scene scene)
     {
         // The hub comes first so it exists before the menu's controller.
-        var hub = new GameObject("VELDON");
-        hub.AddComponent<VELDON>();
-        var sound = new GameObject("SoundManager") { tag = SoundManager.ManagerTag };
-        sound.AddComponent<SoundManager>();
+        BuildHub();
+        if (SoundManager.Instance == null || SoundManager.Instance.IsDestroyed)
+        {
+            var sound = new GameObject("SoundManager") { tag = SoundManager.ManagerTag };
+            sound.AddComponent<SoundManager>();
+        }
         var music = new GameObject("HomeMusic");
         var src = music.AddComponent<AudioSource>();
         src.playOnAwake = false; src.loop = true; src.clip = GameClips.Get("home_music");
@@ -22,8 +25,22 @@ public sealed class HomeScene : ISceneBuilder
 
         BuildBackdrop();
         yield return 0.5f;
-        BuildMenu();
+        HomeMenuBuilder.Build();
         yield return 1f;
+    }
+
+    /// <summary>The app hub and its services; a later visit keeps the hub of the run.</summary>
+    static void BuildHub()
+    {
+        if (VELDON.Instance != null && !VELDON.Instance.IsDestroyed) return;
+        var go = new GameObject("VELDON");
+        var hub = go.AddComponent<VELDON>();
+        hub.myAds = go.AddComponent<MyAds>(); // before the ad manager, which asks it to fetch
+        hub.ads = go.AddComponent<Ads>();
+        hub.languageManager = go.AddComponent<LanguageManager>();
+        hub.myTimeRewards = go.AddComponent<MyTimeRewards>();
+        hub.myReviewManager = go.AddComponent<MyReviewManager>();
+        hub.myGetRewardsEffect = go.AddComponent<MyGetRewardsEffect>();
     }
 
     static void BuildBackdrop()
@@ -63,63 +80,86 @@ public sealed class HomeScene : ISceneBuilder
         Box(new Vector3(0.6f, 3.5f, 10), new Vector3(-7, 0, -1), wall);
         Box(new Vector3(0.6f, 5f, 0.6f), new Vector3(4.5f, 0, -5.5f), Color.FromHex(0x7a5c3a));
         Box(new Vector3(3, 0.3f, 3), new Vector3(4.5f, 5, -5.5f), Color.FromHex(0x6b4e30));
+        Box(new Vector3(2.4f, 0.9f, 1.1f), new Vector3(-4.6f, 0, 1.8f), Color.FromHex(0x5d6b3a), 70); // sandbags
+        Box(new Vector3(1.0f, 1.0f, 1.0f), new Vector3(3.6f, 0, 1.6f), Color.FromHex(0x3f5a3c), 25);  // ammo box
         var ground = new GameObject("Backdrop");
         MeshRenderer.Attach(ground, Mesh.Combine(parts, "HomeBackdrop"), Color.white);
+
+        BuildDoor();
+        BuildSoldier();
     }
 
-    static void BuildMenu()
+    static void BuildDoor()
     {
-        var ugui = UiBuild.Canvas("UGUI");
-        ugui.AddComponent<HomeMenu>();
-
-        var homeUI = UiBuild.Stretch(ugui, "homeUI");
-        UiBuild.Label(homeUI, "title", "MORAVANE", UiAnchor.Top, new Vector2(700, 110), new Vector2(0, -70),
-            fontSize: 84, color: Color.FromHex(0xffe2a8), bold: true, outline: Color.FromHex(0x3a2410));
-        UiBuild.Label(homeUI, "subtitle", "Clear the map before the clock runs out", UiAnchor.Top, new Vector2(700, 40), new Vector2(0, -150),
-            fontSize: 26, color: Color.white, outline: new Color(0, 0, 0, 0.6f));
-
-        var counters = UiBuild.Node(homeUI, "counters", UiAnchor.TopLeft, new Vector2(420, 56), new Vector2(20, -16));
-        UiBuild.Panel(counters, "coinBG", UiAnchor.Left, new Vector2(190, 48), Vector2.Zero, new Color(0, 0, 0, 0.55f), 24);
-        UiBuild.Panel(counters, "coinIcon", UiAnchor.Left, new Vector2(36, 36), new Vector2(8, 0), Color.FromHex(0xffc83d), 18);
-        UiBuild.Label(counters, "moneyCountText", "0", UiAnchor.Left, new Vector2(140, 48), new Vector2(50, 0), 28, alignment: TextAnchor.MiddleLeft);
-        UiBuild.Panel(counters, "diamondBG", UiAnchor.Left, new Vector2(190, 48), new Vector2(210, 0), new Color(0, 0, 0, 0.55f), 24);
-        var gem = UiBuild.Panel(counters, "diamondIcon", UiAnchor.Left, new Vector2(30, 30), new Vector2(222, 0), Color.FromHex(0x59d8ff), 4);
-        gem.transform.localRotation = Rotation.Euler(0, 0, 45);
-        UiBuild.Label(counters, "diamondCountText", "0", UiAnchor.Left, new Vector2(140, 48), new Vector2(260, 0), 28, alignment: TextAnchor.MiddleLeft);
-
-        UiBuild.Button(homeUI, "homePlayBtn", "PLAY", UiAnchor.Bottom, new Vector2(300, 96), new Vector2(0, 70),
-            color: Color.FromHex(0xf08a24), fontSize: 46, cornerRadius: 22);
-        UiBuild.Label(homeUI, "hint", "Esc: back", UiAnchor.BottomRight, new Vector2(200, 30), new Vector2(-16, 12), 18,
-            color: new Color(1, 1, 1, 0.6f), alignment: TextAnchor.MiddleRight);
-    }
-}
-
-/// <summary>The first home menu: loads the profile, shows the counters and opens the chosen map.</summary>
-public sealed class HomeMenu : Behaviour
-{
-    Text? money, diamonds;
-
-    protected override void Awake()
-    {
-        ProfileLoad.LoadAtHomeStart();
-        ZR_Data.CurrentSelectedMap = ZR_Data.MyMap.Home;
-        money = transform.Find("homeUI/counters/moneyCountText")?.gameObject.GetComponent<Text>();
-        diamonds = transform.Find("homeUI/counters/diamondCountText")?.gameObject.GetComponent<Text>();
-        var play = transform.Find("homeUI/homePlayBtn")?.gameObject.GetComponent<Button>();
-        play?.onClick.AddListener(OnClickHomeUIPlayBtn);
+        var door = new GameObject("HomeDoor");
+        door.transform.position = new Vector3(-1.6f, 0, -5.68f);
+        var parts = new List<(Mesh, Matrix4x4, Color)>
+        {
+            (Mesh.Box(new Vector3(1.7f, 2.6f, 0.12f)), Matrix4x4.CreateTranslation(0, 1.3f, 0), Color.FromHex(0x5a3b22)),
+            (Mesh.Box(new Vector3(2.0f, 0.2f, 0.2f)), Matrix4x4.CreateTranslation(0, 2.7f, 0), Color.FromHex(0x7a5c3a)),
+            (Mesh.Box(new Vector3(0.12f, 2.7f, 0.2f)), Matrix4x4.CreateTranslation(-0.92f, 1.35f, 0), Color.FromHex(0x7a5c3a)),
+            (Mesh.Box(new Vector3(0.12f, 2.7f, 0.2f)), Matrix4x4.CreateTranslation(0.92f, 1.35f, 0), Color.FromHex(0x7a5c3a)),
+            (Mesh.Box(new Vector3(0.12f, 0.12f, 0.12f)), Matrix4x4.CreateTranslation(0.6f, 1.2f, 0.1f), Color.FromHex(0xd9b45a)),
+        };
+        MeshRenderer.Attach(door, Mesh.Combine(parts, "HomeDoor"), Color.white);
+        door.AddComponent<HomeDoor>();
     }
 
-    protected override void Update()
+    /// <summary>A soldier of primitives with limb pivots, running from the door to a spot in front of the camera.</summary>
+    static void BuildSoldier()
     {
-        if (money != null) money.text = GameData.MoneyCount.ToString();
-        if (diamonds != null) diamonds.text = GameData.DiamondCount.ToString();
-    }
+        var target = new GameObject("TargetPos");
+        target.transform.position = new Vector3(0.6f, 0.9f, 2.2f);
+        var trigger = target.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(0.8f, 1.8f, 0.8f);
+        trigger.isTrigger = true;
 
-    public void OnClickHomeUIPlayBtn()
-    {
-        ZR_Data.CurrentSelectedMap = ZR_Data.MyMap.IceWall;
-        ZR_Data.CurrentSelectLevelCount = 1;
-        SceneManager.LoadScene("loading");
+        var npc = new GameObject("HomeNPC") { tag = HomeNPC.NPCTag };
+        npc.transform.position = new Vector3(-1.6f, 0, -4.9f);
+        var body = npc.AddComponent<CapsuleCollider>();
+        body.radius = 0.3f; body.height = 1.8f; body.center = new Vector3(0, 0.9f, 0);
+        var rb = npc.AddComponent<Rigidbody>();
+        rb.isKinematic = true; rb.useGravity = false;
+
+        var uniform = Color.FromHex(0x4f5a3a); var vest = Color.FromHex(0x2f3526); var skin = Color.FromHex(0xd2a27a);
+        var boots = Color.FromHex(0x1d1f22); var helmet = Color.FromHex(0x3e472c); var gun = Color.FromHex(0x202328);
+        GameObject Part(string name, Transform parent, Vector3 at) { var p = new GameObject(name); p.transform.SetParent(parent, false); p.transform.localPosition = at; return p; }
+        void Mesh1(GameObject on, Mesh mesh, Vector3 at, Color col) { var m = Part("mesh", on.transform, at); MeshRenderer.Attach(m, mesh, col); }
+
+        var torso = Part("body", npc.transform, Vector3.Zero);
+        var chest = Part("chest", torso.transform, new Vector3(0, 1.05f, 0));
+        Mesh1(chest, Mesh.Box(new Vector3(0.5f, 0.6f, 0.28f)), new Vector3(0, 0.05f, 0), uniform);
+        Mesh1(chest, Mesh.Box(new Vector3(0.54f, 0.4f, 0.32f)), new Vector3(0, 0.12f, 0), vest);
+        Mesh1(chest, Mesh.Box(new Vector3(0.46f, 0.14f, 0.26f)), new Vector3(0, -0.3f, 0), Color.FromHex(0x3a2c1c));
+        var head = Part("head", chest.transform, new Vector3(0, 0.42f, 0));
+        Mesh1(head, Mesh.Sphere(0.14f, 16, 10), new Vector3(0, 0.1f, 0), skin);
+        Mesh1(head, Mesh.Sphere(0.165f, 16, 10), new Vector3(0, 0.17f, 0.01f), helmet);
+        Mesh1(head, Mesh.Box(new Vector3(0.2f, 0.05f, 0.04f)), new Vector3(0, 0.12f, -0.13f), Color.FromHex(0x111111));
+        GameObject Arm(string name, float side)
+        {
+            var a = Part(name, chest.transform, new Vector3(side * 0.32f, 0.28f, 0));
+            Mesh1(a, Mesh.Box(new Vector3(0.13f, 0.34f, 0.13f)), new Vector3(0, -0.17f, 0), uniform);
+            Mesh1(a, Mesh.Box(new Vector3(0.12f, 0.3f, 0.12f)), new Vector3(0, -0.46f, 0), uniform);
+            Mesh1(a, Mesh.Box(new Vector3(0.1f, 0.1f, 0.1f)), new Vector3(0, -0.64f, 0), skin);
+            return a;
+        }
+        var leftArm = Arm("leftArm", -1); var rightArm = Arm("rightArm", 1);
+        Mesh1(rightArm, Mesh.Box(new Vector3(0.07f, 0.14f, 0.6f)), new Vector3(0, -0.64f, -0.2f), gun);
+        GameObject Leg(string name, float side)
+        {
+            var l = Part(name, torso.transform, new Vector3(side * 0.13f, 0.78f, 0));
+            Mesh1(l, Mesh.Box(new Vector3(0.17f, 0.4f, 0.18f)), new Vector3(0, -0.2f, 0), uniform);
+            Mesh1(l, Mesh.Box(new Vector3(0.15f, 0.32f, 0.16f)), new Vector3(0, -0.55f, 0), uniform);
+            Mesh1(l, Mesh.Box(new Vector3(0.17f, 0.1f, 0.27f)), new Vector3(0, -0.73f, -0.04f), boots);
+            return l;
+        }
+        var leftLeg = Leg("leftLeg", -1); var rightLeg = Leg("rightLeg", 1);
+
+        var anim = npc.AddComponent<NPCAnimator>();
+        anim.body = torso.transform; anim.head = head.transform;
+        anim.leftArm = leftArm.transform; anim.rightArm = rightArm.transform; anim.leftLeg = leftLeg.transform; anim.rightLeg = rightLeg.transform;
+        var walker = npc.AddComponent<HomeNPC>();
+        walker.animator = anim;
     }
 }
 

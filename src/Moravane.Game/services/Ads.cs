@@ -237,7 +237,8 @@ public class Ads : Behaviour
         StartGame();
     }
 
-    public void StartGame() => GameServices.StartHomeUI();
+    /// <summary>Hands over to the home controller on the "UGUI" object, if there is one.</summary>
+    public void StartGame() => GameObject.Find("UGUI")?.GetComponent<ZR_HomeUI>()?.StartGame();
 
     // ---- game services: entry points kept, nothing behind them ----
     public void OnShowMedia() { }

@@ -50,22 +50,6 @@ public static class GameServices
     public static Ads? ads;
     public static MyAds? myAds;
 
-    /// <summary>Calls StartGame on the "UGUI" object's home controller, if there is one; returns whether it did.</summary>
-    public static bool StartHomeUI()
-    {
-        var ugui = GameObject.Find("UGUI");
-        if (ugui == null) return false;
-        foreach (var c in ugui.GetComponents<Component>())
-        {
-            if (c.GetType().Name != "ZR_HomeUI") continue;
-            var m = c.GetType().GetMethod("StartGame", Type.EmptyTypes);
-            if (m == null) return false;
-            m.Invoke(c, null);
-            return true;
-        }
-        return false;
-    }
-
     /// <summary>Forgets every service object (engine resets between tests).</summary>
     public static void Reset()
     {

@@ -23,8 +23,14 @@ public class SceneFlowTests
         var host = BootHome();
         host.RunFrames(5);
         Assert.NotNull(VELDON.Instance);
-        Assert.Equal("1000", host.Get<Text>("UGUI/homeUI/counters/moneyCountText")!.text); // a fresh profile
+        Assert.Equal("1000", host.Get<Text>("UGUI/counters/coinBG/moneyCountText")!.text); // a fresh profile
+        host.RunSeconds(1.2f); // the first visit's consent panels
+        Assert.True(host.Click("ConsentCanvas/IDFAPanel/Box/AllowIDFABtn"));
+        Assert.True(host.Click("ConsentCanvas/GDPRPanel/Box/AllowGDPRBtn"));
+        host.RunSeconds(0.5f);
         Assert.True(host.Click("UGUI/homeUI/homePlayBtn"));
+        host.RunSeconds(0.5f);
+        Assert.True(host.Click("UGUI/menuUI/menuPlayBtn"));
         host.RunFrames(2);
         Assert.Equal("Loading", host.ActiveScene);
         Assert.True(host.RunUntil(() => host.ActiveScene == "IceWall", 400));

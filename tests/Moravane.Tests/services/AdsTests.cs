@@ -3,15 +3,18 @@ using Moravane.Platform;
 
 namespace Moravane.Tests.Services;
 
-/// <summary>Stands in for the home controller: the consent flow finds it by name on the "UGUI" object.</summary>
-public sealed class ZR_HomeUI : Behaviour
-{
-    public int started;
-    public void StartGame() => started++;
-}
-
 public class AdsTests
 {
+    /// <summary>The real home controller on a bare "UGUI" object: its home screen shows once StartGame runs.</summary>
+    static (ZR_HomeUI home, GameObject homeUI) BareHome()
+    {
+        var home = new GameObject("UGUI").AddComponent<ZR_HomeUI>();
+        var homeUI = new GameObject("homeUI");
+        homeUI.SetActive(false);
+        home.homeUI = homeUI;
+        return (home, homeUI);
+    }
+
     static Ads Hub(MemoryAnalyticsSink sink, float fill = 1f, bool initFails = false, float adsRate = 0f)
     {
         GameServices.Settings["ads.fillRate"] = fill.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -167,11 +170,11 @@ public class AdsTests
     public void Consent_flow_on_a_fresh_profile_runs_both_panels_then_starts_the_home_menu()
     {
         var sink = Kit.Fresh(out _);
-        var home = new GameObject("UGUI").AddComponent<ZR_HomeUI>();
+        var (_, homeUI) = BareHome();
         var ads = Hub(sink);
         ads.CheckShowIDFA();
         Assert.True(ads.IDFAPanel!.activeSelf);
-        Assert.Equal(0, home.started);
+        Assert.False(homeUI.activeSelf);
 
         ads.AllowIDFABtn!.Press();
         Assert.False(ads.IDFAPanel.activeSelf);
@@ -182,7 +185,8 @@ public class AdsTests
         ads.AllowGDPRBtn!.Press();
         Assert.Equal(1, GameServices.Profile.GetInt("GDPR", -1));
         Assert.False(ads.GDPRPanel.activeSelf);
-        Assert.Equal(1, home.started);
+        Assert.True(homeUI.activeSelf);
+        homeUI.SetActive(false);
 
         // The settings screen shows the first panel again; the last choice wins.
         ads.IDFAPanel.SetActive(true);
@@ -190,7 +194,7 @@ public class AdsTests
         ads.NotNowGDPRBtn!.Press();
         Assert.Equal(0, GameServices.Profile.GetInt("GDPR", -1));
         Assert.Equal(2, GameServices.Profile.GetInt("showGDPRUITime"));
-        Assert.Equal(2, home.started);
+        Assert.True(homeUI.activeSelf);
     }
 
     [Fact]
@@ -203,9 +207,9 @@ public class AdsTests
         Assert.False(ads.IDFAPanel!.activeSelf);
         Assert.Equal(0, Debug.Count(Debug.Level.Error));
 
-        var home = new GameObject("UGUI").AddComponent<ZR_HomeUI>();
+        var (_, homeUI) = BareHome();
         ads.CheckShowIDFA();
-        Assert.Equal(1, home.started);
+        Assert.True(homeUI.activeSelf);
         Assert.False(ads.IDFAPanel.activeSelf);
     }
 }
