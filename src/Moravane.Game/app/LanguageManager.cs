@@ -47,6 +47,7 @@ public sealed class LanguageManager : Behaviour
         var hub = GetComponent<VELDON>();
         if (hub != null) hub.languageManager = this;
         Localization.LoadTables(TablesResource);
+        RewardTexts.Lookup = key => Localization.HasKey(key) ? Localization.T(key) : null;
         SetLanguage(FromDeviceLanguage(DeviceLanguage()));
     }
 

@@ -37,6 +37,12 @@ public static class HomeMenuBuilder
         var offline = UiBuild.Stretch(ugui, "OfflineRewards");
         home.myOffLineRewards = offline.AddComponent<MyOfflineRewards>();
         home.myOffLineRewards.myHomeUI = home;
+        home.myOffLineRewards.myDailyRewards = home.myDailyRewards;
+        home.myOffLineRewards.onClosed = () => home.homeUI?.SetActive(true);
+        RewardPanels.BuildDaily(ugui, home.myDailyRewards);
+        RewardPanels.BuildOffline(ugui, home.myOffLineRewards);
+        var timed = VELDON.Instance?.myTimeRewards ?? GameObject.FindObjectOfType<MyTimeRewards>(true);
+        if (timed != null) RewardPanels.BuildTimed(ugui, timed);
 
         home.loadingObj = BuildLoadingOverlay(ugui);
 

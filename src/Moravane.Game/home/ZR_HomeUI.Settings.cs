@@ -47,6 +47,8 @@ public sealed partial class ZR_HomeUI
         var buttons = LanguageButtons;
         for (int i = 0; i < buttons.Length; i++) buttons[i]?.onClick.AddListener(languageHandlers[i]);
         volumeSensitivitySlider?.onValueChanged.AddListener(_ => OnSettingUIUpdateVolume());
+        shareBtn?.onClick.AddListener(OnClickHomeUIShareBtn);
+        rateBtn?.onClick.AddListener(OnClickHomeUIRateBtn);
         WireRecords();
     }
 

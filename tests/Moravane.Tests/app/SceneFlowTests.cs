@@ -74,8 +74,13 @@ public class SceneFlowTests
         {
             Rng.SetSeed(4242);
             var host = BootHome();
-            host.RunFrames(5);
+            host.RunSeconds(1.2f);
+            host.Click("ConsentCanvas/IDFAPanel/Box/AllowIDFABtn");
+            host.Click("ConsentCanvas/GDPRPanel/Box/AllowGDPRBtn");
+            host.RunSeconds(0.5f);
             host.Click("UGUI/homeUI/homePlayBtn");
+            host.RunSeconds(0.5f);
+            host.Click("UGUI/menuUI/menuPlayBtn");
             host.RunFrames(3);
             var loading = GameObject.FindObjectOfType<Loading>()!;
             int tip = Array.FindIndex(loading.EnglishTexts, t => t.activeSelf);

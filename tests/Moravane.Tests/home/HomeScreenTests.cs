@@ -115,12 +115,14 @@ public class HomeScreenTests
     public void Timed_reward_button_copies_the_running_countdown_and_pulses_when_it_reaches_zero()
     {
         var k = HomeKit.Boot();
+        SceneManager.LoadScene("Home");
+        k.Host.RunFrames(3);
         var timed = VELDON.Instance!.myTimeRewards!;
-        timed.time2Text = new GameObject("t2").AddComponent<Text>();
+        timed.StopAllCoroutines(); // the test drives the countdown by hand
+        timed.time2Text ??= new GameObject("t2").AddComponent<Text>();
         timed.time2Text.text = "04:59";
         timed.currentTimeRewardedNum = 2;
         timed.timeCounterSeconds = 299;
-        SceneManager.LoadScene("Home");
         k.Host.RunSeconds(2.2f);
         Assert.Equal("04:59", k.TextAt("UGUI/homeUI/leftColumn/timeRewardBtn/timeRewardedTimeCountText").text);
         Assert.True(k.Home.aniPaused);

@@ -15,11 +15,11 @@ public class RecordsTests
     }.Select(t => t!.text).ToArray();
 
     [Fact]
-    public void Fresh_profile_shows_two_of_eleven_weapons_and_zero_everywhere_but_the_puzzle_level()
+    public void Fresh_profile_shows_two_of_eleven_weapons_the_starting_coins_and_zero_everywhere_but_the_puzzle_level()
     {
         var f = new HomeFixture().Start();
         f.home.OnClickMenuUIRecordBtn();
-        Assert.Equal(new[] { "0", "0", "0", "0", "0", "0", "0", "0", "0", "0", "0", "0", "1", "0", "2/11" }, Labels(f.home));
+        Assert.Equal(new[] { "0", "0", "0", "1000", "0", "0", "0", "0", "0", "0", "0", "0", "1", "0", "2/11" }, Labels(f.home));
         Assert.Equal(2, ZR_Data.CurrentUnlockNumberOfWeapons);
     }
 
