@@ -4,35 +4,15 @@ using Moravane.Platform;
 
 namespace Moravane.Tests.MiniGames;
 
-public class Ball2048Tests
+public class Ball2048Tests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    public void Dispose() => MiniGameKit.Cleanup();
 
-    sealed class FakeAds : IMiniGameAds
+    static Ball2048Ctrl Open(int seed = 7, Func<Ads>? hub = null)
     {
-        public bool rewarded, interstitial, gate;
-        public int shownRewarded, shownInterstitial;
-        public bool IsInitialized => true;
-        public bool HasRequestedInterstitial => true;
-        public bool InterstitialGateOpen => gate;
-        public bool IsInterstitialLoaded => interstitial;
-        public bool IsRewardedLoaded => rewarded;
-        public void RequestBanner() { }
-        public void TryRequestInterstitialAd() { }
-        public void ShowInterstitial() => shownInterstitial++;
-        public void ShowRewarded() => shownRewarded++;
-        public void ForgetRewarded() => rewarded = false;
-        public event Action? RewardEarned { add { } remove { } }
-    }
-
-    static Ball2048Ctrl Open(int seed = 7)
-    {
-        Engine.Reset();
-        Debug.EchoToConsole = false;
-        InputState.Reset();
-        MiniGameServices.Reset();
-        Ball2048Ctrl.TotalScore_Ball2048 = 0;
-        Rng.SetSeed(seed);
+        MiniGameKit.Fresh(seed);
+        var ads = hub?.Invoke();
+        if (ads != null) Assert.True(MiniGameKit.RunUntil(ads.HasRewardAd));
         SceneManager.Register(new Ball2048Scene());
         SceneManager.Register("Home", _ => { });
         SceneManager.LoadScene("Ball2048");
@@ -40,11 +20,8 @@ public class Ball2048Tests
         return Ball2048Ctrl.instance!;
     }
 
-    static void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) { InputState.BeginFrame(); Engine.Step(Dt); }
-    }
-    static void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+    static void Step(int frames) => MiniGameKit.Step(frames);
+    static void Run(float seconds) => MiniGameKit.Run(seconds);
 
     static Vector2 Table(NumBall b) { var p = b.transform.position; return new Vector2(p.X, p.Y); }
 
@@ -157,8 +134,8 @@ public class Ball2048Tests
         Assert.Equal(8, ctrl.score);
         Assert.Equal(1, ctrl.currentBallCount);
         Assert.Equal("8", ctrl.scoreText!.text);
-        Assert.Equal(8, MiniGameServices.Prefs.GetInt("TotalScore_Ball2048", -1));
-        Assert.Equal(8, Ball2048Ctrl.TotalScore_Ball2048);
+        Assert.Equal(8, Prefs.GetInt("TotalScore_Ball2048", -1));
+        Assert.Equal(8, ZR_Data.TotalScore_Ball2048);
         Assert.Single(GameObject.FindGameObjectsWithTag("Ball"));
     }
 
@@ -194,13 +171,13 @@ public class Ball2048Tests
     public void The_best_score_is_stored_only_when_a_merge_raises_it()
     {
         var ctrl = Open();
-        Ball2048Ctrl.TotalScore_Ball2048 = 100;
+        ZR_Data.TotalScore_Ball2048 = 100;
         ctrl.AddScore(8);
-        Assert.False(MiniGameServices.Prefs.HasKey("TotalScore_Ball2048"));
-        Assert.Equal(100, Ball2048Ctrl.TotalScore_Ball2048);
+        Assert.False(Prefs.HasKey("TotalScore_Ball2048"));
+        Assert.Equal(100, ZR_Data.TotalScore_Ball2048);
         ctrl.score = 100;
         ctrl.AddScore(4);
-        Assert.Equal(104, MiniGameServices.Prefs.GetInt("TotalScore_Ball2048", 0));
+        Assert.Equal(104, Prefs.GetInt("TotalScore_Ball2048", 0));
         Assert.Equal("104", ctrl.gameOverBestScoreText!.text);
     }
 
@@ -277,9 +254,9 @@ public class Ball2048Tests
     [Fact]
     public void A_loaded_rewarded_video_brings_the_continue_offer_once_with_a_late_no_thanks()
     {
-        var ctrl = Open();
-        var ads = new FakeAds { rewarded = true, interstitial = true, gate = true };
-        MiniGameServices.Ads = ads;
+        var ctrl = Open(hub: MiniGameKit.Hub);
+        var ads = MiniGameCalls.Ads!;
+        Assert.True(MiniGameKit.RunUntil(() => ads.HasInterstitialAd())); // requested by the scene's start
         FillTable(ctrl);
         Run(2.2f);
         Assert.True(ctrl.isGameOver);
@@ -290,10 +267,18 @@ public class Ball2048Tests
         Assert.True(ctrl.hasShowContinue);
 
         ctrl.videoContinueBtn!.Press();
-        Assert.Equal(1, ads.shownRewarded);
+        Assert.False(ads.HasRewardAd()); // shown and forgotten
+        Step(2);
+        Assert.Equal(1, MiniGameKit.Sink.Named("ad_start").Count(e => Equals(e["rewarded"], true)));
         Assert.True(ctrl.isGameOver);
+        Run(6.2f); // watched to the end: the reward is not acted upon
+        Assert.True(ctrl.isGameOver);
+        AdNetwork.activeVideo!.Close();
+        Step(2);
+        Assert.Null(AdNetwork.activeVideo);
         ctrl.noThanksBtn.Press();
-        Assert.Equal(1, ads.shownInterstitial);
+        Step(2);
+        Assert.Equal(1, MiniGameKit.Sink.Named("ad_start").Count(e => Equals(e["rewarded"], false)));
         Assert.False(ctrl.continueUI.activeSelf);
         Assert.True(ctrl.gameOverUI!.activeSelf);
     }
