@@ -30,7 +30,7 @@ public sealed class TurnBoxScene : ISceneBuilder
     public IEnumerable<float> Build(Scene scene)
     {
         RenderSettings.fog = false;
-        RenderSettings.ambientLight = new Color(0.55f, 0.57f, 0.62f);
+        RenderSettings.ambientLight = new Color(0.42f, 0.44f, 0.48f);
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
@@ -42,7 +42,7 @@ public sealed class TurnBoxScene : ISceneBuilder
 
         var sun = new GameObject("Directional Light");
         var light = sun.AddComponent<Light>();
-        light.intensity = 0.75f;
+        light.intensity = 0.6f;
         light.color = new Color(1f, 0.97f, 0.92f);
         sun.transform.rotation = Rotation.Euler(-58, -30, 0);
 

@@ -299,3 +299,97 @@ public class Ball2048Tests : IDisposable
         Assert.True(fresh.homeUI!.activeSelf);
     }
 }
+
+public class MiniGameServiceTests : IDisposable
+{
+    public void Dispose() => MiniGameKit.Cleanup();
+
+    [Theory]
+    [InlineData(true, "Shared", 100.0)]
+    [InlineData(false, "NotShared", 0.0)]
+    public void The_share_button_opens_the_share_sheet_and_reports_its_result(bool copy, string sender, double achievement)
+    {
+        MiniGameKit.Fresh(1);
+        SceneManager.Register(new Ball2048Scene());
+        SceneManager.LoadScene("Ball2048");
+        MiniGameKit.Step(2);
+        var ctrl = Ball2048Ctrl.instance!;
+        ctrl.pauseBtn!.Press();
+        ctrl.pauseShareBtn!.Press();
+        var sheet = ShareSheet.Current!;
+        Assert.Equal("推荐你一款好玩的射击游戏！", sheet.text);
+        Assert.Equal("Moravane 1.6 on mobile.", sheet.subject);
+        Assert.Equal("https://store.example/moravane", sheet.url);
+        (copy ? sheet.copyButton! : sheet.cancelButton!).Press();
+        MiniGameKit.Step(2);
+        var e = MiniGameKit.Sink.Last("social_share")!;
+        Assert.Equal("Invite", e["share_type"]);
+        Assert.Equal(sender, e["sender"]);
+        string target = copy ? ShareSheet.ClipboardTarget : "";
+        Assert.Single(MiniGameKit.Sink.Named(sender + target));
+        Assert.Equal(achievement, LocalGameServices.Progress("ACH_SHARE"));
+    }
+
+    [Fact]
+    public void The_pause_menu_button_goes_home()
+    {
+        MiniGameKit.Fresh(1);
+        SceneManager.Register(new Ball2048Scene());
+        SceneManager.Register("Home", _ => { });
+        SceneManager.LoadScene("Ball2048");
+        MiniGameKit.Step(2);
+        Ball2048Ctrl.instance!.pauseBtn!.Press();
+        Ball2048Ctrl.instance!.pauseMenuBtn!.Press();
+        MiniGameKit.Step(2);
+        Assert.Equal("Home", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, MiniGameKit.Sink.Named("Ball2048").Count());
+    }
+
+    [Fact]
+    public void The_box_game_draws_its_field_box_walls_and_exit_in_their_colours()
+    {
+        MiniGameKit.Fresh(2);
+        MyData.ResetTurnBox();
+        PlayerControl.ClearPassLevelHandlers();
+        SetLevels.ClearHandlers();
+        SceneManager.Register(new TurnBoxScene("0,1\n20,8,14,29"));
+        SceneManager.LoadScene("TurnBox");
+        MiniGameKit.Step(2);
+        Assert.NotNull(Camera.main);
+        Assert.NotNull(Light.Sun);
+        var box = PlayerControl.instance!;
+        Assert.Equal(MyData.PlayerColor, box.GetComponent<MeshRenderer>()!.material!.color);
+        Assert.Equal(MyData.PlayerColor, GameObject.Find("PassLevel/Frame")!.GetComponent<MeshRenderer>()!.material!.color);
+        var walls = GameObject.Find("WallRoot")!.transform.children;
+        Assert.All(walls, w => Assert.NotNull(w.gameObject.GetComponent<MeshRenderer>()));
+        // 53 ground cubes (the hole is hidden), the box, two walls, the exit frame and the hole's floor.
+        var drawn = MeshRenderer.AllEnabled.Count(r => r.gameObject.activeInHierarchy);
+        Assert.Equal(53 + 1 + 2 + 2, drawn);
+        var cube = GameObject.Find("SetLevels/21")!.GetComponent<CubeSet>()!;
+        Assert.Same(cube.GetComponent<MeshRenderer>()!.material, cube.material);
+        cube.SetColorToPlayerColo();
+        Assert.Equal(MyData.PlayerColor, cube.GetComponent<MeshRenderer>()!.material!.color);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
+    }
+
+    [Fact]
+    public void The_exit_trigger_reports_the_box_entering_and_leaving()
+    {
+        MiniGameKit.Fresh(2);
+        MyData.ResetTurnBox();
+        PlayerControl.ClearPassLevelHandlers();
+        SetLevels.ClearHandlers();
+        SceneManager.Register(new TurnBoxScene("0,1\n20,22"));
+        SceneManager.LoadScene("TurnBox");
+        MiniGameKit.Step(2);
+        var box = PlayerControl.instance!;
+        Assert.False(box.isEnterTrigger);
+        Swipe.Ensure().Inject(SwipeDirection.Right);
+        MiniGameKit.Run(0.6f); // lying over cubes 21 and 22: over the exit, not standing
+        Assert.True(box.isEnterTrigger);
+        Assert.False(MyData.isMovingDown);
+        Swipe.Ensure().Inject(SwipeDirection.Left);
+        MiniGameKit.Run(0.6f);
+        Assert.False(box.isEnterTrigger);
+    }
+}

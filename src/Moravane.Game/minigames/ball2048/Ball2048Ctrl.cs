@@ -40,6 +40,8 @@ public sealed class Ball2048Ctrl : Behaviour
     protected override void Awake()
     {
         instance = this;
+        // The table is a landscape game, whatever the scene before it asked for.
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
     }
 
     protected override void Start()
@@ -277,7 +279,8 @@ public sealed class Ball2048Ctrl : Behaviour
 
     void UpdateRemaining()
     {
-        if (remainingText != null) remainingText.text = (maxBallCount - currentBallCount).ToString();
+        // A full table shows no free places, never a negative count.
+        if (remainingText != null) remainingText.text = Math.Max(0, maxBallCount - currentBallCount).ToString();
     }
 
     /// <summary>Keeps the biggest balls and explodes the rest for their points, one every 0.2 s.</summary>
