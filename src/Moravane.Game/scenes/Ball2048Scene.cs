@@ -68,8 +68,8 @@ public sealed class Ball2048Scene : ISceneBuilder
             b.sprite = pictures[i];
             MiniUi.Label("n", b.transform, (2 << i).ToString(), 24, c, new Vector2(64, 64), Vector2.Zero, i < 2 ? Color.FromHex(0x776E65) : Color.white).bold = true;
         }
-        MiniUi.Label("hint", homeCard, "Pull back from a ball like a slingshot and let go.\nEqual numbers merge - keep the table from filling up!", 20,
-            c, new Vector2(520, 60), new Vector2(0, -25), Color.FromHex(0xD8E2E8));
+        MiniUi.Label("hint", homeCard, "Pull back from a ball like a slingshot and let go.\nEqual numbers merge. Keep the table from filling!", 19,
+            c, new Vector2(540, 60), new Vector2(0, -25), Color.FromHex(0xD8E2E8));
         var playBtn = MiniUi.Button("playBtn", homeCard, "PLAY", c, new Vector2(240, 76), new Vector2(0, -130), Color.FromHex(0xF65E3B), 36);
 
         var pauseUI = MiniUi.Panel("pauseUI", ui, Dim);
