@@ -10,7 +10,15 @@ public sealed class Ball2048Scene : ISceneBuilder
 
     // Table layout in canvas units around the canvas centre.
     public const float TableWidth = 880, TableHeight = 500, TableCenterY = -40, BallRadius = 40;
-    static readonly Color Felt = Color.FromHex(0x2E6B4F), Rim = Color.FromHex(0x5B3A1E), Dim = new(0, 0, 0, 0.7f);
+    static readonly Color Felt = Color.FromHex(0x2E7A56), FeltEdge = Color.FromHex(0x245F44), Rim = Color.FromHex(0x6B4424),
+        RimDark = Color.FromHex(0x4A2E17), Dim = new(0.02f, 0.04f, 0.06f, 0.72f), Muted = Color.FromHex(0x9FB3BF);
+
+    /// <summary>A rounded card in the middle of a screen; its contents are laid out around its centre.</summary>
+    static Transform Card(Transform screen, Vector2 size)
+    {
+        MiniUi.Box("shadow", screen, new Color(0, 0, 0, 0.35f), MiniUi.Center, size + new Vector2(8, 8), new Vector2(4, -6), 26);
+        return MiniUi.Box("card", screen, Color.FromHex(0x2B3B47), MiniUi.Center, size, Vector2.Zero, 24).transform;
+    }
 
     public IEnumerable<float> Build(Scene scene)
     {
@@ -19,9 +27,14 @@ public sealed class Ball2048Scene : ISceneBuilder
         var ballCanvas = MiniUi.Canvas("BallCanvas", 0);
         ballCanvas.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
         var ct = ballCanvas.transform;
-        MiniUi.Panel("Background", ct, Color.FromHex(0x1B2A33));
-        MiniUi.Box("Rim", ct, Rim, MiniUi.Center, new Vector2(TableWidth + 40, TableHeight + 40), new Vector2(0, TableCenterY), 24);
-        MiniUi.Box("Table", ct, Felt, MiniUi.Center, new Vector2(TableWidth, TableHeight), new Vector2(0, TableCenterY), 16);
+        MiniUi.Panel("Background", ct, Color.FromHex(0x17232B));
+        MiniUi.Box("RimShadow", ct, new Color(0, 0, 0, 0.4f), MiniUi.Center, new Vector2(TableWidth + 52, TableHeight + 52), new Vector2(0, TableCenterY - 8), 30);
+        MiniUi.Box("Rim", ct, Rim, MiniUi.Center, new Vector2(TableWidth + 44, TableHeight + 44), new Vector2(0, TableCenterY), 26);
+        MiniUi.Box("RimInner", ct, RimDark, MiniUi.Center, new Vector2(TableWidth + 12, TableHeight + 12), new Vector2(0, TableCenterY), 18);
+        MiniUi.Box("TableEdge", ct, FeltEdge, MiniUi.Center, new Vector2(TableWidth, TableHeight), new Vector2(0, TableCenterY), 16);
+        MiniUi.Box("Table", ct, Felt, MiniUi.Center, new Vector2(TableWidth - 16, TableHeight - 16), new Vector2(0, TableCenterY), 12);
+        var spot = MiniUi.Box("CentreRing", ct, new Color(1, 1, 1, 0.08f), MiniUi.Center, new Vector2(260, 260), new Vector2(0, TableCenterY));
+        spot.sprite = BallPictures.Ring(); spot.raycastTarget = false;
         BuildWalls(ct);
 
         var parent = MiniUi.Node("ballParentPos", ct, MiniUi.Center, Vector2.Zero, Vector2.Zero);
@@ -33,39 +46,62 @@ public sealed class Ball2048Scene : ISceneBuilder
         yield return 0.3f;
 
         var ui = MiniUi.Canvas("UGUI", 10).transform;
+        var c = MiniUi.Center;
         var top = new Vector2(0.5f, 1f);
-        var scoreText = MiniUi.Label("scoreText", ui, "0", 44, top, new Vector2(300, 60), new Vector2(0, -40));
-        MiniUi.Label("remainingLabel", ui, "Free", 22, new Vector2(1, 1), new Vector2(160, 30), new Vector2(-100, -25));
-        var remaining = MiniUi.Label("remainingText", ui, "8", 36, new Vector2(1, 1), new Vector2(160, 44), new Vector2(-100, -60));
-        var pauseBtn = MiniUi.Button("pauseBtn", ui, "II", new Vector2(0, 1), new Vector2(70, 70), new Vector2(60, -50), Color.FromHex(0x3B5A6B));
+        MiniUi.Label("scoreLabel", ui, "SCORE", 18, top, new Vector2(200, 24), new Vector2(0, -20), Muted);
+        var scoreText = MiniUi.Label("scoreText", ui, "0", 46, top, new Vector2(300, 56), new Vector2(0, -58));
+        scoreText.bold = true;
+        var freePill = MiniUi.Box("freePill", ui, Color.FromHex(0x24343F), new Vector2(1, 1), new Vector2(150, 70), new Vector2(-100, -50), 18);
+        MiniUi.Label("remainingLabel", freePill.transform, "FREE", 16, top, new Vector2(140, 22), new Vector2(0, -14), Muted);
+        var remaining = MiniUi.Label("remainingText", freePill.transform, "8", 32, c, new Vector2(140, 40), new Vector2(0, -8));
+        remaining.bold = true;
+        var pauseBtn = MiniUi.Button("pauseBtn", ui, "II", new Vector2(0, 1), new Vector2(70, 70), new Vector2(60, -50), Color.FromHex(0x3B5A6B), 30);
 
         var homeUI = MiniUi.Panel("homeUI", ui, Dim);
-        MiniUi.Label("title", homeUI.transform, "2048 BALLS", 64, MiniUi.Center, new Vector2(700, 90), new Vector2(0, 120), Color.FromHex(0xEDC22E));
-        MiniUi.Label("hint", homeUI.transform, "Pull back from a ball and let go. Equal numbers merge.", 24, MiniUi.Center, new Vector2(800, 40), new Vector2(0, 40));
-        var playBtn = MiniUi.Button("playBtn", homeUI.transform, "PLAY", MiniUi.Center, new Vector2(240, 80), new Vector2(0, -70), Color.FromHex(0xF65E3B), 36);
+        var homeCard = Card(homeUI.transform, new Vector2(560, 430));
+        var title = MiniUi.Label("title", homeCard, "DOZI 2048", 64, c, new Vector2(520, 80), new Vector2(0, 145), Color.FromHex(0xEDC22E));
+        title.bold = true; title.outlineColor = Color.FromHex(0x7A5A12);
+        var pictures = BallPictures.Balls();
+        for (int i = 0; i < 5; i++)
+        {
+            var b = MiniUi.Box("sample" + i, homeCard, Color.white, c, new Vector2(64, 64), new Vector2(-160 + i * 80, 55));
+            b.sprite = pictures[i];
+            MiniUi.Label("n", b.transform, (2 << i).ToString(), 24, c, new Vector2(64, 64), Vector2.Zero, i < 2 ? Color.FromHex(0x776E65) : Color.white).bold = true;
+        }
+        MiniUi.Label("hint", homeCard, "Pull back from a ball like a slingshot and let go.\nEqual numbers merge. Keep the table from filling!", 19,
+            c, new Vector2(540, 60), new Vector2(0, -25), Color.FromHex(0xD8E2E8));
+        var playBtn = MiniUi.Button("playBtn", homeCard, "PLAY", c, new Vector2(240, 76), new Vector2(0, -130), Color.FromHex(0xF65E3B), 36);
 
         var pauseUI = MiniUi.Panel("pauseUI", ui, Dim);
-        MiniUi.Label("title", pauseUI.transform, "PAUSED", 56, MiniUi.Center, new Vector2(500, 80), new Vector2(0, 150));
-        var resume = MiniUi.Button("pauseResumeBtn", pauseUI.transform, "RESUME", MiniUi.Center, new Vector2(260, 70), new Vector2(0, 40), Color.FromHex(0x4CAF50));
-        var pShare = MiniUi.Button("pauseShareBtn", pauseUI.transform, "SHARE", MiniUi.Center, new Vector2(260, 70), new Vector2(0, -50), Color.FromHex(0x3B7DD8));
-        var pMenu = MiniUi.Button("pauseMenuBtn", pauseUI.transform, "MENU", MiniUi.Center, new Vector2(260, 70), new Vector2(0, -140), Color.FromHex(0x777777));
+        var pauseCard = Card(pauseUI.transform, new Vector2(380, 400));
+        MiniUi.Label("title", pauseCard, "PAUSED", 50, c, new Vector2(340, 70), new Vector2(0, 140)).bold = true;
+        var resume = MiniUi.Button("pauseResumeBtn", pauseCard, "RESUME", c, new Vector2(260, 66), new Vector2(0, 50), Color.FromHex(0x4CAF50));
+        var pShare = MiniUi.Button("pauseShareBtn", pauseCard, "SHARE", c, new Vector2(260, 66), new Vector2(0, -35), Color.FromHex(0x3B7DD8));
+        var pMenu = MiniUi.Button("pauseMenuBtn", pauseCard, "HOME", c, new Vector2(260, 66), new Vector2(0, -120), Color.FromHex(0x6E7B85));
         pauseUI.SetActive(false);
 
         var continueUI = MiniUi.Panel("continueUI", ui, Dim);
-        MiniUi.Label("title", continueUI.transform, "TABLE FULL", 56, MiniUi.Center, new Vector2(600, 80), new Vector2(0, 150));
-        var video = MiniUi.Button("videoContinueBtn", continueUI.transform, "WATCH VIDEO TO CONTINUE", MiniUi.Center, new Vector2(460, 80), new Vector2(0, 20), Color.FromHex(0xF2B179));
-        var noThanks = MiniUi.Button("noThanksBtn", continueUI.transform, "No thanks", MiniUi.Center, new Vector2(220, 56), new Vector2(0, -90), Color.FromHex(0x555555), 24);
+        var contCard = Card(continueUI.transform, new Vector2(500, 360));
+        MiniUi.Label("title", contCard, "TABLE FULL!", 52, c, new Vector2(460, 70), new Vector2(0, 115), Color.FromHex(0xF67C5F)).bold = true;
+        MiniUi.Label("sub", contCard, "Watch a short video to keep playing?", 22, c, new Vector2(460, 34), new Vector2(0, 55), Color.FromHex(0xD8E2E8));
+        var video = MiniUi.Button("videoContinueBtn", contCard, "WATCH VIDEO", c, new Vector2(320, 76), new Vector2(0, -20), Color.FromHex(0xF2A03D), 32);
+        var noThanks = MiniUi.Button("noThanksBtn", contCard, "No thanks", c, new Vector2(200, 50), new Vector2(0, -115), Color.FromHex(0x55606A), 22);
         continueUI.SetActive(false);
 
         var gameOverUI = MiniUi.Panel("gameOverUI", ui, Dim);
-        MiniUi.Label("title", gameOverUI.transform, "GAME OVER", 60, MiniUi.Center, new Vector2(600, 80), new Vector2(0, 190));
-        MiniUi.Label("scoreLabel", gameOverUI.transform, "Score", 26, MiniUi.Center, new Vector2(300, 36), new Vector2(-150, 100));
-        var goScore = MiniUi.Label("gameOverScoreText", gameOverUI.transform, "0", 44, MiniUi.Center, new Vector2(300, 60), new Vector2(-150, 55));
-        MiniUi.Label("bestLabel", gameOverUI.transform, "Best", 26, MiniUi.Center, new Vector2(300, 36), new Vector2(150, 100));
-        var goBest = MiniUi.Label("gameOverBestScoreText", gameOverUI.transform, Ball2048Ctrl.TotalScore_Ball2048.ToString(), 44, MiniUi.Center, new Vector2(300, 60), new Vector2(150, 55));
-        var replay = MiniUi.Button("gameOverReplayBtn", gameOverUI.transform, "REPLAY", MiniUi.Center, new Vector2(260, 70), new Vector2(0, -40), Color.FromHex(0x4CAF50));
-        var gShare = MiniUi.Button("gameOverShareBtn", gameOverUI.transform, "SHARE", MiniUi.Center, new Vector2(200, 60), new Vector2(-120, -130), Color.FromHex(0x3B7DD8));
-        var gMenu = MiniUi.Button("gameOverMenuBtn", gameOverUI.transform, "MENU", MiniUi.Center, new Vector2(200, 60), new Vector2(120, -130), Color.FromHex(0x777777));
+        var goCard = Card(gameOverUI.transform, new Vector2(520, 470));
+        MiniUi.Label("title", goCard, "GAME OVER", 56, c, new Vector2(480, 76), new Vector2(0, 175), Color.FromHex(0xEDC22E)).bold = true;
+        var scoreBox = MiniUi.Box("scoreBox", goCard, Color.FromHex(0x1B2A33), c, new Vector2(200, 110), new Vector2(-110, 70), 16);
+        MiniUi.Label("scoreLabel", scoreBox.transform, "SCORE", 18, top, new Vector2(190, 26), new Vector2(0, -20), Muted);
+        var goScore = MiniUi.Label("gameOverScoreText", scoreBox.transform, "0", 44, c, new Vector2(190, 56), new Vector2(0, -12));
+        goScore.bold = true;
+        var bestBox = MiniUi.Box("bestBox", goCard, Color.FromHex(0x1B2A33), c, new Vector2(200, 110), new Vector2(110, 70), 16);
+        MiniUi.Label("bestLabel", bestBox.transform, "BEST", 18, top, new Vector2(190, 26), new Vector2(0, -20), Muted);
+        var goBest = MiniUi.Label("gameOverBestScoreText", bestBox.transform, ZR_Data.TotalScore_Ball2048.ToString(), 44, c, new Vector2(190, 56), new Vector2(0, -12), Color.FromHex(0xEDC22E));
+        goBest.bold = true;
+        var replay = MiniUi.Button("gameOverReplayBtn", goCard, "REPLAY", c, new Vector2(300, 72), new Vector2(0, -50), Color.FromHex(0x4CAF50), 32);
+        var gShare = MiniUi.Button("gameOverShareBtn", goCard, "SHARE", c, new Vector2(180, 58), new Vector2(-100, -150), Color.FromHex(0x3B7DD8));
+        var gMenu = MiniUi.Button("gameOverMenuBtn", goCard, "HOME", c, new Vector2(180, 58), new Vector2(100, -150), Color.FromHex(0x6E7B85));
         gameOverUI.SetActive(false);
         yield return 0.7f;
 
@@ -78,7 +114,8 @@ public sealed class Ball2048Scene : ISceneBuilder
         {
             var fx = new GameObject("BombFX");
             MiniUi.Rect(fx).sizeDelta = new Vector2(120, 120);
-            fx.AddComponent<Image>().color = new Color(1, 0.6f, 0.1f, 0.8f);
+            var img = fx.AddComponent<Image>();
+            img.sprite = BallPictures.Ring(); img.color = new Color(1, 0.6f, 0.1f, 0.9f); img.raycastTarget = false;
             return fx;
         });
         ctrl.homeUI = homeUI; ctrl.continueUI = continueUI; ctrl.gameOverUI = gameOverUI; ctrl.pauseUI = pauseUI;
@@ -109,33 +146,42 @@ public sealed class Ball2048Scene : ISceneBuilder
         Wall("WallBottom", 0, TableCenterY - hh - t / 2, TableWidth + 2 * t, t);
     }
 
-    /// <summary>One numbered ball with its body, its arrow, its number label and its score tip.</summary>
+    /// <summary>One numbered ball with its body, its arrow, its face (picture and number), its pop ring and its score tip.</summary>
     public static Template BallTemplate() => new("Ball", () =>
     {
         var go = new GameObject("Ball") { tag = "Ball" };
-        var img = go.AddComponent<Image>();
-        img.cornerRadius = BallRadius;
-        img.rectTransform.Place(MiniUi.Center, new Vector2(BallRadius * 2, BallRadius * 2), Vector2.Zero);
+        MiniUi.Rect(go).Place(MiniUi.Center, new Vector2(BallRadius * 2, BallRadius * 2), Vector2.Zero);
         var rb = go.AddComponent<Rigidbody2D>();
         rb.mass = 1; rb.drag = 0.6f; rb.freezeRotation = true; rb.gravityScale = 0; rb.isBullet = true;
         var circle = go.AddComponent<CircleCollider2D>();
         circle.radius = BallRadius; circle.bounciness = 0.8f; circle.friction = 0;
 
+        // The arrow lies under the ball, from its centre towards where the shot goes.
         var arrowGo = GameObject.Create("Direction", go.transform);
         var arrowImg = arrowGo.AddComponent<Image>();
-        arrowImg.color = new Color(1, 1, 1, 0.85f);
+        arrowImg.sprite = BallPictures.Arrow();
+        arrowImg.color = new Color(1, 0.95f, 0.75f, 0.95f);
         arrowImg.raycastTarget = false;
-        arrowImg.rectTransform.Place(MiniUi.Center, new Vector2(16, 120), Vector2.Zero, new Vector2(0.5f, 0f));
+        arrowImg.rectTransform.Place(MiniUi.Center, new Vector2(30, 130), Vector2.Zero, new Vector2(0.5f, 0f));
         var dir = arrowGo.AddComponent<Direction>();
         arrowGo.SetActive(false);
 
-        var num = MiniUi.Label("Num", go.transform, "2", 30, MiniUi.Center, new Vector2(BallRadius * 2, BallRadius * 2), Vector2.Zero);
+        var shadow = MiniUi.Box("Shadow", go.transform, new Color(0, 0, 0, 0.28f), MiniUi.Center, new Vector2(BallRadius * 2, BallRadius * 2), new Vector2(4, -5), BallRadius);
+        shadow.raycastTarget = false;
+        var face = MiniUi.Box("Face", go.transform, Color.white, MiniUi.Center, new Vector2(BallRadius * 2, BallRadius * 2), Vector2.Zero, BallRadius);
+        face.raycastTarget = false;
+        var num = MiniUi.Label("Num", face.transform, "2", 30, MiniUi.Center, new Vector2(BallRadius * 2, BallRadius * 2), Vector2.Zero);
         num.bold = true;
+        var ring = MiniUi.Box("PopRing", go.transform, Color.white, MiniUi.Center, new Vector2(BallRadius * 2, BallRadius * 2), Vector2.Zero);
+        ring.sprite = BallPictures.Ring(); ring.raycastTarget = false;
+        ring.gameObject.SetActive(false);
         var tip = MiniUi.Label("ScoreTips", go.transform, "", 28, MiniUi.Center, new Vector2(160, 40), new Vector2(0, 50));
+        tip.bold = true; tip.outlineColor = new Color(0.3f, 0.15f, 0, 1);
         tip.gameObject.SetActive(false);
 
         var ball = go.AddComponent<NumBall>();
-        ball.image = img; ball.direction = dir; ball.numText = num; ball.scoreTipsText = tip;
+        ball.image = face; ball.face = face.transform; ball.popRing = ring; ball.direction = dir; ball.numText = num; ball.scoreTipsText = tip;
+        ball.numSprites = BallPictures.Balls();
         ball.SetBallNum(2);
         return go;
     });

@@ -54,7 +54,8 @@ public static class WindowHost
                 Engine.Tick(Raylib.GetFrameTime());
 
                 Raylib.BeginDrawing();
-                backend.RenderFrame();
+                if (Screen.orientation == ScreenOrientation.Portrait) DrawPortrait(backend);
+                else { UpdateScreen(); backend.RenderFrame(); }
                 if (o.Screenshot != null && frame == shotFrame) SaveScreenshot(o.Screenshot);
                 while (pendingShots.TryDequeue(out var shot)) SaveScreenshot(shot);
                 Raylib.EndDrawing();
@@ -72,6 +73,8 @@ public static class WindowHost
         finally
         {
             Screen.ResolutionHandler = null;
+            if (portraitTarget is { } rt) Raylib.UnloadRenderTexture(rt);
+            portraitTarget = null;
             RenderOverlays.Unregister(uiDrawer);
             uiDrawer.Unload();
             AudioSystem.Backend = new NullAudioBackend();
@@ -88,8 +91,35 @@ public static class WindowHost
 
     static void UpdateScreen()
     {
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        frameX = 0;
+        if (Screen.orientation == ScreenOrientation.Portrait) (frameX, w) = Screen.PortraitFrame(w, h);
+        Screen.SetSize(w, h);
         Screen.fullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    // The portrait frame: the game draws into an off-screen picture of the frame's size, shown centred with dark bars.
+    static RenderTexture2D? portraitTarget;
+    static int frameX;
+    static readonly Raylib_cs.Color PillarColor = new(14, 16, 20, 255);
+
+    static void DrawPortrait(RaylibRenderBackend backend)
+    {
+        UpdateScreen(); // the orientation may have changed during this frame's update
+        int w = Screen.width, h = Screen.height;
+        if (portraitTarget is not { } rt || rt.Texture.Width != w || rt.Texture.Height != h)
+        {
+            if (portraitTarget is { } old) Raylib.UnloadRenderTexture(old);
+            rt = Raylib.LoadRenderTexture(w, h);
+            portraitTarget = rt;
+        }
+        Raylib.BeginTextureMode(rt);
+        backend.RenderFrame();
+        Raylib.EndTextureMode();
+        Raylib.ClearBackground(PillarColor);
+        // Render textures are stored bottom-up: a negative source height flips the picture upright.
+        Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, w, -h), new Vector2(frameX, 0), Raylib_cs.Color.White);
+        Raylib.DrawRectangleLinesEx(new Rectangle(frameX - 2, -2, w + 4, h + 4), 2, new Raylib_cs.Color(60, 66, 78, 255));
     }
 
     static void ApplyResolution(int w, int h, bool full)
@@ -119,7 +149,7 @@ public static class WindowHost
             return; // the cursor jumps when captured or released: no movement this frame
         }
         if (cursorLocked) InputState.AddMouseDelta(Raylib.GetMouseDelta());
-        else InputState.SetMousePosition(Raylib.GetMousePosition());
+        else InputState.SetMousePosition(Raylib.GetMousePosition() - new Vector2(frameX, 0));
     }
 
     /// <summary>The first gamepad: sticks move and look, face buttons stand in for their keys.</summary>

@@ -76,3 +76,25 @@ public sealed class Swipe : IEngineSystem
 
     public void SceneUnloaded(Scene scene) { pending = SwipeDirection.None; detector.Cancel(); }
 }
+
+public enum HapticKind { Selection, Warning }
+
+/// <summary>
+/// Haptic pulses of the touch kit. A desktop has no vibration motor, so a pulse does nothing but count
+/// (the count lets scripts and tests see that a pulse was asked for).
+/// </summary>
+public static class Haptics
+{
+    static int selection, warning;
+    public static int SelectionCount => selection;
+    public static int WarningCount => warning;
+    public static HapticKind? Last { get; private set; }
+
+    public static void Pulse(HapticKind kind)
+    {
+        if (kind == HapticKind.Selection) selection++; else warning++;
+        Last = kind;
+    }
+
+    public static void Reset() { selection = warning = 0; Last = null; }
+}

@@ -140,7 +140,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         if (disposed) return;
         frame++;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // The engine's screen: the window, or the portrait frame the host draws into.
+        int w = Screen.width, h = Screen.height;
         var stats = FramePlanner.Plan(w, h);
         Raylib.ClearBackground(RColor.Black);
         foreach (var pass in stats.cameras) DrawCamera(pass, w, h);
@@ -422,8 +423,8 @@ public sealed unsafe class RaylibTextures : IDisposable
 /// <summary>The OnGUI surface in a window: text in raylib's default font.</summary>
 public sealed class RaylibGui : IGui
 {
-    public int ScreenWidth => Raylib.GetScreenWidth();
-    public int ScreenHeight => Raylib.GetScreenHeight();
+    public int ScreenWidth => Screen.width;
+    public int ScreenHeight => Screen.height;
     public void Label(float x, float y, float fontSize, Color color, string text)
         => Raylib.DrawText(text, (int)x, (int)y, Math.Max(1, (int)fontSize), RaylibRenderBackend.ToR(color));
 }

@@ -1,6 +1,8 @@
 // The window's size and render resolution.
 namespace Moravane.Platform;
 
+public enum ScreenOrientation { LandscapeLeft, Portrait }
+
 public static class Screen
 {
     public static int width { get; internal set; } = 1280;
@@ -11,6 +13,21 @@ public static class Screen
     /// <summary>Set by the window host: applies a resolution change.</summary>
     public static Action<int, int, bool>? ResolutionHandler { get; set; }
 
+    /// <summary>
+    /// The orientation the game asks for. A desktop window keeps its shape: in portrait the window host draws the
+    /// game into a 9:16 frame centred in the window, and <see cref="width"/>/<see cref="height"/> are the frame's.
+    /// </summary>
+    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    /// <summary>Width over height of the portrait frame.</summary>
+    public const float PortraitAspect = 9f / 16f;
+
+    /// <summary>The portrait frame inside a window: left edge and width in pixels (the full height is used).</summary>
+    public static (int x, int width) PortraitFrame(int windowWidth, int windowHeight)
+    {
+        int w = Math.Clamp((int)MathF.Round(windowHeight * PortraitAspect), 1, Math.Max(1, windowWidth));
+        return ((windowWidth - w) / 2, w);
+    }
+
     public static void SetResolution(int w, int h, bool full)
     {
         RequestedResolution = (w, h, full);
@@ -20,5 +37,5 @@ public static class Screen
 
     /// <summary>Called by hosts when the window size is known or changes.</summary>
     public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
-    internal static void Reset() { width = 1280; height = 720; fullScreen = false; RequestedResolution = (0, 0, false); ResolutionHandler = null; }
+    internal static void Reset() { width = 1280; height = 720; fullScreen = false; RequestedResolution = (0, 0, false); ResolutionHandler = null; orientation = ScreenOrientation.LandscapeLeft; }
 }

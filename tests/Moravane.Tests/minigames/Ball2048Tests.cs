@@ -4,35 +4,15 @@ using Moravane.Platform;
 
 namespace Moravane.Tests.MiniGames;
 
-public class Ball2048Tests
+public class Ball2048Tests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    public void Dispose() => MiniGameKit.Cleanup();
 
-    sealed class FakeAds : IMiniGameAds
+    static Ball2048Ctrl Open(int seed = 7, Func<Ads>? hub = null)
     {
-        public bool rewarded, interstitial, gate;
-        public int shownRewarded, shownInterstitial;
-        public bool IsInitialized => true;
-        public bool HasRequestedInterstitial => true;
-        public bool InterstitialGateOpen => gate;
-        public bool IsInterstitialLoaded => interstitial;
-        public bool IsRewardedLoaded => rewarded;
-        public void RequestBanner() { }
-        public void TryRequestInterstitialAd() { }
-        public void ShowInterstitial() => shownInterstitial++;
-        public void ShowRewarded() => shownRewarded++;
-        public void ForgetRewarded() => rewarded = false;
-        public event Action? RewardEarned { add { } remove { } }
-    }
-
-    static Ball2048Ctrl Open(int seed = 7)
-    {
-        Engine.Reset();
-        Debug.EchoToConsole = false;
-        InputState.Reset();
-        MiniGameServices.Reset();
-        Ball2048Ctrl.TotalScore_Ball2048 = 0;
-        Rng.SetSeed(seed);
+        MiniGameKit.Fresh(seed);
+        var ads = hub?.Invoke();
+        if (ads != null) Assert.True(MiniGameKit.RunUntil(ads.HasRewardAd));
         SceneManager.Register(new Ball2048Scene());
         SceneManager.Register("Home", _ => { });
         SceneManager.LoadScene("Ball2048");
@@ -40,11 +20,8 @@ public class Ball2048Tests
         return Ball2048Ctrl.instance!;
     }
 
-    static void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) { InputState.BeginFrame(); Engine.Step(Dt); }
-    }
-    static void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+    static void Step(int frames) => MiniGameKit.Step(frames);
+    static void Run(float seconds) => MiniGameKit.Run(seconds);
 
     static Vector2 Table(NumBall b) { var p = b.transform.position; return new Vector2(p.X, p.Y); }
 
@@ -157,8 +134,8 @@ public class Ball2048Tests
         Assert.Equal(8, ctrl.score);
         Assert.Equal(1, ctrl.currentBallCount);
         Assert.Equal("8", ctrl.scoreText!.text);
-        Assert.Equal(8, MiniGameServices.Prefs.GetInt("TotalScore_Ball2048", -1));
-        Assert.Equal(8, Ball2048Ctrl.TotalScore_Ball2048);
+        Assert.Equal(8, Prefs.GetInt("TotalScore_Ball2048", -1));
+        Assert.Equal(8, ZR_Data.TotalScore_Ball2048);
         Assert.Single(GameObject.FindGameObjectsWithTag("Ball"));
     }
 
@@ -194,13 +171,13 @@ public class Ball2048Tests
     public void The_best_score_is_stored_only_when_a_merge_raises_it()
     {
         var ctrl = Open();
-        Ball2048Ctrl.TotalScore_Ball2048 = 100;
+        ZR_Data.TotalScore_Ball2048 = 100;
         ctrl.AddScore(8);
-        Assert.False(MiniGameServices.Prefs.HasKey("TotalScore_Ball2048"));
-        Assert.Equal(100, Ball2048Ctrl.TotalScore_Ball2048);
+        Assert.False(Prefs.HasKey("TotalScore_Ball2048"));
+        Assert.Equal(100, ZR_Data.TotalScore_Ball2048);
         ctrl.score = 100;
         ctrl.AddScore(4);
-        Assert.Equal(104, MiniGameServices.Prefs.GetInt("TotalScore_Ball2048", 0));
+        Assert.Equal(104, Prefs.GetInt("TotalScore_Ball2048", 0));
         Assert.Equal("104", ctrl.gameOverBestScoreText!.text);
     }
 
@@ -277,9 +254,9 @@ public class Ball2048Tests
     [Fact]
     public void A_loaded_rewarded_video_brings_the_continue_offer_once_with_a_late_no_thanks()
     {
-        var ctrl = Open();
-        var ads = new FakeAds { rewarded = true, interstitial = true, gate = true };
-        MiniGameServices.Ads = ads;
+        var ctrl = Open(hub: MiniGameKit.Hub);
+        var ads = MiniGameCalls.Ads!;
+        Assert.True(MiniGameKit.RunUntil(() => ads.HasInterstitialAd())); // requested by the scene's start
         FillTable(ctrl);
         Run(2.2f);
         Assert.True(ctrl.isGameOver);
@@ -290,10 +267,18 @@ public class Ball2048Tests
         Assert.True(ctrl.hasShowContinue);
 
         ctrl.videoContinueBtn!.Press();
-        Assert.Equal(1, ads.shownRewarded);
+        Assert.False(ads.HasRewardAd()); // shown and forgotten
+        Step(2);
+        Assert.Equal(1, MiniGameKit.Sink.Named("ad_start").Count(e => Equals(e["rewarded"], true)));
         Assert.True(ctrl.isGameOver);
+        Run(6.2f); // watched to the end: the reward is not acted upon
+        Assert.True(ctrl.isGameOver);
+        AdNetwork.activeVideo!.Close();
+        Step(2);
+        Assert.Null(AdNetwork.activeVideo);
         ctrl.noThanksBtn.Press();
-        Assert.Equal(1, ads.shownInterstitial);
+        Step(2);
+        Assert.Equal(1, MiniGameKit.Sink.Named("ad_start").Count(e => Equals(e["rewarded"], false)));
         Assert.False(ctrl.continueUI.activeSelf);
         Assert.True(ctrl.gameOverUI!.activeSelf);
     }
@@ -312,5 +297,99 @@ public class Ball2048Tests
         Assert.Equal(5, fresh.currentBallCount);
         Assert.Empty(fresh.ballList);
         Assert.True(fresh.homeUI!.activeSelf);
+    }
+}
+
+public class MiniGameServiceTests : IDisposable
+{
+    public void Dispose() => MiniGameKit.Cleanup();
+
+    [Theory]
+    [InlineData(true, "Shared", 100.0)]
+    [InlineData(false, "NotShared", 0.0)]
+    public void The_share_button_opens_the_share_sheet_and_reports_its_result(bool copy, string sender, double achievement)
+    {
+        MiniGameKit.Fresh(1);
+        SceneManager.Register(new Ball2048Scene());
+        SceneManager.LoadScene("Ball2048");
+        MiniGameKit.Step(2);
+        var ctrl = Ball2048Ctrl.instance!;
+        ctrl.pauseBtn!.Press();
+        ctrl.pauseShareBtn!.Press();
+        var sheet = ShareSheet.Current!;
+        Assert.Equal("推荐你一款好玩的射击游戏！", sheet.text);
+        Assert.Equal("Moravane 1.6 on mobile.", sheet.subject);
+        Assert.Equal("https://store.example/moravane", sheet.url);
+        (copy ? sheet.copyButton! : sheet.cancelButton!).Press();
+        MiniGameKit.Step(2);
+        var e = MiniGameKit.Sink.Last("social_share")!;
+        Assert.Equal("Invite", e["share_type"]);
+        Assert.Equal(sender, e["sender"]);
+        string target = copy ? ShareSheet.ClipboardTarget : "";
+        Assert.Single(MiniGameKit.Sink.Named(sender + target));
+        Assert.Equal(achievement, LocalGameServices.Progress("ACH_SHARE"));
+    }
+
+    [Fact]
+    public void The_pause_menu_button_goes_home()
+    {
+        MiniGameKit.Fresh(1);
+        SceneManager.Register(new Ball2048Scene());
+        SceneManager.Register("Home", _ => { });
+        SceneManager.LoadScene("Ball2048");
+        MiniGameKit.Step(2);
+        Ball2048Ctrl.instance!.pauseBtn!.Press();
+        Ball2048Ctrl.instance!.pauseMenuBtn!.Press();
+        MiniGameKit.Step(2);
+        Assert.Equal("Home", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, MiniGameKit.Sink.Named("Ball2048").Count());
+    }
+
+    [Fact]
+    public void The_box_game_draws_its_field_box_walls_and_exit_in_their_colours()
+    {
+        MiniGameKit.Fresh(2);
+        MyData.ResetTurnBox();
+        PlayerControl.ClearPassLevelHandlers();
+        SetLevels.ClearHandlers();
+        SceneManager.Register(new TurnBoxScene("0,1\n20,8,14,29"));
+        SceneManager.LoadScene("TurnBox");
+        MiniGameKit.Step(2);
+        Assert.NotNull(Camera.main);
+        Assert.NotNull(Light.Sun);
+        var box = PlayerControl.instance!;
+        Assert.Equal(MyData.PlayerColor, box.GetComponent<MeshRenderer>()!.material!.color);
+        Assert.Equal(MyData.PlayerColor, GameObject.Find("PassLevel/Frame")!.GetComponent<MeshRenderer>()!.material!.color);
+        var walls = GameObject.Find("WallRoot")!.transform.children;
+        Assert.All(walls, w => Assert.NotNull(w.gameObject.GetComponent<MeshRenderer>()));
+        // 53 ground cubes (the hole is hidden), the box, two walls, the exit frame and the hole's floor.
+        var drawn = MeshRenderer.AllEnabled.Count(r => r.gameObject.activeInHierarchy);
+        Assert.Equal(53 + 1 + 2 + 2, drawn);
+        var cube = GameObject.Find("SetLevels/21")!.GetComponent<CubeSet>()!;
+        Assert.Same(cube.GetComponent<MeshRenderer>()!.material, cube.material);
+        cube.SetColorToPlayerColo();
+        Assert.Equal(MyData.PlayerColor, cube.GetComponent<MeshRenderer>()!.material!.color);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
+    }
+
+    [Fact]
+    public void The_exit_trigger_reports_the_box_entering_and_leaving()
+    {
+        MiniGameKit.Fresh(2);
+        MyData.ResetTurnBox();
+        PlayerControl.ClearPassLevelHandlers();
+        SetLevels.ClearHandlers();
+        SceneManager.Register(new TurnBoxScene("0,1\n20,22"));
+        SceneManager.LoadScene("TurnBox");
+        MiniGameKit.Step(2);
+        var box = PlayerControl.instance!;
+        Assert.False(box.isEnterTrigger);
+        Swipe.Ensure().Inject(SwipeDirection.Right);
+        MiniGameKit.Run(0.6f); // lying over cubes 21 and 22: over the exit, not standing
+        Assert.True(box.isEnterTrigger);
+        Assert.False(MyData.isMovingDown);
+        Swipe.Ensure().Inject(SwipeDirection.Left);
+        MiniGameKit.Run(0.6f);
+        Assert.False(box.isEnterTrigger);
     }
 }

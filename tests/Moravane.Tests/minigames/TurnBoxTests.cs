@@ -6,21 +6,17 @@ using SV = Moravane.Game.PlayerControl.SlideVector;
 
 namespace Moravane.Tests.MiniGames;
 
-public class TurnBoxTests
+public class TurnBoxTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    public void Dispose() => MiniGameKit.Cleanup();
 
+    
     static GameControl Open(string levels, int seed = 3)
     {
-        Engine.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        InputState.Reset();
-        MiniGameServices.Reset();
+        MiniGameKit.Fresh(seed);
         MyData.ResetTurnBox();
         PlayerControl.ClearPassLevelHandlers();
         SetLevels.ClearHandlers();
-        Rng.SetSeed(seed);
         SceneManager.Register(new TurnBoxScene(levels));
         SceneManager.Register("Home", _ => { });
         SceneManager.LoadScene("TurnBox");
@@ -28,11 +24,8 @@ public class TurnBoxTests
         return GameControl.instance!;
     }
 
-    static void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++) { InputState.BeginFrame(); Engine.Step(Dt); }
-    }
-    static void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Dt));
+    static void Step(int frames) => MiniGameKit.Step(frames);
+    static void Run(float seconds) => MiniGameKit.Run(seconds);
 
     static PlayerControl Box => PlayerControl.instance!;
     static Vector3 CubePos(int n) => TurnBoxGrid.Position(n);
@@ -125,7 +118,7 @@ public class TurnBoxTests
         Assert.Equal(z, loader.CameraPosZOffset);
         Assert.Equal(x, loader.CameraPosXOffset);
         var cam = GameObject.Find("Main Camera")!.transform.position;
-        AssertNear(new Vector3(0 + x, 14, -5.5f + z), cam);
+        AssertNear(TurnBoxScene.CameraHome + new Vector3(x, 0, z), cam);
     }
 
     // ---- the box ----
@@ -138,10 +131,11 @@ public class TurnBoxTests
         Assert.Equal(PS.LieLeftRight, Box.currentPlayState);
         AssertNear(start + new Vector3(1.5f, -0.5f, 0), Box.transform.position);
         Assert.False(Box.isTurning);
-        Assert.Equal(MyData.PlayerColor, Cube(21).material);
-        Assert.Equal(MyData.PlayerColor, Cube(22).material);
-        Assert.NotEqual(MyData.PlayerColor, Cube(20).material);
-        Assert.Contains("selection", ((DesktopDevice)MiniGameServices.Device).Pulses);
+        Assert.Equal(MyData.PlayerColor, Cube(21).color);
+        Assert.Equal(MyData.PlayerColor, Cube(22).color);
+        Assert.NotEqual(MyData.PlayerColor, Cube(20).color);
+        Assert.Equal(1, Haptics.SelectionCount);
+        Assert.Equal(0, Haptics.WarningCount);
     }
 
     [Fact]
@@ -223,8 +217,8 @@ public class TurnBoxTests
 
     static GameObject WallAt(Vector3 p)
     {
-        var w = new GameObject("TestWall") { layer = TurnBoxLayers.Wall };
-        w.AddComponent<BoxVolume>();
+        var w = new GameObject("TestWall") { layer = Layers.Wall };
+        w.AddComponent<BoxCollider>();
         w.transform.position = p;
         return w;
     }
@@ -247,7 +241,7 @@ public class TurnBoxTests
         Assert.Equal(PS.Stand, Box.currentPlayState);
         AssertNear(start, Box.transform.position);
         Assert.Equal(rot, Box.transform.rotation);
-        Assert.Contains("warning", ((DesktopDevice)MiniGameServices.Device).Pulses);
+        Assert.Equal(HapticKind.Warning, Haptics.Last);
     }
 
     [Fact]
@@ -301,13 +295,13 @@ public class TurnBoxTests
         AssertNear(CubePos(23) + new Vector3(0, 1.5f - 6, 0), Box.transform.position);
         Assert.Equal(2, MyData.TurnBoxCurrentLevelCount);
         Assert.Equal(1, MyData.PlayTimes);
-        Assert.Equal(2, MiniGameServices.Prefs.GetInt("TurnBoxCurrentLevelCount", 0));
-        Assert.Equal(1, MiniGameServices.Prefs.GetInt("PlayTimes", 0));
+        Assert.Equal(2, Prefs.GetInt("TurnBoxCurrentLevelCount", 0));
+        Assert.Equal(1, Prefs.GetInt("PlayTimes", 0));
         Assert.True(gc.PassLevelUI!.activeSelf);
         // The colour wave spread over the field from the hole.
         Run(2f);
-        Assert.Equal(MyData.PlayerColor, Cube(22).material);
-        Assert.Equal(MyData.PlayerColor, Cube(54).material);
+        Assert.Equal(MyData.PlayerColor, Cube(22).color);
+        Assert.Equal(MyData.PlayerColor, Cube(54).color);
 
         gc.NextLevelBtn!.Press();
         Step(2);
@@ -316,7 +310,7 @@ public class TurnBoxTests
         Assert.True(MyData.CanTouch);
         Assert.False(MyData.isMovingDown);
         AssertNear(CubePos(8) + new Vector3(0, 1.5f, 0), Box.transform.position);
-        Assert.Equal(Cube(54).myOriginalColor, Cube(54).material);
+        Assert.Equal(Cube(54).myOriginalColor, Cube(54).color);
         Assert.True(GameObject.FindByPath("SetLevels/23")!.activeSelf);
     }
 
@@ -348,7 +342,8 @@ public class TurnBoxTests
         Assert.True(gc.RateUI.activeSelf);
         Assert.False(gc.PassLevelUI.activeSelf);
         gc.RateBtn!.Press();
-        Assert.Equal(1, MiniGameServices.Prefs.GetInt("hasClickRateBtn_100", 0));
+        Assert.Equal(1, Prefs.GetInt("hasClickRateBtn_100", 0));
+        Assert.Equal(new[] { "https://store.example/moravane" }, MiniGameKit.Opened);
         Run(0.3f);
         Assert.False(gc.RateUI.activeSelf);
         Assert.True(gc.PassLevelUI.activeSelf);
@@ -376,14 +371,15 @@ public class TurnBoxTests
     public void Sound_and_vibration_toggles_store_their_setting_and_silence_the_clips()
     {
         var gc = Open("0,1\n20,23");
-        var sound = (RecordingSound)MiniGameServices.Sound;
         gc.SoundBtn!.Press();
+        Assert.Equal(1, MiniGameKit.SoundsPlaying); // the click of the sound button itself
+        Run(0.5f);
         Assert.True(gc.SoundLockObj!.activeSelf);
-        Assert.Equal(0, MiniGameServices.Prefs.GetInt("CanSound", 1));
-        int before = sound.Played.Count;
+        Assert.Equal(0, Prefs.GetInt("CanSound", 1));
+        Assert.Equal(0, MiniGameKit.SoundsPlaying);
         gc.ShakeBtn!.Press();
-        Assert.Equal(before, sound.Played.Count);
-        Assert.Equal(0, MiniGameServices.Prefs.GetInt("CanHaptic", 1));
+        Assert.Equal(0, MiniGameKit.SoundsPlaying);
+        Assert.Equal(0, Prefs.GetInt("CanHaptic", 1));
         Assert.Equal(0, MyData.CanHaptic);
         gc.ShakeBtn.Press();
         Assert.Equal(1, MyData.CanHaptic);
@@ -394,10 +390,10 @@ public class TurnBoxTests
     public void Home_returns_to_landscape_and_opens_the_home_scene()
     {
         var gc = Open("0,1\n20,23");
-        Assert.True(DesktopDevice.Portrait);
+        Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
         gc.HomeBtn!.Press();
         Step(1);
-        Assert.False(DesktopDevice.Portrait);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.orientation);
         Assert.Equal("Home", SceneManager.GetActiveScene().name);
     }
 

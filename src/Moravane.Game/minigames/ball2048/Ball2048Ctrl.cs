@@ -9,11 +9,6 @@ public sealed class Ball2048Ctrl : Behaviour
 {
     public static Ball2048Ctrl? instance;
 
-    /// <summary>Profile key of the best score.</summary>
-    public const string BestScoreKey = "TotalScore_Ball2048";
-    /// <summary>The best score since the application started (the profile mirror).</summary>
-    public static int TotalScore_Ball2048;
-
     public List<NumBall> ballList = new();
     public int score;
     public int currentBallCount = 5;
@@ -29,7 +24,7 @@ public sealed class Ball2048Ctrl : Behaviour
     public Text? scoreText, gameOverScoreText, gameOverBestScoreText, remainingText;
     public Button? playBtn, pauseBtn, pauseMenuBtn, pauseShareBtn, pauseResumeBtn, gameOverReplayBtn,
         gameOverShareBtn, gameOverMenuBtn, videoContinueBtn, noThanksBtn;
-    public string ballBornSound = "ball_born", ballShootSound = "ball_shoot", btnSound = "button", ballBombSound = "ball_bomb";
+    public string ballBornSound = "ball_born", ballShootSound = "ball_shoot", btnSound = "click", ballBombSound = "ball_bomb";
     public Template? bombFXObj;
     /// <summary>Table units per canvas unit (the table's canvas is scaled by this into the physics world).</summary>
     public float tableScale = 0.01f;
@@ -39,11 +34,14 @@ public sealed class Ball2048Ctrl : Behaviour
     [NonCopied] NumBall? pressed;
     [NonCopied] bool firstFrame = true;
     [NonCopied] Coroutine? gameOverCheck;
+    [NonCopied] Ads? subscribedAds;
     readonly Action onReward = () => { };
 
     protected override void Awake()
     {
         instance = this;
+        // The table is a landscape game, whatever the scene before it asked for.
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
     }
 
     protected override void Start()
@@ -55,19 +53,38 @@ public sealed class Ball2048Ctrl : Behaviour
         Wire(gameOverReplayBtn, ClickGameOverReplayBtn); Wire(gameOverShareBtn, ClickGameOverShareBtn);
         Wire(gameOverMenuBtn, ClickGameOverMenuBtn); Wire(videoContinueBtn, ClickVideoContinueBtn); Wire(noThanksBtn, ClickNoThanksBtn);
         homeUI?.SetActive(true);
-        var ads = MiniGameServices.Ads;
-        if (!ads.HasRequestedInterstitial && ads.IsInitialized) ads.TryRequestInterstitialAd();
+        // Opened straight from the command line the profile mirror has not been read yet.
+        if (ZR_Data.TotalScore_Ball2048 < Prefs.GetInt(ProfileKeys.TotalScore_Ball2048, 0))
+            ZR_Data.TotalScore_Ball2048 = Prefs.GetInt(ProfileKeys.TotalScore_Ball2048, 0);
+        if (gameOverBestScoreText != null) gameOverBestScoreText.text = ZR_Data.TotalScore_Ball2048.ToString();
+        var ads = MiniGameCalls.Ads;
+        if (ads != null && !ads.hasRequestInterstitial && ads.hasInitAds) ads.TryRequestInterstitialAd();
+        Subscribe();
     }
 
     static void Wire(Button? b, Action a) => b?.onClick.AddListener(a);
 
-    protected override void OnEnable() => MiniGameServices.Ads.RewardEarned += onReward;
-    protected override void OnDisable() => MiniGameServices.Ads.RewardEarned -= onReward;
+    protected override void OnEnable() => Subscribe();
+    protected override void OnDisable()
+    {
+        if (subscribedAds != null) subscribedAds.OnUserEarnedRewardEvent -= onReward;
+        subscribedAds = null;
+    }
     protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    // The earned reward of the continue video is not acted upon; the controller only listens while enabled.
+    void Subscribe()
+    {
+        var ads = MiniGameCalls.Ads;
+        if (ads == null || ads == subscribedAds) return;
+        if (subscribedAds != null) subscribedAds.OnUserEarnedRewardEvent -= onReward;
+        ads.OnUserEarnedRewardEvent += onReward;
+        subscribedAds = ads;
+    }
 
     protected override void Update()
     {
-        if (firstFrame) { firstFrame = false; MiniGameServices.Analytics.CustomEvent(gameObject.scene?.name ?? "Ball2048"); }
+        if (firstFrame) { firstFrame = false; Analytics.CustomEvent(gameObject.scene?.name ?? ConstData.Ball2048); }
         RoutePointer();
     }
 
@@ -115,36 +132,36 @@ public sealed class Ball2048Ctrl : Behaviour
         return (c - size / 2) * tableScale;
     }
 
-    void PlayButton() => MiniGameServices.Sound.Play2D(btnSound, MiniGameServices.SoundVolume);
+    void PlayButton() => MiniGameCalls.Play(btnSound, MiniGameCalls.SoundVolume);
 
     // ---- buttons ----
     public void ClickPlayBtn() { PlayButton(); homeUI?.SetActive(false); LoadGame(); }
     public void ClickPauseBtn() { PlayButton(); pauseUI?.SetActive(true); }
     public void ClickPauseResumeBtn() { PlayButton(); pauseUI?.SetActive(false); }
-    public void ClickPauseMenuBtn() { PlayButton(); SceneManager.LoadScene("Home"); }
-    public void ClickGameOverMenuBtn() { PlayButton(); SceneManager.LoadScene("Home"); }
-    public void ClickGameOverReplayBtn() { PlayButton(); SceneManager.LoadScene("Ball2048"); }
+    public void ClickPauseMenuBtn() { PlayButton(); SceneManager.LoadScene(ConstData.HomeMap); }
+    public void ClickGameOverMenuBtn() { PlayButton(); SceneManager.LoadScene(ConstData.HomeMap); }
+    public void ClickGameOverReplayBtn() { PlayButton(); SceneManager.LoadScene(ConstData.Ball2048); }
     public void ClickPauseShareBtn() { PlayButton(); ShareGame(); }
     public void ClickGameOverShareBtn() { PlayButton(); ShareGame(); }
 
     public void ClickVideoContinueBtn()
     {
         PlayButton();
-        var ads = MiniGameServices.Ads;
-        if (ads.IsRewardedLoaded) { ads.ShowRewarded(); ads.ForgetRewarded(); }
+        // Showing the video also forgets it, so the next one is requested.
+        var ads = MiniGameCalls.Ads;
+        if (ads != null && ads.HasRewardAd()) ads.ShowRewardAd();
     }
 
     public void ClickNoThanksBtn()
     {
         PlayButton();
-        var ads = MiniGameServices.Ads;
-        if (ads.InterstitialGateOpen && ads.IsInterstitialLoaded) ads.ShowInterstitial();
+        var ads = MiniGameCalls.Ads;
+        if (ads != null && ads.ShouldShowInterstitialAd() && ads.HasInterstitialAd()) ads.ShowInterstitialAd();
         continueUI?.SetActive(false);
         gameOverUI?.SetActive(true);
     }
 
-    static void ShareGame()
-        => MiniGameServices.Share.Share(MiniGameServices.ShareText, MiniGameServices.ShareSubject, MiniGameServices.StoreUrl, MiniGameServices.ReportShare);
+    static void ShareGame() => MiniGameCalls.Share();
 
     // ---- the game ----
     public void LoadGame()
@@ -159,7 +176,7 @@ public sealed class Ball2048Ctrl : Behaviour
 
     public NumBall? CreateBall(Vector3 pos, int num)
     {
-        MiniGameServices.Sound.Play2D(ballBornSound, MiniGameServices.SoundVolume);
+        MiniGameCalls.Play(ballBornSound, MiniGameCalls.SoundVolume);
         if (ballTemplate == null || ballParentPos == null) { Debug.LogWarning("Ball template is missing"); return null; }
         var go = ballTemplate.Create(ballParentPos);
         go.transform.localPosition = pos;
@@ -221,8 +238,8 @@ public sealed class Ball2048Ctrl : Behaviour
             if (remainingText != null) remainingText.text = free.ToString();
             if (!isGameOver) yield break;
         }
-        var ads = MiniGameServices.Ads;
-        if (hasShowContinue || !ads.IsRewardedLoaded)
+        var ads = MiniGameCalls.Ads;
+        if (hasShowContinue || ads == null || !ads.HasRewardAd())
         {
             yield return new WaitForSeconds(2f);
             gameOverUI?.SetActive(true);
@@ -252,20 +269,18 @@ public sealed class Ball2048Ctrl : Behaviour
     {
         currentBallCount--;
         score += n;
-        if (score > TotalScore_Ball2048)
-        {
-            TotalScore_Ball2048 = score;
-            MiniGameServices.Prefs.SetInt(BestScoreKey, TotalScore_Ball2048);
-        }
+        if (score > ZR_Data.TotalScore_Ball2048)
+            ProfileStore.SetInt(ProfileKeys.TotalScore_Ball2048, ref ZR_Data.TotalScore_Ball2048, score);
         if (scoreText != null) scoreText.text = score.ToString();
         if (gameOverScoreText != null) gameOverScoreText.text = score.ToString();
-        if (gameOverBestScoreText != null) gameOverBestScoreText.text = TotalScore_Ball2048.ToString();
+        if (gameOverBestScoreText != null) gameOverBestScoreText.text = ZR_Data.TotalScore_Ball2048.ToString();
         UpdateRemaining();
     }
 
     void UpdateRemaining()
     {
-        if (remainingText != null) remainingText.text = (maxBallCount - currentBallCount).ToString();
+        // A full table shows no free places, never a negative count.
+        if (remainingText != null) remainingText.text = Math.Max(0, maxBallCount - currentBallCount).ToString();
     }
 
     /// <summary>Keeps the biggest balls and explodes the rest for their points, one every 0.2 s.</summary>
@@ -279,8 +294,11 @@ public sealed class Ball2048Ctrl : Behaviour
         {
             yield return new WaitForSeconds(0.2f);
             if (ball.IsDestroyed) continue;
-            if (bombFXObj != null) { var fx = bombFXObj.Create(ball.transform.position, Quaternion.Identity, ballParentPos); Destroy(fx, 1f); }
-            MiniGameServices.Sound.Play2D(ballBombSound, MiniGameServices.SoundVolume);
+            if (bombFXObj != null) { var fx = bombFXObj.Create(ball.transform.position, Quaternion.Identity, ballParentPos);
+                fx.transform.DOScale(2.2f, 0.5f).SetEase(Ease.OutQuad);
+                fx.GetComponent<Image>()?.DOFade(0, 0.5f);
+                Destroy(fx, 1f); }
+            MiniGameCalls.Play(ballBombSound, MiniGameCalls.SoundVolume);
             score += ball.ballNum;
             if (scoreText != null) scoreText.text = score.ToString();
             ballList.Remove(ball);

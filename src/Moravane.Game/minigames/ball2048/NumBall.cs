@@ -14,19 +14,18 @@ public sealed class NumBall : Behaviour
     public Text? scoreTipsText;
     public Text? numText;
     public Image? image;
-    public string getCoinSound = "ball_coin", ballHitSound = "ball_hit", ballShootSound = "ball_shoot";
+    /// <summary>The drawn part of the ball (picture and number); it pops on a merge while the body keeps its size.</summary>
+    public Transform? face;
+    /// <summary>The ring that flashes out of a merge.</summary>
+    public Image? popRing;
+    public string getCoinSound = "coins", ballHitSound = "ball_hit", ballShootSound = "ball_shoot";
 
     [NonCopied] public Rigidbody2D? rb;
     [NonCopied] GameObject? ballCanvas;
     [NonCopied] bool aiming;
 
     /// <summary>The colour of each number's ball, 2 first.</summary>
-    public static readonly Color[] NumberColors =
-    {
-        Color.FromHex(0xEEE4DA), Color.FromHex(0xEDE0C8), Color.FromHex(0xF2B179), Color.FromHex(0xF59563),
-        Color.FromHex(0xF67C5F), Color.FromHex(0xF65E3B), Color.FromHex(0xEDCF72), Color.FromHex(0xEDCC61),
-        Color.FromHex(0xEDC850), Color.FromHex(0xEDC53F), Color.FromHex(0xEDC22E), Color.FromHex(0x3C3A32),
-    };
+    public static Color[] NumberColors => BallPictures.NumberColors;
 
     /// <summary>The picture index of a number 2 × 2^k (k = 0 … 11), or -1 for any other number.</summary>
     public static int IndexOf(int n)
@@ -46,8 +45,18 @@ public sealed class NumBall : Behaviour
         int k = IndexOf(n);
         if (k < 0) return;
         ballNum = n;
-        if (image != null) { image.sprite = numSprites[k]; image.color = NumberColors[k]; }
-        if (numText != null) { numText.text = n.ToString(); numText.color = k < 2 ? Color.FromHex(0x776E65) : Color.white; }
+        if (image != null)
+        {
+            image.sprite = numSprites[k];
+            // A picture carries its own colour; without one the plain disc takes the number's colour.
+            image.color = image.sprite != null ? Color.white : NumberColors[k];
+        }
+        if (numText != null)
+        {
+            numText.text = n.ToString();
+            numText.color = k < 2 ? Color.FromHex(0x776E65) : Color.white;
+            numText.fontSize = n >= 1024 ? 22 : n >= 128 ? 26 : 30;
+        }
     }
 
     public float Speed => rb?.velocity.Length() ?? 0;
@@ -80,7 +89,7 @@ public sealed class NumBall : Behaviour
         rb?.AddForce(-direction.dir * direction.force);
         if (direction.force > 0)
         {
-            MiniGameServices.Sound.Play2D(ballShootSound, MiniGameServices.SoundVolume);
+            MiniGameCalls.Play(ballShootSound, MiniGameCalls.SoundVolume);
             Ctrl!.ShootBallOver();
         }
         direction.Hide();
@@ -97,10 +106,11 @@ public sealed class NumBall : Behaviour
             float mine = Speed, theirs = otherBall?.Speed ?? 0;
             if (otherBall != null && mine > theirs && otherBall.ballNum == ballNum)
             {
-                MiniGameServices.Sound.Play2D(getCoinSound, MiniGameServices.SoundVolume);
+                MiniGameCalls.Play(getCoinSound, MiniGameCalls.SoundVolume);
                 ShowScoreTip("+ " + ballNum);
                 Ctrl?.AddScore(ballNum);
                 SetBallNum(ballNum * 2);
+                Pop();
                 Ctrl?.ballList.Remove(otherBall);
                 // Out of the world at once, so the merged-away ball cannot take part in another contact this frame.
                 other.SetActive(false);
@@ -108,9 +118,9 @@ public sealed class NumBall : Behaviour
             }
             else if (otherBall?.rb != null) otherBall.StartCoroutine(WatchStop(otherBall.rb));
             if (mine > theirs && mine > 1.5f)
-                MiniGameServices.Sound.Play2D(ballHitSound, MiniGameServices.SoundVolume / 1.3f);
+                MiniGameCalls.Play(ballHitSound, MiniGameCalls.SoundVolume / 1.3f);
         }
-        else MiniGameServices.Sound.Play2D(ballHitSound, MiniGameServices.SoundVolume * 0.5f);
+        else MiniGameCalls.Play(ballHitSound, MiniGameCalls.SoundVolume * 0.5f);
     }
 
     void OnCollisionStay2D(Collision2D collision)
@@ -130,28 +140,41 @@ public sealed class NumBall : Behaviour
         }
     }
 
+    /// <summary>The floating "+ n": rises over the ball and fades out.</summary>
     void ShowScoreTip(string text)
     {
         if (scoreTipsText == null) return;
-        scoreTipsText.text = text;
-        scoreTipsText.color = new Color(1, 0.7f, 0, 1);
-        StopCoroutine(nameof(FloatTip));
-        StartCoroutine(nameof(FloatTip));
+        var tip = scoreTipsText;
+        tip.text = text;
+        tip.color = new Color(1, 0.7f, 0, 1);
+        tip.DOKill();
+        tip.rectTransform.DOKill();
+        tip.gameObject.SetActive(true);
+        tip.rectTransform.anchoredPosition = new Vector2(0, 50);
+        tip.rectTransform.DOAnchorPosY(100, 0.8f).SetEase(Ease.OutQuad);
+        tip.DOFade(0, 0.8f).SetEase(Ease.InQuad).OnComplete(() => { if (!tip.IsDestroyed) tip.gameObject.SetActive(false); });
     }
 
-    IEnumerator FloatTip()
+    /// <summary>The merge pop: the face swells and settles, a ring flashes outwards.</summary>
+    void Pop()
     {
-        var tip = scoreTipsText!;
-        tip.gameObject.SetActive(true);
-        var rt = tip.rectTransform;
-        var start = new Vector2(0, 50);
-        for (float t = 0; t < 0.8f; t += Time.deltaTime)
+        if (face != null)
         {
-            rt.anchoredPosition = start + new Vector2(0, 60 * t);
-            tip.alpha = 1 - t / 0.8f;
-            yield return null;
+            face.DOKill(true);
+            face.localScale = Vector3.One;
+            face.DOPunchScale(new Vector3(0.35f, 0.35f, 0.35f), 0.35f, 6, 0.6f);
         }
-        tip.gameObject.SetActive(false);
+        if (popRing != null)
+        {
+            popRing.DOKill();
+            popRing.transform.DOKill();
+            popRing.gameObject.SetActive(true);
+            popRing.color = new Color(1, 1, 1, 0.9f);
+            popRing.transform.localScale = new Vector3(0.9f, 0.9f, 0.9f);
+            popRing.transform.DOScale(1.8f, 0.35f).SetEase(Ease.OutQuad);
+            var ring = popRing;
+            ring.DOFade(0, 0.35f).OnComplete(() => { if (!ring.IsDestroyed) ring.gameObject.SetActive(false); });
+        }
     }
 
     /// <summary>Keeps the ball's widget where the body is.</summary>

@@ -7,8 +7,8 @@ namespace Moravane.Game;
 
 public sealed class CubeSet : Behaviour
 {
-    /// <summary>The cube's material colour.</summary>
-    public Color material = Color.white;
+    /// <summary>The cube's own material (its colour is what the colouring changes).</summary>
+    public Material? material;
     public Color myOriginalColor;
     public Color myRightObjColor, myLeftObjColor, myUpObjColor, myDownObjColor;
     /// <summary>Seconds the colour tween takes.</summary>
@@ -19,9 +19,17 @@ public sealed class CubeSet : Behaviour
     [NonCopied] bool tweening;
     [NonCopied] bool subscribed;
 
+    /// <summary>The cube's colour now.</summary>
+    public Color color
+    {
+        get => material?.color ?? myOriginalColor;
+        set { if (material != null) material.color = value; }
+    }
+
     protected override void Awake()
     {
-        myOriginalColor = material;
+        material ??= GetComponent<MeshRenderer>()?.material;
+        myOriginalColor = color;
         SetLevels.OnResetGroundColor += OnResetGroundColor;
         PlayerControl.OnPassLevel += OnPassLevel;
         subscribed = true;
@@ -34,20 +42,22 @@ public sealed class CubeSet : Behaviour
         PlayerControl.OnPassLevel -= OnPassLevel;
     }
 
-    public void SetColorToPlayerColo() => material = MyData.PlayerColor;
-    public void SetColorToBlackColo() => material = Color.black;
+    public void SetColorToPlayerColo() => color = MyData.PlayerColor;
+    public void SetColorToBlackColo() => color = Color.black;
 
     public void OnResetGroundColor()
     {
         StopAllCoroutines();
+        Tweens.Kill(this);
         tweening = false;
-        material = myOriginalColor;
+        color = myOriginalColor;
     }
 
     public void OnPassLevel()
     {
         if (!gameObject.activeInHierarchy) return;
         StopAllCoroutines();
+        Tweens.Kill(this);
         tweening = false;
         StartCoroutine(Wave());
     }
@@ -60,7 +70,7 @@ public sealed class CubeSet : Behaviour
             if (Reached(Vector3.UnitX, ref myRightObjColor) | Reached(-Vector3.UnitX, ref myLeftObjColor)
                 | Reached(Vector3.UnitZ, ref myUpObjColor) | Reached(-Vector3.UnitZ, ref myDownObjColor))
             {
-                StartCoroutine(TweenTo(MyData.PlayerColor));
+                TweenTo(MyData.PlayerColor);
                 yield break;
             }
             yield return new WaitForSeconds(0.1f);
@@ -69,37 +79,40 @@ public sealed class CubeSet : Behaviour
 
     bool Reached(Vector3 side, ref Color seen)
     {
-        if (material == MyData.PlayerColor) return false;
-        var hit = BoxVolume.Raycast(transform.position, side, 1);
-        if (hit == null) return false;
+        if (color == MyData.PlayerColor) return false;
+        if (!Physics.Raycast(transform.position, side, out var ray, 1)) return false;
+        var hit = ray.collider.gameObject;
         if (hit.name == "Player") { seen = MyData.PlayerColor; return true; }
         var cube = hit.GetComponent<CubeSet>();
         if (cube == null || !hit.CompareTag("Ground")) return false;
-        seen = cube.material;
-        return cube.material != cube.myOriginalColor;
+        seen = cube.color;
+        return cube.color != cube.myOriginalColor;
     }
 
-    IEnumerator TweenTo(Color end)
+    /// <summary>The cube's colour tween, its end colour set to the box colour.</summary>
+    void TweenTo(Color end)
     {
         tweening = true;
-        var from = material;
-        for (float t = 0; t < tweenDuration; t += Time.deltaTime)
-        {
-            material = Color.Lerp(from, end, t / tweenDuration);
-            yield return null;
-        }
-        material = end;
+        // Ends on the exact colour: the wave compares colours for equality.
+        Tweens.To(() => color, c => color = c, end, tweenDuration).SetEase(Ease.OutQuad).SetTarget(this)
+            .OnComplete(() => color = end);
     }
 }
 
 /// <summary>The exit marker: takes the box colour at start and at each level load.</summary>
 public sealed class SetPassLevelTrigger : Behaviour
 {
-    public Color material = Color.white;
+    /// <summary>The marker's material; it shows the box colour.</summary>
+    public Material? material;
     [NonCopied] bool subscribed;
 
-    protected override void Awake() { SetLevels.OnResetGroundColor += OnSetTriggerColor; subscribed = true; }
+    protected override void Awake()
+    {
+        material ??= GetComponentInChildren<MeshRenderer>()?.material;
+        SetLevels.OnResetGroundColor += OnSetTriggerColor;
+        subscribed = true;
+    }
     protected override void Start() => OnSetTriggerColor();
     protected override void OnDestroy() { if (subscribed) SetLevels.OnResetGroundColor -= OnSetTriggerColor; }
-    public void OnSetTriggerColor() => material = MyData.PlayerColor;
+    public void OnSetTriggerColor() { if (material != null) material.color = MyData.PlayerColor; }
 }

@@ -1,5 +1,4 @@
 // Small decorations of the rolling-box scene: drifting and spinning coins.
-using System.Collections;
 using System.Numerics;
 using Moravane.Platform;
 
@@ -8,29 +7,20 @@ namespace Moravane.Game;
 /// <summary>When shown, drifts over 2 s to a random nearby spot.</summary>
 public sealed class MoveGold : Behaviour
 {
-    protected override void OnEnable() => StartCoroutine(Drift());
+    protected override void OnEnable()
+        => transform.DOLocalMove(transform.localPosition + new Vector3(Rng.Range(-3, 3), 0, Rng.Range(-3, 3)), 2f).SetTarget(this);
 
-    IEnumerator Drift()
-    {
-        var from = transform.localPosition;
-        var to = from + new Vector3(Rng.Range(-3, 3), 0, Rng.Range(-3, 3));
-        for (float t = 0; t < 2f; t += Time.deltaTime)
-        {
-            transform.localPosition = Vector3.Lerp(from, to, t / 2f);
-            yield return null;
-        }
-        transform.localPosition = to;
-    }
+    protected override void OnDisable() => Tweens.Kill(this);
 }
 
 /// <summary>Plays its sound and removes its object once the sound is over.</summary>
 public sealed class BornGoldMove : Behaviour
 {
-    public string sound = "coin";
+    public string sound = "coins";
     public void DestroyObj()
     {
-        if (MyData.CanSound == 1) MiniGameServices.Sound.Play2D(sound, MiniGameServices.SoundVolume);
-        Destroy(gameObject, MathF.Max(0.01f, MiniGameServices.Sound.ClipLength(sound)));
+        if (MyData.CanSound == 1) MiniGameCalls.Play(sound, MiniGameCalls.SoundVolume);
+        Destroy(gameObject, MathF.Max(0.01f, GameClips.Get(sound).length));
     }
 }
 

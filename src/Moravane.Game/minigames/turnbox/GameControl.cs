@@ -13,7 +13,7 @@ public sealed class GameControl : Behaviour
     public Button? HomeUIRateBtn, HomeUIShareBtn, HomeUISkipBtn, SoundBtn, ShakeBtn, HomeBtn, NextLevelBtn, RateBtn, CloseRateBtn;
     public GameObject? SoundLockObj, ShakeLockObj;
     public int playSeconds;
-    public string ButtonClip = "button", BombClip = "bomb", WinClip = "win";
+    public string ButtonClip = "click", BombClip = "box_bomb", WinClip = "box_win";
     public SetLevels? levels;
 
     /// <summary>The level line actually loaded last (random past the end of the text).</summary>
@@ -21,11 +21,12 @@ public sealed class GameControl : Behaviour
 
     [NonCopied] Coroutine? skipTimer;
     [NonCopied] bool subscribed;
+    [NonCopied] Ads? subscribedAds;
 
     protected override void Awake()
     {
         instance = this;
-        MiniGameServices.Device.SetPortrait(true);
+        Screen.orientation = ScreenOrientation.Portrait;
         Wire(ShakeBtn, OnClickShakeBtn); Wire(SoundBtn, OnClickSoundBtn); Wire(HomeBtn, OnClickHomeBtn);
         Wire(HomeUIRateBtn, OnClickHomeUIRateBtn); Wire(HomeUIShareBtn, OnClickHomeUIShareBtn); Wire(HomeUISkipBtn, OnClickHomeUISkipBtn);
         Wire(NextLevelBtn, OnClickNextLevelBtn); Wire(RateBtn, OnClickRateBtn); Wire(CloseRateBtn, OnClickCloseRateBtn);
@@ -37,15 +38,25 @@ public sealed class GameControl : Behaviour
     {
         if (subscribed) return;
         PlayerControl.OnPassLevel += OnPassLevel;
-        MiniGameServices.Ads.RewardEarned += OnSuccessRewarded;
         subscribed = true;
+        SubscribeAds();
+    }
+
+    void SubscribeAds()
+    {
+        var ads = MiniGameCalls.Ads;
+        if (ads == null || ads == subscribedAds) return;
+        if (subscribedAds != null) subscribedAds.OnUserEarnedRewardEvent -= OnSuccessRewarded;
+        ads.OnUserEarnedRewardEvent += OnSuccessRewarded;
+        subscribedAds = ads;
     }
 
     protected override void OnDisable()
     {
         if (!subscribed) return;
         PlayerControl.OnPassLevel -= OnPassLevel;
-        MiniGameServices.Ads.RewardEarned -= OnSuccessRewarded;
+        if (subscribedAds != null) subscribedAds.OnUserEarnedRewardEvent -= OnSuccessRewarded;
+        subscribedAds = null;
         subscribed = false;
     }
 
@@ -53,10 +64,9 @@ public sealed class GameControl : Behaviour
 
     protected override void Start()
     {
-        var prefs = MiniGameServices.Prefs;
-        MyData.CanHaptic = prefs.GetInt("CanHaptic", MyData.CanHaptic);
-        MyData.CanSound = prefs.GetInt("CanSound", MyData.CanSound);
-        MyData.PlayTimes = prefs.GetInt("PlayTimes", MyData.PlayTimes);
+        MyData.CanHaptic = Prefs.GetInt(ProfileKeys.CanHaptic, MyData.CanHaptic);
+        MyData.CanSound = Prefs.GetInt(ProfileKeys.CanSound, MyData.CanSound);
+        MyData.PlayTimes = Prefs.GetInt(ProfileKeys.PlayTimes, MyData.PlayTimes);
         ShakeLockObj?.SetActive(MyData.CanHaptic == 0);
         SoundLockObj?.SetActive(MyData.CanSound == 0);
         ShowLevelNumber();
@@ -66,17 +76,19 @@ public sealed class GameControl : Behaviour
             else TipsUI.SetActive(false);
         }
         LoadLevel();
-        MiniGameServices.Ads.RequestBanner();
-        MiniGameServices.Ads.TryRequestInterstitialAd();
+        SubscribeAds();
+        var ads = MiniGameCalls.Ads;
+        ads?.RequestBannerAd();
+        ads?.TryRequestInterstitialAd();
     }
 
     void ShowLevelNumber() { if (LevelCount != null) LevelCount.text = "Level " + MyData.TurnBoxCurrentLevelCount; }
 
-    void PlayClip(string clip) { if (MyData.CanSound == 1) MiniGameServices.Sound.Play2D(clip, MiniGameServices.SoundVolume); }
+    void PlayClip(string clip) { if (MyData.CanSound == 1) MiniGameCalls.Play(clip, MiniGameCalls.SoundVolume); }
 
     public void LoadLevel()
     {
-        if (BlackScreen != null) { StopCoroutine(nameof(FadeBlackScreen)); StartCoroutine(nameof(FadeBlackScreen)); }
+        FadeBlackScreen();
         levels ??= SetLevels.instance;
         if (levels == null) { Debug.LogWarning("No level loader in the scene"); return; }
         int all = MyData.TurnBoxAllLevelsCount;
@@ -99,18 +111,22 @@ public sealed class GameControl : Behaviour
         skipTimer = StartCoroutine(ChechIfShouldShowSkipBtn());
     }
 
-    IEnumerator FadeBlackScreen()
+    /// <summary>The black screen over a level change: shown at once, faded out over half a second.</summary>
+    void FadeBlackScreen()
     {
-        var screen = BlackScreen!;
-        screen.SetActive(true);
+        if (BlackScreen == null) return;
+        var screen = BlackScreen;
         var img = screen.GetComponent<Image>();
-        for (float t = 0; t < 0.5f; t += Time.deltaTime)
+        screen.SetActive(true);
+        if (img == null) { screen.SetActive(false); return; }
+        img.DOKill();
+        img.alpha = 1;
+        img.DOFade(0, 0.5f).SetEase(Ease.InQuad).OnComplete(() =>
         {
-            if (img != null) img.alpha = 1 - t / 0.5f;
-            yield return null;
-        }
-        screen.SetActive(false);
-        if (img != null) img.alpha = 1;
+            if (screen.IsDestroyed) return;
+            screen.SetActive(false);
+            img.alpha = 1;
+        });
     }
 
     public IEnumerator ChechIfShouldShowSkipBtn()
@@ -140,12 +156,9 @@ public sealed class GameControl : Behaviour
 
     public void OnPassLevel()
     {
-        var prefs = MiniGameServices.Prefs;
-        MyData.TurnBoxCurrentLevelCount++;
-        prefs.SetInt("TurnBoxCurrentLevelCount", MyData.TurnBoxCurrentLevelCount);
-        MyData.PlayTimes++;
-        prefs.SetInt("PlayTimes", MyData.PlayTimes);
-        if (prefs.GetInt("hasClickRateBtn_100", 0) != 0 || MyData.PlayTimes % 3 != 0) ShowPassLevelUI();
+        MyData.SetInt(ProfileKeys.TurnBoxCurrentLevelCount, ref MyData.TurnBoxCurrentLevelCount, MyData.TurnBoxCurrentLevelCount + 1);
+        MyData.SetInt(ProfileKeys.PlayTimes, ref MyData.PlayTimes, MyData.PlayTimes + 1);
+        if (Prefs.GetInt(ProfileKeys.hasClickRateBtn_100, 0) != 0 || MyData.PlayTimes % 3 != 0) ShowPassLevelUI();
         else RateUI?.SetActive(true);
     }
 
@@ -165,8 +178,8 @@ public sealed class GameControl : Behaviour
     public void OnClickNextLevelBtn()
     {
         PlayClip(ButtonClip);
-        var ads = MiniGameServices.Ads;
-        if (MyData.TurnBoxCurrentLevelCount > 3 && MyData.PlayTimes % 2 == 0 && ads.IsInterstitialLoaded) ads.ShowInterstitial();
+        var ads = MiniGameCalls.Ads;
+        if (MyData.TurnBoxCurrentLevelCount > 3 && MyData.PlayTimes % 2 == 0 && ads != null && ads.HasInterstitialAd()) ads.ShowInterstitialAd();
         PassLevelUI?.SetActive(false);
         bool share = Rng.value < 0.5f;
         HomeUIShareBtn?.gameObject.SetActive(share);
@@ -179,9 +192,9 @@ public sealed class GameControl : Behaviour
     public void OnClickRateBtn()
     {
         PlayClip(ButtonClip);
-        MiniGameServices.Device.OpenURL(MiniGameServices.StoreUrl);
+        MiniGameCalls.OpenStorePage();
         RateUI?.SetActive(false);
-        MiniGameServices.Prefs.SetInt("hasClickRateBtn_100", 1);
+        ProfileStore.SetInt(ProfileKeys.hasClickRateBtn_100, ref ZR_Data.hasClickRateBtn_100, 1);
         ShowPassLevelUI();
     }
 
@@ -195,22 +208,22 @@ public sealed class GameControl : Behaviour
     public void OnClickHomeUIRateBtn()
     {
         PlayClip(ButtonClip);
-        MiniGameServices.Device.OpenURL(MiniGameServices.StoreUrl);
+        MiniGameCalls.OpenStorePage();
         HideCornerButtons();
     }
 
     public void OnClickHomeUIShareBtn()
     {
         PlayClip(ButtonClip);
-        MiniGameServices.Share.Share(MiniGameServices.ShareText, MiniGameServices.ShareSubject, MiniGameServices.StoreUrl, MiniGameServices.ReportShare);
+        MiniGameCalls.Share();
         HideCornerButtons();
     }
 
     public void OnClickHomeUISkipBtn()
     {
         PlayClip(ButtonClip);
-        var ads = MiniGameServices.Ads;
-        if (ads.IsRewardedLoaded) { ads.ShowRewarded(); HideCornerButtons(); }
+        var ads = MiniGameCalls.Ads;
+        if (ads != null && ads.HasRewardAd()) { ads.ShowRewardAd(); HideCornerButtons(); }
     }
 
     public void OnSuccessRewarded() { }
@@ -220,8 +233,7 @@ public sealed class GameControl : Behaviour
         PlayClip(ButtonClip);
         if (SoundLockObj == null) return;
         SoundLockObj.SetActive(!SoundLockObj.activeSelf);
-        MyData.CanSound = SoundLockObj.activeSelf ? 0 : 1;
-        MiniGameServices.Prefs.SetInt("CanSound", MyData.CanSound);
+        MyData.SetInt(ProfileKeys.CanSound, ref MyData.CanSound, SoundLockObj.activeSelf ? 0 : 1);
     }
 
     public void OnClickShakeBtn()
@@ -229,14 +241,13 @@ public sealed class GameControl : Behaviour
         PlayClip(ButtonClip);
         if (ShakeLockObj == null) return;
         ShakeLockObj.SetActive(!ShakeLockObj.activeSelf);
-        MyData.CanHaptic = ShakeLockObj.activeSelf ? 0 : 1;
-        MiniGameServices.Prefs.SetInt("CanHaptic", MyData.CanHaptic);
+        MyData.SetInt(ProfileKeys.CanHaptic, ref MyData.CanHaptic, ShakeLockObj.activeSelf ? 0 : 1);
     }
 
     public void OnClickHomeBtn()
     {
         PlayClip(ButtonClip);
-        MiniGameServices.Device.SetPortrait(false);
-        SceneManager.LoadScene("Home");
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
+        SceneManager.LoadScene(ConstData.HomeMap);
     }
 }

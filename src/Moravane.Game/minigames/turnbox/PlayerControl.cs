@@ -25,8 +25,8 @@ public sealed class PlayerControl : Behaviour
     public Vector3 TurnRightPoivt, TurnLeftPoivt, TurnUpPoivt, TurnDownPoivt;
     public bool canTurnRight, canTurnLeft, canTurnUp, canTurnDown;
     public bool isEnterTrigger;
-    /// <summary>The box's material colour.</summary>
-    public Color playerMaterial = Color.white;
+    /// <summary>The box's material (its colour is the box colour).</summary>
+    public Material? playerMaterial;
     public float colorH, colorS, colorV;
     public string rollSound = "box_roll";
     /// <summary>Seconds between two animation steps.</summary>
@@ -95,7 +95,10 @@ public sealed class PlayerControl : Behaviour
         }
     }
 
-    static void Haptic(string kind) { if (MyData.CanHaptic == 1) MiniGameServices.Device.Haptic(kind); }
+    static void Haptic(string kind)
+    {
+        if (MyData.CanHaptic == 1) Haptics.Pulse(kind == "warning" ? HapticKind.Warning : HapticKind.Selection);
+    }
 
     // ---- wall checks ----
     public bool CheckIfCanTurnRight() => canTurnRight = currentPlayState switch { PlayerState.Stand => StandCanTurnRight(), PlayerState.LieLeftRight => LieLeftRightCanTurnRight(), _ => LieUpDownCanTurnRight() };
@@ -105,7 +108,7 @@ public sealed class PlayerControl : Behaviour
 
     Vector3 Center => transform.position;
     Vector3 Lowered => transform.position - new Vector3(0, 0.5f, 0);
-    static bool Free(Vector3 origin, Vector3 dir, float length) => BoxVolume.Raycast(origin, dir, length, TurnBoxLayers.Wall) == null;
+    static bool Free(Vector3 origin, Vector3 dir, float length) => !Physics.Raycast(origin, dir, length, 1 << Layers.Wall);
 
     public bool StandCanTurnRight() => Free(Lowered, Vector3.UnitX, 2);
     public bool StandCanTurnLeft() => Free(Lowered, -Vector3.UnitX, 2);
@@ -290,7 +293,8 @@ public sealed class PlayerControl : Behaviour
             _ => new[] { c },
         };
         foreach (var o in origins)
-            BoxVolume.Raycast(o, new Vector3(0, -2, 0), 2, TurnBoxLayers.Ground)?.SendMessage("SetColorToPlayerColo");
+            if (Physics.Raycast(o, new Vector3(0, -2, 0), out var hit, 2, 1 << Layers.Ground))
+                hit.collider.gameObject.SendMessage("SetColorToPlayerColo");
     }
 
     /// <summary>The exit: a short pause, then the box sinks through the hole and the level is passed.</summary>
@@ -299,26 +303,16 @@ public sealed class PlayerControl : Behaviour
         yield return new WaitForSeconds(0.2f);
         if (currentPlayState != PlayerState.Stand || MyData.isMovingDown) yield break;
         MyData.CanTouch = false;
-        StartCoroutine(Sink(transform.position, transform.position - new Vector3(0, 6, 0), 1f));
+        transform.DOMove(transform.position - new Vector3(0, 6, 0), 1f).SetEase(Ease.OutQuad).SetTarget(this);
         MyData.isMovingDown = true;
         OnPassLevel?.Invoke();
-    }
-
-    IEnumerator Sink(Vector3 from, Vector3 to, float seconds)
-    {
-        for (float t = 0; t < seconds; t += Time.deltaTime)
-        {
-            float k = t / seconds;
-            transform.position = Vector3.Lerp(from, to, 1 - (1 - k) * (1 - k));
-            yield return null;
-        }
-        transform.position = to;
     }
 
     /// <summary>Puts the box on a level's start cube, standing and still (the loader calls this).</summary>
     public void PlaceAt(Vector3 position)
     {
         StopAllCoroutines();
+        Tweens.Kill(this);
         moveDown = null;
         ResetTurnState();
         transform.rotation = Quaternion.Identity;
@@ -332,8 +326,10 @@ public sealed class PlayerControl : Behaviour
     public void SetRandomColor()
     {
         colorH = Rng.Range(0f, 1f); colorS = Rng.Range(0.6f, 0.9f); colorV = Rng.Range(0.7f, 0.9f);
-        playerMaterial = HsvToRgb(colorH, colorS, colorV);
-        MyData.PlayerColor = playerMaterial;
+        var c = HsvToRgb(colorH, colorS, colorV);
+        playerMaterial ??= GetComponent<MeshRenderer>()?.material;
+        if (playerMaterial != null) playerMaterial.color = c;
+        MyData.PlayerColor = c;
     }
 
     public static Color HsvToRgb(float h, float s, float v)
@@ -351,13 +347,24 @@ public sealed class PlayerControl : Behaviour
     public void PlayBigSound() => PlayRoll(1f);
     public void PlayMidSound() => PlayRoll(0.7f);
     public void PlayLowSound() => PlayRoll(0.5f);
-    void PlayRoll(float volume) { if (MyData.CanSound == 1) MiniGameServices.Sound.Play2D(rollSound, volume); }
+    void PlayRoll(float volume) { if (MyData.CanSound == 1) MiniGameCalls.Play(rollSound, volume); }
 
-    /// <summary>Tracks whether the box overlaps the exit trigger named "PassLevel".</summary>
+    // Trigger tracking: the exit trigger is the object named "PassLevel".
+    protected override void OnTriggerEnter(Collider other) { if (other.gameObject.name == "PassLevel") isEnterTrigger = true; }
+    protected override void OnTriggerExit(Collider other) { if (other.gameObject.name == "PassLevel") isEnterTrigger = false; }
+
+    /// <summary>
+    /// Asks the physics at once whether the box overlaps the exit: a roll lands between two physics steps, and the
+    /// fall check must not wait for the next trigger report.
+    /// </summary>
     void UpdateTrigger()
     {
-        var mine = GetComponent<BoxVolume>();
-        var exit = GameObject.Find("PassLevel")?.GetComponent<BoxVolume>();
-        isEnterTrigger = mine != null && exit != null && mine.Overlaps(exit);
+        var box = GetComponent<BoxCollider>();
+        if (box == null) return;
+        var half = box.size / 2;
+        bool inside = false;
+        foreach (var c in Physics.OverlapBox(transform.TransformPoint(box.center), half, transform.rotation, Physics.AllLayers, QueryTriggerInteraction.Collide))
+            if (c.isTrigger && c.gameObject.name == "PassLevel") { inside = true; break; }
+        isEnterTrigger = inside;
     }
 }
