@@ -59,5 +59,6 @@ public static class GameBoot
         SceneManager.Register(new IceWallScene());
         SceneManager.Register(new Ball2048Scene());
         SceneManager.Register(new TurnBoxScene());
+        SceneManager.Register(new FiringRangeScene());
     }
 }
