@@ -359,10 +359,8 @@ public sealed class FiringRangeController : Behaviour, IZR_GameUI
         zoomUI = UiBuild.Stretch(hud, "zoomUI");
         var scope = UiBuild.RawImage(zoomUI, "scope", ScopeTexture(), UiAnchor.Center, new Vector2(640, 640));
         scope.GetComponent<RawImage>()!.raycastTarget = false;
-        UiBuild.Panel(zoomUI, "left", UiAnchor.Left, new Vector2(1400, 660), new Vector2(0, 0), Color.black, pivot: new Vector2(1, 0.5f))
-            .Rect().anchoredPosition = new Vector2(-320 + 480, 0);
-        UiBuild.Panel(zoomUI, "right", UiAnchor.Right, new Vector2(1400, 660), new Vector2(0, 0), Color.black, pivot: new Vector2(0, 0.5f))
-            .Rect().anchoredPosition = new Vector2(320 - 480, 0);
+        UiBuild.Panel(zoomUI, "left", UiAnchor.Center, new Vector2(2400, 700), new Vector2(-318, 0), Color.black, pivot: new Vector2(1, 0.5f));
+        UiBuild.Panel(zoomUI, "right", UiAnchor.Center, new Vector2(2400, 700), new Vector2(318, 0), Color.black, pivot: new Vector2(0, 0.5f));
         foreach (var img in zoomUI.GetComponentsInChildren<Image>(true)) img.raycastTarget = false;
         zoomUI.SetActive(false);
 
@@ -431,7 +429,7 @@ public sealed class FiringRangeController : Behaviour, IZR_GameUI
             if (!ZR_Data.isInZoomCamera || myPlayerEvent == null || !myPlayerEvent.Zoom.Active) return;
             if (myWeaponCamera != null) myWeaponCamera.enabled = false;
             ZR_Utility.Activate(zoomUI, true);
-            crosshair?.SetVisible(false);
+            ZR_Utility.Activate(gameUI, false);
             ZR_Data.isInZoomUI = true;
             OnUpdateZoomView();
         }, this);
@@ -446,7 +444,7 @@ public sealed class FiringRangeController : Behaviour, IZR_GameUI
     public void OnQuitZoom()
     {
         ZR_Utility.Activate(zoomUI, false);
-        crosshair?.SetVisible(true);
+        ZR_Utility.Activate(gameUI, true);
         if (myMainCamera != null) myMainCamera.fieldOfView = 60f;
         if (myWeaponCamera != null) myWeaponCamera.enabled = true;
         ZR_Data.isInZoomUI = false;
