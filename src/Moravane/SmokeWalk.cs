@@ -1,5 +1,5 @@
-// --smoke DIR: walks Home (consent, home screen, map tab, shop tab) -> Loading -> IceWall as a player would,
-// saving a picture of each screen, then quits.
+// --smoke DIR: walks Home (consent, home screen, map tab, shop tab) -> Loading -> IceWall, then both mini-games, as a
+// player would, saving a picture of each screen, then quits.
 using Moravane.Platform;
 
 namespace Moravane;
@@ -50,11 +50,23 @@ public sealed class SmokeWalk : Behaviour
                 Shot("icewall");
                 break;
             case "IceWall" when framesInScene == 63:
+                SceneManager.LoadScene("Ball2048");
+                break;
+            case "Ball2048" when framesInScene == 90:
+                Shot("ball2048");
+                break;
+            case "Ball2048" when framesInScene == 93:
+                SceneManager.LoadScene("TurnBox");
+                break;
+            case "TurnBox" when framesInScene == 90:
+                Shot("turnbox");
+                break;
+            case "TurnBox" when framesInScene == 93:
                 Debug.Log("Smoke walk finished");
                 HostControl.RequestQuit();
                 break;
         }
-        if (Time.unscaledTime > 60f) { Debug.LogError("Smoke walk timed out in " + scene); HostControl.RequestQuit(); }
+        if (Time.unscaledTime > 90f) { Debug.LogError("Smoke walk timed out in " + scene); HostControl.RequestQuit(); }
     }
 
     void HomeWalk()
