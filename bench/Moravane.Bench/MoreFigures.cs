@@ -14,6 +14,10 @@ public static partial class Figures
         list.Add(("ray_cast_2000_static_boxes", () => (PhysicsBench.RayCastMicroseconds(), "us/ray")));
         list.Add(("navmesh_build_80m_map", () => (NavBench.BuildMs(), "ms")));
         list.Add(("navmesh_path_query", () => (NavBench.PathQueryMicroseconds(), "us/query")));
+        list.Add(("ray_cast_firing_range", () => (Moravane.Game.CombatBench.RayCastFiringRangeMicroseconds(), "us/ray")));
+        list.Add(("ray_cast_full_map", () => (Moravane.Game.CombatBench.RayCastFullMapMicroseconds(), "us/ray")));
+        list.Add(("projectiles_200_in_flight", () => (Moravane.Game.CombatBench.ProjectilesFrameMicroseconds(200), "us/frame")));
+        list.Add(("bytes_per_shot_warm_pools", () => (Moravane.Game.CombatBench.BytesPerShot(), "bytes/shot")));
         list.Add(("start_to_first_home_frame", StartToFirstFrame));
     }
 
