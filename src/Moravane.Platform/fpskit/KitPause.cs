@@ -1,17 +1,37 @@
-// The kit's pause switch: pausing stops game time (and every sequence waiting in it).
+// The kit's pause switch: pausing stops game time (and every sequence waiting in it); unpausing restores the scale it had.
 namespace Moravane.Platform;
 
 public static class KitPause
 {
     static bool paused;
+    static float resumeScale = 1f;
+
+    /// <summary>
+    /// On: the time scale is remembered and set to 0. Off: the remembered scale comes back (a scale left at 0
+    /// by anything else is brought back to 1, so switching the pause off always lets time run).
+    /// </summary>
     public static bool Paused
     {
         get => paused;
         set
         {
-            paused = value;
-            Time.timeScale = value ? 0f : 1f;
+            if (value)
+            {
+                if (!paused) resumeScale = Time.timeScale > 0f ? Time.timeScale : 1f;
+                paused = true;
+                Time.timeScale = 0f;
+            }
+            else
+            {
+                if (paused) Time.timeScale = resumeScale;
+                else if (Time.timeScale <= 0f) Time.timeScale = 1f;
+                paused = false;
+            }
         }
     }
-    internal static void Reset() => paused = false;
+
+    /// <summary>The time scale switching the pause off will restore.</summary>
+    public static float ResumeScale => resumeScale;
+
+    internal static void Reset() { paused = false; resumeScale = 1f; }
 }

@@ -1,0 +1,78 @@
+// The player's health: takes "Damage" messages, reports low health and the player's death.
+namespace Moravane.Platform;
+
+/// <summary>
+/// On the player object. A "Damage"(d) removes a whole number drawn from (int)(d − 5) to (int)(d + 5) − 1.
+/// After a hit that leaves the health below <see cref="lowHealthLine"/> the <see cref="LowHealth"/> hook runs;
+/// at 0 the Dead activity starts and <see cref="PlayerDied"/> is raised once.
+/// </summary>
+public sealed class KitPlayerDamageHandler : Behaviour
+{
+    public float MaxHealth = 100f;
+    public float CurrentHealth = 100f;
+    public float lowHealthLine = 20f;
+    public AudioClip? hurtSound;
+    public AudioClip? deathSound;
+
+    /// <summary>The player died (any player handler).</summary>
+    public static event Action? PlayerDied;
+    /// <summary>A hit left the health below the low line; the argument is the health.</summary>
+    public static event Action<float>? LowHealth;
+    /// <summary>The player was hit: the amount removed.</summary>
+    public event Action<int>? Hurt;
+
+    [NonCopied] KitPlayerEventHandler? hub;
+    [NonCopied] KitFpCamera? cam;
+
+    public bool IsDead => CurrentHealth <= 0f;
+
+    protected internal override void Awake()
+    {
+        hub = GetComponent<KitPlayerEventHandler>() ?? gameObject.AddComponent<KitPlayerEventHandler>();
+        cam = GetComponentInChildren<KitFpCamera>(true);
+        hub.Health.Bind(() => CurrentHealth, v => CurrentHealth = Math.Clamp(v, 0f, MaxHealth));
+        hub.MaxHealth.Bind(() => MaxHealth, v => MaxHealth = v);
+    }
+
+    public void Damage(float damage)
+    {
+        if (!enabled || IsDead) return;
+        int lo = (int)(damage - 5f), hi = (int)(damage + 5f);
+        int removed = Rng.Range(lo, hi);
+        CurrentHealth = MathF.Min(MaxHealth, CurrentHealth - removed);
+        Hurt?.Invoke(removed);
+        cam?.AddRollForce(Rng.Range(-1.5f, 1.5f));
+        cam?.AddForce(new System.Numerics.Vector3(0f, -0.02f, 0f));
+        if (CurrentHealth <= 0f)
+        {
+            Die();
+            return;
+        }
+        if (hurtSound != null) KitShooter.PlaySoundHook?.Invoke(transform.position, hurtSound);
+        if (CurrentHealth < lowHealthLine) LowHealth?.Invoke(CurrentHealth);
+    }
+
+    public void Die()
+    {
+        if (hub != null && hub.Dead.Active) return;
+        CurrentHealth = 0f;
+        if (deathSound != null) KitShooter.PlaySoundHook?.Invoke(transform.position, deathSound);
+        hub?.Dead.TryStart();
+        var fc = GetComponent<KitFpController>();
+        if (fc != null) fc.allowInput = false;
+        PlayerDied?.Invoke();
+    }
+
+    /// <summary>Full health, the Dead activity stopped and input allowed again (the inventory stays as the game left it).</summary>
+    public void Revive()
+    {
+        CurrentHealth = MaxHealth;
+        hub?.Dead.Stop();
+        var fc = GetComponent<KitFpController>();
+        if (fc != null) fc.allowInput = true;
+    }
+
+    /// <summary>Drops every subscriber of the static notifications (engine resets between tests).</summary>
+    public static void ClearNotifications() { PlayerDied = null; LowHealth = null; }
+
+}

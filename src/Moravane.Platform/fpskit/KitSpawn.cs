@@ -1,0 +1,56 @@
+// Pooled create and destroy for the kit: the game routes these to its object pool.
+using System.Numerics;
+
+namespace Moravane.Platform;
+
+public static class KitSpawn
+{
+    /// <summary>Creates a copy of a template; the game installs its pool here. Default: a plain copy.</summary>
+    public static Func<Template, Vector3, Quaternion, GameObject?> SpawnHook = (t, p, r) => t.Create(p, r);
+    /// <summary>Removes a copy after a delay (0: now); the game installs its pool here. Default: destroyed.</summary>
+    public static Action<GameObject, float> DespawnHook = (go, delay) => Component.Destroy(go, delay);
+
+    public static GameObject? Spawn(Template? template, Vector3 position, Quaternion rotation)
+        => template == null ? null : SpawnHook(template, position, rotation);
+
+    public static void Despawn(GameObject? go, float delay = 0f)
+    {
+        if (go == null || go.IsDestroyed) return;
+        DespawnHook(go, MathF.Max(0f, delay));
+    }
+
+    /// <summary>Back to the plain defaults (no pool).</summary>
+    public static void UseDefaults()
+    {
+        SpawnHook = (t, p, r) => t.Create(p, r);
+        DespawnHook = (go, delay) => Component.Destroy(go, delay);
+    }
+}
+
+/// <summary>The layer the first-person weapons are drawn on (seen by the weapon camera only).</summary>
+public static class KitLayers
+{
+    public const int Weapon = 31;
+    public static void Name() { if (LayerMask.LayerToName(Weapon) == "") LayerMask.SetLayerName(Weapon, "Weapon"); }
+}
+
+/// <summary>Boxed numbers kept for reuse, so sending an amount by name does not allocate on every hit.</summary>
+public static class BoxedNumbers
+{
+    static readonly Dictionary<float, object> floats = new();
+    static readonly Dictionary<int, object> ints = new();
+    public static object Of(float v)
+    {
+        if (floats.TryGetValue(v, out var o)) return o;
+        o = v;
+        if (floats.Count < 4096) floats[v] = o;
+        return o;
+    }
+    public static object Of(int v)
+    {
+        if (ints.TryGetValue(v, out var o)) return o;
+        o = v;
+        if (ints.Count < 4096) ints[v] = o;
+        return o;
+    }
+}
