@@ -1,0 +1,40 @@
+// Connects the FPS kit to the game: pooled spawning, the per-gun values, the shot statistic, sounds.
+using System.Numerics;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public static class CombatSetup
+{
+    /// <summary>
+    /// Routes the kit's create and destroy through <see cref="ZR_Utility"/>, its camera kick and crosshair
+    /// widening to <see cref="ZR_Data"/>, counts every projectile in <c>ZR_Data.TotalNumberOfUsedBullet</c> and
+    /// plays kit sounds through the sound manager. Makes sure a pool and a sound manager exist.
+    /// </summary>
+    public static void Install()
+    {
+        KitLayers.Name();
+        KitSpawn.SpawnHook = (t, p, r) => ZR_Utility.Instantiate(t, p, r);
+        KitSpawn.DespawnHook = (go, delay) => { if (delay <= 0f) ZR_Utility.Destroy(go); else ZR_Utility.Destroy(go, delay); };
+        KitShooter.CameraShakeSource = () => ZR_Data.cameraShakeValue;
+        KitShooter.CrosshairScaleSource = () => ZR_Data.crosshairScaleMultiplier;
+        KitShooter.ProjectileFired = () => ZR_Data.TotalNumberOfUsedBullet++;
+        KitShooter.PlaySoundHook = Play3D;
+        KitSurfaceManager.PlaySoundHook = Play3D;
+        // Thrown grenades and shells do not bump into the player.
+        Physics.IgnoreLayerCollision(Layers.IgnoreBullets, Layers.LocalPlayer);
+        Physics.IgnoreLayerCollision(Layers.Debris, Layers.LocalPlayer);
+        if (ZR_PoolManager.Instance == null)
+        {
+            var go = new GameObject("ZR_PoolManager");
+            go.AddComponent<ZR_PoolManager>();
+        }
+        SoundManager.GetOrCreate();
+    }
+
+    static void Play3D(Vector3 at, AudioClip clip)
+    {
+        var sm = SoundManager.Instance;
+        if (sm != null && !sm.IsDestroyed) sm.Play3DSound(at, clip, SoundManager.soundVolume, 0f);
+    }
+}

@@ -1,0 +1,130 @@
+// The arsenal's one table: names, bank ids, magazines, profile holders and how each gun plays.
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+/// <summary>One gun (or the grenade): its contract names and its authoring values.</summary>
+public sealed class GunSpec
+{
+    /// <summary>Short name used in profile keys and top-up members ("AK47").</summary>
+    public string Gun = "";
+    /// <summary>The kit weapon's name ("02AK47"); also the shot sound's name.</summary>
+    public string KitName = "";
+    public int BankId;
+    public int Magazine;
+    public Func<int> Owned = () => 0;
+    public Func<int> Cartridges = () => 0;
+    public Action<int> SetCartridges = _ => { };
+    public string OwnershipKey => ProfileKeys.Ownership(Gun);
+    public string CartridgeKey => ProfileKeys.Cartridges(Gun);
+
+    // ---- how it plays ----
+    /// <summary>Damage per projectile (body hit, before the hit-box bonus and the ±5 spread of the target).</summary>
+    public int Damage;
+    /// <summary>Seconds between shots.</summary>
+    public float FireRate;
+    /// <summary>Hip-fire cone half-angle in degrees.</summary>
+    public float Spread;
+    public float ZoomSpreadFactor = 0.35f;
+    public int Pellets = 1;
+    public bool Automatic;
+    /// <summary>Vertical camera kick per shot (negative kicks up).</summary>
+    public float CameraShake = -0.02f;
+    /// <summary>Crosshair widening per shot.</summary>
+    public float CrosshairScale = 1.25f;
+    /// <summary>Length of the reload clip, seconds.</summary>
+    public float ReloadSeconds = 2f;
+    /// <summary>Projectile lifetime: the range is 1000 × this (the shotgun's pellets die early).</summary>
+    public float ProjectileLife = 3f;
+    public bool ShowZoomBtn;
+    /// <summary>Field of view of the kit's zoom; 0: the scope overlay owns it.</summary>
+    public float ZoomFov = 45f;
+    public bool Rocket;
+    /// <summary>Cartridges a crate gives (0: crates never give this gun).</summary>
+    public int CrateAmount;
+    /// <summary>Cartridges the rewarded ammunition offer gives.</summary>
+    public int OfferAmount;
+}
+
+public static class CombatTable
+{
+    /// <summary>The guns in level-start loading order (the grenade is <see cref="Grenade"/>).</summary>
+    public static readonly GunSpec[] Guns =
+    {
+        new() { Gun = "Deagle", KitName = "01Deagle", BankId = 1, Magazine = 12, Owned = () => ZR_Data.has_Deagle_Count,
+            Cartridges = () => ZR_Data.has_DeagleBullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("Deagle"), ref ZR_Data.has_DeagleBullet_Count, v),
+            Damage = 38, FireRate = 0.26f, Spread = 0.9f, CameraShake = -0.045f, CrosshairScale = 1.45f, ReloadSeconds = 1.6f, ZoomFov = 50, CrateAmount = 24, OfferAmount = 24 },
+        new() { Gun = "DoubleDeagle", KitName = "01DoubleDeagle", BankId = 11, Magazine = 24, Owned = () => ZR_Data.has_DoubleDeagle_Count,
+            Cartridges = () => ZR_Data.has_DoubleDeagleBullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("DoubleDeagle"), ref ZR_Data.has_DoubleDeagleBullet_Count, v),
+            Damage = 34, FireRate = 0.15f, Spread = 1.2f, CameraShake = -0.035f, CrosshairScale = 1.3f, ReloadSeconds = 2.2f, ZoomFov = 52, OfferAmount = 48 },
+        new() { Gun = "AK47", KitName = "02AK47", BankId = 2, Magazine = 30, Owned = () => ZR_Data.has_AK47_Count,
+            Cartridges = () => ZR_Data.has_AK47Bullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("AK47"), ref ZR_Data.has_AK47Bullet_Count, v),
+            Damage = 29, FireRate = 0.1f, Spread = 1.3f, Automatic = true, CameraShake = -0.028f, CrosshairScale = 1.2f, ReloadSeconds = 2.4f, CrateAmount = 30, OfferAmount = 30 },
+        new() { Gun = "M4A1", KitName = "03M4A1", BankId = 3, Magazine = 30, Owned = () => ZR_Data.has_M4A1_Count,
+            Cartridges = () => ZR_Data.has_M4A1Bullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("M4A1"), ref ZR_Data.has_M4A1Bullet_Count, v),
+            Damage = 26, FireRate = 0.09f, Spread = 0.9f, Automatic = true, CameraShake = -0.02f, CrosshairScale = 1.16f, ReloadSeconds = 2.3f, CrateAmount = 30, OfferAmount = 30 },
+        new() { Gun = "MAC10", KitName = "04MAC10", BankId = 4, Magazine = 30, Owned = () => ZR_Data.has_MAC10_Count,
+            Cartridges = () => ZR_Data.has_MAC10Bullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("MAC10"), ref ZR_Data.has_MAC10Bullet_Count, v),
+            Damage = 18, FireRate = 0.065f, Spread = 2.4f, Automatic = true, CameraShake = -0.012f, CrosshairScale = 1.1f, ReloadSeconds = 2f, CrateAmount = 30, OfferAmount = 30 },
+        new() { Gun = "P90", KitName = "05P90", BankId = 5, Magazine = 50, Owned = () => ZR_Data.has_P90_Count,
+            Cartridges = () => ZR_Data.has_P90Bullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("P90"), ref ZR_Data.has_P90Bullet_Count, v),
+            Damage = 17, FireRate = 0.06f, Spread = 1.7f, Automatic = true, CameraShake = -0.012f, CrosshairScale = 1.08f, ReloadSeconds = 2.6f, CrateAmount = 50, OfferAmount = 50 },
+        new() { Gun = "AUG", KitName = "06AUG", BankId = 6, Magazine = 30, Owned = () => ZR_Data.has_AUG_Count,
+            Cartridges = () => ZR_Data.has_AUGBullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("AUG"), ref ZR_Data.has_AUGBullet_Count, v),
+            Damage = 27, FireRate = 0.095f, Spread = 0.8f, ZoomSpreadFactor = 0.2f, Automatic = true, CameraShake = -0.02f, CrosshairScale = 1.16f, ReloadSeconds = 2.4f, ZoomFov = 32, ShowZoomBtn = true, CrateAmount = 30, OfferAmount = 30 },
+        new() { Gun = "Bazooka", KitName = "07Bazooka", BankId = 7, Magazine = 6, Owned = () => ZR_Data.has_Bazooka_Count,
+            Cartridges = () => ZR_Data.has_BazookaBullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("Bazooka"), ref ZR_Data.has_BazookaBullet_Count, v),
+            Damage = 0, FireRate = 1.1f, Spread = 0.3f, CameraShake = -0.09f, CrosshairScale = 1.6f, ReloadSeconds = 2.8f, ZoomFov = 48, Rocket = true, OfferAmount = 6 },
+        new() { Gun = "M3", KitName = "08M3", BankId = 8, Magazine = 7, Owned = () => ZR_Data.has_M3_Count,
+            Cartridges = () => ZR_Data.has_M3Bullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("M3"), ref ZR_Data.has_M3Bullet_Count, v),
+            Damage = 16, FireRate = 0.9f, Spread = 4.5f, ZoomSpreadFactor = 0.8f, Pellets = 8, CameraShake = -0.075f, CrosshairScale = 1.6f, ReloadSeconds = 2.6f, ProjectileLife = 0.03f, ZoomFov = 52, OfferAmount = 7 },
+        new() { Gun = "Famas", KitName = "09Famas", BankId = 9, Magazine = 30, Owned = () => ZR_Data.has_Famas_Count,
+            Cartridges = () => ZR_Data.has_FamasBullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("Famas"), ref ZR_Data.has_FamasBullet_Count, v),
+            Damage = 25, FireRate = 0.08f, Spread = 1.0f, Automatic = true, CameraShake = -0.02f, CrosshairScale = 1.17f, ReloadSeconds = 2.3f, OfferAmount = 30 },
+        new() { Gun = "AWP", KitName = "10AWP", BankId = 10, Magazine = 5, Owned = () => ZR_Data.has_AWP_Count,
+            Cartridges = () => ZR_Data.has_AWPBullet_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Cartridges("AWP"), ref ZR_Data.has_AWPBullet_Count, v),
+            Damage = 120, FireRate = 1.45f, Spread = 3.5f, ZoomSpreadFactor = 0.01f, CameraShake = -0.09f, CrosshairScale = 1.8f, ReloadSeconds = 3f, ZoomFov = 0, ShowZoomBtn = true, OfferAmount = 5 },
+    };
+
+    /// <summary>The grenade: bank id 11 of the grenade bank type, loaded with every grenade held.</summary>
+    public static readonly GunSpec Grenade = new()
+    {
+        Gun = "Grenade", KitName = "11Grenade", BankId = 11, Magazine = 99, Owned = () => ZR_Data.has_Grenade_Count,
+        Cartridges = () => ZR_Data.has_Grenade_Count, SetCartridges = v => ZR_Data.SetInt(ProfileKeys.Ownership("Grenade"), ref ZR_Data.has_Grenade_Count, v),
+        FireRate = 1.0f, CameraShake = -0.01f, CrosshairScale = 1f, ZoomFov = 0,
+    };
+
+    /// <summary>The order in which the arsenal saves the guns.</summary>
+    public static readonly string[] SaveOrder = { "Deagle", "DoubleDeagle", "AK47", "M4A1", "MAC10", "P90", "AUG", "M3", "AWP", "Famas", "Bazooka" };
+
+    public static GunSpec? ByGun(string gun) => Array.Find(Guns, g => g.Gun == gun) ?? (gun == "Grenade" ? Grenade : null);
+    public static GunSpec? ByKitName(string kitName) => Array.Find(Guns, g => g.KitName == kitName) ?? (kitName == Grenade.KitName ? Grenade : null);
+
+    // ---- blasts ----
+    public const float GrenadeRadius = 7f, GrenadeDamage = 95f, GrenadeForce = 600f, GrenadeThrowPower = 15f, GrenadeFuse = 2.5f;
+    public const float RocketRadius = 6f, RocketDamage = 130f, RocketForce = 800f, RocketSpeed = 45f;
+    // ---- hit-boxes ----
+    /// <summary>Bonus of a body hit-box; head hits are fixed at 1000.</summary>
+    public const int BodyBonus = 0, LimbBonus = -6;
+
+    // ---- the kit's shared types, one per gun ----
+    static readonly Dictionary<string, KitUnitType> unitTypes = new();
+    static readonly Dictionary<string, KitBankType> bankTypes = new();
+
+    /// <summary>The ammunition unit type of a gun ("AK47_Bullet").</summary>
+    public static KitUnitType UnitType(string gun)
+    {
+        if (!unitTypes.TryGetValue(gun, out var t)) unitTypes[gun] = t = new KitUnitType(gun + "_Bullet");
+        return t;
+    }
+    /// <summary>The weapon-bank type of a gun (named as the gun), with the gun's magazine as its capacity.</summary>
+    public static KitBankType BankType(string gun)
+    {
+        if (!bankTypes.TryGetValue(gun, out var t))
+        {
+            var spec = ByGun(gun);
+            bankTypes[gun] = t = new KitBankType(gun, UnitType(gun), spec?.Magazine ?? 30);
+        }
+        return t;
+    }
+}
