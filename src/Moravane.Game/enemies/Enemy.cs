@@ -27,6 +27,8 @@ public class Enemy : Behaviour
     public Transform? AK47Point;
     /// <summary>Colour of its minimap marker.</summary>
     public Color MMIcon = Color.red;
+    /// <summary>Take the head, muzzle and gun points from the outfit being shown each time the soldier is enabled.</summary>
+    public bool bindShownOutfit = true;
 
     // ---- working state ----
     [NonCopied] public CurrentState myCurrentState;
@@ -106,6 +108,7 @@ public class Enemy : Behaviour
             if (!t.gameObject.CompareTag("Weapon")) t.gameObject.layer = Layers.Enemy;
         if (!subscribed) { EnemyEvents.OnGameOver += OnGameOver; subscribed = true; }
 
+        if (bindShownOutfit) BindOutfit();
         coverPoints = EnemyPoints.CoverPoints();
         player = GameObject.FindWithTag("Player");
         playerEye = EnemyPoints.FindPlayerEye(player);
@@ -166,6 +169,22 @@ public class Enemy : Behaviour
     protected override void OnDestroy()
     {
         if (subscribed) { EnemyEvents.OnGameOver -= OnGameOver; subscribed = false; }
+    }
+
+    /// <summary>Points the head, muzzle, body and gun references at the outfit being shown.</summary>
+    void BindOutfit()
+    {
+        var rig = GetComponentInChildren<HumanoidRig>();
+        if (rig == null) return;
+        myHeadTransform = rig.head;
+        myFireTransform = rig.muzzle;
+        myAIBodyTransform = transform;
+        if (rig.gun != null)
+        {
+            AK47Gun = rig.gun;
+            AK47Point = rig.gun.transform.parent;
+        }
+        anim = null;
     }
 
     static IEnumerable<Transform> AllTransforms(Transform t)
