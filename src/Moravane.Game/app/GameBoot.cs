@@ -64,6 +64,7 @@ public static class GameBoot
         if (!MapSceneBuilder.Populate.Contains(MapPreview.Populate)) MapSceneBuilder.Populate.Add(MapPreview.Populate);
         SceneManager.Register(new Ball2048Scene());
         SceneManager.Register(new TurnBoxScene());
+        SceneManager.Register(new FiringRangeScene());
         SceneManager.Register(new EnemyArenaScene());
     }
 }

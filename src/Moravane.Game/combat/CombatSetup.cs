@@ -19,7 +19,8 @@ public static class CombatSetup
         KitShooter.CameraShakeSource = () => ZR_Data.cameraShakeValue;
         KitShooter.CrosshairScaleSource = () => ZR_Data.crosshairScaleMultiplier;
         KitShooter.ProjectileFired = () => ZR_Data.TotalNumberOfUsedBullet++;
-        KitShooter.PlaySoundHook = Play3D;
+        // The guns play on their own voice (no object made per shot).
+        KitShooter.PlaySoundHook = null;
         KitSurfaceManager.PlaySoundHook = Play3D;
         // Thrown grenades and shells do not bump into the player.
         Physics.IgnoreLayerCollision(Layers.IgnoreBullets, Layers.LocalPlayer);
