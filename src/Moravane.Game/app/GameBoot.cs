@@ -65,5 +65,6 @@ public static class GameBoot
         SceneManager.Register(new Ball2048Scene());
         SceneManager.Register(new TurnBoxScene());
         SceneManager.Register(new FiringRangeScene());
+        SceneManager.Register(new EnemyArenaScene());
     }
 }

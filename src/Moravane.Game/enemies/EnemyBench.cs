@@ -1,0 +1,46 @@
+// Figures for the lead: simulation cost per frame with a number of soldiers fighting on a full map.
+using System.Diagnostics;
+using System.Numerics;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public static class EnemyBench
+{
+    /// <summary>
+    /// Opens the largest map with the player and <paramref name="soldiers"/> soldiers, hurts every soldier so that all
+    /// fight, lets the fight settle for 2 s, then returns the mean cost of one 60 Hz frame in microseconds over 3 s.
+    /// Resets the engine first (a bench run, not a game run).
+    /// </summary>
+    public static double FrameMicroseconds(int soldiers, string map = "DustWall")
+    {
+        Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false;
+        EnemyEvents.Reset();
+        GameBoot.AddEngineServices();
+        GameData.playerPart = GameData.PlayerPart.APolice;
+        ZR_Data.CurrentSelectLevelCount = 20;
+        ZR_Data.isGameOver = ZR_Data.isPlayerDie = false;
+        MapSceneBuilder.Populate.Clear();
+        SceneManager.Register(new MapSceneBuilder(map));
+        SceneManager.LoadScene(map);
+        Engine.Step(1 / 60f);
+        CombatSetup.Install();
+        var player = EnemyArenaScene.BuildPlayer();
+        var start = EnemyPoints.GroupPoints("PlayerBornPos").Skip(1).FirstOrDefault();
+        if (start != null) player.transform.position = start.position;
+        var list = new List<GameObject>();
+        for (int i = 0; i < soldiers; i++)
+            list.Add(ZR_Utility.Instantiate(i % 2 == 0 ? EnemyTemplates.TerroristSoldierTemplate : EnemyTemplates.PoliceSoldierTemplate, Vector3.Zero, Quaternion.Identity)!);
+        // the player cannot be killed during the bench
+        var health = player.GetComponent<KitPlayerDamageHandler>()!;
+        for (int i = 0; i < 10; i++) Engine.Step(1 / 60f);
+        foreach (var s in list) s.SendMessage("DoDamageMessage");
+        for (int i = 0; i < 120; i++) { health.CurrentHealth = health.MaxHealth; Engine.Step(1 / 60f); }
+        const int frames = 180;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) { health.CurrentHealth = health.MaxHealth; Engine.Step(1 / 60f); }
+        sw.Stop();
+        return sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+    }
+}
