@@ -18,6 +18,8 @@ public static partial class Figures
         list.Add(("ray_cast_full_map", () => (Moravane.Game.CombatBench.RayCastFullMapMicroseconds(), "us/ray")));
         list.Add(("projectiles_200_in_flight", () => (Moravane.Game.CombatBench.ProjectilesFrameMicroseconds(200), "us/frame")));
         list.Add(("bytes_per_shot_warm_pools", () => (Moravane.Game.CombatBench.BytesPerShot(), "bytes/shot")));
+        list.Add(("enemies_11_soldiers_frame", () => (Moravane.Game.EnemyBench.FrameMicroseconds(11), "us/frame")));
+        list.Add(("enemies_100_soldiers_frame", () => (Moravane.Game.EnemyBench.FrameMicroseconds(100), "us/frame")));
         list.Add(("start_to_first_home_frame", StartToFirstFrame));
     }
 
