@@ -57,6 +57,16 @@ public static class Http
     public static bool IsWebAddress(string? url)
         => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
+    /// <summary>True for hosts in the reserved documentation domains (example, test, invalid, localhost names excluded).</summary>
+    public static bool IsReservedName(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        var host = u.Host.TrimEnd('.').ToLowerInvariant();
+        foreach (var tld in new[] { "example", "test", "invalid" })
+            if (host == tld || host.EndsWith("." + tld, StringComparison.Ordinal)) return true;
+        return host is "example.com" or "example.org" or "example.net" || host.EndsWith(".example.com", StringComparison.Ordinal);
+    }
+
     public static void GetText(string url, Action<HttpResult> done, HttpOptions? options = null) => Get(url, done, options, false);
     public static void GetBytes(string url, Action<HttpResult> done, HttpOptions? options = null) => Get(url, done, options, false);
     /// <summary>GET a PNG picture; a body that does not decode is a failed result.</summary>
@@ -71,6 +81,13 @@ public static class Http
         {
             var bad = new HttpResult { ok = false, error = $"Not a web address: {url}", url = url };
             MainLoop.Post(() => done(bad));
+            return;
+        }
+        if (handler == null && IsReservedName(url))
+        {
+            // Names under the reserved example/test/invalid domains never resolve: fail without asking the network.
+            var none = new HttpResult { ok = false, error = $"No such host: {new Uri(url).Host}", url = url };
+            MainLoop.Post(() => done(none));
             return;
         }
         var c = Client;
