@@ -16,6 +16,7 @@ public static class HomeMenuBuilder
     public static ZR_HomeUI Build()
     {
         var ugui = UiBuild.Canvas("UGUI");
+        ugui.AddComponent<AutoLocalize>();
         var home = ugui.AddComponent<ZR_HomeUI>();
 
         home.homeUI = BuildHomeScreen(ugui, home);

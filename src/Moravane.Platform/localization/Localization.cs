@@ -222,6 +222,8 @@ public sealed class LocalizedText : Behaviour
     public string prefix = "", suffix = "";
     /// <summary>The label written to (the Text on the same object when not set).</summary>
     public Text? target;
+    /// <summary>Shows the translation in capitals (for labels styled that way).</summary>
+    public bool upper;
 
     internal override void OnAttached() => Localization.Register(this);
     protected internal override void Awake() { Localization.Register(this); Refresh(); }
@@ -233,7 +235,8 @@ public sealed class LocalizedText : Behaviour
         if (IsDestroyed || _key.Length == 0) return;
         target ??= GetComponent<Text>();
         if (target == null || target.IsDestroyed) return;
-        target.text = prefix + Localization.T(_key) + suffix;
+        var t = Localization.T(_key);
+        target.text = prefix + (upper ? t.ToUpperInvariant() : t) + suffix;
     }
 
     /// <summary>Makes the label of <paramref name="go"/> (or its child "Text") show a key.</summary>
