@@ -20,6 +20,7 @@ public sealed class KitClip
     /// <summary>The pose at a normalized time 0..1; none keeps the rest pose.</summary>
     public Func<float, KitPose>? pose;
     readonly List<(float time, string method)> events = new();
+    readonly List<(string child, Func<float, KitPose> pose)> parts = new();
 
     public KitClip(string name, float length, Func<float, KitPose>? pose = null, bool loop = false)
     {
@@ -27,6 +28,11 @@ public sealed class KitClip
     }
 
     public IReadOnlyList<(float time, string method)> Events => events;
+    /// <summary>Poses of named child transforms (a hand, a magazine, a bolt), over their own rest poses.</summary>
+    public IReadOnlyList<(string child, Func<float, KitPose> pose)> Parts => parts;
+
+    /// <summary>Adds a pose for the child named <paramref name="child"/> (found anywhere below the posed transform).</summary>
+    public KitClip Part(string child, Func<float, KitPose> pose) { parts.Add((child, pose)); return this; }
 
     /// <summary>Adds an event: <paramref name="method"/> is sent when the clip passes <paramref name="time"/> seconds.</summary>
     public KitClip On(float time, string method)
@@ -77,6 +83,7 @@ public sealed class KitAnimation : Behaviour
     bool rested;
     Vector3 restPosition;
     Quaternion restRotation = Quaternion.Identity;
+    readonly Dictionary<string, (Transform t, Vector3 p, Quaternion r)> partRest = new(StringComparer.Ordinal);
 
     public KitClip? currentClip => current;
     public string? currentName => current?.name;
@@ -179,7 +186,31 @@ public sealed class KitAnimation : Behaviour
                 return;
             }
         }
-        if (current == clip) ApplyPose(clip.pose == null || clip.length <= 0 ? KitPose.Rest : clip.pose(Math.Clamp(time / clip.length, 0f, 1f)));
+        if (current == clip)
+        {
+            float u = clip.length <= 0 ? 1f : Math.Clamp(time / clip.length, 0f, 1f);
+            ApplyPose(clip.pose == null ? KitPose.Rest : clip.pose(u));
+            for (int i = 0; i < clip.Parts.Count; i++)
+            {
+                var (name, pose) = clip.Parts[i];
+                if (Part(name) is { } part)
+                {
+                    var k = pose(u);
+                    part.t.localPosition = part.p + k.position;
+                    part.t.localRotation = part.r * Rotation.Euler(k.euler);
+                }
+            }
+        }
+    }
+
+    (Transform t, Vector3 p, Quaternion r)? Part(string name)
+    {
+        if (partRest.TryGetValue(name, out var v)) return v;
+        var t = (target ?? transform).FindChildRecursive(name);
+        if (t == null) return null;
+        v = (t, t.localPosition, t.localRotation);
+        partRest[name] = v;
+        return v;
     }
 
     static bool Passed(float t, float from, float to, float len)
@@ -197,6 +228,8 @@ public sealed class KitAnimation : Behaviour
     void ApplyPose(KitPose p)
     {
         if (IsDestroyed) return;
+        foreach (var part in partRest.Values)
+            if (!part.t.IsDestroyed) { part.t.localPosition = part.p; part.t.localRotation = part.r; }
         var t = target ?? transform;
         t.localPosition = restPosition + p.position;
         t.localRotation = restRotation * Rotation.Euler(p.euler);

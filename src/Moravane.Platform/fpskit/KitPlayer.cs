@@ -20,6 +20,8 @@ public sealed class KitFpCamera : Behaviour
     public float eyeHeight = 1.6f;
     public float crouchEyeHeight = 0.9f;
     public float fieldOfView = 60f;
+    /// <summary>The field of view when not zoomed.</summary>
+    public float defaultFieldOfView = 60f;
     /// <summary>Field of view the camera eases to; the game may also set <see cref="Camera.fieldOfView"/> directly.</summary>
     public float targetFieldOfView = 60f;
     public float positionStiffness = 90f, positionDamping = 14f;
@@ -49,7 +51,7 @@ public sealed class KitFpCamera : Behaviour
     {
         cam = GetComponent<Camera>();
         eye = eyeHeight;
-        if (cam != null) { fieldOfView = cam.fieldOfView; targetFieldOfView = cam.fieldOfView; }
+        if (cam != null) { fieldOfView = cam.fieldOfView; targetFieldOfView = cam.fieldOfView; defaultFieldOfView = cam.fieldOfView; }
     }
 
     protected internal override void Start()

@@ -12,6 +12,9 @@ public sealed class ImpactEvent
     public readonly List<AudioClip> sounds = new();
     /// <summary>Surfaces on these layers get no decal (bodies, the player, pickups).</summary>
     public int noDecalLayers = (1 << Layers.Enemy) | (1 << Layers.Ragdoll) | (1 << Layers.LocalPlayer) | (1 << Layers.Pickup) | (1 << Layers.Debris);
+    /// <summary>Used instead when the surface struck is a body (the enemy, ragdoll or player layers).</summary>
+    public ImpactEvent? onBodies;
+    public const int BodyLayers = (1 << Layers.Enemy) | (1 << Layers.Ragdoll) | (1 << Layers.LocalPlayer);
     public ImpactEvent(string name) { this.name = name; }
 }
 
@@ -33,6 +36,7 @@ public static class KitSurfaceManager
     public static void SpawnImpact(ImpactEvent? impact, in RaycastHit hit, bool allowDecals = true)
     {
         if (impact == null || hit.collider == null) return;
+        if (impact.onBodies != null && (ImpactEvent.BodyLayers & (1 << hit.collider.gameObject.layer)) != 0) impact = impact.onBodies;
         SpawnCount++;
         var rot = Rotation.LookRotation(hit.normal);
         for (int i = 0; i < impact.effects.Count; i++)

@@ -170,6 +170,8 @@ public sealed class KitWeaponHandler : Behaviour
     [NonCopied] KitFpCamera? cam;
     [NonCopied] float readyTime, reloadEnd, reloadStart;
     [NonCopied] bool reloadPending;
+    [NonCopied] readonly Dictionary<KitWeapon, Vector3> hipPositions = new();
+    [NonCopied] float aimBlend;
 
     public KitPlayerEventHandler? Hub => hub;
     public KitInventory? Inventory => inventory;
@@ -195,8 +197,17 @@ public sealed class KitWeaponHandler : Behaviour
         hub.Reload.AddStartCondition(CanReload);
         hub.Reload.Started += OnReloadStarted;
         hub.Zoom.AddStartCondition(() => Usable && CurrentWeapon != null && CurrentWeapon.canZoom && !IsReloading);
-        hub.Zoom.Started += () => { if (CurrentWeapon is { hideWhenZoomed: true } w) ShowModel(w, false); };
-        hub.Zoom.Stopped += () => { if (CurrentWeapon != null) ShowModel(CurrentWeapon, true); };
+        hub.Zoom.Started += () =>
+        {
+            if (CurrentWeapon is { hideWhenZoomed: true } w) ShowModel(w, false);
+            if (cam != null && CurrentWeapon is { zoomFieldOfView: > 0f } z) cam.targetFieldOfView = z.zoomFieldOfView;
+        };
+        hub.Zoom.Stopped += () =>
+        {
+            if (CurrentWeapon != null) ShowModel(CurrentWeapon, true);
+            if (cam != null && (CurrentWeapon == null || CurrentWeapon.zoomFieldOfView > 0f)) cam.targetFieldOfView = cam.defaultFieldOfView;
+        };
+        foreach (var w in weapons) hipPositions[w] = w.transform.localPosition;
         hub.Dead.Started += () => { hub.Attack.Stop(); hub.Zoom.Stop(); CancelReload(); if (inventory != null) inventory.enabled = false; };
     }
 
@@ -334,12 +345,13 @@ public sealed class KitWeaponHandler : Behaviour
         }
         if (autoWield && CurrentWeapon == null && Usable) SetNextWeapon();
 
-        if (reloadPending && Time.time >= reloadEnd)
+        // The magazine is in well before the clip ends; the gun fires again once the reload is over.
+        if (reloadPending && Time.time >= reloadStart + (reloadEnd - reloadStart) * 0.8f)
         {
             reloadPending = false;
             if (CurrentWeapon != null) inventory.Refill(CurrentWeapon);
-            hub.Reload.Stop();
         }
+        if (hub.Reload.Active && !reloadPending && Time.time >= reloadEnd) hub.Reload.Stop();
         if (hub.Attack.Active)
         {
             var s = CurrentShooter;
@@ -349,6 +361,13 @@ public sealed class KitWeaponHandler : Behaviour
                 if (inventory.GetAmmoCount(CurrentWeapon) > 0) FireOnce();
                 else { hub.Attack.Stop(); CanAttack(); }
             }
+        }
+        // Aiming: the wielded weapon eases between its hip and aim positions.
+        aimBlend = Mathf.MoveTowards(aimBlend, hub.Zoom.Active ? 1f : 0f, Time.deltaTime * 7f);
+        if (CurrentWeapon != null && hipPositions.TryGetValue(CurrentWeapon, out var hip))
+        {
+            float e = aimBlend * aimBlend * (3 - 2 * aimBlend);
+            CurrentWeapon.transform.localPosition = hip + CurrentWeapon.aimOffset * e;
         }
         if (CrosshairScale > 1f) CrosshairScale = MathF.Max(1f, CrosshairScale - crosshairRecovery * Time.deltaTime * CrosshairScale * 0.5f);
     }
