@@ -238,7 +238,8 @@ public static class LevelScene
             input.ZoomRequested += on => { if (ZR_Data.isInZoomCamera) ui.OnClickZoomUIZoomBtn(); else if (on) ui.OnClickGameUIZoomBtn(); };
             input.PauseRequested += () =>
             {
-                if (ZR_Utility.IsActive(ui.settingUI)) ui.OnClickSettingUIPlayBtn();
+                if (ZR_Utility.IsActive(ui.choosePlayerPartUI)) ui.OnClickPauseUIExitBtn(); // back out before the run starts
+                else if (ZR_Utility.IsActive(ui.settingUI)) ui.OnClickSettingUIPlayBtn();
                 else if (ui.hasLoadLevel && !ZR_Data.isGameOver && !KitPause.Paused) ui.OnClickGameUISettingBtn();
             };
         }
@@ -439,7 +440,10 @@ public static class LevelScene
         editor.SetActive(false);
         // the layout button stays on top of everything while editing
         customBtnGo.transform.SetParent(root.transform, true);
-        var cb = root.AddComponent<CustomBtn>();
+        var cbGo = new GameObject("CustomBtn");
+        cbGo.transform.SetParent(root.transform, false);
+        cbGo.SetActive(false); // woken once its references are set
+        var cb = cbGo.AddComponent<CustomBtn>();
         var guide = Hidden(Modal(root, "guideCustom", new Vector2(520, 260), "ARRANGE YOUR CONTROLS"));
         var gb = Box(guide);
         Lbl(gb, "text", "Move every button where your fingers want it.", UiAnchor.Center, new Vector2(460, 60), new Vector2(0, 10), 20, bold: false);
@@ -456,10 +460,7 @@ public static class LevelScene
         cb.weaponBtn = movable[4].transform; cb.grenadeBtn = movable[5].transform; cb.fireBtnRoot = movable[6].transform; cb.zoomBtn = movable[7].transform;
         cb.silencerBtn = movable[8].transform; cb.switchWeaponBtn = movable[9].transform;
         cb.fireBtn = fire; cb.grenadeFireBtn = gfire;
-        // the components above wake when the root is created; wire what Awake would have found
-        cb.customBtn?.onClick.AddListener(cb.OnClickCustomBtn);
-        cb.resetBtn?.onClick.AddListener(cb.ClickResetBtnPos);
-        foreach (var mv in movable) mv.SetActive(false);
+        cbGo.SetActive(true);
     }
 }
 

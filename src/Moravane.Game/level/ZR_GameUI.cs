@@ -152,6 +152,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
     public void InitData()
     {
         if (playerCharacterController != null) playerCharacterController.enabled = false;
+        var input = player?.GetComponent<KitFpInput>();
+        if (input != null) input.captureCursorOnClick = false;
         ZR_Utility.Activate(choosePlayerPartUI, true);
         ZR_Data.isPlayerDie = false;
         ZR_Data.isGameOver = false;
