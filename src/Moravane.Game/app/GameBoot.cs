@@ -62,6 +62,7 @@ public static class GameBoot
         SceneManager.Register(new LoadingScene());
         MapSceneBuilder.RegisterAll();
         if (!MapSceneBuilder.Populate.Contains(MapPreview.Populate)) MapSceneBuilder.Populate.Add(MapPreview.Populate);
+        LevelScene.Register();
         SceneManager.Register(new Ball2048Scene());
         SceneManager.Register(new TurnBoxScene());
         SceneManager.Register(new FiringRangeScene());

@@ -1,4 +1,4 @@
-// Until a map has its level controller, it opens as a walk-through: a free-look camera and the map's name.
+// The old walk-through of a map (a free-look camera and the map's name); the level replaces it (see LevelScene.Register).
 using System.Numerics;
 using Moravane.Platform;
 
@@ -7,7 +7,7 @@ namespace Moravane.Game;
 public static class MapPreview
 {
     /// <summary>Whether maps open as walk-throughs (the level controller turns this off when it takes over).</summary>
-    public static bool Enabled = true;
+    public static bool Enabled;
 
     public static void Populate(Scene scene, MapInstance map)
     {

@@ -1,0 +1,471 @@
+// The combat HUD: read-outs, the action buttons, the two-weapon loadout, the zoom view, the pause screen, the spinner.
+using System.Collections;
+using System.Numerics;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public partial class ZR_GameUI
+{
+    public Text? hasHealthCountText, hasAmmoCountText, hasAmmoCountText_ZoomUI;
+    public Slider? healthSlider;
+    public GameObject? crouchImageObj, standImageObj;
+    public bool currentWeaponIsGrenade;
+    public int lastWeaponIndex;
+    public bool canClickGrenadeBtn = true;
+    public string weaponAName = "01Deagle", weaponBName = "02AK47";
+    public GameObject? zoomBtn, FireBtn, GrenadeFireBtn;
+    public bool afterShootReturnToZoomView { get; set; }
+    public bool afterReloadReturnToZoomView { get; set; }
+
+    // loadout
+    public Transform? switchWeaponAPos, switchWeaponBPos;
+    public GameObject? DeagleObj, DoubleDeagleObj, AK47Obj, M4A1Obj, MAC10Obj, P90Obj, AUGObj, M3Obj, FamasObj, BazookaObj, AWPObj;
+    public GameObject? switchWeaponSelectUI;
+    public Button? switchWeaponBtn, settingSwitchWeaponBtn, closeSwitchWeaponUIBtn;
+    public Button? switchDeagleBtn, switchDoubleDeagleBtn, switchAK47Btn, switchM4A1Btn, switchAUGBtn, switchMAC10Btn, switchP90Btn,
+        swtichFamasBtn, switchM3Btn, switchAWPBtn, swtichBazookaBtn;
+    public GameObject? lockDoubleDeagleObj, lockM4A1Obj, lockAUGObj, lockMAC10Obj, lockP90Obj, lockFamasObj, lockM3Obj, lockAWPObj, lockBazookaObj;
+    public Color chosenEntryColor = new(0.25f, 0.7f, 0.3f, 1f);
+    public Color plainEntryColor = Color.white;
+
+    // zoom
+    public GameObject? zoomUI;
+    public Slider? zoomSlider;
+    public Camera? myMainCamera, myWeaponCamera;
+
+    // pause screen
+    public GameObject? settingUI, controlRootObj;
+    public Slider? lookSlider, smoothSlider;
+    public Text? lookValueText, smoothValueText;
+    public Button? settingExitBtn, settingPlayBtn;
+    public KitTouchLook? LookSensitivityControl;
+    public KitFpCamera? PlayerTouchSmooth;
+
+    // spinner
+    public Transform? TuoLuo;
+    public float currentSpeed, tuoluoSpeedEnegy, tuoLuoMaxSpeed = 20f;
+
+    public AudioClip? warningSound, jumpSound, crouchSound, zoomButtonSound;
+
+    protected override void Update()
+    {
+        var hub = myPlayerEvent;
+        if (hub != null)
+        {
+            if (ZR_Data.isPlayerDie)
+            {
+                SetText(hasHealthCountText, "0%");
+                if (healthSlider != null) healthSlider.SetValueWithoutNotify(0f);
+            }
+            else
+            {
+                float h = hub.Health.Get();
+                SetText(hasHealthCountText, h.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
+                if (healthSlider != null) healthSlider.SetValueWithoutNotify(LevelRules.Truncate2(h / 100f));
+            }
+            if (hub.CurrentWeaponIndex.Get() <= 0) SetText(hasAmmoCountText, "0/0");
+            else
+            {
+                string ammo = hub.MagazineCount.Get() + "/" + hub.ReserveCount.Get();
+                SetText(hasAmmoCountText, ammo);
+                SetText(hasAmmoCountText_ZoomUI, ammo);
+            }
+        }
+        if (tuoluoSpeedEnegy > 0f)
+        {
+            currentSpeed = MathF.Min(currentSpeed + 0.4f, tuoLuoMaxSpeed);
+            TurnSpinner(currentSpeed);
+            tuoluoSpeedEnegy = MathF.Max(0f, tuoluoSpeedEnegy - 0.2f);
+        }
+        if (tuoluoSpeedEnegy <= 0f && currentSpeed > 0f)
+        {
+            TurnSpinner(currentSpeed);
+            currentSpeed = MathF.Max(0f, currentSpeed - 0.1f);
+        }
+        DesktopKeys();
+        KeepPointerForWidgets();
+    }
+
+    // A click on a widget stays a click: only a click on the open view (or the touch areas) captures the mouse for looking.
+    void KeepPointerForWidgets()
+    {
+        var input = playerInput;
+        if (input == null) return;
+        var hit = UiRaycast.Hit(Input.mousePosition);
+        input.captureCursorOnClick = hasLoadLevel && !KitPause.Paused && (hit == null || hit == MoveCollider || hit == ShootCollider);
+    }
+
+    [NonCopied] KitFpInput? cachedInput;
+    KitFpInput? playerInput => cachedInput ??= player?.GetComponent<KitFpInput>();
+
+    void TurnSpinner(float degrees)
+    {
+        if (TuoLuo == null) return;
+        TuoLuo.localRotation = TuoLuo.localRotation * Rotation.Euler(0, 0, degrees);
+    }
+
+    public void OnRotateTuoLuo() => tuoluoSpeedEnegy += 3f;
+
+    // Keys the kit's input leaves to the game: the weapon pair switch (1 / 2 / E) and the pause (P).
+    void DesktopKeys()
+    {
+        if (!hasLoadLevel || ZR_Data.isGameOver) return;
+        if (Input.GetKeyDown(KeyCode.E) && !KitPause.Paused) OnClickSwtichWeaponBtn();
+        if (Input.GetKeyDown(KeyCode.P) && settingUI != null && !settingUI.activeSelf && !KitPause.Paused) OnClickGameUISettingBtn();
+    }
+
+    static bool InEditor => ZR_Data.isInCustomBtn;
+
+    // ---- action buttons ----
+    public void OnClickGameUIFireBtn()
+    {
+        if (InEditor || myPlayerEvent == null) return;
+        if (myPlayerEvent.Attack.TryStart()) myFPCamera?.AddForce(new Vector3(0, -0.05f, 0));
+    }
+
+    /// <summary>The fire button let go: an automatic gun stops.</summary>
+    public void OnReleaseGameUIFireBtn() { if (!InEditor) myPlayerEvent?.Attack.TryStop(); }
+
+    public void OnClickGameUIJumpBtn()
+    {
+        if (InEditor) return;
+        Play(jumpSound);
+        myPlayerEvent?.Jump.TryStart();
+    }
+
+    public void OnClickGameUIReloadBtn()
+    {
+        if (InEditor) return;
+        Play(buttonSound);
+        myPlayerEvent?.Reload.TryStart();
+    }
+
+    public void OnClickGameUICrouchStandBtn()
+    {
+        if (InEditor) return;
+        Play(crouchSound);
+        var trigger = PlayerTriggerCapsule();
+        if (crouchImageObj != null && crouchImageObj.activeSelf)
+        {
+            crouchImageObj.SetActive(false);
+            ZR_Utility.Activate(standImageObj, true);
+            ZR_Data.isPlayerStand = false;
+            myPlayerEvent?.Crouch.TryStart();
+            if (playerCharacterController != null) { playerCharacterController.height = 1f; playerCharacterController.center = new Vector3(0, 0.5f, 0); }
+            if (trigger != null) { trigger.height = 1.2f; trigger.center = new Vector3(0, 0.5f, 0); }
+        }
+        else if (standImageObj != null && standImageObj.activeSelf)
+        {
+            standImageObj.SetActive(false);
+            ZR_Utility.Activate(crouchImageObj, true);
+            ZR_Data.isPlayerStand = true;
+            myPlayerEvent?.Crouch.TryStop();
+            if (playerCharacterController != null) { playerCharacterController.height = 1.7f; playerCharacterController.center = new Vector3(0, 0.85f, 0); }
+            if (trigger != null) { trigger.height = 1.86f; trigger.center = new Vector3(0, 0.85f, 0); }
+        }
+    }
+
+    CapsuleCollider? PlayerTriggerCapsule()
+    {
+        if (playerTrigger == null && player != null) playerTrigger = player.transform.Find("Trigger")?.gameObject;
+        return playerTrigger?.GetComponent<CapsuleCollider>();
+    }
+
+    public void OnClickGameUIGrenadeBtn()
+    {
+        if (InEditor || !canClickGrenadeBtn) return;
+        Play(buttonSound);
+        if (ZR_Data.has_Grenade_Count <= 0 || currentWeaponIsGrenade || myPlayerEvent == null) return;
+        lastWeaponIndex = myPlayerEvent.CurrentWeaponIndex.Get();
+        myZR_PlayerInventory?.AddGrenade();
+        myPlayerEvent.TrySetWeaponByName("11Grenade");
+        currentWeaponIsGrenade = true;
+    }
+
+    public void OnClickGameUINextWeaponBtn()
+    {
+        if (InEditor) return;
+        Play(buttonSound);
+        if (myPlayerEvent == null) return;
+        if (!currentWeaponIsGrenade) { myPlayerEvent.TrySetNextWeapon(); return; }
+        myPlayerEvent.TrySetWeapon(lastWeaponIndex);
+        currentWeaponIsGrenade = false;
+        StartCoroutine(RemovingGrenade());
+    }
+
+    public void OnClickSwtichWeaponBtn()
+    {
+        if (myPlayerEvent == null) return;
+        string now = myPlayerEvent.CurrentWeaponName.Get();
+        string next = now == weaponAName ? weaponBName : weaponAName;
+        myPlayerEvent.TrySetWeaponByName(next);
+        bool wasGrenade = currentWeaponIsGrenade;
+        currentWeaponIsGrenade = false;
+        if (wasGrenade) StartCoroutine(RemovingGrenade());
+    }
+
+    public IEnumerator RemovingGrenade()
+    {
+        canClickGrenadeBtn = false;
+        yield return new WaitForSeconds(1f);
+        myZR_PlayerInventory?.RemoveGrenade();
+        canClickGrenadeBtn = true;
+    }
+
+    public void UpdateGrenadeCount() => SetText(hasGrenadeCountText, ZR_Data.has_Grenade_Count.ToString());
+
+    public void OnShowGrenadeFireBtn() { ZR_Utility.Activate(FireBtn, false); ZR_Utility.Activate(GrenadeFireBtn, true); }
+    public void OnShowFireBtn() { ZR_Utility.Activate(GrenadeFireBtn, false); ZR_Utility.Activate(FireBtn, true); }
+    public void OnDisableZoomBtn() => ZR_Utility.Activate(zoomBtn, false);
+    public void OnEnableZoomBtn() => ZR_Utility.Activate(zoomBtn, true);
+
+    // ---- loadout ----
+    (Button? btn, string name, GameObject? lockObj, Func<int>? owned)[] Entries() => new[]
+    {
+        (switchDeagleBtn, "01Deagle", (GameObject?)null, (Func<int>?)null),
+        (switchAK47Btn, "02AK47", null, null),
+        (switchDoubleDeagleBtn, "01DoubleDeagle", lockDoubleDeagleObj, () => ZR_Data.has_DoubleDeagle_Count),
+        (switchM4A1Btn, "03M4A1", lockM4A1Obj, () => ZR_Data.has_M4A1_Count),
+        (switchAUGBtn, "06AUG", lockAUGObj, () => ZR_Data.has_AUG_Count),
+        (switchMAC10Btn, "04MAC10", lockMAC10Obj, () => ZR_Data.has_MAC10_Count),
+        (switchP90Btn, "05P90", lockP90Obj, () => ZR_Data.has_P90_Count),
+        (swtichFamasBtn, "09Famas", lockFamasObj, () => ZR_Data.has_Famas_Count),
+        (switchM3Btn, "08M3", lockM3Obj, () => ZR_Data.has_M3_Count),
+        (switchAWPBtn, "10AWP", lockAWPObj, () => ZR_Data.has_AWP_Count),
+        (swtichBazookaBtn, "07Bazooka", lockBazookaObj, () => ZR_Data.has_Bazooka_Count),
+    };
+
+    Transform? EntryList => switchDeagleBtn?.transform.parent;
+
+    static void Tint(Transform? t, Color c) { var img = t?.GetComponent<Image>(); if (img != null) img.color = c; }
+
+    public void OnClickSettingSwitchWeaponBtn()
+    {
+        if (InEditor) return;
+        Play(buttonSound);
+        foreach (var e in Entries()) if (e.owned != null) ZR_Utility.Activate(e.lockObj, e.owned() <= 0);
+        var list = EntryList;
+        if (list != null)
+            for (int i = 0; i < list.childCount; i++) Tint(list.GetChild(i), i < 2 ? chosenEntryColor : plainEntryColor);
+        ZR_Utility.Activate(switchWeaponSelectUI, true);
+        KitPause.Paused = true;
+    }
+
+    void ChooseEntry(Button? btn, Func<int>? owned)
+    {
+        var list = EntryList;
+        if (btn == null || list == null) return;
+        int idx = btn.transform.GetSiblingIndex();
+        bool inPair = idx < 2;
+        if (inPair || (owned != null && owned() <= 0)) { Play(warningSound); return; }
+        Play(buttonSound);
+        if (list.childCount > 1) Tint(list.GetChild(1), plainEntryColor);
+        btn.transform.SetSiblingIndex(0);
+        Tint(btn.transform, chosenEntryColor);
+    }
+
+    public void OnClickSwitchDeagleBtn() => ChooseEntry(switchDeagleBtn, null);
+    public void OnClickSwitchAK47Btn() => ChooseEntry(switchAK47Btn, null);
+    public void OnClickSwitchDoubleDeagleBtn() => ChooseEntry(switchDoubleDeagleBtn, () => ZR_Data.has_DoubleDeagle_Count);
+    public void OnClickSwitchM4A1Btn() => ChooseEntry(switchM4A1Btn, () => ZR_Data.has_M4A1_Count);
+    public void OnClickSwitchAUGBtn() => ChooseEntry(switchAUGBtn, () => ZR_Data.has_AUG_Count);
+    public void OnClickSwitchMAC10Btn() => ChooseEntry(switchMAC10Btn, () => ZR_Data.has_MAC10_Count);
+    public void OnClickSwitchP90Btn() => ChooseEntry(switchP90Btn, () => ZR_Data.has_P90_Count);
+    public void OnClickSwitchFamasBtn() => ChooseEntry(swtichFamasBtn, () => ZR_Data.has_Famas_Count);
+    public void OnClickSwitchM3Btn() => ChooseEntry(switchM3Btn, () => ZR_Data.has_M3_Count);
+    public void OnClickSwitchAWPBtn() => ChooseEntry(switchAWPBtn, () => ZR_Data.has_AWP_Count);
+    public void OnClickSwitchBazookaBtn() => ChooseEntry(swtichBazookaBtn, () => ZR_Data.has_Bazooka_Count);
+
+    public void OnClickCloseSwitchWeaponUIBtn()
+    {
+        Play(buttonSound);
+        var list = EntryList;
+        if (list != null && list.childCount >= 2)
+        {
+            weaponAName = list.GetChild(0).gameObject.name;
+            weaponBName = list.GetChild(1).gameObject.name;
+            Prefs.SetString(ProfileKeys.weaponAName, weaponAName);
+            Prefs.SetString(ProfileKeys.weaponBName, weaponBName);
+        }
+        UpdateSwitchWeapnBtnShow();
+        ZR_Utility.Activate(switchWeaponSelectUI, false);
+        // The pause goes off before the guide step, so a guide shown now keeps the game paused.
+        KitPause.Paused = false;
+        CheckShowCustomBtnGuideAndLoadLevel();
+        myPlayerEvent?.TrySetWeaponByName(weaponAName);
+    }
+
+    GameObject? IconOf(string name) => name switch
+    {
+        "01Deagle" => DeagleObj, "01DoubleDeagle" => DoubleDeagleObj, "02AK47" => AK47Obj, "03M4A1" => M4A1Obj,
+        "04MAC10" => MAC10Obj, "05P90" => P90Obj, "06AUG" => AUGObj, "08M3" => M3Obj, "09Famas" => FamasObj,
+        "07Bazooka" => BazookaObj, "10AWP" => AWPObj, _ => null,
+    };
+
+    public void UpdateSwitchWeapnBtnShow()
+    {
+        foreach (var o in new[] { DeagleObj, DoubleDeagleObj, AK47Obj, M4A1Obj, MAC10Obj, P90Obj, AUGObj, M3Obj, FamasObj, BazookaObj, AWPObj })
+            ZR_Utility.Activate(o, false);
+        Place(IconOf(weaponAName), switchWeaponAPos);
+        Place(IconOf(weaponBName), switchWeaponBPos);
+    }
+
+    static void Place(GameObject? icon, Transform? slot)
+    {
+        if (icon == null || slot == null) return;
+        icon.transform.SetParent(slot, false);
+        var rt = icon.GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition = Vector2.Zero;
+        icon.SetActive(true);
+    }
+
+    public void UpdateSwitchWeaponUIShow()
+    {
+        var list = EntryList;
+        if (list == null) return;
+        Transform? a = null, b = null;
+        foreach (var e in Entries())
+        {
+            if (e.btn == null) continue;
+            if (e.name == weaponAName) a = e.btn.transform;
+            else if (e.name == weaponBName) b = e.btn.transform;
+        }
+        for (int i = 0; i < list.childCount; i++) Tint(list.GetChild(i), plainEntryColor);
+        if (b != null) { b.SetSiblingIndex(0); Tint(b, chosenEntryColor); }
+        if (a != null) { a.SetSiblingIndex(0); Tint(a, chosenEntryColor); }
+    }
+
+    // ---- zoom ----
+    public void OnClickGameUIZoomBtn()
+    {
+        if (InEditor) return;
+        Play(zoomButtonSound);
+        StartCoroutine(EnterZoom());
+    }
+
+    public void OnEnterZoom() => StartCoroutine(EnterZoom());
+
+    public IEnumerator EnterZoom()
+    {
+        if (myWeaponCamera != null) myWeaponCamera.enabled = true;
+        myPlayerEvent?.Zoom.TryStart();
+        ZR_Data.isInZoomCamera = true;
+        yield return new WaitForSeconds(0.2f);
+        if (!ZR_Data.isInZoomCamera) yield break;
+        ZR_Utility.Activate(gameUI, false);
+        ZR_Utility.Activate(miniMapUI, false);
+        if (myWeaponCamera != null) myWeaponCamera.enabled = false;
+        ZR_Utility.Activate(zoomUI, true);
+        ZR_Data.isInZoomUI = true;
+        OnUpdateZoomView();
+    }
+
+    public void OnUpdateZoomView()
+    {
+        float v = zoomSlider?.value ?? 0f;
+        if (myMainCamera != null) myMainCamera.fieldOfView = 60f - 40f * LevelRules.Truncate2(v);
+        ApplyLook(1f - 0.95f * v);
+    }
+
+    public void OnClickZoomUIZoomBtn()
+    {
+        Play(zoomButtonSound);
+        OnQuitZoom();
+    }
+
+    public void OnQuitZoom()
+    {
+        ZR_Utility.Activate(zoomUI, false);
+        ZR_Utility.Activate(gameUI, true);
+        ZR_Utility.Activate(miniMapUI, true);
+        if (myMainCamera != null) myMainCamera.fieldOfView = 60f;
+        if (myWeaponCamera != null) myWeaponCamera.enabled = true;
+        ZR_Data.isInZoomUI = false;
+        OnUpdateLookSensitivity();
+        myPlayerEvent?.Zoom.TryStop();
+        ZR_Data.isInZoomCamera = false;
+    }
+
+    // ---- sensitivity ----
+    /// <summary>The touch-look sensitivity a look value gives: look / 5 + 0.03, cut to two decimals.</summary>
+    public static float TouchLookFor(float look) => LevelRules.Truncate2(look / 5f + 0.03f);
+
+    void ApplyLook(float look)
+    {
+        float s = TouchLookFor(look);
+        if (LookSensitivityControl != null) LookSensitivityControl.sensitivity = new Vector2(s, s);
+        // the mouse look follows the same setting (1 at the default 0.5)
+        if (myFPCamera != null) myFPCamera.lookSensitivity = MathF.Max(0.05f, look * 2f);
+    }
+
+    public void OnUpdateLookSensitivity()
+    {
+        float v = LevelRules.Truncate2(lookSlider?.value ?? ZR_Data.LookSensitivity);
+        ZR_Data.SetFloat(ProfileKeys.LookSensitivity, ref ZR_Data.LookSensitivity, v);
+        ApplyLook(v);
+    }
+
+    public void OnClickSettingUILookValueChanged()
+    {
+        float v = LevelRules.Truncate2(lookSlider?.value ?? ZR_Data.LookSensitivity);
+        SetText(lookValueText, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ZR_Data.SetFloat(ProfileKeys.LookSensitivity, ref ZR_Data.LookSensitivity, v);
+        ApplyLook(v);
+    }
+
+    public void OnClickSettingUISmoothValueChanged()
+    {
+        float v = LevelRules.Truncate2(smoothSlider?.value ?? ZR_Data.SmoothSensitivity);
+        SetText(smoothValueText, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ZR_Data.SetFloat(ProfileKeys.SmoothSensitivity, ref ZR_Data.SmoothSensitivity, v);
+        if (PlayerTouchSmooth != null) PlayerTouchSmooth.lookSmoothing = Math.Clamp(v, 0f, 0.95f);
+    }
+
+    // ---- pause screen ----
+    public void OnClickGameUISettingBtn()
+    {
+        Play(buttonSound);
+        StartCoroutine(ShowSettingUI());
+    }
+
+    public IEnumerator ShowSettingUI()
+    {
+        myZR_PlayerInventory?.OnUpdateAmmo();
+        var ads = AdsNow;
+        if (ads != null) ads.CurrentIntPlacement = Ads.AdPlacement.IntGamePause;
+        if (Rng.value < 0.4f && ads != null && ads.HasInterstitialAd())
+        {
+            ads.ShowInterstitialAd();
+            yield return new WaitForSeconds(0.3f);
+        }
+        ZR_Utility.Activate(controlRootObj, false);
+        ZR_Utility.Activate(gameUI, false);
+        ZR_Utility.Activate(miniMapUI, false);
+        ZR_Utility.Activate(settingUI, true);
+        KitPause.Paused = true;
+        Input.CursorLocked = false;
+        if (ads != null) { ads.CurrentBannerPlacement = Ads.AdPlacement.BnrGamePause; ads.ShowBanner(); }
+    }
+
+    public void OnClickSettingUICloseBtn()
+    {
+        Play(buttonSound);
+        ZR_Utility.Activate(settingUI, false);
+        ZR_Utility.Activate(gameUI, true);
+        ZR_Utility.Activate(miniMapUI, true);
+        KitPause.Paused = false;
+        AdsNow?.HideBanner();
+    }
+
+    public void OnClickSettingUIPlayBtn()
+    {
+        Play(buttonSound);
+        KitPause.Paused = false;
+        ZR_Utility.Activate(settingUI, false);
+        ZR_Utility.Activate(controlRootObj, true);
+        ZR_Utility.Activate(gameUI, true);
+        ZR_Utility.Activate(miniMapUI, true);
+        AdsNow?.HideBanner();
+    }
+}

@@ -1,0 +1,280 @@
+// The level's results: coin marks and map scores, the pass and game-over reveals, the reward credit, leaving the level.
+using System.Collections;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public partial class ZR_GameUI
+{
+    public bool hasShowPassLevelUI, hasShowGameOverUI;
+    [NonCopied] bool hasShowGameOverUIStarted;
+    [NonCopied] bool rewardCredited;
+
+    // pass screen
+    public GameObject? passLevelUI, killObj, headshotObj, timeObj, titleObj, passTexObj, currentCoinObj, rewardUI, passLevelBtnsObj, rewardWeaponUI;
+    public Image? currentClaimTex;
+    public Sprite? oneClaimTex, doubleClaimTex;
+    public CoinPileAni? coinAni;
+    public Text? killEnemyCountText, headShotEnemyCountText, timeSpendText, rewardText, hasMoneyCount_PassLevel;
+    public Button? passLevelNextBtn, passLevelExitBtn, claimWeaponBtn, rateBtn, shareBtn;
+    // game-over screen
+    public GameObject? gameOverUI, dieRootObj, gameOverTitleObj, loseObj;
+    public Button? gameOverExitBtn, gameOverReplayBtn;
+    // reward marks and sounds
+    public GameObject? getKillMoney, getHeadShotMoney;
+    public AudioClip? pickUpSound;
+
+    public const string ShareText = "推荐你一款好玩的射击游戏！";
+    public const string ShareSubject = "MV1.6";
+
+    public IEnumerator ShowKillEnemyMoneyUI()
+    {
+        ZR_Utility.Activate(getKillMoney, true);
+        AddKillScores();
+        yield return new WaitForSeconds(1f);
+        ZR_Utility.Activate(getKillMoney, false);
+    }
+
+    public IEnumerator ShowHeadShotEnemyMoneyUI()
+    {
+        ZR_Utility.Activate(getHeadShotMoney, true);
+        AddHeadShotScores();
+        yield return new WaitForSeconds(1f);
+        ZR_Utility.Activate(getHeadShotMoney, false);
+    }
+
+    public void AddKillScores() => AddScore(rewardPerKill);
+    public void AddHeadShotScores() => AddScore(rewardPerHeadShot);
+
+    void AddScore(int amount)
+    {
+        Play(getCoinSound);
+        var map = ZR_Data.CurrentSelectedMap;
+        if (LevelRules.EnemyCount(map, 1) == 0) map = CurrentMap; // a level opened without the map screen
+        if (LevelRules.EnemyCount(map, 1) == 0) return;
+        ref int score = ref LevelRules.ScoreOf(map);
+        ZR_Data.SetInt(ProfileKeys.TotalScore(map), ref score, score + amount);
+    }
+
+    static Ads? AdsNow => GameServices.ads is { IsDestroyed: false } a ? a : null;
+    static MyAds? RemoteNow => GameServices.myAds is { IsDestroyed: false } m ? m : null;
+
+    public IEnumerator ShowPassLevelUI()
+    {
+        if (hasShowPassLevelUI) yield break;
+        hasShowPassLevelUI = true;
+        yield return new WaitForSeconds(1f);
+        ZR_Utility.Activate(gameUI, false);
+        ZR_Utility.Activate(miniMapUI, false);
+        var ads = AdsNow;
+        if (ads != null) ads.CurrentIntPlacement = Ads.AdPlacement.IntGameOver;
+        if (ads != null && ads.HasInterstitialAd())
+        {
+            ads.ShowInterstitialAd();
+            yield return new WaitForSeconds(0.2f);
+        }
+        else if (ZR_Data.PassLevelTime == 1 || (ZR_Data.PassLevelTime % 5 == 0 && ZR_Data.hasClickRateBtn_100 == 0))
+        {
+            RequestReview();
+        }
+        bool rate = Rng.value < 0.5f;
+        ZR_Utility.Activate(rateBtn?.gameObject, rate);
+        ZR_Utility.Activate(shareBtn?.gameObject, !rate);
+        ZR_Utility.Activate(passLevelUI, true);
+        Play(GameClips.Has("level_pass") ? GameClips.Get("level_pass") : null);
+        if (ads != null) { ads.CurrentBannerPlacement = Ads.AdPlacement.BnrGameOver; ads.ShowBanner(); }
+        if (currentClaimTex != null) currentClaimTex.sprite = oneClaimTex;
+        yield return new WaitForSeconds(0.3f);
+        ZR_Utility.Activate(killObj, true); yield return new WaitForSeconds(0.3f);
+        ZR_Utility.Activate(headshotObj, true); yield return new WaitForSeconds(0.3f);
+        ZR_Utility.Activate(timeObj, true); yield return new WaitForSeconds(0.3f);
+        ZR_Utility.Activate(titleObj, true); yield return new WaitForSeconds(1f);
+        ZR_Utility.Activate(passTexObj, true);
+        ZR_Utility.Activate(currentCoinObj, true); yield return new WaitForSeconds(1f);
+        ZR_Utility.Activate(rewardUI, true); yield return new WaitForSeconds(1f);
+
+        // the triple reward offer
+        if (ads != null) ads.CurrentRwdPlacement = Ads.AdPlacement.RwdIntGameDoubleReward;
+        if (RemoteNow is { showRwdIntInDoubleReward: true } && ads != null && ads.HasRewardedInterstitialAd() && LevelSeams.ShowAddRewardsUI != null)
+        {
+            LevelSeams.ShowAddRewardsUI(5);
+        }
+        else
+        {
+            if (ads != null) ads.CurrentRwdPlacement = Ads.AdPlacement.RwdGameDoubleReward;
+            if (ads != null && ads.HasRewardAd())
+            {
+                ZR_Utility.Activate(doubleRewardRwdBtn?.gameObject, true);
+                hasClickDoubleRewardRwdBtn = false;
+                int t = 5;
+                while (t > 0)
+                {
+                    SetText(doubleRewardRwdTimeText, t.ToString());
+                    yield return new WaitForSeconds(1f);
+                    t--;
+                }
+                if (!hasClickDoubleRewardRwdBtn)
+                {
+                    SetText(doubleRewardRwdTimeText, "0");
+                    ZR_Utility.Activate(doubleRewardRwdBtn?.gameObject, false);
+                    coinAni?.Play();
+                }
+            }
+            else coinAni?.Play();
+        }
+        hasShowPassLevelUI = false;
+        LevelSeams.ShowIconAD?.Invoke(true);
+        Analytics.GameOver(thisScene?.name ?? "", currentLevelCount, "pass_level");
+    }
+
+    /// <summary>Credits the pass reward (the coin animation's end); pays once per run.</summary>
+    public void PassLevelGetReward()
+    {
+        Play(getCoinSound);
+        if (!rewardCredited)
+        {
+            rewardCredited = true;
+            GameData.SetInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, GameData.MoneyCount + currentGetMoneyCount);
+        }
+        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+        SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
+        ZR_Utility.Activate(rewardUI, false);
+        ZR_Utility.Activate(passLevelBtnsObj, true);
+    }
+
+    public void OnClickPassLevelUIClaimWeaponBtn()
+    {
+        Play(pickUpSound);
+        ZR_Utility.Activate(rewardWeaponUI, false);
+        ZR_Utility.Activate(passLevelBtnsObj, true);
+    }
+
+    public IEnumerator ShowGameOverUI()
+    {
+        if (hasShowGameOverUI) yield break;
+        hasShowGameOverUI = true;
+        hasShowGameOverUIStarted = true;
+        StopTimeCounter();
+        ZR_Utility.Activate(lowHealthBG, false);
+        yield return new WaitForSeconds(1.5f);
+        ZR_Utility.Activate(gameUI, false);
+        ZR_Utility.Activate(miniMapUI, false);
+        var ads = AdsNow;
+        if (ads != null)
+        {
+            ads.CurrentRwdPlacement = Ads.AdPlacement.RwdIntGameAddCoin;
+            ads.CurrentIntPlacement = Ads.AdPlacement.IntGameOver;
+        }
+        if (RemoteNow is { showRwdIntInGameOver: true } && ads != null && ads.HasRewardedInterstitialAd() && LevelSeams.ShowAddRewardsUI != null)
+        {
+            LevelSeams.ShowAddRewardsUI(1);
+            yield return new WaitForSeconds(0.2f);
+        }
+        else if (ads != null && ads.HasInterstitialAd())
+        {
+            ads.ShowInterstitialAd();
+            yield return new WaitForSeconds(0.2f);
+        }
+        ZR_Utility.Activate(gameOverUI, true);
+        Play(GameClips.Has("level_fail") ? GameClips.Get("level_fail") : null);
+        if (ads != null) { ads.CurrentBannerPlacement = Ads.AdPlacement.BnrGameOver; ads.ShowBanner(); }
+        yield return new WaitForSeconds(0.3f);
+        ZR_Utility.Activate(dieRootObj, true); yield return new WaitForSeconds(0.3f);
+        ZR_Utility.Activate(gameOverTitleObj, true); yield return new WaitForSeconds(1f);
+        ZR_Utility.Activate(loseObj, true); yield return new WaitForSeconds(0.3f);
+        ZR_Utility.Activate(gameOverExitBtn?.gameObject, true);
+        ZR_Utility.Activate(gameOverReplayBtn?.gameObject, true);
+        hasShowGameOverUI = false;
+        LevelSeams.ShowIconAD?.Invoke(true);
+        Analytics.GameOver(thisScene?.name ?? "", currentLevelCount, "game_over");
+    }
+
+    // ---- leaving ----
+    public void OnClickPassLevelExitBtn() => ExitToHome(pauseFirst: false);
+    public void OnClickGameOverExitBtn() => ExitToHome(pauseFirst: true);
+    public void OnClickPauseUIExitBtn() => ExitToHome(pauseFirst: false);
+
+    [NonCopied] bool leaving;
+    void ExitToHome(bool pauseFirst)
+    {
+        if (pauseFirst) KitPause.Paused = true;
+        Play(buttonSound);
+        if (leaving) return;
+        leaving = true;
+        ZR_Data.showRandomShopView = true;
+        KitPause.Paused = true;
+        ZR_Data.SetInt(ProfileKeys.NumberOfPlayTime, ref ZR_Data.NumberOfPlayTime, ZR_Data.NumberOfPlayTime + 1);
+        Prefs.SetInt(ProfileKeys.TotalNumberOfUsedBullet, ZR_Data.TotalNumberOfUsedBullet);
+        myZR_PlayerInventory?.OnUpdateAmmo();
+        OnRecycleObjEvent.Invoke();
+        AdsNow?.RequestBannerAd();
+        SceneManager.LoadScene(ConstData.HomeMap);
+        var root = transform.parent != null ? transform.parent.gameObject : gameObject;
+        Destroy(root);
+    }
+
+    public void OnClickGameOverUIReplayBtn()
+    {
+        Play(buttonSound);
+        if (leaving) return;
+        leaving = true;
+        OnRecycleObjEvent.Invoke();
+        SceneManager.LoadScene(CurrentMap.ToString());
+        AdsNow?.HideBanner();
+        LevelSeams.ShowIconAD?.Invoke(false);
+    }
+
+    public void OnClickPassLevelNextBtn()
+    {
+        Play(buttonSound);
+        if (leaving) return;
+        leaving = true;
+        OnRecycleObjEvent.Invoke();
+        foreach (var o in new[] { passLevelBtnsObj, killObj, headshotObj, timeObj, titleObj, passTexObj, rewardUI, currentCoinObj })
+            ZR_Utility.Activate(o, false);
+        CanMoveAndShoot();
+        var map = CurrentMap;
+        ref int max = ref LevelRules.MaxLevelOf(map);
+        if (max == ZR_Data.CurrentSelectLevelCount)
+        {
+            ZR_Data.SetInt(ProfileKeys.MaxLevel(map), ref max, max + 1);
+            ZR_Data.CurrentMapMaxLevelCount = max;
+        }
+        ZR_Data.CurrentSelectLevelCount++;
+        SceneManager.LoadScene(map.ToString());
+        AdsNow?.HideBanner();
+        LevelSeams.ShowIconAD?.Invoke(false);
+    }
+
+    public void OnClickRateBtn() => Rate("passlevel_screen");
+    public void OnClickPauseUIRateBtn() => Rate("pause_screen");
+
+    void Rate(string placement)
+    {
+        Play(buttonSound);
+        string url = GameServices.storeURL;
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            UrlOpener.Open(url);
+        ZR_Data.SetInt(ProfileKeys.hasClickRateBtn_100, ref ZR_Data.hasClickRateBtn_100, 1);
+        Analytics.CustomEvent("social_rate", new Dictionary<string, object?> { ["placement"] = placement });
+    }
+
+    public void OnClickShareBtn()
+    {
+        Play(buttonSound);
+        new ShareSheet().SetText(ShareText).SetSubject(ShareSubject).SetUrl(GameServices.storeURL)
+            .SetCallback((result, target) => Analytics.CustomEvent("social_share", new Dictionary<string, object?>
+            {
+                ["placement"] = "passlevel_screen",
+                ["result"] = result switch { ShareResult.Shared => "shared", ShareResult.NotShared => "not_shared", _ => "unknown" },
+                ["target"] = target,
+            }))
+            .Share();
+    }
+
+    static void RequestReview()
+    {
+        var r = VELDON.Instance?.myReviewManager;
+        if (r != null && !r.IsDestroyed) r.RequestReviews();
+    }
+}

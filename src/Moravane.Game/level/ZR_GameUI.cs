@@ -1,0 +1,475 @@
+// The level controller: one run on a combat map — side and aim choice, spawn, enemies, clock, kills, pass and death.
+using System.Collections;
+using System.Numerics;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public delegate void EnemyKillHandle();
+public delegate void EnemyHeadshotHandle();
+public delegate void PassLevelHandle();
+public delegate void GameOverHandle();
+
+public partial class ZR_GameUI : Behaviour, IZR_GameUI
+{
+    static ZR_GameUI? instance;
+    /// <summary>The controller of the current level scene (none once its object is destroyed).</summary>
+    public static ZR_GameUI? Instance
+    {
+        get => instance != null && !instance.IsDestroyed ? instance : null;
+        private set => instance = value;
+    }
+
+    public static event EnemyKillHandle? OnKillEnemy;
+    public static event EnemyHeadshotHandle? OnHeadshotEnemy;
+    public static event PassLevelHandle? OnPassLevel;
+    /// <summary>Raised when the run ends by death or time-out: the soldiers stop fighting.</summary>
+    public static event GameOverHandle? OnGameOver;
+
+    // ---- run state ----
+    public int currentLevelCount;
+    public int hasEnemyCount;
+    public int killEnemyCount;
+    public int headShotEnemyCount;
+    public int rewardPerKill = 100;
+    public int rewardPerHeadShot = 50;
+    public int rewardPerSecond = 1;
+    public int currentGetMoneyCount;
+    public int maxTimeCount = 180;
+    public int leftTimeCount;
+    public bool isTimeOut;
+    public bool hasLoadLevel;
+    public bool isLowHealth;
+    public bool hasSetPlayerPart;
+    public bool hasSetAutoLock;
+    [NonCopied] public readonly List<IZR_LevelEnemy> Enemies = new();
+    public UiEvent OnRecycleObjEvent = new();
+    [NonCopied] public Scene? thisScene;
+    [NonCopied] public Transform[] bornNodes = Array.Empty<Transform>();
+
+    // ---- scene references: player ----
+    public GameObject? player;
+    public GameObject? playerTrigger;
+    public ZR_PlayerInventory? myZR_PlayerInventory;
+    public KitPlayerEventHandler? myPlayerEvent { get; set; }
+    public CharacterController? playerCharacterController;
+    public KitPlayerDamageHandler? myDamageHandler;
+    public KitFpCamera? myFPCamera;
+    public GameObject? MoveCollider, ShootCollider;
+
+    // ---- enemy templates ----
+    public Template[] terrorists = Array.Empty<Template>();
+    public Template[] polices = Array.Empty<Template>();
+
+    // ---- start screen ----
+    public GameObject? choosePlayerPartUI;
+    public Button? policePartBtn, terroristPartBtn, openAutoLockBtn, closeAutoLockBtn;
+    public KitCrosshair? crosshair;
+    public GameObject? guideCustom;
+
+    // ---- HUD ----
+    public GameObject? gameUI, miniMapUI;
+    public Text? hasEnemyCountText, currentLevelCountText, timeCounterText, hasMoneyCountText, hasGrenadeCountText;
+    public GameObject? lowHealthBG, dieObj, timeOverObj;
+
+    // ---- sounds ----
+    public AudioClip? buttonSound, getCoinSound, getMoneySound, lowHealthSound, timeIsRunOutSound, lowTimeSound;
+
+    [NonCopied] Coroutine? timeCounter;
+    [NonCopied] bool subscribed;
+
+    /// <summary>Scene map of this run (from the scene's name, the selected map when the scene is no map).</summary>
+    public ZR_Data.MyMap CurrentMap
+    {
+        get
+        {
+            var m = LevelRules.MapOfScene(thisScene?.name ?? "");
+            return m != ZR_Data.MyMap.Home ? m : ZR_Data.CurrentSelectedMap;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Instance == null) Instance = this;
+        ZR_GameUILink.Current = this;
+        InitData();
+        var ads = GameServices.ads;
+        ads?.HideBanner();
+        KitPause.Paused = false;
+        ads?.TryRequestInterstitialAd();
+        if (GameServices.myAds != null) GameServices.myAds.isFirstLogin = false;
+        thisScene = gameObject.scene ?? SceneManager.GetActiveScene();
+        Analytics.GameStart(thisScene?.name ?? "", currentLevelCount);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (ZR_GameUILink.Current == this) ZR_GameUILink.Current = null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (subscribed) return;
+        subscribed = true;
+        KitPlayerDamageHandler.PlayerDied += OnPlayerDie;
+        KitPlayerDamageHandler.LowHealth += OnPlayerLowHealth;
+        KitShooter.OutOfAmmo += OnOutOfAmmo;
+        var ads = GameServices.ads;
+        if (ads != null)
+        {
+            ads.OnUserEarnedRewardEvent += OnSuccessRewarded;
+            ads.OnRewardedAd1ClosedEvent += OnRewardedClosed;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        KitPlayerDamageHandler.PlayerDied -= OnPlayerDie;
+        KitPlayerDamageHandler.LowHealth -= OnPlayerLowHealth;
+        KitShooter.OutOfAmmo -= OnOutOfAmmo;
+        var ads = GameServices.ads;
+        if (ads != null)
+        {
+            ads.OnUserEarnedRewardEvent -= OnSuccessRewarded;
+            ads.OnRewardedAd1ClosedEvent -= OnRewardedClosed;
+        }
+    }
+
+    void OnPlayerLowHealth(float health)
+    {
+        isLowHealth = true;
+        TryShowAddHealthUI();
+    }
+
+    void OnOutOfAmmo(KitShooter shooter)
+    {
+        if (player != null && shooter.transform.IsChildOf(player.transform)) TryShowAddBulletUI();
+    }
+
+    public void InitData()
+    {
+        if (playerCharacterController != null) playerCharacterController.enabled = false;
+        var input = player?.GetComponent<KitFpInput>();
+        if (input != null) input.captureCursorOnClick = false;
+        ZR_Utility.Activate(choosePlayerPartUI, true);
+        ZR_Data.isPlayerDie = false;
+        ZR_Data.isGameOver = false;
+        ZR_Data.isPlayerStand = true;
+        if (lookSlider != null) lookSlider.SetValueWithoutNotify(ZR_Data.LookSensitivity);
+        if (smoothSlider != null) smoothSlider.SetValueWithoutNotify(ZR_Data.SmoothSensitivity);
+        OnClickSettingUILookValueChanged();
+        OnClickSettingUISmoothValueChanged();
+        currentLevelCount = ZR_Data.CurrentSelectLevelCount;
+        SetText(currentLevelCountText, currentLevelCount.ToString());
+        rewardPerSecond = LevelRules.RewardPerSecond(currentLevelCount);
+        UpdateGrenadeCount();
+        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+        WireButtons();
+        weaponAName = Prefs.GetString(ProfileKeys.weaponAName, "01Deagle");
+        weaponBName = Prefs.GetString(ProfileKeys.weaponBName, "02AK47");
+        UpdateSwitchWeapnBtnShow();
+        UpdateSwitchWeaponUIShow();
+    }
+
+    [NonCopied] bool wired;
+    void WireButtons()
+    {
+        if (wired) return;
+        wired = true;
+        void W(Button? b, Action a) => b?.onClick.AddListener(a);
+        W(switchWeaponBtn, OnClickSwtichWeaponBtn);
+        W(settingSwitchWeaponBtn, OnClickSettingSwitchWeaponBtn);
+        W(closeSwitchWeaponUIBtn, OnClickCloseSwitchWeaponUIBtn);
+        W(switchDeagleBtn, OnClickSwitchDeagleBtn);
+        W(switchDoubleDeagleBtn, OnClickSwitchDoubleDeagleBtn);
+        W(switchAK47Btn, OnClickSwitchAK47Btn);
+        W(switchM4A1Btn, OnClickSwitchM4A1Btn);
+        W(switchAUGBtn, OnClickSwitchAUGBtn);
+        W(switchAWPBtn, OnClickSwitchAWPBtn);
+        W(switchM3Btn, OnClickSwitchM3Btn);
+        W(switchMAC10Btn, OnClickSwitchMAC10Btn);
+        W(switchP90Btn, OnClickSwitchP90Btn);
+        W(swtichBazookaBtn, OnClickSwitchBazookaBtn);
+        W(swtichFamasBtn, OnClickSwitchFamasBtn);
+        W(policePartBtn, OnClickPolicePartBtn);
+        W(terroristPartBtn, OnClickTerroristPartBtn);
+        W(openAutoLockBtn, OnClickOpenAutoLockBtn);
+        W(closeAutoLockBtn, OnClickCloseAutoLockBtn);
+        W(addBulletRwdBtn, OnClickGameUIAddBulletBtn);
+        W(addHealthRwdBtn, OnClickAddHealthRwdBtn);
+        W(doubleRewardRwdBtn, OnClickPassLevelUIDoubleRewardBtn);
+        W(passLevelExitBtn, OnClickPassLevelExitBtn);
+        W(passLevelNextBtn, OnClickPassLevelNextBtn);
+        W(claimWeaponBtn, OnClickPassLevelUIClaimWeaponBtn);
+        W(rateBtn, OnClickRateBtn);
+        W(shareBtn, OnClickShareBtn);
+        W(gameOverExitBtn, OnClickGameOverExitBtn);
+        W(gameOverReplayBtn, OnClickGameOverUIReplayBtn);
+        W(continueBtnRwd, OnClickGameOverUIContinueGameBtn);
+        W(closeContinuePanelBtn, OnClickCloseContinuePanelBtn);
+        W(settingExitBtn, OnClickPauseUIExitBtn);
+        W(settingPlayBtn, OnClickSettingUIPlayBtn);
+    }
+
+    // ---- start of the run ----
+    public void OnClickPolicePartBtn()
+    {
+        Play(buttonSound);
+        GameData.playerPart = GameData.PlayerPart.APolice;
+        ZR_Utility.Activate(terroristPartBtn?.gameObject, false);
+        hasSetPlayerPart = true;
+        AfterStartChoice(hasSetAutoLock);
+    }
+
+    public void OnClickTerroristPartBtn()
+    {
+        Play(buttonSound);
+        GameData.playerPart = GameData.PlayerPart.BTerrorist;
+        ZR_Utility.Activate(policePartBtn?.gameObject, false);
+        hasSetPlayerPart = true;
+        AfterStartChoice(hasSetAutoLock);
+    }
+
+    public void OnClickOpenAutoLockBtn()
+    {
+        Play(buttonSound);
+        if (crosshair != null) crosshair.assistEnabled = true;
+        ZR_Utility.Activate(closeAutoLockBtn?.gameObject, false);
+        hasSetAutoLock = true;
+        AfterStartChoice(hasSetPlayerPart);
+    }
+
+    public void OnClickCloseAutoLockBtn()
+    {
+        Play(buttonSound);
+        if (crosshair != null) crosshair.assistEnabled = false;
+        ZR_Utility.Activate(openAutoLockBtn?.gameObject, false);
+        hasSetAutoLock = true;
+        AfterStartChoice(hasSetPlayerPart);
+    }
+
+    [NonCopied] bool placing;
+    void AfterStartChoice(bool otherChosen)
+    {
+        if (!otherChosen || placing) return;
+        placing = true;
+        SetPlayerPos();
+        StartCoroutine(HideStartPanelLater());
+    }
+
+    IEnumerator HideStartPanelLater()
+    {
+        yield return new WaitForSeconds(0.5f);
+        ZR_Utility.Activate(choosePlayerPartUI, false);
+        CheckShowSwitchWeaponUI();
+    }
+
+    public void SetPlayerPos()
+    {
+        var root = GameObject.FindWithTag(MapBuilder.PlayerBornPosTag);
+        if (root == null || player == null) return;
+        bornNodes = root.GetComponentsInChildren<Transform>(true);
+        var want = GameData.playerPart == GameData.PlayerPart.APolice ? MyGizmo.GizmoTag.PlayerAPolice : MyGizmo.GizmoTag.PlayerBTerrorist;
+        bool any = false;
+        for (int i = 1; i < bornNodes.Length; i++)
+            if (bornNodes[i].GetComponent<MyGizmo>() is { } g && g.gizmoTag == want) { any = true; break; }
+        if (!any) { Debug.LogWarning($"No spawn point of side {want} under PlayerBornPos"); return; }
+        Transform node;
+        do node = bornNodes[Rng.Range(1, bornNodes.Length)];
+        while (node.GetComponent<MyGizmo>() is not { } gz || gz.gizmoTag != want);
+        player.transform.position = node.position;
+        player.transform.rotation = node.rotation;
+        if (myFPCamera != null) myFPCamera.SetAngles(node.eulerAngles.Y, 0f);
+        if (playerCharacterController != null) playerCharacterController.enabled = true;
+    }
+
+    public void CheckShowSwitchWeaponUI()
+    {
+        if (ZR_Data.hasShowSwitchWeaponUICount > 3)
+        {
+            CheckShowCustomBtnGuideAndLoadLevel();
+            return;
+        }
+        OnClickSettingSwitchWeaponBtn();
+        ZR_Data.SetInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, ZR_Data.hasShowSwitchWeaponUICount + 1);
+    }
+
+    public void ChecDust2ChooseAndShowSwitchWeaponUI() => CheckShowSwitchWeaponUI();
+
+    public void CheckShowCustomBtnGuideAndLoadLevel()
+    {
+        LoadLevel();
+        if (ZR_Data.showGuideCustom == 0)
+        {
+            ZR_Utility.Activate(guideCustom, true);
+            ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, 1);
+            KitPause.Paused = true;
+        }
+    }
+
+    public void LoadLevel()
+    {
+        if (hasLoadLevel) return;
+        hasEnemyCount = LevelRules.EnemyCount(CurrentMap, currentLevelCount);
+        CreateEnemy(hasEnemyCount);
+        SetText(hasEnemyCountText, hasEnemyCount.ToString());
+        leftTimeCount = maxTimeCount;
+        SetText(timeCounterText, LevelRules.PlainClock(leftTimeCount));
+        timeCounter = StartCoroutine(TimeCounter());
+        hasLoadLevel = true;
+        Play(GameClips.Has("level_start") ? GameClips.Get("level_start") : null);
+    }
+
+    public void CreateEnemy(int enemyCount)
+    {
+        var pool = GameData.playerPart == GameData.PlayerPart.BTerrorist ? polices : terrorists;
+        if (pool.Length == 0) { if (enemyCount > 0) Debug.LogWarning("The level has no enemy templates"); return; }
+        for (int i = 0; i < enemyCount; i++)
+        {
+            var t = pool[Rng.Range(0, pool.Length)];
+            KitSpawn.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        }
+    }
+
+    IEnumerator TimeCounter()
+    {
+        while (leftTimeCount > 0)
+        {
+            yield return new WaitForSeconds(1f);
+            leftTimeCount--;
+            SetText(timeCounterText, LevelRules.RunningClock(leftTimeCount));
+            if (isLowHealth)
+            {
+                Play(lowHealthSound);
+                ZR_Utility.Activate(lowHealthBG, true);
+            }
+            if (leftTimeCount == 10) Play(timeIsRunOutSound);
+            if (leftTimeCount <= 9) Play(lowTimeSound);
+        }
+        timeCounter = null;
+        leftTimeCount = 0;
+        isTimeOut = true;
+        CanNotMoveAndShoot();
+        StartCoroutine(ShowGameOverUI());
+        myZR_PlayerInventory?.OnUpdateAmmo();
+        ZR_Utility.Activate(timeOverObj, true);
+        ZR_Utility.Activate(dieObj, false);
+        RaiseGameOver();
+    }
+
+    void StopTimeCounter()
+    {
+        if (timeCounter != null) StopCoroutine(timeCounter);
+        timeCounter = null;
+    }
+
+    public void OnEnemyDie()
+    {
+        Play(getCoinSound);
+        StartCoroutine(ShowKillEnemyMoneyUI());
+        hasEnemyCount--;
+        killEnemyCount++;
+        SetText(hasEnemyCountText, Math.Max(0, hasEnemyCount).ToString());
+        ZR_Data.SetInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, ZR_Data.TotalNumberOfKillEnemies + 1);
+        Raise(OnKillEnemy);
+        if (!ZR_Data.isPlayerDie) CheckIfPassLevel();
+    }
+
+    public void OnHeadShot()
+    {
+        Play(getMoneySound);
+        StartCoroutine(ShowHeadShotEnemyMoneyUI());
+        headShotEnemyCount++;
+        ZR_Data.SetInt(ProfileKeys.TotalNumberOfHeadshot, ref ZR_Data.TotalNumberOfHeadshot, ZR_Data.TotalNumberOfHeadshot + 1);
+        Raise(OnHeadshotEnemy);
+    }
+
+    [NonCopied] bool passed;
+    public void CheckIfPassLevel()
+    {
+        // a run already ended by time-out or passed cannot pass (again)
+        if (hasEnemyCount > 0 || !hasLoadLevel || isTimeOut || passed) return;
+        passed = true;
+        hasEnemyCount = 0;
+        ZR_Data.isGameOver = true;
+        StopTimeCounter();
+        string scene = thisScene?.name ?? "";
+        var map = LevelRules.MapOfScene(scene);
+        if (scene is "DustWall" or "IceWall" or "DustCastle" or "Dock" or "IceFactory" or "Warehouse")
+        {
+            ref int max = ref LevelRules.MaxLevelOf(map);
+            if (max == LevelRules.FirstLevelOf(map)) ZR_Data.SetInt(ProfileKeys.MaxLevel(map), ref max, max + 1);
+        }
+        CanNotMoveAndShoot();
+        ZR_Utility.Activate(gameUI, false);
+        ZR_Utility.Activate(miniMapUI, false);
+        ZR_Data.SetInt(ProfileKeys.PassLevelTime, ref ZR_Data.PassLevelTime, ZR_Data.PassLevelTime + 1);
+        StartCoroutine(ShowPassLevelUI());
+        myZR_PlayerInventory?.OnUpdateAmmo();
+        SetText(headShotEnemyCountText, headShotEnemyCount.ToString());
+        SetText(killEnemyCountText, killEnemyCount.ToString());
+        SetText(timeSpendText, LevelRules.PlainClock(maxTimeCount - leftTimeCount));
+        currentGetMoneyCount = killEnemyCount * rewardPerKill + headShotEnemyCount * rewardPerHeadShot + leftTimeCount * rewardPerSecond;
+        SetText(rewardText, currentGetMoneyCount.ToString());
+        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+        SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
+        Raise(OnPassLevel);
+    }
+
+    public void PlayerDie()
+    {
+        if (ZR_Data.isGameOver && ZR_Data.isPlayerDie && hasShowGameOverUIStarted) return;
+        CanNotMoveAndShoot();
+        ZR_Utility.Activate(lowHealthBG, false);
+        StartCoroutine(ShowGameOverUI());
+        myZR_PlayerInventory?.OnUpdateAmmo();
+        StopTimeCounter();
+        ZR_Utility.Activate(dieObj, true);
+        ZR_Utility.Activate(timeOverObj, false);
+        ZR_Data.SetInt(ProfileKeys.TotalNumberOfDie, ref ZR_Data.TotalNumberOfDie, ZR_Data.TotalNumberOfDie + 1);
+        ZR_Data.isPlayerDie = true;
+        ZR_Data.isGameOver = true;
+        RaiseGameOver();
+    }
+
+    public void PauseEnemyAction() { foreach (var e in Enemies.ToArray()) e.PauseAction(); }
+    public void ResumeEnemyAction() { foreach (var e in Enemies.ToArray()) e.ResumeAction(); }
+
+    public void CanMoveAndShoot() { SetTouchAreas(true); }
+    public void CanNotMoveAndShoot() { SetTouchAreas(false); }
+
+    void SetTouchAreas(bool on)
+    {
+        ZR_Utility.Activate(MoveCollider, on);
+        ZR_Utility.Activate(ShootCollider, on);
+        var input = player?.GetComponent<KitFpInput>();
+        if (input != null) input.enabled = on;
+        if (!on) myPlayerEvent?.Attack.Stop();
+    }
+
+    // ---- notification lists ----
+    static void Raise(Delegate? d)
+    {
+        if (d == null) return;
+        foreach (var h in d.GetInvocationList())
+        {
+            try { h.DynamicInvoke(); }
+            catch (Exception e) { Debug.LogError($"Level notification handler failed: {e.InnerException ?? e}"); }
+        }
+    }
+    static void RaiseGameOver() => Raise(OnGameOver);
+
+    /// <summary>Drops every handler of the four notifications (engine resets between tests).</summary>
+    public static void ClearNotifications() { OnKillEnemy = null; OnHeadshotEnemy = null; OnPassLevel = null; OnGameOver = null; }
+
+    // ---- helpers ----
+    static void SetText(Text? t, string s) { if (t != null && !t.IsDestroyed) t.text = s; }
+    static void Play(AudioClip? clip)
+    {
+        if (clip == null) return;
+        SoundManager.Instance?.Play2DSound(clip, SoundManager.soundVolume, 0f);
+    }
+}
