@@ -22,6 +22,7 @@ public static class GameBoot
         OpenStorage(options);
         AddEngineServices();
         RegisterScenes();
+        GameWiring.Install();
     }
 
     static void OpenStorage(BootOptions o)

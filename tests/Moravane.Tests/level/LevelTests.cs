@@ -77,13 +77,14 @@ public class LevelTests
         Assert.True(ui.hasLoadLevel);
         Assert.Equal(6, ui.hasEnemyCount);
         Assert.Equal("3:0", ui.timeCounterText!.text);
-        Assert.Equal(6, GameObject.FindObjectsOfType<LevelStandInEnemy>().Count(e => e.isPolice));
+        int Police() => GameObject.FindObjectsOfType<Transform>().Count(t => ui.polices.Any(p => p.name == t.gameObject.name));
+        Assert.Equal(6, Police()); // the other side's soldiers, made from its templates
         var spawn = ui.bornNodes.Skip(1).First(n => Vector3Close(n.position, ui.player!.transform.position));
         Assert.Equal(MyGizmo.GizmoTag.PlayerBTerrorist, spawn.GetComponent<MyGizmo>()!.gizmoTag);
         Assert.False(ZR_Utility.IsActive(ui.choosePlayerPartUI));
         ui.LoadLevel(); // a second call creates nothing more
         host.RunFrames(2);
-        Assert.Equal(6, GameObject.FindObjectsOfType<LevelStandInEnemy>().Length);
+        Assert.Equal(6, Police());
     }
 
     static bool Vector3Close(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => (a - b).Length() < 0.6f;
