@@ -30,6 +30,8 @@ public sealed class SmokeWalk : Behaviour
         return true;
     }
 
+    static void PressButton(Button? b) { if (b != null && b.isActiveAndEnabled) b.Press(); }
+
     void Next() { homeStep++; stepFrame = framesInScene; }
 
     protected override void Update()
@@ -49,7 +51,19 @@ public sealed class SmokeWalk : Behaviour
             case "IceWall" when framesInScene == 60:
                 Shot("icewall");
                 break;
-            case "IceWall" when framesInScene == 63:
+            case "IceWall" when framesInScene == 62:
+                // choose a side and aim assistance; the walk has seen the layout guide already
+                Moravane.Game.ZR_Data.showGuideCustom = 1;
+                PressButton(Moravane.Game.ZR_GameUI.Instance?.policePartBtn);
+                PressButton(Moravane.Game.ZR_GameUI.Instance?.openAutoLockBtn);
+                break;
+            case "IceWall" when framesInScene >= 75 && framesInScene < 150 && framesInScene % 10 == 0:
+                PressButton(Moravane.Game.ZR_GameUI.Instance?.closeSwitchWeaponUIBtn);
+                break;
+            case "IceWall" when framesInScene == 300:
+                Shot("level");
+                break;
+            case "IceWall" when framesInScene == 303:
                 SceneManager.LoadScene("Ball2048");
                 break;
             case "Ball2048" when framesInScene == 90:

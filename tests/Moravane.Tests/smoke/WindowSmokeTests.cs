@@ -44,7 +44,7 @@ public class WindowSmokeTests
         Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + "\n" + output);
         Assert.Contains("Smoke walk finished", output);
 
-        foreach (var name in new[] { "home", "map", "shop", "loading", "icewall", "ball2048", "turnbox" })
+        foreach (var name in new[] { "home", "map", "shop", "loading", "icewall", "level", "ball2048", "turnbox" })
         {
             var file = Path.Combine(shots, name + ".png");
             Assert.True(File.Exists(file), $"{name}.png was not written\n{output}");
