@@ -140,12 +140,15 @@ public class ZR_SurfaceFXDestroy : Behaviour
 {
     public float lifeTime = 3f;
     [NonCopied] TimerHandle? timer;
+    // made once per effect object: pooled effects are enabled again and again
+    [NonCopied] Action? despawn;
 
     protected override void OnEnable()
     {
         timer?.Cancel();
         var go = gameObject;
-        timer = KitTimer.In(lifeTime, () => { if (go.activeInHierarchy) KitSpawn.Despawn(go); }, go);
+        despawn ??= () => { if (go.activeInHierarchy) KitSpawn.Despawn(go); };
+        timer = KitTimer.In(lifeTime, despawn, go);
     }
 
     protected override void OnDisable() { timer?.Cancel(); timer = null; }

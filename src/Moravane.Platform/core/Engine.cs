@@ -193,7 +193,7 @@ public static class Engine
         Time.deltaTime = dt;
 
         SceneManager.StepBackgroundLoads();
-        foreach (var s in systemsSnapshot) SafeSys(s.EarlyUpdate);
+        foreach (var s in systemsSnapshot) SafeSys(s, SysPhase.EarlyUpdate);
         RunStarts();
 
         fixedAccumulator += dt;
@@ -207,7 +207,7 @@ public static class Engine
             Time.deltaTime = Time.fixedDeltaTime;
             Time.fixedTime += Time.fixedDeltaTime;
             RunList(fixedList, 1);
-            foreach (var s in systemsSnapshot) SafeSys(s.FixedStep);
+            foreach (var s in systemsSnapshot) SafeSys(s, SysPhase.FixedStep);
             Time.deltaTime = keep;
             Time.inFixedTimeStep = false;
         }
@@ -217,9 +217,9 @@ public static class Engine
         RunList(updateList, 0);
         Invoker.Tick();
         Coroutines.Tick(Coroutines.Phase.Update);
-        foreach (var s in systemsSnapshot) SafeSys(s.Update);
+        foreach (var s in systemsSnapshot) SafeSys(s, SysPhase.Update);
         RunList(lateList, 2);
-        foreach (var s in systemsSnapshot) SafeSys(s.LateUpdate);
+        foreach (var s in systemsSnapshot) SafeSys(s, SysPhase.LateUpdate);
     }
 
     /// <summary>After the frame was drawn: end-of-frame sequences, destruction, scene switches.</summary>
@@ -236,9 +236,22 @@ public static class Engine
     /// <summary>Tick then EndFrame: a whole frame with no drawing.</summary>
     public static void Step(float realDelta) { Tick(realDelta); EndFrame(); }
 
-    static void SafeSys(Action a)
+    enum SysPhase { EarlyUpdate, FixedStep, Update, LateUpdate }
+
+    // Called with the phase rather than a method group, so that no delegate is made per system and phase every frame.
+    static void SafeSys(IEngineSystem s, SysPhase phase)
     {
-        try { a(); } catch (Exception e) { Debug.LogError($"Engine system failed: {e}"); }
+        try
+        {
+            switch (phase)
+            {
+                case SysPhase.EarlyUpdate: s.EarlyUpdate(); break;
+                case SysPhase.FixedStep: s.FixedStep(); break;
+                case SysPhase.Update: s.Update(); break;
+                default: s.LateUpdate(); break;
+            }
+        }
+        catch (Exception e) { Debug.LogError($"Engine system failed: {e}"); }
     }
 
     internal static void RunStarts()

@@ -374,8 +374,9 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (s != c.poseS) { Rebuild(c); return; }
         if (p != c.poseP || q != c.poseR)
         {
-            c.body!.Position = p.J();
-            c.body.Orientation = q.J();
+            // One broad-phase update for the whole pose: the orientation goes in first, the position setter moves the shapes.
+            c.body!.Data.Orientation = q.J();
+            c.body.Position = p.J();
             c.poseP = p; c.poseR = q;
         }
     }
