@@ -412,6 +412,10 @@ public sealed class FiringRangeController : Behaviour, IZR_GameUI
     public void OnHeadShot() { headShots++; Message("HEADSHOT", 1.2f); }
     public void OnShowGrenadeFireBtn() { }
     public void OnShowFireBtn() { }
+    int shownHealth = int.MinValue, shownGrenades = int.MinValue;
+    (int, int) shownAmmo = (int.MinValue, 0);
+    (string?, bool, bool) shownWeapon = (null, false, false);
+
     public void UpdateGrenadeCount() { if (grenadeText != null) grenadeText.text = $"Grenades {ZR_Data.has_Grenade_Count}"; }
     public void OnEnableZoomBtn() => zoomBtnShown = true;
     public void OnDisableZoomBtn() => zoomBtnShown = false;
@@ -548,18 +552,26 @@ public sealed class FiringRangeController : Behaviour, IZR_GameUI
         if (currentWeaponIsGrenade && ZR_Data.has_Grenade_Count <= 0 && handler?.CurrentWeapon?.animation is { isPlaying: false })
             OnClickGameUINextWeaponBtn();
 
-        float health = myPlayerEvent.Health.Get();
-        if (healthText != null) healthText.text = (myPlayerEvent.Dead.Active ? 0 : health).ToString("0") + "%";
-        if (ammoText != null)
-            ammoText.text = myPlayerEvent.CurrentWeaponIndex.Get() <= 0 ? "0/0" : $"{myPlayerEvent.MagazineCount.Get()}/{myPlayerEvent.ReserveCount.Get()}";
+        // The read-out is rebuilt only when what it shows changes.
+        int health = myPlayerEvent.Dead.Active ? 0 : (int)MathF.Round(myPlayerEvent.Health.Get());
+        if (healthText != null && health != shownHealth) { shownHealth = health; healthText.text = health + "%"; }
+        int weaponIndex = myPlayerEvent.CurrentWeaponIndex.Get();
+        int mag = weaponIndex <= 0 ? 0 : myPlayerEvent.MagazineCount.Get(), reserve = weaponIndex <= 0 ? 0 : myPlayerEvent.ReserveCount.Get();
+        if (ammoText != null && (mag, reserve) != shownAmmo) { shownAmmo = (mag, reserve); ammoText.text = $"{mag}/{reserve}"; }
         if (weaponText != null)
         {
-            string w = Pretty(myPlayerEvent.CurrentWeaponName.Get());
-            if (w == "M4A1" && ZR_Data.hasSliencer_b) w += " (silenced)";
-            if (myPlayerEvent.Reload.Active) w += "  reloading";
-            weaponText.text = w;
+            var name = myPlayerEvent.CurrentWeaponName.Get();
+            var state = (name, ZR_Data.hasSliencer_b, myPlayerEvent.Reload.Active);
+            if (state != shownWeapon)
+            {
+                shownWeapon = state;
+                string w = Pretty(name);
+                if (w == "M4A1" && ZR_Data.hasSliencer_b) w += " (silenced)";
+                if (myPlayerEvent.Reload.Active) w += "  reloading";
+                weaponText.text = w;
+            }
         }
-        UpdateGrenadeCount();
+        if (ZR_Data.has_Grenade_Count != shownGrenades) { shownGrenades = ZR_Data.has_Grenade_Count; UpdateGrenadeCount(); }
         if (centerText != null) centerText.gameObject.SetActive(!Input.CursorLocked);
         if (hitMarkerTime > 0f && (hitMarkerTime -= Time.deltaTime) <= 0f) ZR_Utility.Activate(hitMarker, false);
         if (messageTime > 0f && (messageTime -= Time.deltaTime) <= 0f && messageText != null) messageText.text = "";
