@@ -13,6 +13,7 @@ public static class Program
         Engine.Reset();
         InputState.Reset();
         GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
+        if (options.ProfileWrites is int writes) return ProfileWrites(writes);
         if (options.Smoke != null) SmokeWalk.Install(options.Smoke);
         string scene = options.Scene ?? "Home";
         if (options.RenderDemo)
@@ -27,6 +28,20 @@ public static class Program
         }
         SceneManager.LoadScene(scene);
         return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+    }
+
+    /// <summary>Writes numbered keys one by one and says so after each set returns (a check of the store's durability).</summary>
+    static int ProfileWrites(int count)
+    {
+        var stdout = Console.Out;
+        for (int i = 0; i < count; i++)
+        {
+            Prefs.SetInt("durability_" + i, i * 7);
+            Prefs.SetString("durability_s" + i, "value " + i);
+            stdout.WriteLine("stored " + i);
+            stdout.Flush();
+        }
+        return 0;
     }
 
 }

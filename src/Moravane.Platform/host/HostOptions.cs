@@ -21,6 +21,8 @@ public sealed class HostOptions
     public int? ScreenshotFrame;
     /// <summary>Opens the renderer's own check scene instead of the game.</summary>
     public bool RenderDemo;
+    /// <summary>Diagnostic: write this many profile keys, reporting each set on standard output, then exit.</summary>
+    public int? ProfileWrites;
     /// <summary>A folder for the scripted smoke walk's pictures (the walk runs when set).</summary>
     public string? Smoke;
     public readonly List<string> Unknown = new();
@@ -76,6 +78,7 @@ public sealed class HostOptions
                 case "--screenshot-frame": o.ScreenshotFrame = Int(1) ?? o.ScreenshotFrame; break;
                 case "--render-demo": o.RenderDemo = true; break;
                 case "--smoke": o.Smoke = Value() ?? o.Smoke; break;
+                case "--profile-writes": o.ProfileWrites = Int(1) ?? o.ProfileWrites; break;
                 default:
                     o.Unknown.Add(a);
                     Debug.Log($"Unknown option '{a}' ignored");
