@@ -17,6 +17,7 @@ public static class HomeMenuBuilder
     {
         var ugui = UiBuild.Canvas("UGUI");
         ugui.AddComponent<AutoLocalize>();
+        ugui.AddComponent<ProfileNotice>();
         var home = ugui.AddComponent<ZR_HomeUI>();
 
         home.homeUI = BuildHomeScreen(ugui, home);

@@ -1,0 +1,28 @@
+// Tells the player once when the profile could not be used as it was (damaged, read-only, no data folder).
+using System.Numerics;
+using Moravane.Platform;
+
+namespace Moravane.Game;
+
+public sealed class ProfileNotice : Behaviour
+{
+    public float showSeconds = 6f;
+
+    protected override void Start()
+    {
+        var message = Prefs.TakeStartupNotice();
+        if (string.IsNullOrEmpty(message)) return;
+        var canvas = UiBuild.Canvas("ProfileNotice", 500);
+        var panel = UiBuild.Panel(canvas, "panel", UiAnchor.Top, new Vector2(760, 96), new Vector2(0, -90), new Color(0.45f, 0.12f, 0.1f, 0.95f), 18);
+        UiBuild.Label(panel, "text", message, UiAnchor.Center, new Vector2(720, 86), Vector2.Zero, 24, bestFit: true);
+        SoundManager.Instance?.Play2DSound(GameClips.Get("warning"), SoundManager.soundVolume, 0f);
+        Debug.Log("Told the player: " + message);
+        StartCoroutine(HideLater(canvas));
+    }
+
+    System.Collections.IEnumerator HideLater(GameObject canvas)
+    {
+        yield return new WaitForSecondsRealtime(showSeconds);
+        Destroy(canvas);
+    }
+}

@@ -1,0 +1,35 @@
+using Moravane.Game;
+using Moravane.Platform;
+
+namespace Moravane.Tests.App;
+
+public class ProfileNoticeTests
+{
+    [Fact]
+    public void A_damaged_profile_is_kept_aside_and_the_player_is_told_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "moravane-notice-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "profile.db");
+        File.WriteAllBytes(file, System.Text.Encoding.ASCII.GetBytes("this is not a profile at all, just words"));
+        Debug.EchoToConsole = false;
+        Prefs.Open(file);
+        try
+        {
+            Assert.NotNull(Prefs.MovedAsidePath);
+            Assert.True(File.Exists(Prefs.MovedAsidePath)); // kept, never deleted
+            VELDON.ResetStatics();
+            GameStatics.ResetToProcessStart();
+            var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
+            host.RunFrames(3);
+            Assert.NotNull(GameObject.Find("ProfileNotice/panel"));
+            Assert.Equal(1000, GameData.MoneyCount); // a fresh profile
+            host.RunSeconds(7f);
+            Assert.Null(GameObject.Find("ProfileNotice/panel"));
+            SceneManager.LoadScene("Home");
+            host.RunFrames(3);
+            Assert.Null(GameObject.Find("ProfileNotice/panel")); // once only
+        }
+        finally { Prefs.Close(); Prefs.UseMemory(); }
+    }
+}
