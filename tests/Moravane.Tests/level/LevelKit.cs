@@ -57,6 +57,16 @@ static class LevelKit
         return kit;
     }
 
+    /// <summary>Every soldier on the minimap falls to a deadly hit through its own damage handling.</summary>
+    public static void KillAll()
+    {
+        foreach (var e in LevelBot.LiveEnemies())
+        {
+            if (e.GetComponent<ZR_DamageHandler>() is { } d) d.Damage(5000f);
+            else e.GetComponent<NewEnemy>()?.DoExplosionDamage(5000f, 0f);
+        }
+    }
+
     /// <summary>Chooses the side and auto-aim off on the start panel, by clicking, and waits for the level to load.</summary>
     public static ZR_GameUI Start(HeadlessHost host, bool police = true)
     {
