@@ -93,6 +93,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         if (Instance == null) Instance = this;
         ZR_GameUILink.Current = this;
         InitData();
+        OnRecycleObjEvent.AddListener(EnemyEvents.RaiseRecycle); // the assault soldiers leave with the scene
         var ads = GameServices.ads;
         ads?.HideBanner();
         KitPause.Paused = false;
@@ -435,8 +436,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         RaiseGameOver();
     }
 
-    public void PauseEnemyAction() { foreach (var e in Enemies.ToArray()) e.PauseAction(); }
-    public void ResumeEnemyAction() { foreach (var e in Enemies.ToArray()) e.ResumeAction(); }
+    // the assault soldiers keep their own registry; both lists are frozen and released together
+    public void PauseEnemyAction() { foreach (var e in Enemies.ToArray()) e.PauseAction(); EnemyEvents.PauseEnemyAction(); }
+    public void ResumeEnemyAction() { foreach (var e in Enemies.ToArray()) e.ResumeAction(); EnemyEvents.ResumeEnemyAction(); }
 
     public void CanMoveAndShoot() { SetTouchAreas(true); }
     public void CanNotMoveAndShoot() { SetTouchAreas(false); }

@@ -1,0 +1,20 @@
+// Figures of level play: a busy frame on DustWall level 61 and the load time of each map.
+using System.Globalization;
+using Moravane.Game;
+
+namespace Moravane.Bench;
+
+public static partial class Figures
+{
+    /// <summary>The level figures; the lead adds them to the list (one line each).</summary>
+    static IEnumerable<(string, Func<(double, string)>)> LevelFigureList()
+    {
+        yield return ("level_dustwall_61_frame", () =>
+        {
+            var (us, enemies, flying) = LevelBench.BusyFrame();
+            return (us, string.Create(CultureInfo.InvariantCulture, $"us/frame ({enemies} enemies, {flying:0} projectiles)"));
+        });
+        foreach (var map in LevelBench.Maps)
+            yield return ($"level_load_{map}", () => (LevelBench.LoadMilliseconds(map), "ms"));
+    }
+}

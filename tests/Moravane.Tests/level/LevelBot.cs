@@ -1,0 +1,235 @@
+using System.Numerics;
+using Moravane.Game;
+using Moravane.Platform;
+
+namespace Moravane.Tests.Level;
+
+/// <summary>
+/// Plays a level the way a person at the keyboard and mouse would: turns the view toward the nearest enemy it can
+/// see (at a bounded turning speed), fires through the kit's attack activity once the crosshair is on the target,
+/// reloads when the magazine runs dry and otherwise walks with the W key from cover point to cover point toward
+/// the enemies shown on the minimap. It never touches the enemies themselves.
+/// </summary>
+sealed class LevelBot
+{
+    readonly HeadlessHost host;
+    readonly ZR_GameUI ui;
+    readonly GameObject player;
+    readonly KitFpCamera cam;
+    readonly KitPlayerEventHandler hub;
+    readonly KitWeaponHandler weapons;
+
+    /// <summary>Fastest turn, degrees per second (a quick flick of the mouse).</summary>
+    public float turnRate = 420f;
+    /// <summary>How far off the target the crosshair may be when the trigger is pulled, in degrees.</summary>
+    public float fireCone = 1.6f;
+    public float sightRange = 45f;
+
+    // what the bot has been doing, for the failure message
+    public int shots, reloads, sightings, stuckEscapes, pathsPlanned;
+    public string lastAction = "";
+
+    readonly NavMeshPath path = new();
+    Vector3[] corners = Array.Empty<Vector3>();
+    int corner;
+    float replanAt, progressCheckAt, strafeUntil, strafeDir = 1f;
+    Vector3 lastPos;
+    GameObject? target;
+    Vector3 destination;
+
+    const int SightMask = ~((1 << Layers.Enemy) | (1 << Layers.Ragdoll) | (1 << Layers.LocalPlayer) | (1 << Layers.IgnoreBullets)
+        | (1 << KitLayers.Weapon) | (1 << Layers.Pickup) | (1 << Layers.Trigger) | (1 << Layers.Debris) | (1 << Layers.IgnoreRaycast));
+
+    public LevelBot(HeadlessHost host, ZR_GameUI ui)
+    {
+        this.host = host;
+        this.ui = ui;
+        player = ui.player!;
+        cam = ui.myFPCamera!;
+        hub = ui.myPlayerEvent!;
+        weapons = player.GetComponent<KitWeaponHandler>()!;
+        lastPos = player.transform.position;
+    }
+
+    Vector3 Eye => cam.transform.position;
+
+    /// <summary>The enemies the minimap shows (a soldier's marker goes when it dies).</summary>
+    public static List<GameObject> LiveEnemies()
+    {
+        var list = new List<GameObject>();
+        foreach (var m in MinimapMarkers.Visible)
+            if (m.target.GetComponent<Enemy>() != null || m.target.GetComponent<NewEnemy>() != null) list.Add(m.target);
+        return list;
+    }
+
+    /// <summary>The middle of the chest of the soldier's shown body.</summary>
+    static Vector3 AimPoint(GameObject enemy)
+    {
+        var rig = enemy.GetComponentInChildren<HumanoidRig>();
+        if (rig != null && rig.spine != null) return rig.spine.position + rig.spine.up * 0.25f;
+        return enemy.transform.position + new Vector3(0, 1.2f, 0);
+    }
+
+    bool CanSee(Vector3 point) => (point - Eye).Length() < sightRange && !Physics.Linecast(Eye, point, SightMask, QueryTriggerInteraction.Ignore);
+
+    /// <summary>Yaw (left positive, 0 looking down -Z) and pitch (up positive) of a direction, in degrees.</summary>
+    static (float yaw, float pitch) Angles(Vector3 d)
+    {
+        float yaw = MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI;
+        float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
+        return (yaw, pitch);
+    }
+
+    static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+
+    /// <summary>Turns toward a direction at the bounded rate; returns the remaining error in degrees.</summary>
+    float TurnToward(Vector3 dir, float dt, bool keepPitch = false)
+    {
+        var (yaw, pitch) = Angles(dir);
+        if (keepPitch) pitch = 0f;
+        float dy = DeltaAngle(cam.Yaw, yaw), dp = pitch - cam.Pitch;
+        float step = turnRate * dt;
+        float len = MathF.Sqrt(dy * dy + dp * dp);
+        if (len > step) { dy *= step / len; dp *= step / len; }
+        cam.Turn(dy, dp);
+        // the error of the actual view, springs (recoil) included
+        var fwd = cam.transform.forward;
+        float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(fwd), Vector3.Normalize(dir)), -1f, 1f);
+        return MathF.Acos(cos) * 180f / MathF.PI;
+    }
+
+    /// <summary>One frame of play; runs the host's frame too.</summary>
+    public void Step()
+    {
+        float dt = host.StepSeconds;
+        InputState.SetKey(KeyCode.W, false);
+        InputState.SetKey(KeyCode.A, false);
+        InputState.SetKey(KeyCode.D, false);
+        if (KitPause.Paused || ZR_Data.isPlayerDie || ZR_Data.isGameOver || !ui.hasLoadLevel) { host.Frame(); return; }
+
+        // the rifle of the loadout: a person switches to it at once
+        if (hub.CurrentWeaponName.Get() == ui.weaponAName && ui.weaponBName != ui.weaponAName && weapons.IndexOf(ui.weaponBName) > 0)
+            ui.OnClickSwtichWeaponBtn();
+
+        var enemies = LiveEnemies();
+        GameObject? seen = null;
+        float best = float.MaxValue;
+        foreach (var e in enemies)
+        {
+            var p = AimPoint(e);
+            float d = (p - Eye).Length();
+            if (d < best && CanSee(p)) { best = d; seen = e; }
+        }
+
+        int magazine = weapons.Inventory?.GetAmmoCount(weapons.CurrentWeapon) ?? 0;
+        if (magazine <= 0 && !weapons.IsReloading && hub.Reload.TryStart()) { reloads++; lastAction = "reload"; }
+
+        if (seen != null)
+        {
+            if (seen != target) sightings++;
+            target = seen;
+            var dir = AimPoint(seen) - Eye;
+            float err = TurnToward(dir, dt);
+            if (err < fireCone && magazine > 0)
+            {
+                if (!hub.Attack.Active && hub.Attack.TryStart()) { shots++; lastAction = "fire"; }
+            }
+            else hub.Attack.TryStop();
+            // sidestep now and then so the enemy's aim has to follow
+            if (Time.time < strafeUntil) InputState.SetKey(strafeDir > 0 ? KeyCode.D : KeyCode.A, true);
+            else if (Rng.value < 0.01f) { strafeUntil = Time.time + 0.6f; strafeDir = -strafeDir; }
+            corners = Array.Empty<Vector3>();
+        }
+        else
+        {
+            hub.Attack.TryStop();
+            Walk(enemies, dt);
+        }
+        host.Frame();
+    }
+
+    /// <summary>Walks the navigation path toward the cover point nearest the closest enemy.</summary>
+    void Walk(List<GameObject> enemies, float dt)
+    {
+        if (enemies.Count == 0) return;
+        var pos = player.transform.position;
+        if (Time.time >= replanAt || corner >= corners.Length)
+        {
+            replanAt = Time.time + 1.5f;
+            var goal = enemies.OrderBy(e => (e.transform.position - pos).Length()).First();
+            // the cover point nearest the enemy first; from there (or without one) straight at the enemy
+            var cover = CoverNear(goal.transform.position, pos);
+            destination = cover is { } c && Flat(c - pos).Length() > 1.5f ? c : goal.transform.position;
+            NavMesh.CalculatePath(pos, destination, NavMesh.AllAreas, path);
+            corners = path.corners;
+            corner = corners.Length > 1 ? 1 : corners.Length;
+            pathsPlanned++;
+            if (corners.Length < 2) { corners = new[] { pos, destination }; corner = 1; }
+        }
+        while (corner < corners.Length - 1 && Flat(corners[corner] - pos).Length() < 0.6f) corner++;
+        if (Flat(corners[corner] - pos).Length() < 0.6f) replanAt = 0f; // arrived: the next leg
+        float err = TurnToward(Flat(corners[corner] - pos), dt, keepPitch: true);
+        if (err < 35f) InputState.SetKey(KeyCode.W, true);
+        lastAction = "walk";
+
+        // stuck on a corner: back off sideways for a moment and plan again
+        if (Time.time >= progressCheckAt)
+        {
+            if (Flat(pos - lastPos).Length() < 0.3f && err < 35f)
+            {
+                stuckEscapes++;
+                strafeDir = -strafeDir;
+                strafeUntil = Time.time + 0.5f;
+                replanAt = 0f;
+                hub.Jump.TryStart();
+            }
+            lastPos = pos;
+            progressCheckAt = Time.time + 1f;
+        }
+        if (Time.time < strafeUntil) InputState.SetKey(strafeDir > 0 ? KeyCode.D : KeyCode.A, true);
+    }
+
+    /// <summary>The cover point nearest to an enemy that is closer to the player than the enemy is (if any).</summary>
+    static Vector3? CoverNear(Vector3 enemy, Vector3 from)
+    {
+        var root = GameObject.FindWithTag(MapBuilder.CoverNodeTag);
+        if (root == null) return null;
+        Vector3? best = null;
+        float bestD = float.MaxValue, enemyD = Flat(enemy - from).Length();
+        foreach (var t in root.GetComponentsInChildren<Transform>(true))
+        {
+            if (t == root.transform) continue;
+            float toEnemy = Flat(t.position - enemy).Length();
+            if (Flat(t.position - from).Length() >= enemyD || toEnemy > 12f) continue;
+            if (toEnemy < bestD) { bestD = toEnemy; best = t.position; }
+        }
+        return best;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Plays until the run ends or <paramref name="maxSeconds"/> of game time pass; true when the level was passed.</summary>
+    public bool PlayUntilOver(float maxSeconds)
+    {
+        int frames = (int)(maxSeconds / host.StepSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (ZR_Data.isGameOver || ui.isTimeOut) break;
+            Step();
+        }
+        InputState.ReleaseAll();
+        return ZR_Data.isGameOver && !ZR_Data.isPlayerDie && !ui.isTimeOut;
+    }
+
+    public string Report() =>
+        $"kills {ui.killEnemyCount}/{ui.killEnemyCount + ui.hasEnemyCount} left {ui.leftTimeCount}s health {hub.Health.Get():0} dead {ZR_Data.isPlayerDie} " +
+        $"timeout {ui.isTimeOut} shots {shots} reloads {reloads} sightings {sightings} paths {pathsPlanned} stuck {stuckEscapes} " +
+        $"weapon {hub.CurrentWeaponName.Get()} mag {hub.MagazineCount.Get()}/{hub.ReserveCount.Get()} last {lastAction} " +
+        $"pos {player.transform.position} enemies [{string.Join(", ", LiveEnemies().Select(e => $"{e.name}@{e.transform.position:0.0}"))}]";
+}
