@@ -20,6 +20,7 @@ public static partial class Figures
         list.Add(("bytes_per_shot_warm_pools", () => (Moravane.Game.CombatBench.BytesPerShot(), "bytes/shot")));
         list.Add(("enemies_11_soldiers_frame", () => (Moravane.Game.EnemyBench.FrameMicroseconds(11), "us/frame")));
         list.Add(("enemies_100_soldiers_frame", () => (Moravane.Game.EnemyBench.FrameMicroseconds(100), "us/frame")));
+        foreach (var f in LevelFigureList()) list.Add(f);
         list.Add(("start_to_first_home_frame", StartToFirstFrame));
     }
 
