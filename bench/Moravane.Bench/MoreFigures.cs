@@ -22,6 +22,8 @@ public static partial class Figures
         list.Add(("enemies_100_soldiers_frame", () => (Moravane.Game.EnemyBench.FrameMicroseconds(100), "us/frame")));
         foreach (var f in LevelFigureList()) list.Add(f);
         list.Add(("start_to_first_home_frame", StartToFirstFrame));
+        foreach (var map in new[] { "DustWall", "IceWall", "IceWall2", "DustCastle", "Dock", "IceFactory", "Warehouse", "SnowMountain" })
+            list.Add(("window_frame_" + map, () => WindowFrameTime(map)));
     }
 
     static (double, string) ProfileSet()
@@ -40,6 +42,32 @@ public static partial class Figures
             return (us, "us/set");
         }
         finally { try { Directory.Delete(dir, true); } catch { } }
+    }
+
+    /// <summary>The windowed frame time of a map at 1280 x 720 (under Xvfb when there is no display), drawing uncapped.</summary>
+    static (double, string) WindowFrameTime(string map)
+    {
+        var output = RunGame($"--scene {map} --frames 360 --uncapped");
+        var m = Regex.Match(output, @"Frame time ([0-9.]+) ms");
+        if (!m.Success) throw new InvalidOperationException("the game printed no frame time");
+        return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), "ms/frame");
+    }
+
+    static string RunGame(string args)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
+        var data = Path.Combine(Path.GetTempPath(), "moravane-bench-run-" + Guid.NewGuid().ToString("N"));
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = display
+            ? new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{data}\" {args}")
+            : new System.Diagnostics.ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet \"{game}\" --data-dir \"{data}\" {args}");
+        psi.RedirectStandardOutput = true; psi.RedirectStandardError = true;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd() + err.Result;
+        p.WaitForExit(120_000);
+        try { Directory.Delete(data, true); } catch { }
+        return output;
     }
 
     /// <summary>Starts the real game (under Xvfb when there is no display) and reads when its first frame was drawn.</summary>

@@ -21,6 +21,8 @@ public sealed class HostOptions
     public int? ScreenshotFrame;
     /// <summary>Opens the renderer's own check scene instead of the game.</summary>
     public bool RenderDemo;
+    /// <summary>Draw as fast as possible instead of at 60 frames a second (for frame-time figures).</summary>
+    public bool Uncapped;
     /// <summary>Diagnostic: write this many profile keys, reporting each set on standard output, then exit.</summary>
     public int? ProfileWrites;
     /// <summary>A folder for the scripted smoke walk's pictures (the walk runs when set).</summary>
@@ -78,6 +80,7 @@ public sealed class HostOptions
                 case "--screenshot-frame": o.ScreenshotFrame = Int(1) ?? o.ScreenshotFrame; break;
                 case "--render-demo": o.RenderDemo = true; break;
                 case "--smoke": o.Smoke = Value() ?? o.Smoke; break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--profile-writes": o.ProfileWrites = Int(1) ?? o.ProfileWrites; break;
                 default:
                     o.Unknown.Add(a);

@@ -23,7 +23,7 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
         Screen.ResolutionHandler = ApplyResolution;
         UpdateScreen();
 
@@ -37,6 +37,8 @@ public static class WindowHost
         AudioSystem.Backend = audio;
         bool focused = Raylib.IsWindowFocused(), cursorLocked = false;
         int frame = 0, shotFrame = o.EffectiveScreenshotFrame;
+        var clock = new System.Diagnostics.Stopwatch();
+        const int settleFrames = 60; // frames before timing starts (loading, first uploads)
         try
         {
             while (!Raylib.WindowShouldClose() && !HostControl.QuitRequested)
@@ -66,7 +68,13 @@ public static class WindowHost
                 }
 
                 Engine.EndFrame();
+                if (frame == settleFrames) clock.Start();
                 if (o.Frames is int n && frame >= n) break;
+            }
+            if (frame > settleFrames + 1)
+            {
+                double ms = clock.Elapsed.TotalMilliseconds / (frame - settleFrames);
+                Debug.Log($"Frame time {ms:0.###} ms over {frame - settleFrames} frames ({1000 / ms:0} frames a second)");
             }
             Engine.SendApplicationQuit();
         }
