@@ -1,7 +1,7 @@
 // --smoke DIR: walks the game as a player would and saves a picture of each screen, then quits:
-// consent -> home -> daily calendar -> map, shop and records tabs -> every combat map through the loading screen
-// (side, aim assistance, loadout, a running level, then out through the pause menu) -> settings in three languages
-// -> the more-games list into both mini-games.
+// consent -> home -> map, shop and records tabs -> every combat map through the loading screen (side, aim
+// assistance, loadout, a running level, then out through the pause menu) -> settings in three languages -> the daily
+// calendar -> the more-games list into Ball2048 -> TurnBox.
 using System.Collections;
 using Moravane.Game;
 using Moravane.Platform;
@@ -99,12 +99,18 @@ public sealed class SmokeWalk : Behaviour
 
     static ZR_HomeUI? HomeUI => GameObject.Find("UGUI")?.GetComponent<ZR_HomeUI>();
 
-    static void Shot(string name)
+    /// <summary>Saves a picture of this frame, then waits a few frames: the picture is taken when the frame is drawn,
+    /// so nothing may be pressed in the frame that asked for it.</summary>
+    static IEnumerator Snap(string name)
     {
         var path = Path.Combine(Folder, name + ".png");
         WindowHost.RequestScreenshot(path);
         Debug.Log("Smoke walk: " + path);
+        yield return Frames(3);
     }
+
+    /// <summary>The coin shower of a claimed reward is on screen (it dims everything under it for a few seconds).</summary>
+    static bool RewardEffectShowing() => GameObject.Find("RewardsEffectCanvas/bgObj") != null;
 
     // ---------------------------------------------------------------- the walk
 
@@ -122,21 +128,18 @@ public sealed class SmokeWalk : Behaviour
             yield return null;
         }
         yield return Frames(80);
-        Shot("home");
-
-        yield return Daily();
-        if (done) yield break;
+        yield return Snap("home");
 
         var home = HomeUI!;
         if (!Press(home.homePlayBtn)) { Fail("no play button on Home"); yield break; }
         yield return Frames(60);
-        Shot("map");
+        yield return Snap("map");
         Press(home.menuShopBtn);
         yield return Frames(60);
-        Shot("shop");
+        yield return Snap("shop");
         Press(home.menuRecordBtn);
         yield return Frames(45);
-        Shot("records");
+        yield return Snap("records");
 
         for (int i = 0; i < Maps.Length && !done; i++)
         {
@@ -152,23 +155,33 @@ public sealed class SmokeWalk : Behaviour
 
         // Out of the level the menu opens onto the shop: back to the home screen and into the settings.
         yield return Until(() => Scene == ConstData.HomeMap && HomeUI != null, 600);
-        yield return Frames(30);
+        yield return Frames(15);
         home = HomeUI!;
         Press(home.menuBackBtn);
         yield return Frames(10);
         yield return Settings(home);
         if (done) yield break;
+        // The claim's coin shower runs on while the walk goes through the loading screen into Ball2048.
+        yield return Daily();
+        if (done) yield break;
+        if (!Press(home.settingBtn)) { Fail("no settings button on the home screen"); yield break; }
+        yield return Until(() => Showing(home.settingUI), 30);
+        yield return Frames(5);
+        if (!Press("UGUI/settingUI/settingDim/settingBox/moreGamesList/ball2048Entry/ball2048PlayBtn"))
+        {
+            Fail("no Ball2048 entry in the more-games list");
+            yield break;
+        }
 
         yield return Until(() => Scene == "Ball2048", 600);
         if (Scene != "Ball2048") { Fail("the more-games list did not open Ball2048"); yield break; }
-        yield return Frames(90);
-        Shot("ball2048");
-        yield return Frames(3);
+        yield return Until(() => !RewardEffectShowing(), 400);
+        yield return Frames(45);
+        yield return Snap("ball2048");
         SceneManager.LoadScene("TurnBox");
         yield return Until(() => Scene == "TurnBox", 600);
-        yield return Frames(90);
-        Shot("turnbox");
-        yield return Frames(3);
+        yield return Frames(75);
+        yield return Snap("turnbox");
         done = true;
         Debug.Log($"Smoke walk finished in {Time.unscaledTime:0.0} s");
         HostControl.RequestQuit();
@@ -186,12 +199,11 @@ public sealed class SmokeWalk : Behaviour
         if (!Press(home.dailyRewardBtn)) { Fail("the daily button is not shown"); yield break; }
         yield return Until(() => Showing(daily.dailyUI), 120);
         if (!Showing(daily.dailyUI)) { Fail("the daily panel did not open"); yield break; }
-        yield return Frames(40);
-        Shot("daily");
+        yield return Frames(30);
+        yield return Snap("daily");
         Press(daily.claimDailyRewardBtn);
         yield return Until(() => !Showing(daily.dailyUI), 120);
-        if (Showing(daily.dailyUI)) { Fail("the daily panel did not close after the claim"); yield break; }
-        yield return Frames(20);
+        if (Showing(daily.dailyUI)) Fail("the daily panel did not close after the claim");
     }
 
     /// <summary>From the home menu: the map tab, the map, its first level, play, the loading screen, then the level.</summary>
@@ -200,7 +212,7 @@ public sealed class SmokeWalk : Behaviour
         yield return Until(() => Scene == ConstData.HomeMap && HomeUI != null && Showing(HomeUI.menuUI), 600);
         var home = HomeUI;
         if (home == null || !Showing(home.menuUI)) { Fail("the home menu did not open before " + map); yield break; }
-        yield return Frames(index == 0 ? 5 : 30);
+        yield return Frames(index == 0 ? 5 : 15);
         Press(home.menuMapBtn);
         yield return Frames(5);
         var mapBtn = map switch
@@ -210,7 +222,7 @@ public sealed class SmokeWalk : Behaviour
             ZR_Data.MyMap.Warehouse => home.warehouseBtn, _ => home.snowMountainBtn,
         };
         if (!Press(mapBtn)) { Fail("no map button for " + map); yield break; }
-        yield return Frames(15);
+        yield return Frames(8);
         if (ZR_Data.CurrentSelectedMap != map) { Fail(map + " could not be chosen"); yield break; }
         Press(home.levelBtns[1]);
         yield return Frames(3);
@@ -221,7 +233,7 @@ public sealed class SmokeWalk : Behaviour
         if (index == 0)
         {
             yield return Frames(75);
-            Shot("loading");
+            yield return Snap("loading");
         }
         string name = map.ToString();
         yield return Until(() => Scene == name && ZR_GameUI.Instance != null, 900);
@@ -233,9 +245,8 @@ public sealed class SmokeWalk : Behaviour
     IEnumerator Level(ZR_Data.MyMap map, int index)
     {
         var ui = ZR_GameUI.Instance!;
-        yield return Frames(60);
-        if (map == ZR_Data.MyMap.IceWall) Shot("icewall");
-        yield return Frames(2);
+        yield return Frames(map == ZR_Data.MyMap.IceWall ? 60 : 40);
+        if (map == ZR_Data.MyMap.IceWall) yield return Snap("icewall");
         // The walk has seen the layout guide already.
         ZR_Data.showGuideCustom = 1;
         // Both sides get their turn.
@@ -247,9 +258,8 @@ public sealed class SmokeWalk : Behaviour
             yield return null;
         }
         if (!ui.hasLoadLevel) { Fail(map + " did not start its run"); yield break; }
-        yield return Frames(map == ZR_Data.MyMap.IceWall ? 150 : 100);
-        Shot(map == ZR_Data.MyMap.IceWall ? "level" : "map_" + map);
-        yield return Frames(3);
+        yield return Frames(map == ZR_Data.MyMap.IceWall ? 150 : 80);
+        yield return Snap(map == ZR_Data.MyMap.IceWall ? "level" : "map_" + map);
 
         // Pause, then leave for Home.
         if (!Press(ui.gameUI?.transform.Find("settingBtn")?.GetComponent<Button>())) { Fail("no pause button in " + map); yield break; }
@@ -260,7 +270,7 @@ public sealed class SmokeWalk : Behaviour
         if (Scene != ConstData.HomeMap) Fail("the pause menu's exit did not lead Home from " + map);
     }
 
-    /// <summary>The settings panel in Arabic, Japanese and Russian, back to English, then Ball2048 from the more-games list.</summary>
+    /// <summary>The settings panel in Arabic, Japanese and Russian, then back to English and closed.</summary>
     IEnumerator Settings(ZR_HomeUI home)
     {
         if (!Press(home.settingBtn)) { Fail("no settings button on the home screen"); yield break; }
@@ -271,12 +281,11 @@ public sealed class SmokeWalk : Behaviour
         {
             if (!Press(button)) { Fail("no " + name + " button in the settings"); yield break; }
             yield return Frames(20);
-            Shot("settings_" + name);
-            yield return Frames(2);
+            yield return Snap("settings_" + name);
         }
         Press(home.englishBtn);
+        yield return Frames(5);
+        if (!Press(home.settingBackBtn)) { Fail("no close button on the settings panel"); yield break; }
         yield return Frames(10);
-        if (!Press("UGUI/settingUI/settingDim/settingBox/moreGamesList/ball2048Entry/ball2048PlayBtn"))
-            Fail("no Ball2048 entry in the more-games list");
     }
 }
