@@ -69,15 +69,20 @@ public sealed class SmokeWalk : Behaviour
     static bool Showing(GameObject? go) => go != null && !go.IsDestroyed && go.activeInHierarchy;
 
     /// <summary>An ad video (pause menu, home screen) is on screen; it is skipped as soon as its skip button shows.</summary>
+    static float adSince = -1;
+
     static bool AdShowing()
     {
         foreach (var name in new[] { "AdFullScreenVideo", "AdRewardedVideo" })
         {
             var ad = GameObject.Find(name);
             if (ad == null) continue;
-            if (Press(name + "/Close")) Debug.Log("Smoke walk: skipped an ad video");
+            if (adSince < 0) adSince = Time.unscaledTime;
+            if (Press(name + "/Close"))
+                Debug.Log($"Smoke walk: skipped an ad video at {Time.unscaledTime:0.0} s ({Time.unscaledTime - adSince:0.0} s after it showed)");
             return true;
         }
+        adSince = -1;
         return false;
     }
 
@@ -105,7 +110,7 @@ public sealed class SmokeWalk : Behaviour
     {
         var path = Path.Combine(Folder, name + ".png");
         WindowHost.RequestScreenshot(path);
-        Debug.Log("Smoke walk: " + path);
+        Debug.Log($"Smoke walk: {path} at {Time.unscaledTime:0.0} s");
         yield return Frames(3);
     }
 
@@ -212,7 +217,7 @@ public sealed class SmokeWalk : Behaviour
         yield return Until(() => Scene == ConstData.HomeMap && HomeUI != null && Showing(HomeUI.menuUI), 600);
         var home = HomeUI;
         if (home == null || !Showing(home.menuUI)) { Fail("the home menu did not open before " + map); yield break; }
-        yield return Frames(index == 0 ? 5 : 15);
+        yield return Frames(index == 0 ? 5 : 10);
         Press(home.menuMapBtn);
         yield return Frames(5);
         var mapBtn = map switch
@@ -258,7 +263,7 @@ public sealed class SmokeWalk : Behaviour
             yield return null;
         }
         if (!ui.hasLoadLevel) { Fail(map + " did not start its run"); yield break; }
-        yield return Frames(map == ZR_Data.MyMap.IceWall ? 150 : 80);
+        yield return Frames(map == ZR_Data.MyMap.IceWall ? 150 : 60);
         yield return Snap(map == ZR_Data.MyMap.IceWall ? "level" : "map_" + map);
 
         // Pause, then leave for Home.
