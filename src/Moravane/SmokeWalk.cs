@@ -1,5 +1,9 @@
-// --smoke DIR: walks Home (consent, home screen, map tab, shop tab) -> Loading -> IceWall, then both mini-games, as a
-// player would, saving a picture of each screen, then quits.
+// --smoke DIR: walks the game as a player would and saves a picture of each screen, then quits:
+// consent -> home -> map, shop and records tabs -> every combat map through the loading screen (side, aim
+// assistance, loadout, a running level, then out through the pause menu) -> settings in three languages -> the daily
+// calendar -> the more-games list into Ball2048 -> TurnBox.
+using System.Collections;
+using Moravane.Game;
 using Moravane.Platform;
 
 namespace Moravane;
@@ -7,11 +11,16 @@ namespace Moravane;
 public sealed class SmokeWalk : Behaviour
 {
     public static string Folder = "";
-    string lastScene = "";
-    int framesInScene;
-    bool loadingShot;
-    int homeStep;
-    int stepFrame;
+    /// <summary>The walk gives up (and quits with an error) after this many seconds.</summary>
+    public const float TimeLimit = 150f;
+    bool done;
+
+    /// <summary>The combat maps in the order the walk plays them; IceWall goes first (from a fresh profile it is the open map).</summary>
+    static readonly ZR_Data.MyMap[] Maps =
+    {
+        ZR_Data.MyMap.IceWall, ZR_Data.MyMap.DustWall, ZR_Data.MyMap.IceWall2, ZR_Data.MyMap.DustCastle,
+        ZR_Data.MyMap.Dock, ZR_Data.MyMap.IceFactory, ZR_Data.MyMap.Warehouse, ZR_Data.MyMap.SnowMountain,
+    };
 
     public static void Install(string folder)
     {
@@ -22,108 +31,266 @@ public sealed class SmokeWalk : Behaviour
         go.AddComponent<SmokeWalk>();
     }
 
+    protected override void Start() => StartCoroutine(Walk());
+
+    protected override void Update()
+    {
+        if (!done && Time.unscaledTime > TimeLimit) Fail("timed out in " + Scene);
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    static string Scene => SceneManager.GetActiveScene().name;
+
+    void Fail(string why)
+    {
+        if (done) return;
+        done = true;
+        Debug.LogError("Smoke walk: " + why);
+        HostControl.RequestQuit();
+    }
+
     static bool Press(string path)
     {
         var b = GameObject.Find(path)?.GetComponent<Button>();
-        if (b == null) return false;
+        if (b == null || !b.isActiveAndEnabled) return false;
         b.Press();
         return true;
     }
 
-    static void PressButton(Button? b) { if (b != null && b.isActiveAndEnabled) b.Press(); }
-
-    void Next() { homeStep++; stepFrame = framesInScene; }
-
-    protected override void Update()
+    /// <summary>Presses a button when it is on screen; false when it is not.</summary>
+    static bool Press(Button? b)
     {
-        string scene = SceneManager.GetActiveScene().name;
-        if (scene != lastScene) { lastScene = scene; framesInScene = 0; }
-        framesInScene++;
-        switch (scene)
-        {
-            case "Home":
-                HomeWalk();
-                break;
-            case "Loading" when !loadingShot && framesInScene >= 75:
-                loadingShot = true;
-                Shot("loading");
-                break;
-            case "IceWall" when framesInScene == 60:
-                Shot("icewall");
-                break;
-            case "IceWall" when framesInScene == 62:
-                // choose a side and aim assistance; the walk has seen the layout guide already
-                Moravane.Game.ZR_Data.showGuideCustom = 1;
-                PressButton(Moravane.Game.ZR_GameUI.Instance?.policePartBtn);
-                PressButton(Moravane.Game.ZR_GameUI.Instance?.openAutoLockBtn);
-                break;
-            case "IceWall" when framesInScene >= 75 && framesInScene < 150 && framesInScene % 10 == 0:
-                PressButton(Moravane.Game.ZR_GameUI.Instance?.closeSwitchWeaponUIBtn);
-                break;
-            case "IceWall" when framesInScene == 300:
-                Shot("level");
-                break;
-            case "IceWall" when framesInScene == 303:
-                SceneManager.LoadScene("Ball2048");
-                break;
-            case "Ball2048" when framesInScene == 90:
-                Shot("ball2048");
-                break;
-            case "Ball2048" when framesInScene == 93:
-                SceneManager.LoadScene("TurnBox");
-                break;
-            case "TurnBox" when framesInScene == 90:
-                Shot("turnbox");
-                break;
-            case "TurnBox" when framesInScene == 93:
-                Debug.Log("Smoke walk finished");
-                HostControl.RequestQuit();
-                break;
-        }
-        if (Time.unscaledTime > 90f) { Debug.LogError("Smoke walk timed out in " + scene); HostControl.RequestQuit(); }
+        if (b == null || b.IsDestroyed || !b.isActiveAndEnabled) return false;
+        b.Press();
+        return true;
     }
 
-    void HomeWalk()
+    static bool Showing(GameObject? go) => go != null && !go.IsDestroyed && go.activeInHierarchy;
+
+    /// <summary>An ad video (pause menu, home screen) is on screen; it is skipped as soon as its skip button shows.</summary>
+    static float adSince = -1;
+
+    static bool AdShowing()
     {
-        int since = framesInScene - stepFrame;
-        switch (homeStep)
+        foreach (var name in new[] { "AdFullScreenVideo", "AdRewardedVideo" })
         {
-            case 0 when framesInScene >= 80: // the consent panels of a first run, if shown
-                if (Press("ConsentCanvas/IDFAPanel/Box/AllowIDFABtn")) { stepFrame = framesInScene; return; }
-                if (Press("ConsentCanvas/GDPRPanel/Box/AllowGDPRBtn")) { stepFrame = framesInScene; return; }
-                if (GameObject.Find("UGUI/homeUI") != null && since > 10) Next();
-                break;
-            case 1 when since >= 90:
-                Shot("home");
-                Next();
-                break;
-            case 2 when since >= 5:
-                if (!Press("UGUI/homeUI/homePlayBtn")) { Debug.LogError("Smoke walk: no play button on Home"); HostControl.RequestQuit(); }
-                Next();
-                break;
-            case 3 when since >= 60:
-                Shot("map");
-                Next();
-                break;
-            case 4 when since >= 5:
-                Press("UGUI/menuUI/header/menuShopBtn");
-                Next();
-                break;
-            case 5 when since >= 60:
-                Shot("shop");
-                Next();
-                break;
-            case 6 when since >= 5:
-                if (!Press("UGUI/menuUI/menuPlayBtn")) { Debug.LogError("Smoke walk: no play button on the menu"); HostControl.RequestQuit(); }
-                Next();
-                break;
+            var ad = GameObject.Find(name);
+            if (ad == null) continue;
+            if (adSince < 0) adSince = Time.unscaledTime;
+            if (Press(name + "/Close"))
+                Debug.Log($"Smoke walk: skipped an ad video at {Time.unscaledTime:0.0} s ({Time.unscaledTime - adSince:0.0} s after it showed)");
+            return true;
         }
+        adSince = -1;
+        return false;
     }
 
-    static void Shot(string name)
+    /// <summary>Waits <paramref name="n"/> frames; frames spent under an ad video do not count.</summary>
+    static IEnumerator Frames(int n) => Until(() => false, n);
+
+    /// <summary>Waits until the condition holds, at most <paramref name="frames"/> frames (not counting frames under an ad video).</summary>
+    static IEnumerator Until(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames;)
+        {
+            if (AdShowing()) { yield return null; continue; }
+            if (condition()) yield break;
+            i++;
+            yield return null;
+        }
+        while (AdShowing()) yield return null;
+    }
+
+    static ZR_HomeUI? HomeUI => GameObject.Find("UGUI")?.GetComponent<ZR_HomeUI>();
+
+    /// <summary>Saves a picture of this frame, then waits a few frames: the picture is taken when the frame is drawn,
+    /// so nothing may be pressed in the frame that asked for it.</summary>
+    static IEnumerator Snap(string name)
     {
         var path = Path.Combine(Folder, name + ".png");
         WindowHost.RequestScreenshot(path);
-        Debug.Log("Smoke walk: " + path);
+        Debug.Log($"Smoke walk: {path} at {Time.unscaledTime:0.0} s");
+        yield return Frames(3);
+    }
+
+    /// <summary>The coin shower of a claimed reward is on screen (it dims everything under it for a few seconds).</summary>
+    static bool RewardEffectShowing() => GameObject.Find("RewardsEffectCanvas/bgObj") != null;
+
+    // ---------------------------------------------------------------- the walk
+
+    IEnumerator Walk()
+    {
+        yield return Until(() => Scene == ConstData.HomeMap && HomeUI != null, 600);
+        if (HomeUI == null) { Fail("Home did not open"); yield break; }
+        yield return Frames(80);
+
+        // The consent panels of a first run, if shown.
+        for (int quiet = 0, guard = 0; quiet < 10 && guard < 600; guard++)
+        {
+            if (Press("ConsentCanvas/IDFAPanel/Box/AllowIDFABtn") || Press("ConsentCanvas/GDPRPanel/Box/AllowGDPRBtn")) quiet = 0;
+            else if (Showing(HomeUI?.homeUI)) quiet++;
+            yield return null;
+        }
+        yield return Frames(80);
+        yield return Snap("home");
+
+        var home = HomeUI!;
+        if (!Press(home.homePlayBtn)) { Fail("no play button on Home"); yield break; }
+        yield return Frames(60);
+        yield return Snap("map");
+        Press(home.menuShopBtn);
+        yield return Frames(60);
+        yield return Snap("shop");
+        Press(home.menuRecordBtn);
+        yield return Frames(45);
+        yield return Snap("records");
+
+        for (int i = 0; i < Maps.Length && !done; i++)
+        {
+            yield return PlayMap(Maps[i], i);
+            if (i == 0)
+            {
+                // The other maps are bought or earned in play; the walk opens them all.
+                GameData.hasUnlockDustWall = GameData.hasUnlockIceWall2 = GameData.hasUnlockDustCastle = GameData.hasUnlockDock =
+                    GameData.hasUnlockIceFactory = GameData.hasUnlockWarehouse = GameData.hasUnlockSnowMountain = 1;
+            }
+        }
+        if (done) yield break;
+
+        // Out of the level the menu opens onto the shop: back to the home screen and into the settings.
+        yield return Until(() => Scene == ConstData.HomeMap && HomeUI != null, 600);
+        yield return Frames(15);
+        home = HomeUI!;
+        Press(home.menuBackBtn);
+        yield return Frames(10);
+        yield return Settings(home);
+        if (done) yield break;
+        // The claim's coin shower runs on while the walk goes through the loading screen into Ball2048.
+        yield return Daily();
+        if (done) yield break;
+        if (!Press(home.settingBtn)) { Fail("no settings button on the home screen"); yield break; }
+        yield return Until(() => Showing(home.settingUI), 30);
+        yield return Frames(5);
+        if (!Press("UGUI/settingUI/settingDim/settingBox/moreGamesList/ball2048Entry/ball2048PlayBtn"))
+        {
+            Fail("no Ball2048 entry in the more-games list");
+            yield break;
+        }
+
+        yield return Until(() => Scene == "Ball2048", 600);
+        if (Scene != "Ball2048") { Fail("the more-games list did not open Ball2048"); yield break; }
+        yield return Until(() => !RewardEffectShowing(), 400);
+        yield return Frames(45);
+        yield return Snap("ball2048");
+        SceneManager.LoadScene("TurnBox");
+        yield return Until(() => Scene == "TurnBox", 600);
+        yield return Frames(75);
+        yield return Snap("turnbox");
+        done = true;
+        Debug.Log($"Smoke walk finished in {Time.unscaledTime:0.0} s");
+        HostControl.RequestQuit();
+    }
+
+    /// <summary>The daily calendar. With no network the calendar has no time, so the walk lets it read the device clock.</summary>
+    IEnumerator Daily()
+    {
+        var home = HomeUI!;
+        var daily = home.myDailyRewards;
+        if (daily == null) { Fail("no daily calendar on Home"); yield break; }
+        daily.useNetTime = false;
+        daily.InitializeDate();
+        yield return Frames(5);
+        if (!Press(home.dailyRewardBtn)) { Fail("the daily button is not shown"); yield break; }
+        yield return Until(() => Showing(daily.dailyUI), 120);
+        if (!Showing(daily.dailyUI)) { Fail("the daily panel did not open"); yield break; }
+        yield return Frames(30);
+        yield return Snap("daily");
+        Press(daily.claimDailyRewardBtn);
+        yield return Until(() => !Showing(daily.dailyUI), 120);
+        if (Showing(daily.dailyUI)) Fail("the daily panel did not close after the claim");
+    }
+
+    /// <summary>From the home menu: the map tab, the map, its first level, play, the loading screen, then the level.</summary>
+    IEnumerator PlayMap(ZR_Data.MyMap map, int index)
+    {
+        yield return Until(() => Scene == ConstData.HomeMap && HomeUI != null && Showing(HomeUI.menuUI), 600);
+        var home = HomeUI;
+        if (home == null || !Showing(home.menuUI)) { Fail("the home menu did not open before " + map); yield break; }
+        yield return Frames(index == 0 ? 5 : 10);
+        Press(home.menuMapBtn);
+        yield return Frames(5);
+        var mapBtn = map switch
+        {
+            ZR_Data.MyMap.DustWall => home.dustWallBtn, ZR_Data.MyMap.IceWall => home.iceWallBtn, ZR_Data.MyMap.IceWall2 => home.iceWall2Btn,
+            ZR_Data.MyMap.DustCastle => home.dustCastleBtn, ZR_Data.MyMap.Dock => home.dockBtn, ZR_Data.MyMap.IceFactory => home.iceFactoryBtn,
+            ZR_Data.MyMap.Warehouse => home.warehouseBtn, _ => home.snowMountainBtn,
+        };
+        if (!Press(mapBtn)) { Fail("no map button for " + map); yield break; }
+        yield return Frames(8);
+        if (ZR_Data.CurrentSelectedMap != map) { Fail(map + " could not be chosen"); yield break; }
+        Press(home.levelBtns[1]);
+        yield return Frames(3);
+        if (!Press(home.menuPlayBtn)) { Fail("no play button on the menu"); yield break; }
+
+        yield return Until(() => Scene == ConstData.Loading, 120);
+        if (Scene != ConstData.Loading) { Fail("the loading screen did not open for " + map); yield break; }
+        if (index == 0)
+        {
+            yield return Frames(75);
+            yield return Snap("loading");
+        }
+        string name = map.ToString();
+        yield return Until(() => Scene == name && ZR_GameUI.Instance != null, 900);
+        if (Scene != name || ZR_GameUI.Instance == null) { Fail(map + " did not load (now in " + Scene + ")"); yield break; }
+        yield return Level(map, index);
+    }
+
+    /// <summary>A level: side and aim assistance, the loadout when it comes, a running level, then out through the pause menu.</summary>
+    IEnumerator Level(ZR_Data.MyMap map, int index)
+    {
+        var ui = ZR_GameUI.Instance!;
+        yield return Frames(map == ZR_Data.MyMap.IceWall ? 60 : 40);
+        if (map == ZR_Data.MyMap.IceWall) yield return Snap("icewall");
+        // The walk has seen the layout guide already.
+        ZR_Data.showGuideCustom = 1;
+        // Both sides get their turn.
+        Press(index % 2 == 0 ? ui.policePartBtn : ui.terroristPartBtn);
+        Press(ui.openAutoLockBtn);
+        for (int f = 0; f < 400 && !(ui.hasLoadLevel && !Showing(ui.choosePlayerPartUI) && !Showing(ui.closeSwitchWeaponUIBtn?.gameObject)); f++)
+        {
+            if (f >= 10 && f % 10 == 0) Press(ui.closeSwitchWeaponUIBtn);
+            yield return null;
+        }
+        if (!ui.hasLoadLevel) { Fail(map + " did not start its run"); yield break; }
+        yield return Frames(map == ZR_Data.MyMap.IceWall ? 150 : 60);
+        yield return Snap(map == ZR_Data.MyMap.IceWall ? "level" : "map_" + map);
+
+        // Pause, then leave for Home.
+        if (!Press(ui.gameUI?.transform.Find("settingBtn")?.GetComponent<Button>())) { Fail("no pause button in " + map); yield break; }
+        yield return Until(() => Showing(ui.settingUI), 30);
+        yield return Frames(5);
+        if (!Press(ui.settingExitBtn)) { Fail("no exit button in the pause menu of " + map); yield break; }
+        yield return Until(() => Scene == ConstData.HomeMap, 120);
+        if (Scene != ConstData.HomeMap) Fail("the pause menu's exit did not lead Home from " + map);
+    }
+
+    /// <summary>The settings panel in Arabic, Japanese and Russian, then back to English and closed.</summary>
+    IEnumerator Settings(ZR_HomeUI home)
+    {
+        if (!Press(home.settingBtn)) { Fail("no settings button on the home screen"); yield break; }
+        yield return Until(() => Showing(home.settingUI), 30);
+        if (!Showing(home.settingUI)) { Fail("the settings panel did not open"); yield break; }
+        yield return Frames(15);
+        foreach (var (button, name) in new[] { (home.arabicBtn, "arabic"), (home.japaneseBtn, "japanese"), (home.russianBtn, "russian") })
+        {
+            if (!Press(button)) { Fail("no " + name + " button in the settings"); yield break; }
+            yield return Frames(20);
+            yield return Snap("settings_" + name);
+        }
+        Press(home.englishBtn);
+        yield return Frames(5);
+        if (!Press(home.settingBackBtn)) { Fail("no close button on the settings panel"); yield break; }
+        yield return Frames(10);
     }
 }

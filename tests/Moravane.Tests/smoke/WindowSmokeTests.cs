@@ -3,7 +3,8 @@ using Moravane.Platform;
 
 namespace Moravane.Tests.Smoke;
 
-/// <summary>Starts the real game in a window under Xvfb and walks Home, Loading and the map, checking each picture.</summary>
+/// <summary>Starts the real game in a window under Xvfb and lets it walk every screen (home tabs, all eight combat maps,
+/// settings in three languages, the daily calendar, both mini-games), checking each picture.</summary>
 public class WindowSmokeTests
 {
     static string? Which(string tool)
@@ -17,7 +18,7 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public async Task Game_walks_home_loading_and_the_map_in_a_real_window()
+    public async Task Game_walks_every_screen_in_a_real_window()
     {
         var xvfb = Which("xvfb-run");
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -37,14 +38,16 @@ public class WindowSmokeTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        bool exited = p.WaitForExit(120_000);
+        // The walk itself gives up after 150 s; its usual length is 70-90 s (ad videos can only be skipped after 5 s).
+        bool exited = p.WaitForExit(175_000);
         if (!exited) { p.Kill(true); }
         Assert.True(exited, "the game did not finish its walk in time");
         string output = await stdout + await stderr;
         Assert.True(p.ExitCode == 0, "exit code " + p.ExitCode + "\n" + output);
         Assert.Contains("Smoke walk finished", output);
 
-        foreach (var name in new[] { "home", "map", "shop", "loading", "icewall", "level", "ball2048", "turnbox" })
+        Assert.DoesNotContain("Error: Smoke walk", output);
+        foreach (var name in Pictures)
         {
             var file = Path.Combine(shots, name + ".png");
             Assert.True(File.Exists(file), $"{name}.png was not written\n{output}");
@@ -56,6 +59,14 @@ public class WindowSmokeTests
         Assert.True(File.Exists(Path.Combine(work, "data", "profile.db")), "the profile was not created in the data folder");
         Assert.Contains("Moravane starting", File.ReadAllText(Path.Combine(work, "data", "moravane.log")));
     }
+
+    /// <summary>Every picture the walk takes; "level" is the running IceWall level, the other maps are "map_&lt;Name&gt;".</summary>
+    static readonly string[] Pictures =
+    {
+        "home", "map", "shop", "records", "loading", "icewall", "level",
+        "map_DustWall", "map_IceWall2", "map_DustCastle", "map_Dock", "map_IceFactory", "map_Warehouse", "map_SnowMountain",
+        "settings_arabic", "settings_japanese", "settings_russian", "daily", "ball2048", "turnbox",
+    };
 
     static int DistinctColours(Texture2D t)
     {
