@@ -43,6 +43,21 @@ public class ZR_PoolManager : Behaviour
         }
         instance = this;
         DontDestroyOnLoad(gameObject);
+        SceneManager.sceneUnloaded += ReclaimLeftovers;
+    }
+
+    /// <summary>
+    /// When a scene is left, copies it had taken and left loose (soldiers, bullets in flight, effects) come back to
+    /// the pool: they would otherwise carry on in the next scene, since the pool and its copies outlive scenes.
+    /// </summary>
+    void ReclaimLeftovers(Scene left)
+    {
+        if (Instance != this || IsDestroyed) return;
+        foreach (var go in takes.Keys.ToArray())
+        {
+            if (go.IsDestroyed) { takes.Remove(go); continue; }
+            if (go.activeSelf && go.transform.parent == null && go.scene == SceneManager.PersistentScene) Despawn(go);
+        }
     }
 
     protected override void Start()
@@ -58,6 +73,7 @@ public class ZR_PoolManager : Behaviour
 
     protected override void OnDestroy()
     {
+        SceneManager.sceneUnloaded -= ReclaimLeftovers;
         if (instance == this) instance = null;
     }
 

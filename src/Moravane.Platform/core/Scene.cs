@@ -78,6 +78,19 @@ public static class SceneManager
     public static string? Resolve(string name) => builders.TryGetValue(name, out var b) ? b.Name : null;
 
     public static Scene GetActiveScene() => activeScene ?? persistent;
+
+    /// <summary>Moves a root object (and its tree) into another scene, so it lives and dies with that scene.</summary>
+    public static void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        if (go.IsDestroyed || go.transform.parent != null || go._scene == scene || scene.unloaded) return;
+        bool wasActive = go.activeInHierarchy;
+        go._scene?.RemoveRoot(go);
+        go._scene = scene;
+        scene.AddRoot(go);
+        Engine.activationStamp++;
+        bool isActive = go.activeInHierarchy;
+        if (wasActive != isActive) Engine.PropagateActivation(go, isActive);
+    }
     public static Scene PersistentScene => persistent;
 
     /// <summary>Opens a scene at the end of the current frame. An unknown name is logged and ignored.</summary>

@@ -176,10 +176,12 @@ public class PoolTests
         Assert.Equal("T", SceneManager.GetActiveScene()!.name);
         Assert.False(pool.IsDestroyed);
         Assert.False(live.IsDestroyed);
-        Assert.Equal(2, pool.FreeCount("Bullet"));
+        // a copy left loose in the scene that was left comes back to the pool, switched off
+        Assert.False(live.activeSelf);
+        Assert.Equal(3, pool.FreeCount("Bullet"));
         var next = ZR_Utility.Instantiate(t)!;
         Assert.True(next.activeSelf);
-        Assert.Equal(1, pool.FreeCount("Bullet"));
+        Assert.Equal(2, pool.FreeCount("Bullet"));
         Assert.Equal(3, Counted.built); // still only the preloaded copies
     }
 
