@@ -26,6 +26,7 @@ public static class HomeMenuBuilder
         home.menuUI = BuildMenu(ugui, home);
         BuildCounters(ugui, home);
         BuildCrossPromotion(ugui, home);
+        home.settingUI.transform.SetAsLastSibling(); // the settings open over the counters; later overlays stay above
 
         home.tipsUI = UiBuild.Panel(ugui, "tipsUI", UiAnchor.Center, new Vector2(460, 74), new Vector2(0, 40), new Color(0.05f, 0.06f, 0.09f, 0.9f), 37);
         home.tipsUI.GetComponent<Image>()!.raycastTarget = false;
