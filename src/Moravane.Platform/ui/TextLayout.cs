@@ -10,6 +10,8 @@ public static class TextLayout
         public int[] codepoints = Array.Empty<int>();
         /// <summary>Width without trailing spaces.</summary>
         public float width;
+        /// <summary>The line belongs to a right-to-left paragraph (Arabic, Persian).</summary>
+        public bool rightToLeft;
         public override string ToString() => string.Concat(codepoints.Select(c => char.ConvertFromUtf32(c)));
     }
 
@@ -76,7 +78,7 @@ public static class TextLayout
         while (e > start && cps[e - 1] == ' ') e--;
         float w = 0; for (int k = start; k < e; k++) w += adv[k];
         var line = cps[start..e];
-        res.lines.Add(new Line { codepoints = shaped ? TextShaper.ToVisual(line, rtl) : line, width = w });
+        res.lines.Add(new Line { codepoints = shaped ? TextShaper.ToVisual(line, rtl) : line, width = w, rightToLeft = rtl });
     }
 
     /// <summary>Lays a text out for a rectangle; with best fit, the largest size from <paramref name="fontSize"/>
@@ -113,7 +115,9 @@ public static class TextLayout
         float y = row == 0 ? 0 : row == 1 ? (size.Y - block) / 2 : size.Y - block;
         foreach (var l in r.lines)
         {
-            float x = col == 0 ? 0 : col == 1 ? (size.X - l.width) / 2 : size.X - l.width;
+            // A right-to-left paragraph starts from the other side: its left alignment mirrors to the right.
+            int c = l.rightToLeft && col != 1 ? 2 - col : col;
+            float x = c == 0 ? 0 : c == 1 ? (size.X - l.width) / 2 : size.X - l.width;
             yield return (l, x, y);
             y += r.lineHeight;
         }

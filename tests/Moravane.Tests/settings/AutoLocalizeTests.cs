@@ -27,3 +27,19 @@ public class AutoLocalizeTests
         LanguageManager.Instance.SetLanguage(LanguageManager.Languages.English);
     }
 }
+
+public class RightToLeftPlacementTests
+{
+    [Fact]
+    public void A_right_to_left_line_aligned_left_sits_on_the_right_and_a_latin_line_stays_left()
+    {
+        var size = new System.Numerics.Vector2(400, 40);
+        var arabic = new TextLayout.Result();
+        arabic.lines.Add(new TextLayout.Line { codepoints = new[] { 0x0645 }, width = 100, rightToLeft = true });
+        var latin = new TextLayout.Result();
+        latin.lines.Add(new TextLayout.Line { codepoints = new[] { (int)'a' }, width = 100 });
+        Assert.Equal(300, TextLayout.Place(arabic, size, TextAnchor.MiddleLeft).Single().x, 3);
+        Assert.Equal(0, TextLayout.Place(latin, size, TextAnchor.MiddleLeft).Single().x, 3);
+        Assert.Equal(150, TextLayout.Place(arabic, size, TextAnchor.MiddleCenter).Single().x, 3);
+    }
+}
