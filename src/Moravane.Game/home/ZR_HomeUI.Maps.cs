@@ -113,14 +113,6 @@ public sealed partial class ZR_HomeUI
 
     static bool IsLocked(ZR_Data.MyMap m) => m != ZR_Data.MyMap.IceWall && UnlockFlag(m) != 1;
 
-    static int MaxLevelOf(ZR_Data.MyMap m) => m switch
-    {
-        ZR_Data.MyMap.DustWall => ZR_Data.DustWall_MaxLevelCount, ZR_Data.MyMap.IceWall => ZR_Data.IceWall_MaxLevelCount,
-        ZR_Data.MyMap.IceWall2 => ZR_Data.IceWall2_MaxLevelCount, ZR_Data.MyMap.DustCastle => ZR_Data.DustCastle_MaxLevelCount,
-        ZR_Data.MyMap.Dock => ZR_Data.Dock_MaxLevelCount, ZR_Data.MyMap.IceFactory => ZR_Data.IceFactory_MaxLevelCount,
-        ZR_Data.MyMap.Warehouse => ZR_Data.Warehouse_MaxLevelCount, _ => ZR_Data.SnowMountain_MaxLevelCount,
-    };
-
     static string AnalyticsName(ZR_Data.MyMap m) => m switch
     {
         ZR_Data.MyMap.DustWall => "dust_wall", ZR_Data.MyMap.IceWall2 => "ice_wall2", ZR_Data.MyMap.DustCastle => "dust_castle",
@@ -174,7 +166,7 @@ public sealed partial class ZR_HomeUI
         levelsObj?.SetActive(true);
         UpdateLevelValue();
         currentPage = defauleStayPage;
-        ZR_Data.CurrentSelectLevelCount = maxLevelCount = currentLevelCount = MaxLevelOf(map);
+        ZR_Data.CurrentSelectLevelCount = maxLevelCount = currentLevelCount = LevelRules.MaxLevelOf(map);
         UpdateLevelShow();
         UpdateSelectedLevelColor();
         foreach (var m in CombatMaps)
@@ -198,7 +190,7 @@ public sealed partial class ZR_HomeUI
     {
         var sel = ZR_Data.CurrentSelectedMap;
         if (Array.IndexOf(CombatMaps, sel) >= 0)
-            ZR_Data.CurrentSelectLevelCount = maxLevelCount = currentLevelCount = MaxLevelOf(sel);
+            ZR_Data.CurrentSelectLevelCount = maxLevelCount = currentLevelCount = LevelRules.MaxLevelOf(sel);
         defauleStayPage = (maxLevelCount - 1) / 10 + 1;
         maxPage = defauleStayPage + 1;
     }
