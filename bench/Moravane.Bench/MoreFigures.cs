@@ -22,6 +22,7 @@ public static partial class Figures
         list.Add(("enemies_100_soldiers_frame", () => (Moravane.Game.EnemyBench.FrameMicroseconds(100), "us/frame")));
         foreach (var f in LevelFigureList()) list.Add(f);
         list.Add(("start_to_first_home_frame", StartToFirstFrame));
+        list.Add(("peak_resident_memory_dustwall", PeakMemory));
         foreach (var map in new[] { "DustWall", "IceWall", "IceWall2", "DustCastle", "Dock", "IceFactory", "Warehouse", "SnowMountain" })
             list.Add(("window_frame_" + map, () => WindowFrameTime(map)));
     }
@@ -51,6 +52,15 @@ public static partial class Figures
         var m = Regex.Match(output, @"Frame time ([0-9.]+) ms");
         if (!m.Success) throw new InvalidOperationException("the game printed no frame time");
         return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), "ms/frame");
+    }
+
+    /// <summary>Peak resident memory of the game with a level open in a window.</summary>
+    static (double, string) PeakMemory()
+    {
+        var output = RunGame("--scene DustWall --frames 600");
+        var m = Regex.Match(output, @"Peak memory ([0-9.]+) MB");
+        if (!m.Success) throw new InvalidOperationException("the game printed no peak memory");
+        return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), "MB");
     }
 
     static string RunGame(string args)

@@ -76,6 +76,7 @@ public static class WindowHost
                 double ms = clock.Elapsed.TotalMilliseconds / (frame - settleFrames);
                 Debug.Log($"Frame time {ms:0.###} ms over {frame - settleFrames} frames ({1000 / ms:0} frames a second)");
             }
+            LogPeakMemory();
             Engine.SendApplicationQuit();
         }
         finally
@@ -91,6 +92,22 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>Peak resident memory of the process, for figures (Linux reads it from /proc).</summary>
+    static void LogPeakMemory()
+    {
+        try
+        {
+            if (!File.Exists("/proc/self/status")) return;
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    var kb = long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                    Debug.Log($"Peak memory {kb / 1024.0:0.0} MB");
+                }
+        }
+        catch (Exception e) { Debug.LogWarning("Peak memory unknown: " + e.Message); }
     }
 
     static readonly Queue<string> pendingShots = new();
