@@ -15,6 +15,11 @@ public static class Program
         GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
         if (options.ProfileWrites is int writes) return ProfileWrites(writes);
         if (options.Smoke != null) SmokeWalk.Install(options.Smoke);
+        if (options.Autoplay)
+        {
+            Autoplay.Install(options.Soak ?? 0);
+            options.Frames ??= int.MaxValue;
+        }
         string scene = options.Scene ?? "Home";
         if (options.RenderDemo)
         {

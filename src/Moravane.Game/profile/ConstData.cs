@@ -37,7 +37,7 @@ public static class ConstData
     public static string csjReward1ID => BuildSettings.Get("csjReward1ID", "");
 
     /// <summary>Web server whose "Date" response header is the daily rewards' clock.</summary>
-    public static string timeSourceURL => BuildSettings.Get("timeSourceURL", "");
+    public static string timeSourceURL => GameServices.Setting("timeSourceURL", "");
     /// <summary>Where the remote configuration is fetched from.</summary>
     public static string remoteConfigURL => BuildSettings.Get("remoteConfigURL", "");
     /// <summary>Game-services achievement reported when the player presses a rate button.</summary>

@@ -65,7 +65,7 @@ public sealed class HeadlessHost
         for (int i = 0; i < frames && !HostControl.QuitRequested; i++) host.Frame();
         Engine.SendApplicationQuit();
         Debug.Log($"Headless run finished after {host.FramesRun} frames");
-        return 0;
+        return HostControl.ExitCode;
     }
 
     public string ActiveScene => SceneManager.GetActiveScene().name;

@@ -27,6 +27,10 @@ public sealed class HostOptions
     public int? ProfileWrites;
     /// <summary>A folder for the scripted smoke walk's pictures (the walk runs when set).</summary>
     public string? Smoke;
+    /// <summary>--autoplay: the scripted player plays the whole game.</summary>
+    public bool Autoplay;
+    /// <summary>--soak SECONDS: the autoplay keeps playing for this much game time.</summary>
+    public float? Soak;
     public readonly List<string> Unknown = new();
 
     public const int DefaultHeadlessFrames = 600;
@@ -80,6 +84,8 @@ public sealed class HostOptions
                 case "--screenshot-frame": o.ScreenshotFrame = Int(1) ?? o.ScreenshotFrame; break;
                 case "--render-demo": o.RenderDemo = true; break;
                 case "--smoke": o.Smoke = Value() ?? o.Smoke; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--soak": o.Autoplay = true; o.Soak = Int(1) ?? o.Soak; break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--profile-writes": o.ProfileWrites = Int(1) ?? o.ProfileWrites; break;
                 default:
@@ -97,6 +103,8 @@ public static class HostControl
 {
     public static bool QuitRequested { get; private set; }
     public static void RequestQuit() => QuitRequested = true;
+    /// <summary>The process exit code a scripted run asks for.</summary>
+    public static int ExitCode { get; set; }
     /// <summary>Called by a host when it starts a run.</summary>
-    public static void ClearQuit() => QuitRequested = false;
+    public static void ClearQuit() { QuitRequested = false; ExitCode = 0; }
 }

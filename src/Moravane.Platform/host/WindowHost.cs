@@ -91,7 +91,7 @@ public static class WindowHost
             backend.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return HostControl.ExitCode;
     }
 
     /// <summary>Peak resident memory of the process, for figures (Linux reads it from /proc).</summary>

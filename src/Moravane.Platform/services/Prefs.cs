@@ -78,6 +78,9 @@ public static class Prefs
     /// <summary>Number of stored keys.</summary>
     public static int Count => cache.Count;
 
+    /// <summary>Every key held now (a copy).</summary>
+    public static string[] Keys => cache.Keys.ToArray();
+
     // ---------------------------------------------------------------- writes
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));

@@ -26,14 +26,14 @@ public class LevelBotTests
         var ui = LevelKit.Start(host, police);
         Assert.True(ui.hasLoadLevel);
         int enemies = ui.hasEnemyCount;
-        var bot = new LevelBot(host, ui);
+        var bot = new Moravane.LevelBot(host, ui);
         bool won = bot.PlayUntilOver(181f);
         output.WriteLine(bot.Report());
         Assert.True(won, bot.Report());
         Assert.Equal(enemies, ui.killEnemyCount);
         Assert.Equal(0, ui.hasEnemyCount);
         Assert.True(ui.leftTimeCount > 0);
-        Assert.Empty(LevelBot.LiveEnemies());
+        Assert.Empty(Moravane.LevelBot.LiveEnemies());
         Assert.True(bot.shots >= enemies, "every kill came from the player's own shots");
         Assert.Equal(enemies, Prefs.GetInt("TotalNumberOfKillEnemies", 0));
         Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.passLevelUI), 300));

@@ -60,7 +60,7 @@ static class LevelKit
     /// <summary>Every soldier on the minimap falls to a deadly hit through its own damage handling.</summary>
     public static void KillAll()
     {
-        foreach (var e in LevelBot.LiveEnemies())
+        foreach (var e in Moravane.LevelBot.LiveEnemies())
         {
             if (e.GetComponent<ZR_DamageHandler>() is { } d) d.Damage(5000f);
             else e.GetComponent<NewEnemy>()?.DoExplosionDamage(5000f, 0f);

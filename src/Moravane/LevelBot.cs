@@ -2,7 +2,7 @@ using System.Numerics;
 using Moravane.Game;
 using Moravane.Platform;
 
-namespace Moravane.Tests.Level;
+namespace Moravane;
 
 /// <summary>
 /// Plays a level the way a person at the keyboard and mouse would: turns the view toward the nearest enemy it can
@@ -10,9 +10,9 @@ namespace Moravane.Tests.Level;
 /// reloads when the magazine runs dry and otherwise walks with the W key from cover point to cover point toward
 /// the enemies shown on the minimap. It never touches the enemies themselves.
 /// </summary>
-sealed class LevelBot
+public sealed class LevelBot
 {
-    readonly HeadlessHost host;
+    readonly HeadlessHost? host;
     readonly ZR_GameUI ui;
     readonly GameObject player;
     readonly KitFpCamera cam;
@@ -32,7 +32,8 @@ sealed class LevelBot
     readonly NavMeshPath path = new();
     Vector3[] corners = Array.Empty<Vector3>();
     int corner;
-    float replanAt, progressCheckAt, strafeUntil, strafeDir = 1f;
+    float replanAt, progressCheckAt, strafeUntil, strafeDir = 1f, nextSwitchAt;
+    bool rifleEmpty;
     Vector3 lastPos;
     GameObject? target;
     Vector3 destination;
@@ -40,7 +41,13 @@ sealed class LevelBot
     const int SightMask = ~((1 << Layers.Enemy) | (1 << Layers.Ragdoll) | (1 << Layers.LocalPlayer) | (1 << Layers.IgnoreBullets)
         | (1 << KitLayers.Weapon) | (1 << Layers.Pickup) | (1 << Layers.Trigger) | (1 << Layers.Debris) | (1 << Layers.IgnoreRaycast));
 
-    public LevelBot(HeadlessHost host, ZR_GameUI ui)
+    /// <summary>When set the bot never pulls the trigger (it stands and takes what comes).</summary>
+    public bool holdFire;
+    /// <summary>When set the bot stops shooting once only this many enemies are left, and keeps away from them.</summary>
+    public int spareLast = -1;
+
+    /// <summary>A bot that runs the frames itself through <paramref name="host"/> (null: the caller runs them and calls <see cref="Tick"/>).</summary>
+    public LevelBot(HeadlessHost? host, ZR_GameUI ui)
     {
         this.host = host;
         this.ui = ui;
@@ -107,15 +114,29 @@ sealed class LevelBot
     /// <summary>One frame of play; runs the host's frame too.</summary>
     public void Step()
     {
-        float dt = host.StepSeconds;
+        Tick(host!.StepSeconds);
+        host.Frame();
+    }
+
+    /// <summary>The bot's part of one frame: sets the keys and starts the kit's activities for the coming frame.</summary>
+    public void Tick(float dt)
+    {
         InputState.SetKey(KeyCode.W, false);
         InputState.SetKey(KeyCode.A, false);
         InputState.SetKey(KeyCode.D, false);
-        if (KitPause.Paused || ZR_Data.isPlayerDie || ZR_Data.isGameOver || !ui.hasLoadLevel) { host.Frame(); return; }
+        if (KitPause.Paused || ZR_Data.isPlayerDie || ZR_Data.isGameOver || !ui.hasLoadLevel) { hub.Attack.TryStop(); return; }
 
         // the rifle of the loadout: a person switches to it at once
-        if (hub.CurrentWeaponName.Get() == ui.weaponAName && ui.weaponBName != ui.weaponAName && weapons.IndexOf(ui.weaponBName) > 0)
+        if (!rifleEmpty && hub.CurrentWeaponName.Get() == ui.weaponAName && ui.weaponBName != ui.weaponAName && weapons.IndexOf(ui.weaponBName) > 0)
             ui.OnClickSwtichWeaponBtn();
+        // a gun with nothing left in it or in reserve: the other one
+        if (hub.MagazineCount.Get() <= 0 && hub.ReserveCount.Get() <= 0 && !weapons.IsReloading && Time.time >= nextSwitchAt)
+        {
+            if (hub.CurrentWeaponName.Get() == ui.weaponBName) rifleEmpty = true;
+            nextSwitchAt = Time.time + 1f;
+            ui.OnClickSwtichWeaponBtn();
+            lastAction = "switch";
+        }
 
         var enemies = LiveEnemies();
         GameObject? seen = null;
@@ -130,6 +151,20 @@ sealed class LevelBot
         int magazine = weapons.Inventory?.GetAmmoCount(weapons.CurrentWeapon) ?? 0;
         if (magazine <= 0 && !weapons.IsReloading && hub.Reload.TryStart()) { reloads++; lastAction = "reload"; }
 
+        bool sparing = spareLast >= 0 && enemies.Count <= spareLast;
+        if (sparing)
+        {
+            hub.Attack.TryStop();
+            Flee(enemies);
+            return;
+        }
+        if (seen != null && holdFire)
+        {
+            // walks on toward the enemy with the trigger released
+            hub.Attack.TryStop();
+            Walk(enemies, dt);
+            return;
+        }
         if (seen != null)
         {
             if (seen != target) sightings++;
@@ -151,7 +186,6 @@ sealed class LevelBot
             hub.Attack.TryStop();
             Walk(enemies, dt);
         }
-        host.Frame();
     }
 
     /// <summary>Walks the navigation path toward the cover point nearest the closest enemy.</summary>
@@ -195,6 +229,38 @@ sealed class LevelBot
         if (Time.time < strafeUntil) InputState.SetKey(strafeDir > 0 ? KeyCode.D : KeyCode.A, true);
     }
 
+    /// <summary>Keeps to the cover point farthest from every enemy, and moves on when one comes near.</summary>
+    void Flee(List<GameObject> enemies)
+    {
+        var pos = player.transform.position;
+        if (Time.time >= replanAt || corner >= corners.Length)
+        {
+            replanAt = Time.time + 2f;
+            Vector3? best = null;
+            float bestD = -1f;
+            var points = new List<Vector3>();
+            if (GameObject.FindWithTag(MapBuilder.CoverNodeTag) is { } root)
+                foreach (var t in root.GetComponentsInChildren<Transform>(true)) if (t != root.transform) points.Add(t.position);
+            foreach (var p in points)
+            {
+                float d = enemies.Count == 0 ? 0f : enemies.Min(e => Flat(e.transform.position - p).Length());
+                if (d > bestD) { bestD = d; best = p; }
+            }
+            if (best is not { } goal) return;
+            destination = goal;
+            NavMesh.CalculatePath(pos, destination, NavMesh.AllAreas, path);
+            corners = path.corners;
+            corner = corners.Length > 1 ? 1 : corners.Length;
+            pathsPlanned++;
+            if (corners.Length < 2) { corners = new[] { pos, destination }; corner = 1; }
+        }
+        while (corner < corners.Length - 1 && Flat(corners[corner] - pos).Length() < 0.6f) corner++;
+        if (corner >= corners.Length || Flat(destination - pos).Length() < 1f) { lastAction = "hide"; return; }
+        float err = TurnToward(Flat(corners[corner] - pos), host?.StepSeconds ?? Time.unscaledDeltaTime, keepPitch: true);
+        if (err < 35f) InputState.SetKey(KeyCode.W, true);
+        lastAction = "flee";
+    }
+
     /// <summary>The cover point nearest to an enemy that is closer to the player than the enemy is (if any).</summary>
     static Vector3? CoverNear(Vector3 enemy, Vector3 from)
     {
@@ -217,7 +283,7 @@ sealed class LevelBot
     /// <summary>Plays until the run ends or <paramref name="maxSeconds"/> of game time pass; true when the level was passed.</summary>
     public bool PlayUntilOver(float maxSeconds)
     {
-        int frames = (int)(maxSeconds / host.StepSeconds);
+        int frames = (int)(maxSeconds / host!.StepSeconds);
         for (int i = 0; i < frames; i++)
         {
             if (ZR_Data.isGameOver || ui.isTimeOut) break;

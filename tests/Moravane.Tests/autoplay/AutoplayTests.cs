@@ -1,0 +1,57 @@
+using Process = System.Diagnostics.Process;
+using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
+using Moravane.Platform;
+using Xunit.Abstractions;
+
+namespace Moravane.Tests.Autoplay;
+
+/// <summary>The real game, started headless with the scripted player, plays everything from a fresh profile.</summary>
+public class AutoplayTests
+{
+    readonly ITestOutputHelper output;
+    public AutoplayTests(ITestOutputHelper output) => this.output = output;
+
+    public static (int code, string log, string dir) RunGame(string args, int timeoutSeconds = 600)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
+        var dir = Path.Combine(Path.GetTempPath(), "moravane-autoplay-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet", $"\"{game}\" --headless --data-dir \"{dir}\" {args}")
+        { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outText = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(); p.WaitForExit(); }
+        return (p.HasExited ? p.ExitCode : -1, outText.Result + err.Result, dir);
+    }
+
+    static int Stored(string dir, string key, int absent = int.MinValue)
+    {
+        Debug.EchoToConsole = false;
+        Prefs.Open(Path.Combine(dir, "profile.db"));
+        try { return Prefs.GetInt(key, absent); }
+        finally { Prefs.Close(); Prefs.UseMemory(); }
+    }
+
+    [Fact]
+    public void The_scripted_player_plays_the_whole_game_and_the_profile_matches_its_book()
+    {
+        var (code, log, dir) = RunGame("--autoplay --seed 7");
+        foreach (var line in log.Split('\n').Where(l => l.Contains("Autoplay") || l.StartsWith("Error"))) output.WriteLine(line);
+        Assert.True(code == 0, "the autoplay failed:\n" + string.Join("\n", log.Split('\n').Where(l => l.StartsWith("Error")).Take(20)));
+        Assert.Contains("Autoplay: profile matches the book", log);
+        Assert.Contains("15 levels played, 14 passed", log);
+        Assert.Contains("IceWall 2: timed out as planned", log);
+        Assert.Contains("died in DustWall 11; watching the video to continue", log);
+
+        // a few facts read straight from the file the game left behind
+        foreach (var map in new[] { "DustWall", "IceWall2", "DustCastle", "Dock", "IceFactory", "Warehouse", "SnowMountain" })
+            Assert.Equal(1, Stored(dir, "hasUnlock" + map));
+        Assert.Equal(62, Stored(dir, "DustWall_MaxLevelCount")); // 61 passed, then Next
+        Assert.Equal(61, Stored(dir, "Dock_MaxLevelCount"));     // 61 passed, then Exit
+        Assert.Equal(14, Stored(dir, "PassLevelTime"));
+        Assert.Equal(0, Stored(dir, "TotalNumberOfDie", 0));     // the one death was continued
+        Assert.Equal(1, Stored(dir, "LastRewardDay"));
+        Assert.True(Stored(dir, "MoneyCount") >= 0);
+        try { Directory.Delete(dir, true); } catch { }
+    }
+}
