@@ -11,8 +11,12 @@ public static class Program
     {
         Debug.EchoToConsole = false;
         Console.WriteLine($"# machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
+        // "--only a,b" runs the figures whose names contain one of the words (for working on a few figures)
+        int only = Array.IndexOf(args, "--only");
+        string[]? words = only >= 0 && only + 1 < args.Length ? args[only + 1].Split(',') : null;
         foreach (var (name, figure) in Figures.All())
         {
+            if (words != null && !words.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase))) continue;
             try
             {
                 var (value, unit) = figure();
