@@ -11,7 +11,13 @@ public static partial class Figures
     static partial void AddMore(List<(string, Func<(double, string)>)> list)
     {
         list.Add(("profile_set_durable", ProfileSet));
-        list.Add(("ray_cast_2000_static_boxes", () => (PhysicsBench.RayCastMicroseconds(), "us/ray")));
+        list.Add(("ray_cast_2000_static_boxes", () => (oursRay.Value, "us/ray")));
+        list.Add(("ray_cast_2000_static_boxes_bare_jitter2", () => (bareRay.Value, "us/ray (same boxes and rays, raw Jitter2 tree query; rays from inside a box skip it, as ours do)")));
+        list.Add(("ray_cast_2000_static_boxes_ours_to_bare", () =>
+        {
+            var (ours, bare) = BareJitter.HitCounts();
+            return (oursRay.Value / bareRay.Value, $"x (our ray over the bare one; hits {ours} and {bare} of 2000 rays)");
+        }));
         list.Add(("navmesh_build_80m_map", () => (NavBench.BuildMs(), "ms")));
         list.Add(("navmesh_path_query", () => (NavBench.PathQueryMicroseconds(), "us/query")));
         list.Add(("ray_cast_firing_range", () => (Moravane.Game.CombatBench.RayCastFiringRangeMicroseconds(), "us/ray")));
@@ -26,6 +32,9 @@ public static partial class Figures
         foreach (var map in new[] { "DustWall", "IceWall", "IceWall2", "DustCastle", "Dock", "IceFactory", "Warehouse", "SnowMountain" })
             list.Add(("window_frame_" + map, () => WindowFrameTime(map)));
     }
+
+    static readonly Lazy<double> oursRay = new(() => PhysicsBench.RayCastMicroseconds());
+    static readonly Lazy<double> bareRay = new(() => BareJitter.RayCastMicroseconds());
 
     static (double, string) ProfileSet()
     {
