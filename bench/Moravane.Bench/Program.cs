@@ -10,6 +10,12 @@ public static class Program
     public static int Main(string[] args)
     {
         Debug.EchoToConsole = false;
+        int bare = Array.IndexOf(args, BareRaylib.Option);
+        if (bare >= 0 && bare + 1 < args.Length)
+        {
+            int shot = Array.IndexOf(args, "--screenshot"); // a picture of the last bare frame, to check the view
+            return BareRaylib.Run(args[bare + 1], shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null);
+        }
         Console.WriteLine($"# machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
         // "--only a,b" runs the figures whose names contain one of the words (for working on a few figures)
         int only = Array.IndexOf(args, "--only");
