@@ -14,6 +14,9 @@ public static partial class Figures
             var (us, enemies, flying) = LevelBench.BusyFrame();
             return (us, string.Create(CultureInfo.InvariantCulture, $"us/frame ({enemies} enemies, {flying:0} projectiles)"));
         });
+        yield return ("level_dustwall_61_frame_median", () => (CombatFrames.Measured().Median, "us/frame (" + CombatFrames.Describe(CombatFrames.Measured()) + ")"));
+        yield return ("level_dustwall_61_frame_p99", () => (CombatFrames.Measured().Percentile(0.99), "us/frame"));
+        yield return ("level_dustwall_61_bytes_per_frame", () => (CombatFrames.Measured().BytesPerFrame, "bytes/frame (managed, engine frame only)"));
         foreach (var map in LevelBench.Maps)
             yield return ($"level_load_{map}", () => (LevelBench.LoadMilliseconds(map), "ms"));
     }

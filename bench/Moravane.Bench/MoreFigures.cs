@@ -11,7 +11,13 @@ public static partial class Figures
     static partial void AddMore(List<(string, Func<(double, string)>)> list)
     {
         list.Add(("profile_set_durable", ProfileSet));
-        list.Add(("ray_cast_2000_static_boxes", () => (PhysicsBench.RayCastMicroseconds(), "us/ray")));
+        list.Add(("ray_cast_2000_static_boxes", () => (oursRay.Value, "us/ray")));
+        list.Add(("ray_cast_2000_static_boxes_bare_jitter2", () => (bareRay.Value, "us/ray (same boxes and rays, raw Jitter2 tree query; rays from inside a box skip it, as ours do)")));
+        list.Add(("ray_cast_2000_static_boxes_ours_to_bare", () =>
+        {
+            var (ours, bare) = BareJitter.HitCounts();
+            return (oursRay.Value / bareRay.Value, $"x (our ray over the bare one; hits {ours} and {bare} of 2000 rays)");
+        }));
         list.Add(("navmesh_build_80m_map", () => (NavBench.BuildMs(), "ms")));
         list.Add(("navmesh_path_query", () => (NavBench.PathQueryMicroseconds(), "us/query")));
         list.Add(("ray_cast_firing_range", () => (Moravane.Game.CombatBench.RayCastFiringRangeMicroseconds(), "us/ray")));
@@ -24,8 +30,17 @@ public static partial class Figures
         list.Add(("start_to_first_home_frame", StartToFirstFrame));
         list.Add(("peak_resident_memory_dustwall", PeakMemory));
         foreach (var map in new[] { "DustWall", "IceWall", "IceWall2", "DustCastle", "Dock", "IceFactory", "Warehouse", "SnowMountain" })
-            list.Add(("window_frame_" + map, () => WindowFrameTime(map)));
+        {
+            var ours = new Lazy<double>(() => WindowFrameTime(map).Item1);
+            var bare = new Lazy<(double ms, string what)>(() => BareFrameTime(map));
+            list.Add(("window_frame_" + map, () => (ours.Value, string.Create(CultureInfo.InvariantCulture, $"ms/frame ({1000 / ours.Value:0} fps)"))));
+            list.Add(("window_frame_" + map + "_bare_raylib", () => (bare.Value.ms, string.Create(CultureInfo.InvariantCulture, $"ms/frame ({1000 / bare.Value.ms:0} fps; {bare.Value.what})"))));
+            list.Add(("window_frame_" + map + "_ours_to_bare", () => (ours.Value / bare.Value.ms, "x (our whole frame over the bare draw of the map)")));
+        }
     }
+
+    static readonly Lazy<double> oursRay = new(() => PhysicsBench.RayCastMicroseconds());
+    static readonly Lazy<double> bareRay = new(() => BareJitter.RayCastMicroseconds());
 
     static (double, string) ProfileSet()
     {
@@ -54,6 +69,16 @@ public static partial class Figures
         return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), "ms/frame");
     }
 
+    /// <summary>The map's merged meshes alone, drawn with plain raylib from the game's start camera at 1280 x 720.</summary>
+    static (double, string) BareFrameTime(string map)
+    {
+        var bench = Path.Combine(AppContext.BaseDirectory, "Moravane.Bench.dll");
+        var output = RunChild(bench, $"{BareRaylib.Option} {map}");
+        var m = Regex.Match(output, @"Bare frame time ([0-9.]+) ms over \d+ frames \(([^)]*)\)");
+        if (!m.Success) throw new InvalidOperationException("the bare draw printed no frame time: " + output.Trim());
+        return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value);
+    }
+
     /// <summary>Peak resident memory of the game with a level open in a window.</summary>
     static (double, string) PeakMemory()
     {
@@ -63,9 +88,11 @@ public static partial class Figures
         return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), "MB");
     }
 
-    static string RunGame(string args)
+    static string RunGame(string args) => RunChild(Path.Combine(AppContext.BaseDirectory, "Moravane.dll"), args);
+
+    /// <summary>Runs a program of this folder in a window (under Xvfb when there is no display) and returns what it printed.</summary>
+    static string RunChild(string game, string args)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
         var data = Path.Combine(Path.GetTempPath(), "moravane-bench-run-" + Guid.NewGuid().ToString("N"));
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = display

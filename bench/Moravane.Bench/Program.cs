@@ -10,13 +10,25 @@ public static class Program
     public static int Main(string[] args)
     {
         Debug.EchoToConsole = false;
+        int bare = Array.IndexOf(args, BareRaylib.Option);
+        if (bare >= 0 && bare + 1 < args.Length)
+        {
+            int shot = Array.IndexOf(args, "--screenshot"); // a picture of the last bare frame, to check the view
+            return BareRaylib.Run(args[bare + 1], shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null);
+        }
         Console.WriteLine($"# machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
+        // "--only a,b" runs the figures whose names contain one of the words (for working on a few figures)
+        int only = Array.IndexOf(args, "--only");
+        string[]? words = only >= 0 && only + 1 < args.Length ? args[only + 1].Split(',') : null;
         foreach (var (name, figure) in Figures.All())
         {
+            if (words != null && !words.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase))) continue;
             try
             {
                 var (value, unit) = figure();
                 Console.WriteLine($"{name} {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
+                if (Aims.For(name) is { } aim)
+                    Console.WriteLine($"#   aim {aim.text}: {(aim.met(value) ? "met" : "missed")}");
             }
             catch (Exception e)
             {
@@ -112,5 +124,26 @@ public static partial class Figures
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < n; i++) go.SendMessage("Damage", amount);
         return (sw.Elapsed.TotalMilliseconds * 1e6 / n, "ns/call");
+    }
+}
+
+/// <summary>The release aims, printed under the figures they apply to.</summary>
+public static class Aims
+{
+    static readonly (Func<string, bool> applies, string text, Func<double, bool> met)[] table =
+    {
+        (n => n == "level_dustwall_61_frame" || n == "level_dustwall_61_frame_median", "< 500 us/frame", v => v < 500),
+        (n => n == "level_dustwall_61_bytes_per_frame" || n == "engine_bytes_per_frame", "0 bytes/frame", v => v == 0),
+        (n => n.StartsWith("level_load_", StringComparison.Ordinal), "< 300 ms", v => v < 300),
+        (n => n == "start_to_first_home_frame", "< 1000 ms", v => v < 1000),
+        (n => n.StartsWith("peak_resident_memory", StringComparison.Ordinal), "< 300 MB", v => v < 300),
+        (n => n.StartsWith("window_frame_", StringComparison.Ordinal) && !n.EndsWith("_bare_raylib", StringComparison.Ordinal) && !n.EndsWith("_ours_to_bare", StringComparison.Ordinal),
+            "> 120 fps (< 8.333 ms/frame)", v => v < 1000.0 / 120),
+    };
+
+    public static (string text, Func<double, bool> met)? For(string name)
+    {
+        foreach (var (applies, text, met) in table) if (applies(name)) return (text, met);
+        return null;
     }
 }

@@ -118,10 +118,13 @@ public class LevelMinimap : Behaviour
     public float metresAcross = 60f;
     [NonCopied] readonly List<GameObject> dots = new();
 
+    [NonCopied] readonly List<MinimapMarker> visibleMarkers = new();
+
     protected override void LateUpdate()
     {
         if (area == null) return;
-        var markers = MinimapMarkers.Visible;
+        var markers = visibleMarkers;
+        MinimapMarkers.GetVisible(markers);
         while (dots.Count < markers.Count)
         {
             var d = UiBuild.Panel(area.gameObject, "dot", UiAnchor.Center, new Vector2(9, 9), Vector2.Zero, Color.red, 4.5f);

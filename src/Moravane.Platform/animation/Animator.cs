@@ -444,7 +444,10 @@ internal sealed class AnimationSystem : IEngineSystem
     {
         if (items.Count == 0) return;
         float dt = Time.deltaTime;
-        foreach (var b in items.ToArray())
+        // a copy, since an advance may add or remove animators; the copy's list is kept from frame to frame
+        snapshot.Clear();
+        snapshot.AddRange(items);
+        foreach (var b in snapshot)
         {
             if (b == null || !b.isActiveAndEnabled) continue;
             try
@@ -453,5 +456,7 @@ internal sealed class AnimationSystem : IEngineSystem
             }
             catch (Exception e) { Debug.LogError($"{b.GetType().Name} on {b.gameObject?.name}: {e}"); }
         }
+        snapshot.Clear();
     }
+    static readonly List<Behaviour?> snapshot = new();
 }

@@ -79,6 +79,14 @@ public static class MinimapMarkers
             return list;
         }
     }
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the markers <see cref="Visible"/> would return, without allocating.</summary>
+    public static void GetVisible(List<MinimapMarker> into)
+    {
+        into.Clear();
+        CheckScene();
+        Prune();
+        foreach (var m in markers.Values) if (m.visible && Alive(m)) into.Add(m);
+    }
     /// <summary>Every registered marker, hidden ones included.</summary>
     public static IReadOnlyList<MinimapMarker> All { get { CheckScene(); Prune(); return markers.Values.ToList(); } }
 

@@ -317,15 +317,20 @@ internal sealed class NavigationSystem : IEngineSystem
         if (agents.Count == 0) return;
         float dt = Time.deltaTime;
         var g = NavMesh.Current;
-        var snapshot = agents.ToArray();
+        // a copy, since a step may add or remove agents; the copy's list is kept from frame to frame
+        var snapshot = this.snapshot;
+        snapshot.Clear();
+        snapshot.AddRange(agents);
         foreach (var a in snapshot) if (a != null && a.isActiveAndEnabled) a.Step(g, dt);
         if (dt > 0) Separate(g, snapshot);
+        snapshot.Clear();
     }
+    readonly List<NavMeshAgent?> snapshot = new();
 
     const float BucketSize = 2f;
     static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
-    void Separate(NavGrid g, NavMeshAgent?[] list)
+    void Separate(NavGrid g, List<NavMeshAgent?> list)
     {
         foreach (var b in buckets.Values) { b.Clear(); spare.Push(b); }
         buckets.Clear();

@@ -179,10 +179,14 @@ public sealed class EventSystem : IEngineSystem
         }
     }
 
+    readonly List<GameObject> hoverChain = new();
+
     void UpdateHover(GameObject? hit, PointerEventData d)
     {
         // Objects from the hit up to the root are "entered"; those that left the chain get exit.
-        var chain = new List<GameObject>();
+        // The chain's list is kept from frame to frame: this runs every frame.
+        var chain = hoverChain;
+        chain.Clear();
         for (var t = hit?.transform; t != null; t = t.parent) chain.Add(t.gameObject);
         for (int i = hovered.Count - 1; i >= 0; i--)
         {

@@ -250,9 +250,10 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (!interactable) return false;
         for (var t = transform; t != null; t = t.parent)
         {
-            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
+            // walks the component list itself: this runs for every button every frame and must not allocate
+            foreach (var c in t.gameObject.components)
             {
-                if (!g.isActiveAndEnabled) continue;
+                if (c is not CanvasGroup g || g.IsDestroyed || !g.isActiveAndEnabled) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) return true;
             }
