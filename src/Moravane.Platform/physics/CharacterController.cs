@@ -64,6 +64,8 @@ public class CharacterController : Collider
     /// <summary>Moves by <paramref name="motion"/> (world units, not per second) and reports what was touched.</summary>
     public CollisionFlags Move(Vector3 motion)
     {
+        // a switched-off controller has no shape to slide along: it does not move at all (it would fall through everything)
+        if (!enabled) return CollisionFlags.None;
         var w = world;
         var start = transform.position;
         if (w == null)

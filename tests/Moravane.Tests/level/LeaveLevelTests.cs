@@ -20,3 +20,22 @@ public class LeaveLevelTests
         Assert.Equal(0, Live());
     }
 }
+
+public class StartPanelTests
+{
+    [Fact]
+    public void The_player_waits_where_it_is_while_the_side_is_being_chosen()
+    {
+        var host = LevelKit.Open("DustWall", 1);
+        var ui = ZR_GameUI.Instance!;
+        Assert.True(ZR_Utility.IsActive(ui.choosePlayerPartUI));
+        float y = ui.player!.transform.position.Y;
+        host.RunSeconds(6f);
+        Assert.True(ZR_Utility.IsActive(ui.choosePlayerPartUI));
+        Assert.InRange(ui.player.transform.position.Y, y - 0.01f, y + 0.01f);
+        // once placed on its spawn point it stands on the ground
+        LevelKit.Start(host);
+        host.RunSeconds(2f);
+        Assert.InRange(ui.player.transform.position.Y, -0.5f, 3f);
+    }
+}
