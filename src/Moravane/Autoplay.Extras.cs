@@ -29,6 +29,7 @@ public sealed partial class Autoplay
         yield return Expect(() => Scene == ConstData.Ball2048 && GameObject.FindObjectOfType<Ball2048Ctrl>() != null, 60, "Ball2048 did not open");
         if (finished) yield break;
         var ctrl = GameObject.FindObjectOfType<Ball2048Ctrl>()!;
+        Reseed();
         yield return Wait(1f);
         Press(ctrl.playBtn);
         yield return Wait(1f);
@@ -56,9 +57,11 @@ public sealed partial class Autoplay
             InputState.SetMouseButton(0, false);
             yield return Wait(1.2f);
         }
+        // the last merges settle, then the best score on record is what the profile keeps
+        yield return Wait(3f);
         int score = Number(ctrl.scoreText);
         if (score < 0) Fail("Ball2048 shows no score");
-        if (score > 0) book.Set(ProfileKeys.TotalScore_Ball2048, score, "the Ball2048 score on screen");
+        if (score > book.Int(ProfileKeys.TotalScore_Ball2048)) book.Set(ProfileKeys.TotalScore_Ball2048, score);
         Say($"Ball2048: {shots} shots, score {score}");
         if (Showing(ctrl.gameOverUI)) Press(ctrl.gameOverMenuBtn);
         else
@@ -79,6 +82,7 @@ public sealed partial class Autoplay
         yield return Expect(() => Scene == "TurnBox" && GameObject.FindObjectOfType<GameControl>() != null, 60, "TurnBox did not open");
         if (finished) yield break;
         var game = GameObject.FindObjectOfType<GameControl>()!;
+        Reseed();
         yield return Wait(1.5f);
         var dirs = new[] { SwipeDirection.Up, SwipeDirection.Right, SwipeDirection.Down, SwipeDirection.Left };
         for (int i = 0; i < 30; i++)
@@ -129,9 +133,92 @@ public sealed partial class Autoplay
         if (n % 4 == 0) yield return Ball2048();
         else if (n % 4 == 2) yield return TurnBox();
         if (finished) yield break;
-        SoakSample?.Invoke(n);
+        yield return TakeSample(n);
     }
 
-    /// <summary>Called after every soak cycle on Home (the soak test measures objects, sequences and memory here).</summary>
-    public static Action<int>? SoakSample;
+    /// <summary>What the soak reads on Home after each cycle.</summary>
+    public readonly record struct Sample(int cycle, float gameSeconds, int objects, int sequences, int tweens, double managedMB,
+        Dictionary<string, int> statics);
+
+    /// <summary>
+    /// The size of every process-wide list, table and event of the game's own assemblies: a leak that keeps destroyed
+    /// objects reachable shows as one of these growing from visit to visit.
+    /// </summary>
+    static Dictionary<string, int> StaticCollections()
+    {
+        var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.GetName().Name?.StartsWith("Moravane", StringComparison.Ordinal) != true) continue;
+            Type[] types;
+            try { types = asm.GetTypes(); } catch { continue; }
+            foreach (var t in types)
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var f in t.GetFields(all))
+                {
+                    if (f.IsLiteral) continue;
+                    object? v;
+                    try { v = f.GetValue(null); } catch { continue; }
+                    int n = v switch
+                    {
+                        System.Collections.ICollection c => c.Count,
+                        Delegate d => d.GetInvocationList().Length,
+                        _ => -1,
+                    };
+                    if (n >= 0) sizes[t.Name + "." + f.Name] = n;
+                }
+            }
+        }
+        return sizes;
+    }
+    public readonly List<Sample> samples = new();
+
+    /// <summary>Reads the live object, sequence and tween counts and the managed memory after a full collection.</summary>
+    IEnumerator TakeSample(int cycle)
+    {
+        yield return Until(() => Scene == ConstData.HomeMap && HomeUI != null, 30);
+        // let the arrival's effects (coin shower, slides) finish first
+        yield return Wait(6f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var s = new Sample(cycle, Time.unscaledTime, Engine.ObjectCount, Engine.SequenceCount, TweenSystem.Count, GC.GetTotalMemory(true) / (1024.0 * 1024.0), StaticCollections());
+        samples.Add(s);
+        Say($"soak cycle {cycle} at {s.gameSeconds:0} s: {s.objects} objects, {s.sequences} sequences, {s.tweens} tweens, {s.managedMB:0.0} MB managed");
+    }
+
+    /// <summary>
+    /// Leaks show as counts that keep climbing from one visit of Home to the next: the last visits may not hold more
+    /// objects, sequences or tweens than the first one after the first full cycle (a few transient effects aside), and
+    /// managed memory may not grow by 5 % or more from that first visit.
+    /// </summary>
+    /// <summary>The diagnostic logs keep their newest few thousand lines; the label list is swept each time it doubles.</summary>
+    static readonly HashSet<string> BoundedByDesign = new() { "Debug._entries", "AudioLog._entries", "Localization.labels" };
+
+    public List<string> SoakVerdict()
+    {
+        var bad = new List<string>();
+        if (samples.Count < 3) { bad.Add($"the soak took only {samples.Count} samples"); return bad; }
+        var baseline = samples[1];
+        var tail = samples.Skip(samples.Count - Math.Max(1, samples.Count / 3)).ToList();
+        int objects = tail.Min(x => x.objects), sequences = tail.Min(x => x.sequences), tweens = tail.Min(x => x.tweens);
+        double memory = tail.Min(x => x.managedMB);
+        if (objects > baseline.objects + 10) bad.Add($"scene objects grew from {baseline.objects} to {objects}");
+        if (sequences > baseline.sequences + 5) bad.Add($"timed sequences grew from {baseline.sequences} to {sequences}");
+        if (tweens > baseline.tweens + 5) bad.Add($"tweens grew from {baseline.tweens} to {tweens}");
+        var last = samples[^1];
+        foreach (var (name, n) in last.statics)
+        {
+            if (BoundedByDesign.Contains(name)) continue;
+            int before = baseline.statics.TryGetValue(name, out var b0) ? b0 : 0;
+            if (n > before + 20) bad.Add($"{name} grew from {before} to {n} entries");
+        }
+        double growth = (memory - baseline.managedMB) / baseline.managedMB;
+        if (growth >= 0.05) bad.Add($"managed memory grew {growth:P1} ({baseline.managedMB:0.0} MB to {memory:0.0} MB)");
+        Say($"soak verdict over {samples.Count} visits of Home: objects {baseline.objects} -> {objects}, sequences {baseline.sequences} -> {sequences}, " +
+            $"tweens {baseline.tweens} -> {tweens}, managed {baseline.managedMB:0.0} -> {memory:0.0} MB ({growth:+0.0%;-0.0%;0.0%})");
+        return bad;
+    }
 }

@@ -61,6 +61,7 @@ public sealed partial class Autoplay
     IEnumerator Fight(ZR_Data.MyMap map, int level, LevelPlan plan)
     {
         var ui = ZR_GameUI.Instance!;
+        Reseed();
         levelsPlayed++;
         levelStarts++;
         yield return Wait(1f);

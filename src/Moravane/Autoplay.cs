@@ -104,6 +104,16 @@ public sealed partial class Autoplay : Behaviour
 
     void Say(string line) => Debug.Log("Autoplay: " + line);
 
+    int chapter;
+    /// <summary>
+    /// Each level and mini-game draws from its own seeded sequence, so what happens inside it does not hang on how many
+    /// frames the menus before it took (those wait on the loopback clock and on background loads).
+    /// </summary>
+    void Reseed() => Rng.SetSeed(unchecked(Seed * 7919 + ++chapter * 104729));
+
+    /// <summary>The seed the run started with.</summary>
+    public static int Seed = 1;
+
     void Fail(string why)
     {
         failures.Add(why);
@@ -216,6 +226,7 @@ public sealed partial class Autoplay : Behaviour
         yield return TurnBox();
         yield return Language();
         cycles = 1;
+        if (SoakSeconds > 0) yield return TakeSample(0);
         while (!finished && SoakSeconds > 0 && Time.unscaledTime < SoakSeconds)
         {
             yield return SoakCycle(cycles++);
@@ -229,6 +240,7 @@ public sealed partial class Autoplay : Behaviour
     void Finish()
     {
         var mismatches = book.Check();
+        if (SoakSeconds > 0) mismatches.AddRange(SoakVerdict());
         foreach (var m in mismatches) failures.Add(m);
         int errors = errorsLogged;
         foreach (var m in mismatches) Debug.LogError("Autoplay: " + m);

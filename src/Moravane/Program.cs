@@ -17,6 +17,7 @@ public static class Program
         if (options.Smoke != null) SmokeWalk.Install(options.Smoke);
         if (options.Autoplay)
         {
+            Autoplay.Seed = options.Seed ?? 1;
             Autoplay.Install(options.Soak ?? 0);
             options.Frames ??= int.MaxValue;
         }

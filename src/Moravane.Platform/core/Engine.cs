@@ -74,6 +74,8 @@ public static class Engine
             foreach (var c in Walk(go.transform._children[i].gameObject)) yield return c;
     }
     public static int ObjectCount => AllObjects().Count();
+    /// <summary>Timed sequences running now.</summary>
+    public static int SequenceCount => Coroutines.Count;
 
     // ---- activation ----
     internal static void PropagateActivation(GameObject go, bool active)

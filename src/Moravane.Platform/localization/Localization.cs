@@ -166,11 +166,24 @@ public static class Localization
     /// <summary>Forgets every table and label and goes back to English (tests).</summary>
     public static void Clear()
     {
-        table.Clear(); languages.Clear(); labels.Clear(); current = "English"; FallbackLanguage = "English";
+        table.Clear(); languages.Clear(); labels.Clear(); pruneAt = 256; current = "English"; FallbackLanguage = "English";
         LanguageChanged = null;
     }
 
-    internal static void Register(LocalizedText l) { if (!labels.Contains(l)) labels.Add(l); }
+    static int pruneAt = 256;
+    /// <summary>
+    /// Labels register as soon as they are attached; one on an object that was never switched on is not told when
+    /// its scene goes, so destroyed labels are swept out whenever the list has doubled since the last sweep.
+    /// </summary>
+    internal static void Register(LocalizedText l)
+    {
+        if (labels.Count >= pruneAt)
+        {
+            labels.RemoveAll(x => x.IsDestroyed);
+            pruneAt = Math.Max(256, labels.Count * 2);
+        }
+        if (!labels.Contains(l)) labels.Add(l);
+    }
     internal static void Unregister(LocalizedText l) => labels.Remove(l);
     internal static int LabelCount { get { labels.RemoveAll(l => l.IsDestroyed); return labels.Count; } }
 

@@ -14,6 +14,10 @@ namespace Moravane.Platform;
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
+    static int nextSerial;
+    /// <summary>Order of creation: breaks the tie between two agents on the same spot the same way in every run.</summary>
+    [NonCopied] internal readonly int serial = Interlocked.Increment(ref nextSerial);
+
     // ---- tuning ----
     public float speed = 3.5f;
     /// <summary>Turning speed in degrees per second (when <see cref="updateRotation"/>).</summary>
@@ -362,7 +366,7 @@ internal sealed class NavigationSystem : IEngineSystem
                         if (dist >= min) continue;
                         Vector3 dir;
                         if (dist < 1e-4f)
-                            dir = a.GetHashCode() < o.GetHashCode() ? Vector3.UnitX : -Vector3.UnitX;
+                            dir = a.serial < o.serial ? Vector3.UnitX : -Vector3.UnitX;
                         else dir = d / dist;
                         // Share the overlap by priority and motion: a moving agent gives way to a standing one.
                         float wa = Share(a, o);

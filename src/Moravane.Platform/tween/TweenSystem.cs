@@ -27,6 +27,8 @@ public sealed class TweenSystem : IEngineSystem
     /// <summary>The system of the running engine, or none (an engine reset drops the old one).</summary>
     internal static TweenSystem? Current => current != null && Engine.GetSystem<TweenSystem>() == current ? current : null;
     internal List<Tween> All => tweens;
+    /// <summary>Tweens alive now (running, paused or waiting to start).</summary>
+    public static int Count => Current?.tweens.Count ?? 0;
 
     internal void Add(Tween t)
     {
