@@ -256,6 +256,10 @@ public static class Prefs
             cache.Clear();
             if (hasTable) LoadRows(c);
 
+            // SQLite quietly opens a file it may not write (an immutable file, for one) read-only; say so here,
+            // or every later set would fail while the run counts as saved.
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+                throw new SqliteException("the file could only be opened read-only", 8);
             Exec(c, "PRAGMA journal_mode=WAL");
             Exec(c, "PRAGMA synchronous=FULL");
             if (!hasTable)
