@@ -95,7 +95,69 @@ public static class Prefs
         ArgumentNullException.ThrowIfNull(key);
         cache[key] = e;
         if (Mode != StoreMode.File || conn == null) return;
+        var trace = Trace;
+        if (trace == null) { Flush(key); return; }
+
+        TraceLine(trace, "setting " + EscapeForTrace(key) + "=" + Describe(e));
+        var writing = new List<string>(pending) { key };
         Flush(key);
+        if (pending.Count > 0) return;   // the write failed: nothing is reported as saved
+        foreach (var k in writing) TraceLine(trace, "set " + EscapeForTrace(k));
+    }
+
+    // ---------------------------------------------------------------- trace (--trace-sets)
+
+    /// <summary>
+    /// When set, every set that goes to the file is announced: "setting &lt;key&gt;=&lt;value&gt;" before the write and
+    /// "set &lt;key&gt;" once the write has returned (also for earlier failed keys it carried). A failed write prints no
+    /// "set". Each line is flushed; keys and string values are escaped so a line stays one line (see <see cref="Describe(string)"/>).
+    /// </summary>
+    public static TextWriter? Trace { get; set; }
+
+    /// <summary>The keys held now.</summary>
+    public static IReadOnlyCollection<string> Keys => cache.Keys;
+
+    /// <summary>
+    /// The value under the key as the trace writes it, or null when the key is absent: an int in invariant digits,
+    /// a float in round-trip form ("NaN" for a stored null), a string in double quotes with \\, \", \n, \r, \t and
+    /// \uXXXX escapes.
+    /// </summary>
+    public static string? Describe(string key) => cache.TryGetValue(key, out var e) ? Describe(e) : null;
+
+    static string Describe(Entry e) => e.Kind switch
+    {
+        Kind.Int => e.I.ToString(CultureInfo.InvariantCulture),
+        Kind.Float => e.F.ToString("R", CultureInfo.InvariantCulture),
+        _ => "\"" + EscapeForTrace(e.S ?? "") + "\"",
+    };
+
+    /// <summary>Escapes backslashes, quotes, '=', every control or line-breaking character and surrogate halves.</summary>
+    public static string EscapeForTrace(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length + 8);
+        foreach (char ch in s)
+        {
+            switch (ch)
+            {
+                case '\\': sb.Append("\\\\"); break;
+                case '"': sb.Append("\\\""); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (ch < ' ' || ch == '=' || ch == '\u007f' || ch == '\u0085' || ch == '\u2028' || ch == '\u2029' || char.IsSurrogate(ch))
+                        sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(ch);
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    static void TraceLine(TextWriter w, string line)
+    {
+        try { w.WriteLine(line); w.Flush(); }
+        catch (IOException) { /* a closed output must not stop the game */ }
     }
 
     /// <summary>Writes the given key (and any earlier failed ones) in one transaction; a failure keeps them pending.</summary>
