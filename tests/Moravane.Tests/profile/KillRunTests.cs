@@ -172,8 +172,8 @@ public class KillRunTests
         Engine.Reset();
         Debug.EchoToConsole = false;
         Prefs.UseMemory();
-        var shots = Path.Combine(Path.GetTempPath(), "moravane-killrun-shots");
-        var summary = await KillRuns.Run(new[] { "--headless", "--frames", "20000", "--smoke", shots }, runs: 20, seed: 20261);
+        using var shots = new TempDir();   // headless, the walk takes no pictures, but it wants a folder
+        var summary = await KillRuns.Run(new[] { "--headless", "--frames", "20000", "--smoke", shots.Path }, runs: 20, seed: 20261);
         output.WriteLine(summary.ToString());
         Assert.True(summary.Sets > 0);
     }
