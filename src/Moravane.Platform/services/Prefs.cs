@@ -95,22 +95,16 @@ public static class Prefs
         ArgumentNullException.ThrowIfNull(key);
         cache[key] = e;
         if (Mode != StoreMode.File || conn == null) return;
-        var trace = Trace;
-        if (trace == null) { Flush(key); return; }
-
-        TraceLine(trace, "setting " + EscapeForTrace(key) + "=" + Describe(e));
-        var writing = new List<string>(pending) { key };
+        if (Trace is { } trace) TraceLine(trace, "setting " + EscapeForTrace(key) + "=" + Describe(e));
         Flush(key);
-        if (pending.Count > 0) return;   // the write failed: nothing is reported as saved
-        foreach (var k in writing) TraceLine(trace, "set " + EscapeForTrace(k));
     }
 
     // ---------------------------------------------------------------- trace (--trace-sets)
 
     /// <summary>
     /// When set, every set that goes to the file is announced: "setting &lt;key&gt;=&lt;value&gt;" before the write and
-    /// "set &lt;key&gt;" once the write has returned (also for earlier failed keys it carried). A failed write prints no
-    /// "set". Each line is flushed; keys and string values are escaped so a line stays one line (see <see cref="Describe(string)"/>).
+    /// "set &lt;key&gt;" once the write has returned (also for earlier failed keys a later set or <see cref="Save"/>
+    /// carried). A failed write prints no "set". Each line is flushed; keys and string values are escaped so a line stays one line (see <see cref="Describe(string)"/>).
     /// </summary>
     public static TextWriter? Trace { get; set; }
 
@@ -177,6 +171,8 @@ public static class Prefs
                 foreach (var k in pending) Write(k, tx);
                 tx.Commit();
             }
+            if (Trace is { } trace)
+                foreach (var k in pending) TraceLine(trace, "set " + EscapeForTrace(k));
             pending.Clear();
         }
         catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
