@@ -62,7 +62,7 @@ public class TraceSetsTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_is_announced_but_never_reported_as_set_until_a_later_write_carries_it()
+    public void A_failed_write_is_announced_but_never_reported_as_set_until_a_retry_writes_it()
     {
         Prefs.Open(dir.File("profile.db"));
         Prefs.SetInt("small", 1);
@@ -73,9 +73,14 @@ public class TraceSetsTests : IDisposable
         Assert.StartsWith("setting big=\"zzz", Lines()[2]);
         Assert.Equal(1, Prefs.PendingWrites);
 
+        Prefs.SetInt("other", 5);         // carries the failed key along, and fails with it
+        Assert.Equal(new[] { "setting other=5" }, Lines()[3..]);
+
         Prefs.LimitFileSizeForTests(1_000_000);
+        Prefs.Save();                     // space again: the retry reports both
+        Assert.Equal(new[] { "set big", "set other" }, Lines()[4..].Order().ToArray());
         Prefs.SetInt("small", 2);
-        Assert.Equal(new[] { "setting small=2", "set big", "set small" }, Lines()[3..]);
+        Assert.Equal(new[] { "setting small=2", "set small" }, Lines()[6..]);
     }
 
     [Fact]
