@@ -12,6 +12,7 @@ public static class Program
         if (options.Seed is int seed) Rng.SetSeed(seed);
         Engine.Reset();
         InputState.Reset();
+        if (options.TraceSets) Prefs.Trace = Console.Out;
         GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
         if (options.ProfileWrites is int writes) return ProfileWrites(writes);
         if (options.Smoke != null) SmokeWalk.Install(options.Smoke);

@@ -37,12 +37,9 @@ public static class GameBoot
         DataFolder.Init(o.DataDir);
         if (DataFolder.IsAvailable) Debug.OpenLogFile(DataFolder.LogPath);
         Debug.Log($"Moravane starting; data folder {DataFolder.Path}");
-        if (DataFolder.IsAvailable)
-        {
-            Prefs.Open(DataFolder.ProfilePath);
-            Analytics.AddSink(new JsonLinesAnalyticsSink(new FileStore(DataFolder.Path)));
-        }
-        else Prefs.UseMemory();
+        // Opened even without a folder: the store then keeps the run in memory and has the player told so.
+        Prefs.Open(DataFolder.ProfilePath);
+        if (DataFolder.IsAvailable) Analytics.AddSink(new JsonLinesAnalyticsSink(new FileStore(DataFolder.Path)));
     }
 
     /// <summary>The per-frame services every scene relies on (cleared by an engine reset).</summary>

@@ -25,6 +25,8 @@ public sealed class HostOptions
     public bool Uncapped;
     /// <summary>Diagnostic: write this many profile keys, reporting each set on standard output, then exit.</summary>
     public int? ProfileWrites;
+    /// <summary>Diagnostic: every profile set is announced on standard output before and after its write (see Prefs.Trace).</summary>
+    public bool TraceSets;
     /// <summary>A folder for the scripted smoke walk's pictures (the walk runs when set).</summary>
     public string? Smoke;
     /// <summary>--autoplay: the scripted player plays the whole game.</summary>
@@ -88,6 +90,7 @@ public sealed class HostOptions
                 case "--soak": o.Autoplay = true; o.Soak = Int(1) ?? o.Soak; break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--profile-writes": o.ProfileWrites = Int(1) ?? o.ProfileWrites; break;
+                case "--trace-sets": o.TraceSets = true; break;
                 default:
                     o.Unknown.Add(a);
                     Debug.Log($"Unknown option '{a}' ignored");

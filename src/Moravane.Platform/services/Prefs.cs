@@ -98,7 +98,63 @@ public static class Prefs
         ArgumentNullException.ThrowIfNull(key);
         cache[key] = e;
         if (Mode != StoreMode.File || conn == null) return;
+        if (Trace is { } trace) TraceLine(trace, "setting " + EscapeForTrace(key) + "=" + Describe(e));
         Flush(key);
+    }
+
+    // ---------------------------------------------------------------- trace (--trace-sets)
+
+    /// <summary>
+    /// When set, every set that goes to the file is announced: "setting &lt;key&gt;=&lt;value&gt;" before the write and
+    /// "set &lt;key&gt;" once the write has returned (also for earlier failed keys a later set or <see cref="Save"/>
+    /// carried). A failed write prints no "set". Each line is flushed; keys and string values are escaped so a line stays one line (see <see cref="Describe(string)"/>).
+    /// </summary>
+    public static TextWriter? Trace { get; set; }
+
+    /// <summary>The keys held now.</summary>
+    public static IReadOnlyCollection<string> Keys => cache.Keys;
+
+    /// <summary>
+    /// The value under the key as the trace writes it, or null when the key is absent: an int in invariant digits,
+    /// a float in round-trip form ("NaN" for a stored null), a string in double quotes with \\, \", \n, \r, \t and
+    /// \uXXXX escapes.
+    /// </summary>
+    public static string? Describe(string key) => cache.TryGetValue(key, out var e) ? Describe(e) : null;
+
+    static string Describe(Entry e) => e.Kind switch
+    {
+        Kind.Int => e.I.ToString(CultureInfo.InvariantCulture),
+        Kind.Float => e.F.ToString("R", CultureInfo.InvariantCulture),
+        _ => "\"" + EscapeForTrace(e.S ?? "") + "\"",
+    };
+
+    /// <summary>Escapes backslashes, quotes, '=', every control or line-breaking character and surrogate halves.</summary>
+    public static string EscapeForTrace(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length + 8);
+        foreach (char ch in s)
+        {
+            switch (ch)
+            {
+                case '\\': sb.Append("\\\\"); break;
+                case '"': sb.Append("\\\""); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (ch < ' ' || ch == '=' || ch == '\u007f' || ch == '\u0085' || ch == '\u2028' || ch == '\u2029' || char.IsSurrogate(ch))
+                        sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(ch);
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    static void TraceLine(TextWriter w, string line)
+    {
+        try { w.WriteLine(line); w.Flush(); }
+        catch (IOException) { /* a closed output must not stop the game */ }
     }
 
     /// <summary>Writes the given key (and any earlier failed ones) in one transaction; a failure keeps them pending.</summary>
@@ -118,6 +174,8 @@ public static class Prefs
                 foreach (var k in pending) Write(k, tx);
                 tx.Commit();
             }
+            if (Trace is { } trace)
+                foreach (var k in pending) TraceLine(trace, "set " + EscapeForTrace(k));
             pending.Clear();
         }
         catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
@@ -259,6 +317,10 @@ public static class Prefs
             cache.Clear();
             if (hasTable) LoadRows(c);
 
+            // SQLite quietly opens a file it may not write (an immutable file, for one) read-only; say so here,
+            // or every later set would fail while the run counts as saved.
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
+                throw new SqliteException("the file could only be opened read-only", 8);
             Exec(c, "PRAGMA journal_mode=WAL");
             Exec(c, "PRAGMA synchronous=FULL");
             if (!hasTable)
