@@ -201,16 +201,21 @@ public sealed class MyDailyRewards : Behaviour
         else
         {
             if (!DateTime.TryParse(text, Inv, DateTimeStyles.AllowWhiteSpaces, out var any)) return false;
-            utc = any.Kind switch
+            try
             {
-                DateTimeKind.Utc => any,
-                DateTimeKind.Local => any.ToUniversalTime(),
-                // No zone in the text: it is read as the device's own wall time.
-                _ => DateTime.SpecifyKind(any - Device.TimeZone.GetUtcOffset(any), DateTimeKind.Utc),
-            };
+                utc = any.Kind switch
+                {
+                    DateTimeKind.Utc => any,
+                    DateTimeKind.Local => any.ToUniversalTime(),
+                    // No zone in the text: it is read as the device's own wall time.
+                    _ => DateTime.SpecifyKind(any - Device.TimeZone.GetUtcOffset(any), DateTimeKind.Utc),
+                };
+            }
+            catch (ArgumentOutOfRangeException) { return false; } // a wall time at the very edge of the calendar
         }
         if (utc.Year < 2) return false;
-        local = TimeZoneInfo.ConvertTime(new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)), Device.TimeZone);
+        try { local = TimeZoneInfo.ConvertTime(new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)), Device.TimeZone); }
+        catch (ArgumentOutOfRangeException) { return false; }
         return true;
     }
 
