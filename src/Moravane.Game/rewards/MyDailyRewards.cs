@@ -153,7 +153,7 @@ public sealed class MyDailyRewards : Behaviour
         string? date = r.GetHeader("DATE");
         if (r.headers.Count == 0 || string.IsNullOrEmpty(date))
         {
-            Debug.Log("Time answer has no Date header");
+            Debug.LogWarning("Time answer has no Date header");
             return;
         }
         if (!TryGmt2Local(date, out var at))
