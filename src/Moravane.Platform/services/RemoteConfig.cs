@@ -124,7 +124,7 @@ public sealed class RemoteConfig
     public float GetFloat(string key, float defaultValue = 0f)
     {
         if (!values.TryGetValue(key, out var v)) return defaultValue;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d)) return (float)d;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && float.IsFinite((float)d)) return (float)d;
         return WrongType(key, "float", defaultValue);
     }
 
