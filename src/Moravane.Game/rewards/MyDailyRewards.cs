@@ -234,6 +234,12 @@ public sealed class MyDailyRewards : Behaviour
     public void CheckRewards()
     {
         lastRewardDay = Prefs.GetInt(KeyLastRewardDay, 0);
+        if (lastRewardDay < 0 || lastRewardDay > maxRewardCount)
+        {
+            // Not a day this calendar writes: the streak starts again rather than paying a day that does not exist.
+            Debug.LogWarning($"Stored {KeyLastRewardDay} {lastRewardDay} is out of range (0-{maxRewardCount}); the streak starts again");
+            lastRewardDay = 0;
+        }
         string stored = Prefs.GetString(KeyLastRewardTime, "");
         if (string.IsNullOrEmpty(stored))
         {
