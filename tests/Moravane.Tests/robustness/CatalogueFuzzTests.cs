@@ -157,8 +157,16 @@ public class CatalogueFuzzTests : IDisposable
             var my = Switches();
             my.showIconAD = true; my.iconADConfigURL = ScriptedWeb.Url("/icons");
             my.CheckDownloadAD();
-            Assert.True(Kit.RunUntil(() => Quiet(web, null, "/icons"), 600), FuzzKit.Show(text));
-            Assert.True(Kit.RunUntil(() => { Kit.Frames(0.05f); return MainLoop.Pending == 0; }, 600));
+            Assert.True(Kit.RunUntil(() => my.iconADConfigLines.Length > 0, 600), "catalogue never read: " + FuzzKit.Show(text));
+            // then until the picture downloads it started have come back: no new request and nothing pending for ten frames
+            int seen = -1, still = 0;
+            Assert.True(Kit.RunUntil(() =>
+            {
+                int n = web.RequestLog.Length;
+                still = n == seen && MainLoop.Pending == 0 ? still + 1 : 0;
+                seen = n;
+                return still >= 10;
+            }, 600));
 
             FuzzKit.NoEscapes();
             Assert.All(my.iconADRecords, r => Assert.Equal(MyAds.IconFields, r.Length));
