@@ -168,7 +168,9 @@ public class StoredValueTests : IDisposable
     [InlineData("LookSensitivity")]
     public void A_value_of_the_wrong_kind_reads_as_absent(string key)
     {
-        var k = BootAndWalk(() => { if (Prefs.KindOf(key) == Prefs.Kind.String || key.StartsWith("Last")) Prefs.SetInt(key, -1); else Prefs.SetString(key, "-1"); });
+        var k = BootAndWalk(() => { if (key.StartsWith("Last")) Prefs.SetInt(key, -1); else Prefs.SetString(key, "-1"); });
         AssertHomeSane(k);
+        if (key == "MoneyCount") Assert.Equal(1000, GameData.MoneyCount); // the default, as for a fresh profile
+        if (key == "IceWall_MaxLevelCount") Assert.Equal(1, ZR_Data.IceWall_MaxLevelCount);
     }
 }

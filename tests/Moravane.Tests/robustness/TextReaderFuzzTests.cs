@@ -213,8 +213,8 @@ public class TextReaderFuzzTests : IDisposable
     {
         Fresh();
         BuildSettings.LoadFromText($"{{\"{key}\":{value}}}".Replace(":NaN", ":\"NaN\""), "settings.json");
-        Assert.Equal(0.25f, BuildSettings.Get(key, 0.25f) is var f && key == "adFillRate" ? f : 0.25f);
-        Assert.Equal(7, BuildSettings.Get(key, 7));
+        if (key == "adFillRate") Assert.Equal(0.25f, BuildSettings.Get(key, 0.25f));
+        else Assert.Equal(7, BuildSettings.Get(key, 7));
         Assert.True(FuzzKit.WarnedAbout($"\"{key}\""), $"no warning for {key}={value}");
     }
 
