@@ -164,6 +164,11 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         OnClickSettingUILookValueChanged();
         OnClickSettingUISmoothValueChanged();
         currentLevelCount = ZR_Data.CurrentSelectLevelCount;
+        if (currentLevelCount < 1)
+        {
+            Debug.LogWarning($"Selected level {currentLevelCount} is not a level; level 1 is played");
+            ZR_Data.CurrentSelectLevelCount = currentLevelCount = 1;
+        }
         SetText(currentLevelCountText, currentLevelCount.ToString());
         rewardPerSecond = LevelRules.RewardPerSecond(currentLevelCount);
         UpdateGrenadeCount();

@@ -26,80 +26,80 @@ public static class ProfileLoad
     public static void LoadAtHomeStart()
     {
         // currencies and video allowances
-        GameData.MoneyCount = Prefs.GetInt(ProfileKeys.MoneyCount, 1000);
-        GameData.DiamondCount = Prefs.GetInt(ProfileKeys.DiamondCount, 0);
-        GameData.videoAddCoinCount = Prefs.GetInt(ProfileKeys.videoAddCoinCount, GameData.videoAddCoinCount);
-        GameData.videoAddDiamondCount = Prefs.GetInt(ProfileKeys.videoAddDiamondCount, GameData.videoAddDiamondCount);
+        GameData.MoneyCount = ReadInt(ProfileKeys.MoneyCount, 1000, 0);
+        GameData.DiamondCount = ReadInt(ProfileKeys.DiamondCount, 0, 0);
+        GameData.videoAddCoinCount = ReadInt(ProfileKeys.videoAddCoinCount, GameData.videoAddCoinCount, 0, 5);
+        GameData.videoAddDiamondCount = ReadInt(ProfileKeys.videoAddDiamondCount, GameData.videoAddDiamondCount, 0, 5);
 
         // ownership (the Deagle's is never stored) and grenades
-        ReadMirror("has_DoubleDeagle_Count", ref ZR_Data.has_DoubleDeagle_Count);
-        ReadMirror("has_AK47_Count", ref ZR_Data.has_AK47_Count);
-        ReadMirror("has_M4A1_Count", ref ZR_Data.has_M4A1_Count);
-        ReadMirror("has_MAC10_Count", ref ZR_Data.has_MAC10_Count);
-        ReadMirror("has_P90_Count", ref ZR_Data.has_P90_Count);
-        ReadMirror("has_AUG_Count", ref ZR_Data.has_AUG_Count);
-        ReadMirror("has_Bazooka_Count", ref ZR_Data.has_Bazooka_Count);
-        ReadMirror("has_M3_Count", ref ZR_Data.has_M3_Count);
-        ReadMirror("has_Famas_Count", ref ZR_Data.has_Famas_Count);
-        ReadMirror("has_AWP_Count", ref ZR_Data.has_AWP_Count);
-        ReadMirror("has_Grenade_Count", ref ZR_Data.has_Grenade_Count);
+        ReadMirror("has_DoubleDeagle_Count", ref ZR_Data.has_DoubleDeagle_Count, 0, 1);
+        ReadMirror("has_AK47_Count", ref ZR_Data.has_AK47_Count, 0, 1);
+        ReadMirror("has_M4A1_Count", ref ZR_Data.has_M4A1_Count, 0, 1);
+        ReadMirror("has_MAC10_Count", ref ZR_Data.has_MAC10_Count, 0, 1);
+        ReadMirror("has_P90_Count", ref ZR_Data.has_P90_Count, 0, 1);
+        ReadMirror("has_AUG_Count", ref ZR_Data.has_AUG_Count, 0, 1);
+        ReadMirror("has_Bazooka_Count", ref ZR_Data.has_Bazooka_Count, 0, 1);
+        ReadMirror("has_M3_Count", ref ZR_Data.has_M3_Count, 0, 1);
+        ReadMirror("has_Famas_Count", ref ZR_Data.has_Famas_Count, 0, 1);
+        ReadMirror("has_AWP_Count", ref ZR_Data.has_AWP_Count, 0, 1);
+        ReadMirror("has_Grenade_Count", ref ZR_Data.has_Grenade_Count, 0);
 
         // cartridges
-        ReadMirror("has_DeagleBullet_Count", ref ZR_Data.has_DeagleBullet_Count);
-        ReadMirror("has_DoubleDeagleBullet_Count", ref ZR_Data.has_DoubleDeagleBullet_Count);
-        ReadMirror("has_AK47Bullet_Count", ref ZR_Data.has_AK47Bullet_Count);
-        ReadMirror("has_M4A1Bullet_Count", ref ZR_Data.has_M4A1Bullet_Count);
-        ReadMirror("has_MAC10Bullet_Count", ref ZR_Data.has_MAC10Bullet_Count);
-        ReadMirror("has_P90Bullet_Count", ref ZR_Data.has_P90Bullet_Count);
-        ReadMirror("has_AUGBullet_Count", ref ZR_Data.has_AUGBullet_Count);
-        ReadMirror("has_BazookaBullet_Count", ref ZR_Data.has_BazookaBullet_Count);
-        ReadMirror("has_M3Bullet_Count", ref ZR_Data.has_M3Bullet_Count);
-        ReadMirror("has_FamasBullet_Count", ref ZR_Data.has_FamasBullet_Count);
-        ReadMirror("has_AWPBullet_Count", ref ZR_Data.has_AWPBullet_Count);
+        ReadMirror("has_DeagleBullet_Count", ref ZR_Data.has_DeagleBullet_Count, 0);
+        ReadMirror("has_DoubleDeagleBullet_Count", ref ZR_Data.has_DoubleDeagleBullet_Count, 0);
+        ReadMirror("has_AK47Bullet_Count", ref ZR_Data.has_AK47Bullet_Count, 0);
+        ReadMirror("has_M4A1Bullet_Count", ref ZR_Data.has_M4A1Bullet_Count, 0);
+        ReadMirror("has_MAC10Bullet_Count", ref ZR_Data.has_MAC10Bullet_Count, 0);
+        ReadMirror("has_P90Bullet_Count", ref ZR_Data.has_P90Bullet_Count, 0);
+        ReadMirror("has_AUGBullet_Count", ref ZR_Data.has_AUGBullet_Count, 0);
+        ReadMirror("has_BazookaBullet_Count", ref ZR_Data.has_BazookaBullet_Count, 0);
+        ReadMirror("has_M3Bullet_Count", ref ZR_Data.has_M3Bullet_Count, 0);
+        ReadMirror("has_FamasBullet_Count", ref ZR_Data.has_FamasBullet_Count, 0);
+        ReadMirror("has_AWPBullet_Count", ref ZR_Data.has_AWPBullet_Count, 0);
 
         // map unlocks (IceWall is always open)
-        ReadMirror("hasUnlockDustWall", ref GameData.hasUnlockDustWall);
-        ReadMirror("hasUnlockIceWall2", ref GameData.hasUnlockIceWall2);
-        ReadMirror("hasUnlockDustCastle", ref GameData.hasUnlockDustCastle);
-        ReadMirror("hasUnlockDock", ref GameData.hasUnlockDock);
-        ReadMirror("hasUnlockIceFactory", ref GameData.hasUnlockIceFactory);
-        ReadMirror("hasUnlockWarehouse", ref GameData.hasUnlockWarehouse);
-        ReadMirror("hasUnlockSnowMountain", ref GameData.hasUnlockSnowMountain);
+        ReadMirror("hasUnlockDustWall", ref GameData.hasUnlockDustWall, 0, 1);
+        ReadMirror("hasUnlockIceWall2", ref GameData.hasUnlockIceWall2, 0, 1);
+        ReadMirror("hasUnlockDustCastle", ref GameData.hasUnlockDustCastle, 0, 1);
+        ReadMirror("hasUnlockDock", ref GameData.hasUnlockDock, 0, 1);
+        ReadMirror("hasUnlockIceFactory", ref GameData.hasUnlockIceFactory, 0, 1);
+        ReadMirror("hasUnlockWarehouse", ref GameData.hasUnlockWarehouse, 0, 1);
+        ReadMirror("hasUnlockSnowMountain", ref GameData.hasUnlockSnowMountain, 0, 1);
 
         // highest playable level per map, from 1
-        ZR_Data.DustWall_MaxLevelCount = Prefs.GetInt("DustWall_MaxLevelCount", 1);
-        ZR_Data.IceWall_MaxLevelCount = Prefs.GetInt("IceWall_MaxLevelCount", 1);
-        ZR_Data.IceWall2_MaxLevelCount = Prefs.GetInt("IceWall2_MaxLevelCount", 1);
-        ZR_Data.DustCastle_MaxLevelCount = Prefs.GetInt("DustCastle_MaxLevelCount", 1);
-        ZR_Data.Dock_MaxLevelCount = Prefs.GetInt("Dock_MaxLevelCount", 1);
-        ZR_Data.IceFactory_MaxLevelCount = Prefs.GetInt("IceFactory_MaxLevelCount", 1);
-        ZR_Data.Warehouse_MaxLevelCount = Prefs.GetInt("Warehouse_MaxLevelCount", 1);
-        ZR_Data.SnowMountain_MaxLevelCount = Prefs.GetInt("SnowMountain_MaxLevelCount", 1);
+        ZR_Data.DustWall_MaxLevelCount = ReadInt("DustWall_MaxLevelCount", 1, 1);
+        ZR_Data.IceWall_MaxLevelCount = ReadInt("IceWall_MaxLevelCount", 1, 1);
+        ZR_Data.IceWall2_MaxLevelCount = ReadInt("IceWall2_MaxLevelCount", 1, 1);
+        ZR_Data.DustCastle_MaxLevelCount = ReadInt("DustCastle_MaxLevelCount", 1, 1);
+        ZR_Data.Dock_MaxLevelCount = ReadInt("Dock_MaxLevelCount", 1, 1);
+        ZR_Data.IceFactory_MaxLevelCount = ReadInt("IceFactory_MaxLevelCount", 1, 1);
+        ZR_Data.Warehouse_MaxLevelCount = ReadInt("Warehouse_MaxLevelCount", 1, 1);
+        ZR_Data.SnowMountain_MaxLevelCount = ReadInt("SnowMountain_MaxLevelCount", 1, 1);
 
         // accumulated score per map
-        ZR_Data.TotalScore_DustWall = Prefs.GetInt("TotalScore_DustWall", 0);
-        ZR_Data.TotalScore_IceWall = Prefs.GetInt("TotalScore_IceWall", 0);
-        ZR_Data.TotalScore_IceWall2 = Prefs.GetInt("TotalScore_IceWall2", 0);
-        ZR_Data.TotalScore_DustCastle = Prefs.GetInt("TotalScore_DustCastle", 0);
-        ZR_Data.TotalScore_Dock = Prefs.GetInt("TotalScore_Dock", 0);
-        ZR_Data.TotalScore_IceFactory = Prefs.GetInt("TotalScore_IceFactory", 0);
-        ZR_Data.TotalScore_Warehouse = Prefs.GetInt("TotalScore_Warehouse", 0);
-        ZR_Data.TotalScore_SnowMountain = Prefs.GetInt("TotalScore_SnowMountain", 0);
+        ZR_Data.TotalScore_DustWall = ReadInt("TotalScore_DustWall", 0, 0);
+        ZR_Data.TotalScore_IceWall = ReadInt("TotalScore_IceWall", 0, 0);
+        ZR_Data.TotalScore_IceWall2 = ReadInt("TotalScore_IceWall2", 0, 0);
+        ZR_Data.TotalScore_DustCastle = ReadInt("TotalScore_DustCastle", 0, 0);
+        ZR_Data.TotalScore_Dock = ReadInt("TotalScore_Dock", 0, 0);
+        ZR_Data.TotalScore_IceFactory = ReadInt("TotalScore_IceFactory", 0, 0);
+        ZR_Data.TotalScore_Warehouse = ReadInt("TotalScore_Warehouse", 0, 0);
+        ZR_Data.TotalScore_SnowMountain = ReadInt("TotalScore_SnowMountain", 0, 0);
 
         // statistics
-        ZR_Data.TotalNumberOfKillEnemies = Prefs.GetInt(ProfileKeys.TotalNumberOfKillEnemies, 0);
-        ZR_Data.TotalNumberOfHeadshot = Prefs.GetInt(ProfileKeys.TotalNumberOfHeadshot, 0);
-        ZR_Data.TotalNumberOfDie = Prefs.GetInt(ProfileKeys.TotalNumberOfDie, 0);
-        ReadMirror(ProfileKeys.TotalNumberOfUsedBullet, ref ZR_Data.TotalNumberOfUsedBullet);
+        ZR_Data.TotalNumberOfKillEnemies = ReadInt(ProfileKeys.TotalNumberOfKillEnemies, 0, 0);
+        ZR_Data.TotalNumberOfHeadshot = ReadInt(ProfileKeys.TotalNumberOfHeadshot, 0, 0);
+        ZR_Data.TotalNumberOfDie = ReadInt(ProfileKeys.TotalNumberOfDie, 0, 0);
+        ReadMirror(ProfileKeys.TotalNumberOfUsedBullet, ref ZR_Data.TotalNumberOfUsedBullet, 0);
 
         // settings
-        ZR_Data.LookSensitivity = Prefs.GetFloat(ProfileKeys.LookSensitivity, 0.5f);
-        ZR_Data.SmoothSensitivity = Prefs.GetFloat(ProfileKeys.SmoothSensitivity, 0.5f);
+        ZR_Data.LookSensitivity = ReadFloat(ProfileKeys.LookSensitivity, 0.5f, 0.05f, 3f);
+        ZR_Data.SmoothSensitivity = ReadFloat(ProfileKeys.SmoothSensitivity, 0.5f, 0f, 0.95f);
 
         // one-time flags and prompt counters
-        ZR_Data.hasClickRateBtn_100 = Prefs.GetInt(ProfileKeys.hasClickRateBtn_100, 0);
-        ReadMirror(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom);
-        ReadMirror(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount);
+        ZR_Data.hasClickRateBtn_100 = ReadInt(ProfileKeys.hasClickRateBtn_100, 0, 0);
+        ReadMirror(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, 0);
+        ReadMirror(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 0);
 
         foreach (var read in homeStartReaders.ToArray()) read();
     }
@@ -113,7 +113,7 @@ public static class ProfileLoad
     }
 
     /// <summary>The stored global volume, 1 when absent (for the sound manager's mirror).</summary>
-    public static float ReadSoundVolume() => Prefs.GetFloat(ProfileKeys.soundVolume, 1f);
+    public static float ReadSoundVolume() => ReadFloat(ProfileKeys.soundVolume, 1f, 0f, 1f);
 
     /// <summary>Weapon in the first quick-switch slot ("01Deagle" when absent).</summary>
     public static string ReadWeaponAName() => Prefs.GetString(ProfileKeys.weaponAName, ProfileKeys.DefaultWeaponAName);
@@ -122,4 +122,24 @@ public static class ProfileLoad
     public static string ReadWeaponBName() => Prefs.GetString(ProfileKeys.weaponBName, ProfileKeys.DefaultWeaponBName);
 
     static void ReadMirror(string key, ref int mirror) => mirror = Prefs.GetInt(key, mirror);
+    static void ReadMirror(string key, ref int mirror, int min, int max = int.MaxValue) => mirror = ReadInt(key, mirror, min, max);
+
+    /// <summary>A stored number outside what the game ever writes (a damaged or edited profile) is used clamped, with a warning; the store keeps it.</summary>
+    static int ReadInt(string key, int fallback, int min, int max = int.MaxValue)
+    {
+        int v = Prefs.GetInt(key, fallback);
+        if (v >= min && v <= max) return v;
+        int used = Math.Clamp(v, min, max);
+        Debug.LogWarning($"Stored {key} {v} is out of range; {used} is used");
+        return used;
+    }
+
+    static float ReadFloat(string key, float fallback, float min, float max)
+    {
+        float v = Prefs.GetFloat(key, fallback);
+        if (v >= min && v <= max) return v;
+        float used = float.IsNaN(v) ? fallback : Math.Clamp(v, min, max);
+        Debug.LogWarning($"Stored {key} {v} is out of range; {used} is used");
+        return used;
+    }
 }

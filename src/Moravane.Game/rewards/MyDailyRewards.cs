@@ -153,7 +153,7 @@ public sealed class MyDailyRewards : Behaviour
         string? date = r.GetHeader("DATE");
         if (r.headers.Count == 0 || string.IsNullOrEmpty(date))
         {
-            Debug.Log("Time answer has no Date header");
+            Debug.LogWarning("Time answer has no Date header");
             return;
         }
         if (!TryGmt2Local(date, out var at))
@@ -201,16 +201,21 @@ public sealed class MyDailyRewards : Behaviour
         else
         {
             if (!DateTime.TryParse(text, Inv, DateTimeStyles.AllowWhiteSpaces, out var any)) return false;
-            utc = any.Kind switch
+            try
             {
-                DateTimeKind.Utc => any,
-                DateTimeKind.Local => any.ToUniversalTime(),
-                // No zone in the text: it is read as the device's own wall time.
-                _ => DateTime.SpecifyKind(any - Device.TimeZone.GetUtcOffset(any), DateTimeKind.Utc),
-            };
+                utc = any.Kind switch
+                {
+                    DateTimeKind.Utc => any,
+                    DateTimeKind.Local => any.ToUniversalTime(),
+                    // No zone in the text: it is read as the device's own wall time.
+                    _ => DateTime.SpecifyKind(any - Device.TimeZone.GetUtcOffset(any), DateTimeKind.Utc),
+                };
+            }
+            catch (ArgumentOutOfRangeException) { return false; } // a wall time at the very edge of the calendar
         }
         if (utc.Year < 2) return false;
-        local = TimeZoneInfo.ConvertTime(new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)), Device.TimeZone);
+        try { local = TimeZoneInfo.ConvertTime(new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)), Device.TimeZone); }
+        catch (ArgumentOutOfRangeException) { return false; }
         return true;
     }
 
@@ -229,6 +234,12 @@ public sealed class MyDailyRewards : Behaviour
     public void CheckRewards()
     {
         lastRewardDay = Prefs.GetInt(KeyLastRewardDay, 0);
+        if (lastRewardDay < 0 || lastRewardDay > maxRewardCount)
+        {
+            // Not a day this calendar writes: the streak starts again rather than paying a day that does not exist.
+            Debug.LogWarning($"Stored {KeyLastRewardDay} {lastRewardDay} is out of range (0-{maxRewardCount}); the streak starts again");
+            lastRewardDay = 0;
+        }
         string stored = Prefs.GetString(KeyLastRewardTime, "");
         if (string.IsNullOrEmpty(stored))
         {

@@ -119,6 +119,7 @@ public class MyAds : Behaviour
             }
             into.Add(parts[..fields]);
         }
+        if (into.Count == 0) Debug.LogWarning($"The {kind} catalogue has no records");
     }
 
     static string IconFile(string[] r) => CreativeCache.FileName(r[2]);

@@ -65,7 +65,8 @@ public static class Localization
     /// <summary>Merges a CSV table (header "Key,&lt;language&gt;,..."; quoted fields may hold commas, quotes and line breaks).</summary>
     public static int LoadCsv(string text, string source = "csv text")
     {
-        var records = ParseCsv(text);
+        var records = ParseCsv(text, out bool unterminated);
+        if (unterminated) Debug.LogWarning($"Localization: {source} ends inside a quoted field; its last text may be cut");
         if (records.Count == 0) { Debug.LogWarning($"Localization: {source} is empty"); return 0; }
         var header = records[0];
         if (header.Count < 2) { Debug.LogWarning($"Localization: {source} has no language columns"); return 0; }
@@ -75,8 +76,13 @@ public static class Localization
         for (int r = 1; r < records.Count; r++)
         {
             var rec = records[r];
-            if (rec.Count == 0 || string.IsNullOrWhiteSpace(rec[0])) continue;
+            if (rec.Count == 0 || string.IsNullOrWhiteSpace(rec[0]))
+            {
+                if (rec.Any(f => f.Trim().Length > 0)) Debug.LogWarning($"Localization: {source} record {r + 1} has texts but no key; skipped");
+                continue;
+            }
             var key = rec[0].Trim();
+            if (rec.Count > cols.Count) Debug.LogWarning($"Localization: {source} record {r + 1} ({key}) has {rec.Count} fields, the header {cols.Count}; the extra ones are ignored");
             for (int c = 1; c < cols.Count && c < rec.Count; c++) Put(key, cols[c], rec[c]);
             if (!table.ContainsKey(key)) table[key] = new Dictionary<string, string>(StringComparer.Ordinal);
             rows++;
@@ -188,7 +194,9 @@ public static class Localization
     internal static int LabelCount { get { labels.RemoveAll(l => l.IsDestroyed); return labels.Count; } }
 
     /// <summary>Splits CSV text into records of fields (RFC 4180 quoting; a leading byte-order mark is skipped).</summary>
-    public static List<List<string>> ParseCsv(string text)
+    public static List<List<string>> ParseCsv(string text) => ParseCsv(text, out _);
+
+    static List<List<string>> ParseCsv(string text, out bool unterminated)
     {
         var records = new List<List<string>>();
         var rec = new List<string>();
@@ -221,6 +229,7 @@ public static class Localization
             }
         }
         if (any || field.Length > 0) { rec.Add(field.ToString()); records.Add(rec); }
+        unterminated = quoted;
         return records;
     }
 }

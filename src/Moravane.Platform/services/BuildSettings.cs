@@ -169,6 +169,8 @@ public static class BuildSettings
         {
             var (ok, v) = parse(raw.Trim());
             if (ok) return v;
+            if (badOverrideLogged.Add("file:" + key))
+                Debug.LogWarning($"Settings: \"{key}\" in {SourcePath ?? "the settings file"} is not a valid {typeof(T).Name}; using {defaultValue}.");
         }
         return defaultValue;
     }

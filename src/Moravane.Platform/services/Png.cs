@@ -43,6 +43,8 @@ public static class Png
             if (len < 0 || pos + 12 + (long)len > data.Length) throw new InvalidDataException("bad chunk length");
             string type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
             var body = data.AsSpan(pos + 8, len);
+            uint crc = Crc(0xFFFFFFFFu, data.AsSpan(pos + 4, 4 + len)) ^ 0xFFFFFFFFu;
+            if (crc != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + len))) throw new InvalidDataException($"bad CRC in the {type} chunk");
             switch (type)
             {
                 case "IHDR":
@@ -205,7 +207,7 @@ public static class Png
     }
 
     static uint[]? crcTable;
-    static uint Crc(uint crc, byte[] data)
+    static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
         var table = crcTable ??= Enumerable.Range(0, 256).Select(n =>
         {

@@ -51,7 +51,8 @@ public sealed class RemoteConfig
     {
         FetchCount++;
         string err = "";
-        if (r.ok && TryParse(r.text, out var fresh, out err))
+        bool utf8 = r.ok && System.Text.Unicode.Utf8.IsValid(r.bytes);
+        if (utf8 && TryParse(r.text, out var fresh, out err))
         {
             values = fresh;
             origin = ConfigOrigin.Remote;
@@ -59,7 +60,7 @@ public sealed class RemoteConfig
             Raise(new ConfigResponse { requestOrigin = origin });
             return;
         }
-        if (r.ok) Debug.LogWarning($"Remote configuration is not a JSON object: {err}");
+        if (r.ok) Debug.LogWarning($"Remote configuration is not a JSON object: {(utf8 ? err : "the answer is not UTF-8 text")}");
         else { err = r.error; Debug.LogWarning($"Remote configuration fetch failed: {err}"); }
 
         var cached = store?.Exists(cacheName) == true ? store.ReadAllText(cacheName) : null;
@@ -123,7 +124,7 @@ public sealed class RemoteConfig
     public float GetFloat(string key, float defaultValue = 0f)
     {
         if (!values.TryGetValue(key, out var v)) return defaultValue;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d)) return (float)d;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && float.IsFinite((float)d)) return (float)d;
         return WrongType(key, "float", defaultValue);
     }
 

@@ -60,8 +60,8 @@ public sealed class SetLevels : Behaviour
     /// <summary>Builds level <paramref name="level"/> (a line of the level text). A bad line changes nothing and answers false.</summary>
     public bool LoadLevel(int level)
     {
-        if (level < 0 || level >= Levels.Length) { Debug.Log($"Level {level} does not exist"); return false; }
-        if (!TurnBoxLevel.TryParse(Levels[level], out var data, out var why)) { Debug.Log($"Level {level} skipped: {why}"); return false; }
+        if (level < 0 || level >= Levels.Length) { Debug.LogWarning($"Level {level} does not exist"); return false; }
+        if (!TurnBoxLevel.TryParse(Levels[level], out var data, out var why)) { Debug.LogWarning($"Level {level} skipped: {why}"); return false; }
 
         DestroyNewWalls();
         foreach (var g in Grounds) g.gameObject.SetActive(true);

@@ -42,7 +42,9 @@ public sealed record TurnBoxLevel(int Start, int[] Walls, int Exit)
             { error = $"{nums[i]} is not a cube number (1-{TurnBoxGrid.CubeCount})"; return false; }
         }
         if (nums.Length < 2) { error = "a level needs a start and an exit cube"; return false; }
-        level = new TurnBoxLevel(nums[0], nums[1..^1], nums[^1]);
+        // A cube carries one wall however often the line names it (a line naming one cube thousands of times
+        // would otherwise pile thousands of walls on it).
+        level = new TurnBoxLevel(nums[0], nums[1..^1].Distinct().ToArray(), nums[^1]);
         error = "";
         return true;
     }
