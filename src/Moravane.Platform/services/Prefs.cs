@@ -78,8 +78,6 @@ public static class Prefs
     /// <summary>Number of stored keys.</summary>
     public static int Count => cache.Count;
 
-    /// <summary>Every key held now (a copy).</summary>
-    public static string[] Keys => cache.Keys.ToArray();
 
     // ---------------------------------------------------------------- writes
 
