@@ -143,7 +143,7 @@ public static class LevelScene
         var run = Control("runBtn", UiAnchor.BottomLeft, new Vector2(150, 150), new Vector2(60, 70), lra);
         UiBuild.Panel(run, "pad", UiAnchor.Center, new Vector2(150, 150), Vector2.Zero, Ghost, 75).GetComponent<Image>()!.raycastTarget = false;
         UiBuild.Panel(run, "knob", UiAnchor.Center, new Vector2(60, 60), Vector2.Zero, new Color(1, 1, 1, 0.35f), 30).GetComponent<Image>()!.raycastTarget = false;
-        Lbl(run, "hint", "WASD", UiAnchor.Bottom, new Vector2(120, 22), new Vector2(0, -26), 14, bold: false);
+        Lbl(run, "hint", "WASD", UiAnchor.Bottom, new Vector2(120, 22), new Vector2(0, 14), 14, bold: false);
 
         var fireRoot = Control("fireBtnRoot", UiAnchor.BottomRight, new Vector2(120, 120), new Vector2(-60, 80), rra);
         var fire = Round(fireRoot, "FireBtn", "FIRE", 120, new Color(0.75f, 0.12f, 0.12f, 0.85f), ui.OnClickGameUIFireBtn, 24);
@@ -289,7 +289,8 @@ public static class LevelScene
             var e = UiBuild.Button(list, kit, label, UiAnchor.TopLeft, new Vector2(160, 62), Vector2.Zero, color: Color.white, fontSize: 22,
                 labelColor: new Color(0.1f, 0.1f, 0.12f, 1f), cornerRadius: 10);
             var lk = Hidden(UiBuild.Panel(e, "lock", UiAnchor.Center, new Vector2(160, 62), Vector2.Zero, new Color(0, 0, 0, 0.6f), 10));
-            Lbl(lk, "t", "LOCKED", UiAnchor.Center, new Vector2(150, 30), Vector2.Zero, 18, Accent);
+            // the gun's name stays readable through the shade; the mark sits under it
+            Lbl(lk, "t", "LOCKED", UiAnchor.Bottom, new Vector2(150, 18), new Vector2(0, 3), 13, Accent);
             lk.GetComponent<Image>()!.raycastTarget = false;
             made[kit] = (e.GetComponent<Button>()!, lk);
         }

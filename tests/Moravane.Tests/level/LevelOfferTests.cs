@@ -140,7 +140,7 @@ public class LevelOfferTests
     {
         var (kit, ui) = Run("IceWall", ready ? 1f : 0f);
         var host = kit.Host;
-        Hurt(ui, 85f);
+        Hurt(ui, 88f); // 83-92 taken: always below the low-health line of 20, never dead
         Assert.True(ui.isLowHealth);
         if (!ready)
         {
@@ -167,7 +167,7 @@ public class LevelOfferTests
         Assert.False(ZR_Utility.IsActive(ui.lowHealthBG));
         // made once per run: the next low hit offers nothing
         Assert.True(host.RunUntil(kit.Ads.HasRewardAd, 300));
-        Hurt(ui, 85f);
+        Hurt(ui, 88f); // 83-92 taken: always below the low-health line of 20, never dead
         Assert.False(ZR_Utility.IsActive(ui.addHealthRwdBtn.gameObject));
     }
 
@@ -268,7 +268,7 @@ public class LevelOfferTests
         Assert.NotEmpty(assault);
         Assert.All(assault, e => Assert.False(e.isActionPaused));
         kit.MyAds.showRwdIntInLowHealth = true;
-        Hurt(ui, 85f);
+        Hurt(ui, 88f); // 83-92 taken: always below the low-health line of 20, never dead
         Assert.All(assault, e => Assert.True(e.isActionPaused));
         kit.Reward(Ads.AdPlacement.RwdIntGameAddHealth);
         Assert.All(assault.Where(e => !e.IsDestroyed), e => Assert.False(e.isActionPaused));

@@ -75,7 +75,7 @@ sealed class SetTrace
 /// </summary>
 static class KillRuns
 {
-    public const int Parallel = 4;
+    public const int Parallel = 8;
     const double EarliestKill = 0.3;
     /// <summary>A first, unkilled run longer than this is stopped and its length taken as this.</summary>
     const double LongestRun = 60;
@@ -98,13 +98,14 @@ static class KillRuns
         Assert.True(first.Trace.Sets > 0, "the game stored nothing with these arguments, so killing it shows nothing");
 
         var moments = Enumerable.Range(0, runs).Select(_ => EarliestKill + rng.NextDouble() * (length - EarliestKill)).ToArray();
-        var outcomes = new List<Outcome>();
-        for (int start = 0; start < runs; start += Parallel)
+        // a pool of Parallel runs at a time: the next starts as soon as one has been killed and checked
+        using var slots = new SemaphoreSlim(Parallel);
+        var outcomes = (await Task.WhenAll(Enumerable.Range(0, runs).Select(async i =>
         {
-            var batch = Enumerable.Range(start, Math.Min(Parallel, runs - start))
-                .Select(i => RunOnce(gameArgs, moments[i], $"run {i + 1} (kill at {moments[i]:0.00} s)"));
-            outcomes.AddRange(await Task.WhenAll(batch));
-        }
+            await slots.WaitAsync();
+            try { return await RunOnce(gameArgs, moments[i], $"run {i + 1} (kill at {moments[i]:0.00} s)"); }
+            finally { slots.Release(); }
+        }))).ToList();
 
         int killed = outcomes.Count(o => o.Killed);
         // Runs in parallel are slower than the measured one, so nearly all are killed; a few may end first.
@@ -165,15 +166,14 @@ public class KillRunTests
     readonly ITestOutputHelper output;
     public KillRunTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>The headless smoke walk (every map, the settings, the daily calendar) writes a few hundred keys.</summary>
+    /// <summary>The scripted player (consent, daily claim, shop, unlocks, levels, mini-games) writes a few hundred keys.</summary>
     [Fact]
     public async Task The_real_game_killed_at_random_moments_keeps_every_set_that_returned()
     {
         Engine.Reset();
         Debug.EchoToConsole = false;
         Prefs.UseMemory();
-        using var shots = new TempDir();   // headless, the walk takes no pictures, but it wants a folder
-        var summary = await KillRuns.Run(new[] { "--headless", "--frames", "20000", "--smoke", shots.Path }, runs: 20, seed: 20261);
+        var summary = await KillRuns.Run(new[] { "--headless", "--autoplay", "--seed", "7" }, runs: 100, seed: 20261);
         output.WriteLine(summary.ToString());
         Assert.True(summary.Sets > 0);
     }
