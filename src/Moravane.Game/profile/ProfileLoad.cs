@@ -28,8 +28,9 @@ public static class ProfileLoad
         // currencies and video allowances
         GameData.MoneyCount = ReadInt(ProfileKeys.MoneyCount, 1000, 0);
         GameData.DiamondCount = ReadInt(ProfileKeys.DiamondCount, 0, 0);
-        GameData.videoAddCoinCount = ReadInt(ProfileKeys.videoAddCoinCount, GameData.videoAddCoinCount, 0, 5);
-        GameData.videoAddDiamondCount = ReadInt(ProfileKeys.videoAddDiamondCount, GameData.videoAddDiamondCount, 0, 5);
+        // the unasked offers may take an allowance below 0 (it only refuses the shop button), so only the top is bounded
+        GameData.videoAddCoinCount = ReadInt(ProfileKeys.videoAddCoinCount, GameData.videoAddCoinCount, int.MinValue, 5);
+        GameData.videoAddDiamondCount = ReadInt(ProfileKeys.videoAddDiamondCount, GameData.videoAddDiamondCount, int.MinValue, 5);
 
         // ownership (the Deagle's is never stored) and grenades
         ReadMirror("has_DoubleDeagle_Count", ref ZR_Data.has_DoubleDeagle_Count, 0, 1);
