@@ -1,4 +1,5 @@
-// Tells the player once when the profile could not be used as it was (damaged, read-only, no data folder).
+// Tells the player once when the profile could not be used as it was (damaged, read-only, no data folder), and
+// once when saving stops working while the game runs (a full disk).
 using System.Numerics;
 using Moravane.Platform;
 
@@ -8,9 +9,15 @@ public sealed class ProfileNotice : Behaviour
 {
     public float showSeconds = 6f;
 
-    protected override void Start()
+    protected override void Start() => Show(Prefs.TakeStartupNotice());
+
+    protected override void Update()
     {
-        var message = Prefs.TakeStartupNotice();
+        if (Prefs.RuntimeNotice != null) Show(Prefs.TakeRuntimeNotice());
+    }
+
+    void Show(string? message)
+    {
         if (string.IsNullOrEmpty(message)) return;
         var canvas = UiBuild.Canvas("ProfileNotice", 500);
         var panel = UiBuild.Panel(canvas, "panel", UiAnchor.Top, new Vector2(760, 96), new Vector2(0, -90), new Color(0.45f, 0.12f, 0.1f, 0.95f), 18);

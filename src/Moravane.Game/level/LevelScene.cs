@@ -47,6 +47,7 @@ public static class LevelScene
     static void BuildUi(GameObject player)
     {
         var root = UiBuild.Canvas("LevelUI", 10);
+        root.AddComponent<ProfileNotice>(); // a save that starts failing mid-level is told at once
         var ctrlGo = new GameObject("ZR_GameUI");
         ctrlGo.transform.SetParent(root.transform, false);
         ctrlGo.SetActive(false); // filled in first, woken at the end

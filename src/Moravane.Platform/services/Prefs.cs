@@ -51,6 +51,18 @@ public static class Prefs
     public const string NoticeFreshProfile = "Your saved progress could not be read, so a new profile was started. The old file has been kept.";
     public const string NoticeNotSaved = "Your progress cannot be saved right now; changes made in this session will be lost when you quit.";
 
+    /// <summary>A notice for the player raised while the game runs (the first write that could not be saved).</summary>
+    public static string? RuntimeNotice { get; private set; }
+    static bool toldNotSaved;
+
+    /// <summary>Returns the running notice once and clears it.</summary>
+    public static string? TakeRuntimeNotice()
+    {
+        var n = RuntimeNotice;
+        RuntimeNotice = null;
+        return n;
+    }
+
     /// <summary>Returns the startup notice once and clears it (the game shows it a single time).</summary>
     public static string? TakeStartupNotice()
     {
@@ -181,6 +193,8 @@ public static class Prefs
             if (!writeFailureLogged)
             {
                 writeFailureLogged = true;
+                // the player hears about it once, unless the start already told them the profile cannot be saved
+                if (!toldNotSaved) { RuntimeNotice = NoticeNotSaved; toldNotSaved = true; }
                 Debug.LogWarning($"Profile: could not save to {FilePath} ({Reason(ex)}); changes stay in memory and are retried on the next save.");
             }
         }
@@ -215,6 +229,8 @@ public static class Prefs
         StartupNotice = null;
         MovedAsidePath = null;
         writeFailureLogged = false;
+        RuntimeNotice = null;
+        toldNotSaved = false;
     }
 
     /// <summary>Retries pending writes and releases the file. Values stay readable; later sets stay in memory.</summary>
@@ -450,6 +466,7 @@ public static class Prefs
         CloseConnection();
         Mode = StoreMode.MemoryFallback;
         StartupNotice ??= NoticeNotSaved;
+        toldNotSaved = true;
         Debug.LogWarning(logLine);
     }
 

@@ -63,6 +63,7 @@ public class FullDiskTests : IDisposable
         Assert.Contains("map_DustWall.png", full.Out);                          // through a level and home again
         Assert.Equal(1, full.Count("Warning: Profile: could not save to " + profile));
         Assert.Contains("disk is full", full.Out);
+        Assert.Equal(1, full.Count("Told the player: " + Prefs.NoticeNotSaved));   // once, when saving stopped
         int setsBefore = trace.Sets;
         trace.Feed(full.Out);
         Assert.NotEmpty(trace.Unconfirmed);   // writes were tried and failed, and none of them said "set"
