@@ -199,12 +199,7 @@ public sealed class LevelBot
             var goal = enemies.OrderBy(e => (e.transform.position - pos).Length()).First();
             // the cover point nearest the enemy first; from there (or without one) straight at the enemy
             var cover = CoverNear(goal.transform.position, pos);
-            destination = cover is { } c && Flat(c - pos).Length() > 1.5f ? c : goal.transform.position;
-            NavMesh.CalculatePath(pos, destination, NavMesh.AllAreas, path);
-            corners = path.corners;
-            corner = corners.Length > 1 ? 1 : corners.Length;
-            pathsPlanned++;
-            if (corners.Length < 2) { corners = new[] { pos, destination }; corner = 1; }
+            PlanTo(pos, cover is { } c && Flat(c - pos).Length() > 1.5f ? c : goal.transform.position);
         }
         while (corner < corners.Length - 1 && Flat(corners[corner] - pos).Length() < 0.6f) corner++;
         if (Flat(corners[corner] - pos).Length() < 0.6f) replanAt = 0f; // arrived: the next leg
@@ -229,6 +224,17 @@ public sealed class LevelBot
         if (Time.time < strafeUntil) InputState.SetKey(strafeDir > 0 ? KeyCode.D : KeyCode.A, true);
     }
 
+    /// <summary>A walking path to <paramref name="to"/> over the navigation mesh (a straight line when there is none).</summary>
+    void PlanTo(Vector3 from, Vector3 to)
+    {
+        destination = to;
+        NavMesh.CalculatePath(from, destination, NavMesh.AllAreas, path);
+        corners = path.corners;
+        corner = corners.Length > 1 ? 1 : corners.Length;
+        pathsPlanned++;
+        if (corners.Length < 2) { corners = new[] { from, destination }; corner = 1; }
+    }
+
     /// <summary>Keeps to the cover point farthest from every enemy, and moves on when one comes near.</summary>
     void Flee(List<GameObject> enemies)
     {
@@ -247,12 +253,7 @@ public sealed class LevelBot
                 if (d > bestD) { bestD = d; best = p; }
             }
             if (best is not { } goal) return;
-            destination = goal;
-            NavMesh.CalculatePath(pos, destination, NavMesh.AllAreas, path);
-            corners = path.corners;
-            corner = corners.Length > 1 ? 1 : corners.Length;
-            pathsPlanned++;
-            if (corners.Length < 2) { corners = new[] { pos, destination }; corner = 1; }
+            PlanTo(pos, goal);
         }
         while (corner < corners.Length - 1 && Flat(corners[corner] - pos).Length() < 0.6f) corner++;
         if (corner >= corners.Length || Flat(destination - pos).Length() < 1f) { lastAction = "hide"; return; }
