@@ -55,6 +55,7 @@ public sealed class AudioSystem : IEngineSystem
 {
     static IAudioBackend _backend = new NullAudioBackend();
     readonly List<AudioVoice> _voices = new();
+    readonly List<AudioVoice> _scratch = new();
 
     public int Order => 100;
 
@@ -173,7 +174,11 @@ public sealed class AudioSystem : IEngineSystem
     public void EarlyUpdate()
     {
         float dt = Time.unscaledDeltaTime;
-        foreach (var v in _voices.ToArray())
+        // A kept copy of the voices: ending one removes it from the list, and starting one may start others.
+        var voices = _scratch;
+        voices.Clear();
+        voices.AddRange(_voices);
+        foreach (var v in voices)
         {
             if (v.finished) continue;
             if (v.source.IsDestroyed) { EndVoice(v); continue; }
@@ -193,6 +198,7 @@ public sealed class AudioSystem : IEngineSystem
             if (v.Loops && len > 0) v.time %= len;
             else EndVoice(v);
         }
+        voices.Clear();
     }
 
     public void LateUpdate()
