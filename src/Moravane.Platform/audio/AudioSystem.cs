@@ -56,6 +56,7 @@ public sealed class AudioSystem : IEngineSystem
     static IAudioBackend _backend = new NullAudioBackend();
     readonly List<AudioVoice> _voices = new();
     readonly List<AudioVoice> _scratch = new();
+    readonly List<AudioVoice> _ended = new(), _free = new();
 
     public int Order => 100;
 
@@ -125,7 +126,10 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>A new voice: the source's own clip (follows its loop flag) or a one-shot (never loops).</summary>
     internal AudioVoice StartVoice(AudioSource src, AudioClip clip, float scale, bool oneShot, float delay)
     {
-        var v = new AudioVoice { source = src, clip = clip, scale = scale, oneShot = oneShot, delay = delay };
+        AudioVoice v;
+        if (_free.Count > 0) { v = _free[^1]; _free.RemoveAt(_free.Count - 1); }
+        else v = new AudioVoice();
+        v.source = src; v.clip = clip; v.scale = scale; v.oneShot = oneShot; v.delay = delay;
         _voices.Add(v);
         if (delay <= 0f) Begin(v);
         return v;
@@ -154,6 +158,23 @@ public sealed class AudioSystem : IEngineSystem
         if (v.started) { try { _backend.Stop(v.handle); } catch (Exception e) { Debug.LogException(e); } }
         _voices.Remove(v);
         v.source.VoiceEnded(v);
+        _ended.Add(v);
+    }
+
+    // Ended voices are used again for later plays, but only from the next update on: until then a copy of the
+    // voice list being stepped may still name them.
+    void RecycleEnded()
+    {
+        foreach (var v in _ended)
+        {
+            v.source = null!; v.clip = null!;
+            v.scale = 1f; v.oneShot = false;
+            v.delay = v.time = v.heard = v.pan = 0f;
+            v.started = v.finished = v.paused = false;
+            v.handle = 0;
+            _free.Add(v);
+        }
+        _ended.Clear();
     }
 
     internal void PauseVoice(AudioVoice v, bool pause)
@@ -174,6 +195,7 @@ public sealed class AudioSystem : IEngineSystem
     public void EarlyUpdate()
     {
         float dt = Time.unscaledDeltaTime;
+        RecycleEnded();
         // A kept copy of the voices: ending one removes it from the list, and starting one may start others.
         var voices = _scratch;
         voices.Clear();
