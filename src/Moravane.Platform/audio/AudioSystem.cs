@@ -24,7 +24,8 @@ public readonly record struct AudioLogEntry(
 /// <summary>Every start of playback, newest last, for tests and diagnostics. Bounded to <see cref="MaxKept"/> entries.</summary>
 public static class AudioLog
 {
-    static readonly List<AudioLogEntry> _entries = new();
+    // Room for the bound and the entry being added, so a long session does not grow the list while sounds play.
+    static readonly List<AudioLogEntry> _entries = new(513);
     public static int MaxKept { get; set; } = 512;
     public static IReadOnlyList<AudioLogEntry> Entries => _entries;
     /// <summary>Raised on every start of playback.</summary>
