@@ -46,6 +46,30 @@ public static class BulletFlight
     }
 }
 
+/// <summary>
+/// A projectile's lifetime, counted in its own update rather than by a timed sequence, so that no sequence is
+/// made per shot. Like a wait of the same seconds it runs out on the first update of a later frame at which the
+/// game time has reached its end, and it holds while the time scale is 0.
+/// </summary>
+public struct ProjectileLifetime
+{
+    float until;
+    int startFrame;
+    bool running;
+
+    public readonly bool Running => running;
+    public void Start(float seconds) { until = Time.time + seconds; startFrame = Time.frameCount; running = true; }
+    public void Stop() => running = false;
+
+    /// <summary>True once: on the update at which the lifetime has run out.</summary>
+    public bool RunOut()
+    {
+        if (!running || Time.frameCount <= startFrame || Time.time < until - 1e-5f) return false;
+        running = false;
+        return true;
+    }
+}
+
 /// <summary>A player projectile that takes its first step as soon as it is enabled and is destroyed on a hit.</summary>
 public class ZR_PlayerBullet : Behaviour
 {
@@ -110,12 +134,12 @@ public class PlayerBullet : Behaviour
     [NonCopied] public bool canMove;
     [NonCopied] public RaycastHit lastHit;
     [NonCopied] public Ray firingRay;
-    [NonCopied] Coroutine? life;
+    [NonCopied] ProjectileLifetime life;
 
     protected override void OnEnable()
     {
         canMove = false;
-        life = StartCoroutine(Lifetime());
+        life.Start(maxLifeTime);
         if (trail != null) trail.SetActive(false);
         firingRay = new Ray(transform.position, transform.forward);
     }
@@ -131,11 +155,16 @@ public class PlayerBullet : Behaviour
 
     protected override void Update()
     {
-        if (!canMove) return;
+        if (canMove) Fly();
+        if (life.RunOut() && gameObject.activeInHierarchy) ZR_Utility.Destroy(gameObject);
+    }
+
+    void Fly()
+    {
         if (!BulletFlight.Step(transform, speed, layerMask, out var hit)) return;
         lastHit = hit;
         canMove = false;
-        if (life != null) StopCoroutine(life);
+        life.Stop();
         BulletFlight.MoveToHit(transform, hit);
         if (CurrentBulletType == BulletType.Missal)
         {
@@ -160,12 +189,6 @@ public class PlayerBullet : Behaviour
         }
         target.SendMessage("Damage", BoxedNumbers.Of(damage));
     }
-
-    IEnumerator Lifetime()
-    {
-        yield return new WaitForSeconds(maxLifeTime);
-        if (gameObject.activeInHierarchy) ZR_Utility.Destroy(gameObject);
-    }
 }
 
 /// <summary>An enemy's pooled projectile: hurts the player and whatever is not an enemy, never another enemy.</summary>
@@ -178,19 +201,24 @@ public class EnemyBullet : Behaviour
     public ImpactEvent? ImpactEvent;
     [NonCopied] public bool canMove;
     [NonCopied] public RaycastHit lastHit;
-    [NonCopied] Coroutine? life;
+    [NonCopied] ProjectileLifetime life;
 
     protected override void OnEnable()
     {
         canMove = false;
-        life = StartCoroutine(Lifetime());
+        life.Start(maxLifeTime);
     }
 
     public void OnMessage_CanFire() => canMove = true;
 
     protected override void Update()
     {
-        if (!canMove) return;
+        if (canMove) Fly();
+        if (life.RunOut() && gameObject.activeInHierarchy) ZR_Utility.Destroy(gameObject);
+    }
+
+    void Fly()
+    {
         if (!BulletFlight.Step(transform, speed, layerMask, out var hit)) return;
         lastHit = hit;
         canMove = false;
@@ -202,14 +230,8 @@ public class EnemyBullet : Behaviour
         var target = hit.collider.gameObject;
         if (target.layer != Layers.Default && target.transform.root.gameObject.layer != Layers.Enemy)
             target.SendMessage("Damage", BoxedNumbers.Of(damage));
-        if (life != null) StopCoroutine(life);
+        life.Stop();
         ZR_Utility.Destroy(gameObject);
-    }
-
-    IEnumerator Lifetime()
-    {
-        yield return new WaitForSeconds(maxLifeTime);
-        if (gameObject.activeInHierarchy) ZR_Utility.Destroy(gameObject);
     }
 }
 

@@ -139,19 +139,18 @@ public class HitEffect : Behaviour
 public class ZR_SurfaceFXDestroy : Behaviour
 {
     public float lifeTime = 3f;
+    // The timer and its callback are made once per effect object: pooled effects are enabled again and again.
     [NonCopied] TimerHandle? timer;
-    // made once per effect object: pooled effects are enabled again and again
     [NonCopied] Action? despawn;
 
     protected override void OnEnable()
     {
-        timer?.Cancel();
         var go = gameObject;
         despawn ??= () => { if (go.activeInHierarchy) KitSpawn.Despawn(go); };
-        timer = KitTimer.In(lifeTime, despawn, go);
+        timer = KitTimer.Restart(timer, lifeTime, despawn, go);
     }
 
-    protected override void OnDisable() { timer?.Cancel(); timer = null; }
+    protected override void OnDisable() => timer?.Cancel();
 }
 
 /// <summary>A camera shake trigger for authoring: shakes the first-person camera it is given.</summary>

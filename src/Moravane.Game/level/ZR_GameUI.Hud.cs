@@ -61,13 +61,13 @@ public partial class ZR_GameUI
             else
             {
                 float h = hub.Health.Get();
-                SetText(hasHealthCountText, h.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
+                SetText(hasHealthCountText, HealthReadout(h));
                 if (healthSlider != null) healthSlider.SetValueWithoutNotify(LevelRules.Truncate2(h / 100f));
             }
             if (hub.CurrentWeaponIndex.Get() <= 0) SetText(hasAmmoCountText, "0/0");
             else
             {
-                string ammo = hub.MagazineCount.Get() + "/" + hub.ReserveCount.Get();
+                string ammo = AmmoReadout(hub.MagazineCount.Get(), hub.ReserveCount.Get());
                 SetText(hasAmmoCountText, ammo);
                 SetText(hasAmmoCountText_ZoomUI, ammo);
             }
@@ -85,6 +85,31 @@ public partial class ZR_GameUI
         }
         DesktopKeys();
         KeepPointerForWidgets();
+    }
+
+    // The read-outs are written every frame; their strings are made again only when the numbers change.
+    [NonCopied] string? healthReadout, ammoReadout;
+    [NonCopied] int healthReadoutBits, ammoReadoutMagazine, ammoReadoutReserve;
+
+    string HealthReadout(float health)
+    {
+        int bits = BitConverter.SingleToInt32Bits(health);
+        if (healthReadout == null || bits != healthReadoutBits)
+        {
+            healthReadout = health.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            healthReadoutBits = bits;
+        }
+        return healthReadout;
+    }
+
+    string AmmoReadout(int magazine, int reserve)
+    {
+        if (ammoReadout == null || magazine != ammoReadoutMagazine || reserve != ammoReadoutReserve)
+        {
+            ammoReadout = magazine + "/" + reserve;
+            ammoReadoutMagazine = magazine; ammoReadoutReserve = reserve;
+        }
+        return ammoReadout;
     }
 
     // A click on a widget stays a click: only a click on the open view (or the touch areas) captures the mouse for looking.

@@ -44,22 +44,39 @@ public sealed class AnimationClip
         if (!loop)
         {
             from = MathF.Min(from, length); to = MathF.Min(to, length);
-            foreach (var e in events.ToArray())
-                if (e.time > from && e.time <= to || (from == 0 && e.time == 0 && to > 0)) { if (target.IsDestroyed) return; target.SendMessage(e.functionName, e.parameter); }
+            int start = eventSnapshots.Push(events), end = start + events.Count;
+            try
+            {
+                for (int i = start; i < end; i++)
+                {
+                    var e = eventSnapshots[i];
+                    if (e.time > from && e.time <= to || (from == 0 && e.time == 0 && to > 0)) { if (target.IsDestroyed) return; target.SendMessage(e.functionName, e.parameter); }
+                }
+            }
+            finally { eventSnapshots.Pop(start); }
             return;
         }
         int loopFrom = (int)MathF.Floor(from / length), loopTo = (int)MathF.Floor(to / length);
         for (int k = loopFrom; k <= loopTo; k++)
         {
             float b = k * length;
-            foreach (var e in events.ToArray())
+            int start = eventSnapshots.Push(events), end = start + events.Count;
+            try
             {
-                float t = b + e.time;
-                bool inside = t > from && t <= to || (from == 0 && t == 0 && to > 0);
-                if (inside) { if (target.IsDestroyed) return; target.SendMessage(e.functionName, e.parameter); }
+                for (int i = start; i < end; i++)
+                {
+                    var e = eventSnapshots[i];
+                    float t = b + e.time;
+                    bool inside = t > from && t <= to || (from == 0 && t == 0 && to > 0);
+                    if (inside) { if (target.IsDestroyed) return; target.SendMessage(e.functionName, e.parameter); }
+                }
             }
+            finally { eventSnapshots.Pop(start); }
         }
     }
+
+    // The events are walked from a kept copy, as a receiver may add to the clip's list.
+    static readonly SnapshotStack<AnimationEvent> eventSnapshots = new();
 }
 
 public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }

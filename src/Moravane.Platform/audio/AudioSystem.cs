@@ -24,7 +24,8 @@ public readonly record struct AudioLogEntry(
 /// <summary>Every start of playback, newest last, for tests and diagnostics. Bounded to <see cref="MaxKept"/> entries.</summary>
 public static class AudioLog
 {
-    static readonly List<AudioLogEntry> _entries = new();
+    // Room for the bound and the entry being added, so a long session does not grow the list while sounds play.
+    static readonly List<AudioLogEntry> _entries = new(513);
     public static int MaxKept { get; set; } = 512;
     public static IReadOnlyList<AudioLogEntry> Entries => _entries;
     /// <summary>Raised on every start of playback.</summary>
@@ -55,6 +56,8 @@ public sealed class AudioSystem : IEngineSystem
 {
     static IAudioBackend _backend = new NullAudioBackend();
     readonly List<AudioVoice> _voices = new();
+    readonly List<AudioVoice> _scratch = new();
+    readonly List<AudioVoice> _ended = new(), _free = new();
 
     public int Order => 100;
 
@@ -124,7 +127,10 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>A new voice: the source's own clip (follows its loop flag) or a one-shot (never loops).</summary>
     internal AudioVoice StartVoice(AudioSource src, AudioClip clip, float scale, bool oneShot, float delay)
     {
-        var v = new AudioVoice { source = src, clip = clip, scale = scale, oneShot = oneShot, delay = delay };
+        AudioVoice v;
+        if (_free.Count > 0) { v = _free[^1]; _free.RemoveAt(_free.Count - 1); }
+        else v = new AudioVoice();
+        v.source = src; v.clip = clip; v.scale = scale; v.oneShot = oneShot; v.delay = delay;
         _voices.Add(v);
         if (delay <= 0f) Begin(v);
         return v;
@@ -153,6 +159,23 @@ public sealed class AudioSystem : IEngineSystem
         if (v.started) { try { _backend.Stop(v.handle); } catch (Exception e) { Debug.LogException(e); } }
         _voices.Remove(v);
         v.source.VoiceEnded(v);
+        _ended.Add(v);
+    }
+
+    // Ended voices are used again for later plays, but only from the next update on: until then a copy of the
+    // voice list being stepped may still name them.
+    void RecycleEnded()
+    {
+        foreach (var v in _ended)
+        {
+            v.source = null!; v.clip = null!;
+            v.scale = 1f; v.oneShot = false;
+            v.delay = v.time = v.heard = v.pan = 0f;
+            v.started = v.finished = v.paused = false;
+            v.handle = 0;
+            _free.Add(v);
+        }
+        _ended.Clear();
     }
 
     internal void PauseVoice(AudioVoice v, bool pause)
@@ -173,7 +196,12 @@ public sealed class AudioSystem : IEngineSystem
     public void EarlyUpdate()
     {
         float dt = Time.unscaledDeltaTime;
-        foreach (var v in _voices.ToArray())
+        RecycleEnded();
+        // A kept copy of the voices: ending one removes it from the list, and starting one may start others.
+        var voices = _scratch;
+        voices.Clear();
+        voices.AddRange(_voices);
+        foreach (var v in voices)
         {
             if (v.finished) continue;
             if (v.source.IsDestroyed) { EndVoice(v); continue; }
@@ -193,6 +221,7 @@ public sealed class AudioSystem : IEngineSystem
             if (v.Loops && len > 0) v.time %= len;
             else EndVoice(v);
         }
+        voices.Clear();
     }
 
     public void LateUpdate()

@@ -91,13 +91,18 @@ internal static class Coroutines
         c.owner.coroutines.Remove(c);
         running.Remove(c);
     }
+    // Stopping runs no sequence code, so the owner's list changes only by the removal itself: walk it from the end.
     public static void StopByName(Behaviour owner, string name)
     {
-        foreach (var c in owner.coroutines.ToArray()) if (c.methodName == name) Stop(c);
+        var list = owner.coroutines;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count && list[i].methodName == name) Stop(list[i]);
     }
     public static void StopAll(Behaviour owner)
     {
-        foreach (var c in owner.coroutines.ToArray()) Stop(c);
+        var list = owner.coroutines;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) Stop(list[i]);
     }
 
     static readonly List<Coroutine> scratch = new();

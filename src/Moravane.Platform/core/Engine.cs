@@ -26,6 +26,10 @@ public static class Engine
     static readonly List<IEngineSystem> systems = new();
     static readonly Dictionary<Type, (bool u, bool f, bool l)> overrides = new();
     static int iterating;
+    // Snapshots of component lists, child lists and queues that the code they call may change.
+    static readonly SnapshotStack<Component> componentSnapshots = new();
+    static readonly SnapshotStack<Transform> childSnapshots = new();
+    static readonly SnapshotStack<GameObject> objectSnapshots = new();
     static float fixedAccumulator;
     public static bool IsRunning { get; private set; }
     public static int MaxFixedStepsPerFrame { get; set; } = 8;
@@ -42,7 +46,11 @@ public static class Engine
         systemsSnapshot = systems.ToArray();
     }
     public static void RemoveSystem(IEngineSystem s) { systems.Remove(s); systemsSnapshot = systems.ToArray(); }
-    public static T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
+    public static T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>Clears every object, scene, timer and clock: a fresh engine (used by hosts and tests).</summary>
     public static void Reset()
@@ -84,24 +92,51 @@ public static class Engine
         if (active)
         {
             // Awake and enable this object's components, then its children (each in tree order).
-            var comps = go.components.ToArray();
-            foreach (var c in comps)
+            int from = componentSnapshots.Push(go.components), to = from + go.components.Count;
+            try
             {
-                if (c.IsDestroyed || go.IsDestroyed || !go.activeInHierarchy) break;
-                ActivateComponent(c);
+                for (int i = from; i < to; i++)
+                {
+                    var c = componentSnapshots[i];
+                    if (c.IsDestroyed || go.IsDestroyed || !go.activeInHierarchy) break;
+                    ActivateComponent(c);
+                }
             }
-            foreach (var child in go.transform._children.ToArray())
-                if (child.gameObject.activeSelf && go.activeInHierarchy) PropagateActivation(child.gameObject, true);
+            finally { componentSnapshots.Pop(from); }
+            from = childSnapshots.Push(go.transform._children); to = from + go.transform._children.Count;
+            try
+            {
+                for (int i = from; i < to; i++)
+                {
+                    var child = childSnapshots[i];
+                    if (child.gameObject.activeSelf && go.activeInHierarchy) PropagateActivation(child.gameObject, true);
+                }
+            }
+            finally { childSnapshots.Pop(from); }
         }
         else
         {
-            foreach (var child in go.transform._children.ToArray())
-                if (child.gameObject.activeSelf) PropagateActivation(child.gameObject, false);
-            foreach (var c in go.components.ToArray())
+            int from = childSnapshots.Push(go.transform._children), to = from + go.transform._children.Count;
+            try
             {
-                if (c is Behaviour b && b.enabledCalled) DisableBehaviour(b, objectDeactivated: true);
-                else if (c is not Behaviour && c.awakened) Safe(c.OnEngineDisable, c);
+                for (int i = from; i < to; i++)
+                {
+                    var child = childSnapshots[i];
+                    if (child.gameObject.activeSelf) PropagateActivation(child.gameObject, false);
+                }
             }
+            finally { childSnapshots.Pop(from); }
+            from = componentSnapshots.Push(go.components); to = from + go.components.Count;
+            try
+            {
+                for (int i = from; i < to; i++)
+                {
+                    var c = componentSnapshots[i];
+                    if (c is Behaviour b && b.enabledCalled) DisableBehaviour(b, objectDeactivated: true);
+                    else if (c is not Behaviour && c.awakened) Safe(c, Lifecycle.EngineDisable);
+                }
+            }
+            finally { componentSnapshots.Pop(from); }
         }
     }
 
@@ -111,11 +146,11 @@ public static class Engine
         if (!c.awakened)
         {
             c.awakened = true;
-            Safe(c.OnEngineAwake, c);
+            Safe(c, Lifecycle.EngineAwake);
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
         }
         if (c is Behaviour b) { if (b.enabled && !b.enabledCalled) EnableBehaviour(b); }
-        else Safe(c.OnEngineEnable, c);
+        else Safe(c, Lifecycle.EngineEnable);
     }
 
     internal static void EnableBehaviour(Behaviour b)
@@ -123,8 +158,8 @@ public static class Engine
         if (b.enabledCalled || b.IsDestroyed) return;
         if (!b.awakened) { ActivateComponent(b); return; }
         b.enabledCalled = true;
-        Safe(b.OnEngineEnable, b);
-        Safe(b.OnEnable, b);
+        Safe(b, Lifecycle.EngineEnable);
+        Safe(b, Lifecycle.Enable);
         if (b.IsDestroyed || !b.enabledCalled) return;
         if (!b.started) { if (!startQueue.Contains(b)) startQueue.Add(b); }
         else AddToLists(b);
@@ -136,8 +171,8 @@ public static class Engine
         b.enabledCalled = false;
         RemoveFromLists(b);
         if (objectDeactivated) Coroutines.StopAll(b);
-        Safe(b.OnDisable, b);
-        Safe(b.OnEngineDisable, b);
+        Safe(b, Lifecycle.Disable);
+        Safe(b, Lifecycle.EngineDisable);
     }
 
     static (bool u, bool f, bool l) Overrides(Type t)
@@ -176,6 +211,29 @@ public static class Engine
             w++;
         }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
+    }
+
+    enum Lifecycle { EngineAwake, EngineEnable, Enable, Start, Disable, EngineDisable, Destroy, EngineDestroy, ApplicationQuit }
+
+    // Called with the lifecycle step rather than a method group, so that no delegate is made each time an object is switched on or off.
+    static void Safe(Component c, Lifecycle step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Lifecycle.EngineAwake: c.OnEngineAwake(); break;
+                case Lifecycle.EngineEnable: c.OnEngineEnable(); break;
+                case Lifecycle.Enable: ((Behaviour)c).OnEnable(); break;
+                case Lifecycle.Start: ((Behaviour)c).Start(); break;
+                case Lifecycle.Disable: ((Behaviour)c).OnDisable(); break;
+                case Lifecycle.EngineDisable: c.OnEngineDisable(); break;
+                case Lifecycle.Destroy: ((Behaviour)c).OnDestroy(); break;
+                case Lifecycle.EngineDestroy: c.OnEngineDestroy(); break;
+                default: ((Behaviour)c).OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception e) { Debug.LogError($"{c.GetType().Name} on {c.gameObject?.name}: {e}"); }
     }
 
     internal static void Safe(Action a, Component c)
@@ -261,15 +319,20 @@ public static class Engine
         int guard = 0;
         while (startQueue.Count > 0 && guard++ < 64)
         {
-            var batch = startQueue.ToArray();
+            int from = componentSnapshots.Push(startQueue), to = from + startQueue.Count;
             startQueue.Clear();
-            foreach (var b in batch)
+            try
             {
-                if (b.IsDestroyed || !b.enabledCalled || b.started) continue;
-                b.started = true;
-                AddToLists(b);
-                Safe(b.Start, b);
+                for (int i = from; i < to; i++)
+                {
+                    var b = (Behaviour)componentSnapshots[i];
+                    if (b.IsDestroyed || !b.enabledCalled || b.started) continue;
+                    b.started = true;
+                    AddToLists(b);
+                    Safe(b, Lifecycle.Start);
+                }
             }
+            finally { componentSnapshots.Pop(from); }
         }
     }
 
@@ -324,10 +387,14 @@ public static class Engine
         int guard = 0;
         while ((destroyGo.Count > 0 || destroyC.Count > 0) && guard++ < 16)
         {
-            var cs = destroyC.ToArray(); destroyC.Clear();
-            foreach (var c in cs) DestroyComponentNow(c);
-            var gs = destroyGo.ToArray(); destroyGo.Clear();
-            foreach (var g in gs) DestroyImmediate(g);
+            int from = componentSnapshots.Push(destroyC), to = from + destroyC.Count;
+            destroyC.Clear();
+            try { for (int i = from; i < to; i++) DestroyComponentNow(componentSnapshots[i]); }
+            finally { componentSnapshots.Pop(from); }
+            from = objectSnapshots.Push(destroyGo); to = from + destroyGo.Count;
+            destroyGo.Clear();
+            try { for (int i = from; i < to; i++) DestroyImmediate(objectSnapshots[i]); }
+            finally { objectSnapshots.Pop(from); }
         }
     }
 
@@ -335,8 +402,12 @@ public static class Engine
     {
         if (go == null || go.IsDestroyed) return;
         if (go.activeInHierarchy) PropagateActivation(go, false);
-        foreach (var child in go.transform._children.ToArray()) DestroyImmediate(child.gameObject);
-        foreach (var c in go.components.ToArray()) FinishComponent(c);
+        int from = childSnapshots.Push(go.transform._children), to = from + go.transform._children.Count;
+        try { for (int i = from; i < to; i++) DestroyImmediate(childSnapshots[i].gameObject); }
+        finally { childSnapshots.Pop(from); }
+        from = componentSnapshots.Push(go.components); to = from + go.components.Count;
+        try { for (int i = from; i < to; i++) FinishComponent(componentSnapshots[i]); }
+        finally { componentSnapshots.Pop(from); }
         go.IsDestroyed = true;
         var t = go.transform;
         if (t._parent != null) t._parent._children.Remove(t);
@@ -361,9 +432,9 @@ public static class Engine
             RemoveFromLists(b);
             Coroutines.StopAll(b);
             Invoker.Cancel(b, null);
-            if (b.awakened) Safe(b.OnDestroy, b);
+            if (b.awakened) Safe(b, Lifecycle.Destroy);
         }
-        if (c.awakened) Safe(c.OnEngineDestroy, c);
+        if (c.awakened) Safe(c, Lifecycle.EngineDestroy);
         c.IsDestroyed = true;
     }
 
@@ -401,7 +472,7 @@ public static class Engine
     {
         foreach (var go in AllObjects().ToArray())
             foreach (var c in go.components.ToArray())
-                if (c is Behaviour b && b.awakened && !b.IsDestroyed) Safe(b.OnApplicationQuit, b);
+                if (c is Behaviour b && b.awakened && !b.IsDestroyed) Safe(b, Lifecycle.ApplicationQuit);
     }
     public static int PendingDelayedDestroys => delayed.Count;
 }

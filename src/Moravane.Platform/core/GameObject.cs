@@ -90,7 +90,7 @@ public sealed class GameObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (includeInactive || activeInHierarchy) { var own = GetComponent<T>(); if (own != null) return own; }
-        foreach (var child in transform.children)
+        foreach (var child in transform._children)
         {
             var r = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
@@ -107,7 +107,7 @@ public sealed class GameObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetComponents(list);
-        foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive);
+        foreach (var child in transform._children) child.gameObject.CollectInChildren(list, includeInactive);
     }
     public T? GetComponentInParent<T>() where T : class
     {

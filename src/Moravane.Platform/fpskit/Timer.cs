@@ -9,6 +9,8 @@ public sealed class TimerHandle
     internal float due, interval;
     internal int remaining; // calls still to come; -1 repeats until cancelled
     internal bool dead;
+    internal bool listed;   // in the timer list (a cancelled timer stays there until the next update)
+    internal int armedPass; // the update pass during which it was started
 
     public bool Active => !dead;
     /// <summary>Game seconds until the next call (0 when due or no longer active).</summary>
@@ -32,6 +34,7 @@ public static class KitTimer
     static readonly List<TimerHandle> _timers = new();
     static readonly List<TimerHandle> _scratch = new();
     static Runner? _runner;
+    static int _pass;
 
     /// <summary>Timers still waiting.</summary>
     public static int ActiveCount => _timers.Count(t => !t.dead && !OwnerGone(t.owner));
@@ -48,29 +51,57 @@ public static class KitTimer
     {
         ArgumentNullException.ThrowIfNull(callback);
         Ensure();
-        var t = new TimerHandle
-        {
-            callback = callback, owner = owner,
-            due = Time.time + MathF.Max(0f, delaySeconds),
-            interval = MathF.Max(0f, interval),
-            remaining = iterations > 0 ? iterations : -1,
-        };
-        _timers.Add(t);
+        var t = new TimerHandle();
+        Arm(t, delaySeconds, callback, iterations, interval, owner);
         return t;
     }
+
+    /// <summary>
+    /// As <see cref="In(float, Action, object?)"/>, but on <paramref name="handle"/> again when one is given (what it
+    /// was waiting for is dropped): for a behaviour that starts the same timer over and over without making a new one.
+    /// The timer then stands where a new one would, after every timer waiting already.
+    /// </summary>
+    public static TimerHandle Restart(TimerHandle? handle, float delaySeconds, Action callback, object? owner = null)
+    {
+        if (handle == null) return In(delaySeconds, callback, owner);
+        ArgumentNullException.ThrowIfNull(callback);
+        Ensure();
+        if (handle.listed) { _timers.Remove(handle); handle.listed = false; }
+        Arm(handle, delaySeconds, callback, 1, 0f, owner);
+        return handle;
+    }
+
+    static void Arm(TimerHandle t, float delaySeconds, Action callback, int iterations, float interval, object? owner)
+    {
+        t.callback = callback; t.owner = owner;
+        t.due = Time.time + MathF.Max(0f, delaySeconds);
+        t.interval = MathF.Max(0f, interval);
+        t.remaining = iterations > 0 ? iterations : -1;
+        t.dead = false;
+        t.armedPass = _pass;
+        t.listed = true;
+        _timers.Add(t);
+    }
+
+    static readonly Predicate<TimerHandle> Unlist = static t =>
+    {
+        if (!t.dead) return false;
+        t.listed = false;
+        return true;
+    };
 
     /// <summary>Cancels every waiting timer (or only those of one owner).</summary>
     public static void CancelAll(object? owner = null)
     {
         foreach (var t in _timers) if (owner == null || ReferenceEquals(t.owner, owner)) t.dead = true;
-        _timers.RemoveAll(t => t.dead);
+        _timers.RemoveAll(Unlist);
     }
 
     /// <summary>Adds the timer update to the engine unless it runs already (timers of an earlier engine are dropped).</summary>
     public static void Ensure()
     {
         if (_runner != null && Engine.GetSystem<Runner>() == _runner) return;
-        foreach (var t in _timers) t.dead = true;
+        foreach (var t in _timers) { t.dead = true; t.listed = false; }
         _timers.Clear();
         _runner = new Runner();
         Engine.AddSystem(_runner);
@@ -87,10 +118,11 @@ public static class KitTimer
     {
         _scratch.Clear();
         _scratch.AddRange(_timers); // timers made by a callback wait for the next update
+        int pass = ++_pass;
         float now = Time.time;
         foreach (var t in _scratch)
         {
-            if (t.dead) continue;
+            if (t.dead || t.armedPass == pass) continue; // (one started again by a callback of this pass waits too)
             if (OwnerGone(t.owner)) { t.dead = true; continue; }
             if (t.due > now + 1e-5f) continue;
             if (t.remaining > 0) t.remaining--;
@@ -99,7 +131,7 @@ public static class KitTimer
             try { t.callback(); }
             catch (Exception e) { Debug.LogError($"Timer callback failed: {e}"); }
         }
-        _timers.RemoveAll(t => t.dead);
+        _timers.RemoveAll(Unlist);
         _scratch.Clear();
     }
 }

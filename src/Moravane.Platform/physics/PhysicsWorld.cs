@@ -526,6 +526,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     Dictionary<long, (Collider a, Collider b)> triggers = new(), triggersNext = new();
     readonly List<Event> stepEvents = new();
     readonly List<Event> queued = new();
+    readonly List<Event> deliveringStep = new(), deliveringQueued = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly HashSet<(Collider, Collider)> ignoredPairs = new();
 
@@ -717,9 +718,12 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             int p = x.key.CompareTo(y.key);
             return p != 0 ? p : x.self.id.CompareTo(y.self.id);
         });
-        var batch = stepEvents.ToArray();
+        // Delivered from a kept copy: the receivers may end pairs, which queues further events.
+        var batch = deliveringStep;
+        batch.AddRange(stepEvents);
         stepEvents.Clear();
-        foreach (var e in batch) Deliver(e);
+        try { foreach (var e in batch) Deliver(e); }
+        finally { batch.Clear(); }
     }
 
     void FlushQueued()
@@ -727,13 +731,27 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         int guard = 0;
         while (queued.Count > 0 && guard++ < 8)
         {
-            var batch = queued.ToArray();
+            var batch = deliveringQueued;
+            batch.AddRange(queued);
             queued.Clear();
-            foreach (var e in batch) Deliver(e);
+            try { foreach (var e in batch) Deliver(e); }
+            finally { batch.Clear(); }
         }
     }
 
     readonly List<Component> deliverBuffer = new();
+    static readonly Dictionary<Type, (bool enter, bool exit)> collisionHandlers = new();
+
+    /// <summary>Whether a behaviour type has its own collision handlers: the contact record is made only for those that do.</summary>
+    static (bool enter, bool exit) CollisionHandlers(Type t)
+    {
+        if (collisionHandlers.TryGetValue(t, out var h)) return h;
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Own(string name) => t.GetMethod(name, flags, new[] { typeof(Collision) })?.DeclaringType != typeof(Behaviour);
+        h = (Own(nameof(Behaviour.OnCollisionEnter)), Own(nameof(Behaviour.OnCollisionExit)));
+        collisionHandlers[t] = h;
+        return h;
+    }
 
     void Deliver(in Event e)
     {
@@ -762,9 +780,11 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
                         case Kind.TriggerStay: b.OnTriggerStay(e.other); break;
                         case Kind.TriggerExit: b.OnTriggerExit(e.other); break;
                         case Kind.CollisionEnter:
+                            if (!CollisionHandlers(b.GetType()).enter) break;
                             b.OnCollisionEnter(collision ??= new Collision { collider = e.other, point = e.point, normal = e.normal, relativeVelocity = e.relVel });
                             break;
                         case Kind.CollisionExit:
+                            if (!CollisionHandlers(b.GetType()).exit) break;
                             b.OnCollisionExit(collision ??= new Collision { collider = e.other, point = e.point, normal = e.normal, relativeVelocity = e.relVel });
                             break;
                     }

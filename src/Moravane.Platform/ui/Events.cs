@@ -193,7 +193,7 @@ public sealed class EventSystem : IEngineSystem
             var g = hovered[i];
             if (chain.Contains(g)) continue;
             hovered.RemoveAt(i);
-            if (!g.IsDestroyed) Send<IPointerExitHandler>(g, d, h => h.OnPointerExit(d));
+            if (!g.IsDestroyed) Send<IPointerExitHandler>(g, d, static (h, e) => h.OnPointerExit(e));
         }
         d.pointerEnter = hit;
         for (int i = chain.Count - 1; i >= 0; i--)
@@ -201,7 +201,7 @@ public sealed class EventSystem : IEngineSystem
             var g = chain[i];
             if (hovered.Contains(g)) continue;
             hovered.Add(g);
-            Send<IPointerEnterHandler>(g, d, h => h.OnPointerEnter(d));
+            Send<IPointerEnterHandler>(g, d, static (h, e) => h.OnPointerEnter(e));
         }
     }
 
@@ -214,7 +214,7 @@ public sealed class EventSystem : IEngineSystem
         d.pressPosition = d.position;
         d.pointerPressRaycast = hit;
         var press = UiRaycast.HandlerFor<IPointerDownHandler>(hit);
-        if (press != null) Send<IPointerDownHandler>(press, d, h => h.OnPointerDown(d));
+        if (press != null) Send<IPointerDownHandler>(press, d, static (h, e) => h.OnPointerDown(e));
         else press = UiRaycast.HandlerFor<IPointerClickHandler>(hit);
         float now = Time.unscaledTime;
         if (press != null && press == d.lastPress && now - d.clickTime < multiClickTime) d.clickCount++;
@@ -223,7 +223,7 @@ public sealed class EventSystem : IEngineSystem
         d.pointerPress = press;
         d.rawPointerPress = hit;
         d.pointerDrag = UiRaycast.HandlerFor<IDragHandler>(hit);
-        if (d.pointerDrag != null) Send<IInitializePotentialDragHandler>(d.pointerDrag, d, h => h.OnInitializePotentialDrag(d));
+        if (d.pointerDrag != null) Send<IInitializePotentialDragHandler>(d.pointerDrag, d, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     void Drag(PointerEventData d, bool available)
@@ -231,7 +231,7 @@ public sealed class EventSystem : IEngineSystem
         if (d.pointerDrag == null || d.pointerDrag.IsDestroyed || !d.IsPointerMoving() || !available) return;
         if (!d.dragging && (!d.useDragThreshold || (d.pressPosition - d.position).LengthSquared() >= pixelDragThreshold * pixelDragThreshold))
         {
-            Send<IBeginDragHandler>(d.pointerDrag, d, h => h.OnBeginDrag(d));
+            Send<IBeginDragHandler>(d.pointerDrag, d, static (h, e) => h.OnBeginDrag(e));
             d.dragging = true;
         }
         if (!d.dragging) return;
@@ -239,11 +239,11 @@ public sealed class EventSystem : IEngineSystem
         {
             // A drag started from inside a control that is not the drag target cancels its click.
             var p = d.pointerPress;
-            Send<IPointerUpHandler>(p, d, h => h.OnPointerUp(d));
+            Send<IPointerUpHandler>(p, d, static (h, e) => h.OnPointerUp(e));
             d.eligibleForClick = false;
             d.pointerPress = null; d.rawPointerPress = null;
         }
-        Send<IDragHandler>(d.pointerDrag, d, h => h.OnDrag(d));
+        Send<IDragHandler>(d.pointerDrag, d, static (h, e) => h.OnDrag(e));
     }
 
     void Release(PointerEventData d, GameObject? hit)
@@ -251,16 +251,16 @@ public sealed class EventSystem : IEngineSystem
         var press = d.pointerPress;
         if (press != null && !press.IsDestroyed)
         {
-            Send<IPointerUpHandler>(press, d, h => h.OnPointerUp(d));
+            Send<IPointerUpHandler>(press, d, static (h, e) => h.OnPointerUp(e));
             var clickHandler = UiRaycast.HandlerFor<IPointerClickHandler>(hit);
-            if (press == clickHandler && d.eligibleForClick) Send<IPointerClickHandler>(press, d, h => h.OnPointerClick(d));
+            if (press == clickHandler && d.eligibleForClick) Send<IPointerClickHandler>(press, d, static (h, e) => h.OnPointerClick(e));
         }
         if (d.dragging && hit != null)
         {
             var drop = UiRaycast.HandlerFor<IDropHandler>(hit);
-            if (drop != null) Send<IDropHandler>(drop, d, h => h.OnDrop(d));
+            if (drop != null) Send<IDropHandler>(drop, d, static (h, e) => h.OnDrop(e));
         }
-        if (d.dragging && d.pointerDrag != null && !d.pointerDrag.IsDestroyed) Send<IEndDragHandler>(d.pointerDrag, d, h => h.OnEndDrag(d));
+        if (d.dragging && d.pointerDrag != null && !d.pointerDrag.IsDestroyed) Send<IEndDragHandler>(d.pointerDrag, d, static (h, e) => h.OnEndDrag(e));
         d.eligibleForClick = false;
         d.lastPress = press;
         d.pointerPress = null; d.rawPointerPress = null;
@@ -268,14 +268,29 @@ public sealed class EventSystem : IEngineSystem
     }
 
     /// <summary>Calls every enabled handler of type T on one object; a failing handler is logged, the rest still run.</summary>
-    static void Send<T>(GameObject go, PointerEventData d, Action<T> call) where T : class
+    // The handlers take the event data as an argument, so that the calls are static lambdas and nothing is made
+    // per event; the handler list is a kept one (one per depth, as a handler may send further events).
+    static void Send<T>(GameObject go, PointerEventData d, Action<T, PointerEventData> call) where T : class
     {
-        foreach (var c in go.GetComponents<T>())
+        var list = HandlerLists<T>.Rent();
+        try
         {
-            if (c is Behaviour b && !b.isActiveAndEnabled) continue;
-            try { call(c); }
-            catch (Exception e) { Debug.LogError($"{c.GetType().Name} on {go.name}: {e}"); }
+            go.GetComponents(list);
+            foreach (var c in list)
+            {
+                if (c is Behaviour b && !b.isActiveAndEnabled) continue;
+                try { call(c, d); }
+                catch (Exception e) { Debug.LogError($"{c.GetType().Name} on {go.name}: {e}"); }
+            }
         }
+        finally { HandlerLists<T>.Return(list); }
+    }
+
+    static class HandlerLists<T> where T : class
+    {
+        static readonly Stack<List<T>> free = new();
+        public static List<T> Rent() => free.Count > 0 ? free.Pop() : new List<T>();
+        public static void Return(List<T> list) { list.Clear(); free.Push(list); }
     }
 }
 

@@ -195,4 +195,46 @@ public class KitTimerTests
         Assert.Equal(10, calls);
         Assert.False(t.Active);
     }
+
+    [Fact]
+    public void A_restarted_timer_is_the_same_handle_drops_its_old_wait_and_fires_once_after_the_new_delay()
+    {
+        Fresh();
+        var fired = new List<string>();
+        var t = KitTimer.In(0.2f, () => fired.Add("old"));
+        Run(0.1f);
+        Assert.Same(t, KitTimer.Restart(t, 0.3f, () => fired.Add("new")));
+        KitTimer.In(0.3f, () => fired.Add("later"));
+        Run(0.25f); // past the old due time
+        Assert.Empty(fired);
+        Assert.True(t.Active);
+        Run(0.1f);
+        Assert.Equal(new[] { "new", "later" }, fired); // it stands where a new timer would: after the ones waiting
+        Assert.False(t.Active);
+
+        t.Cancel();
+        KitTimer.Restart(t, 0.1f, () => fired.Add("again"));
+        Run(0.2f);
+        Assert.Equal(new[] { "new", "later", "again" }, fired);
+        Assert.NotNull(KitTimer.Restart(null, 0f, () => fired.Add("fresh")));
+        Engine.Step(Dt);
+        Assert.Equal("fresh", fired[^1]);
+    }
+
+    [Fact]
+    public void A_timer_restarted_by_a_callback_waits_for_the_next_update()
+    {
+        Fresh();
+        int calls = 0;
+        TimerHandle? second = null;
+        // The first timer's callback starts the second handle (cancelled, still listed after it) again with no delay.
+        var t = KitTimer.In(0f, () => { calls++; if (calls == 1) KitTimer.Restart(second, 0f, () => calls += 10); });
+        second = KitTimer.In(0f, () => { });
+        second.Cancel();
+        Engine.Step(Dt);
+        Assert.Equal(1, calls);
+        Engine.Step(Dt);
+        Assert.Equal(11, calls);
+        Assert.False(t.Active);
+    }
 }
