@@ -339,6 +339,9 @@ public class Enemy : Behaviour
 
     // ---- timed sequences ----
 
+    /// <summary>The pause before a burst (only one shooting step runs at a time).</summary>
+    [NonCopied] readonly WaitForSeconds burstWait = new(0.2f);
+
     IEnumerator FindPlayer()
     {
         var wait = new WaitForSeconds(0.2f);
@@ -374,16 +377,19 @@ public class Enemy : Behaviour
 
     IEnumerator DoAIAction()
     {
+        // one wait of each length for the whole sequence: each is finished before it is yielded again
+        var step = new WaitForSeconds(0.2f);
+        var tick = new WaitForSeconds(0.01f);
         while (!isDie && !isGameOver)
         {
             switch (myCurrentState)
             {
                 case CurrentState.Guard:
-                    yield return new WaitForSeconds(0.2f);
+                    yield return step;
                     if (myCurrentState == CurrentState.Guard) GuardStep();
                     break;
                 case CurrentState.SeePlayer:
-                    yield return new WaitForSeconds(0.2f);
+                    yield return step;
                     if (isDie || isGameOver) break;
                     StopAgent();
                     lookAtPlayer = true;
@@ -392,7 +398,7 @@ public class Enemy : Behaviour
                     break;
                 case CurrentState.FirstBlood:
                     lookAtPlayer = true;
-                    yield return new WaitForSeconds(0.2f);
+                    yield return step;
                     if (isDie || isGameOver) break;
                     StopAgent();
                     setCrouchState = true;
@@ -403,13 +409,13 @@ public class Enemy : Behaviour
                 case CurrentState.CombatRun:
                     lookAtPlayer = false;
                     Anim?.SetTrigger("CombatIdle");
-                    yield return new WaitForSeconds(0.2f);
+                    yield return step;
                     if (isDie || isGameOver) break;
                     CombatRunStep();
                     break;
                 case CurrentState.CombatShoot:
                     lookAtPlayer = true;
-                    yield return new WaitForSeconds(0.2f);
+                    yield return step;
                     if (isDie || isGameOver) break;
                     yield return CombatShootStep();
                     break;
@@ -417,7 +423,7 @@ public class Enemy : Behaviour
                     if (agent != null && agent.enabled) agent.isStopped = true;
                     break;
             }
-            yield return new WaitForSeconds(0.01f);
+            yield return tick;
         }
     }
 
@@ -522,7 +528,7 @@ public class Enemy : Behaviour
             }
             else
             {
-                yield return new WaitForSeconds(0.2f);
+                yield return burstWait;
                 if (isDie || isGameOver) yield break;
                 BurstStep();
             }

@@ -280,21 +280,25 @@ public class NewEnemy : Behaviour, IZR_AssaultDamage
 
     IEnumerator DoAIAction()
     {
+        // one wait of each length for the whole sequence: each is finished before it is yielded again
+        var second = new WaitForSeconds(1f);
+        var step = new WaitForSeconds(0.2f);
+        var tick = new WaitForSeconds(0.02f);
         while (true)
         {
             switch (currentState)
             {
                 case State.Guard:
-                    if (!needChangeState) { yield return new WaitForSeconds(1f); GuardStep(); }
+                    if (!needChangeState) { yield return second; GuardStep(); }
                     break;
                 case State.CombatRun:
                     lookAtPlayer = false;
-                    yield return new WaitForSeconds(0.2f);
+                    yield return step;
                     yield return CombatRunStep();
                     break;
                 case State.CombatShoot:
                     lookAtPlayer = true;
-                    yield return new WaitForSeconds(0.2f);
+                    yield return step;
                     yield return CombatShootStep();
                     break;
                 case State.HoldFire:
@@ -307,7 +311,7 @@ public class NewEnemy : Behaviour, IZR_AssaultDamage
                 yield break;
             }
             needChangeState = false;
-            yield return new WaitForSeconds(0.02f);
+            yield return tick;
         }
     }
 
