@@ -158,11 +158,12 @@ public sealed class LevelBot
             Flee(enemies);
             return;
         }
-        if (seen != null && holdFire)
+        if (holdFire)
         {
-            // walks on toward the enemy with the trigger released
+            // the trigger stays released: walk until an enemy is in plain sight, then stand facing it in the open
             hub.Attack.TryStop();
-            Walk(enemies, dt);
+            if (seen != null && best < 14f) { TurnToward(AimPoint(seen) - Eye, dt); lastAction = "stand"; }
+            else Walk(enemies, dt);
             return;
         }
         if (seen != null)
