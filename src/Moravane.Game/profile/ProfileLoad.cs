@@ -102,6 +102,9 @@ public static class ProfileLoad
         ReadMirror(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, 0);
         ReadMirror(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 0);
 
+        // the global volume the settings slider stored last time
+        SoundManager.soundVolume = ReadSoundVolume();
+
         foreach (var read in homeStartReaders.ToArray()) read();
     }
 

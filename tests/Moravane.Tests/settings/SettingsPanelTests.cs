@@ -26,11 +26,21 @@ public class SettingsPanelTests
     }
 
     [Fact]
-    public void Slider_and_label_start_from_the_loaded_volume_without_storing_anything()
+    public void Slider_and_label_start_from_the_stored_volume_without_storing_anything()
     {
-        var f = new HomeFixture().Start(() => SoundManager.soundVolume = 0.35f);
+        var f = new HomeFixture().Start(() => { Prefs.SetFloat("soundVolume", 0.35f); SoundManager.soundVolume = 1f; });
+        Assert.Equal(0.35f, SoundManager.soundVolume, 4);
         Assert.Equal(0.35f, f.home.volumeSensitivitySlider!.value, 4);
         Assert.Equal("0.35", f.home.volumeValueText!.text);
+        Assert.Equal(0.35f, Prefs.GetFloat("soundVolume"), 4);
+    }
+
+    [Fact]
+    public void A_fresh_profile_plays_at_full_volume()
+    {
+        var f = new HomeFixture().Start(() => SoundManager.soundVolume = 0.35f);
+        Assert.Equal(1f, SoundManager.soundVolume);
+        Assert.Equal("1", f.home.volumeValueText!.text);
         Assert.False(Prefs.HasKey("soundVolume"));
     }
 
