@@ -65,8 +65,17 @@ public class Ads : Behaviour
     protected override void Start()
     {
         Analytics.DesignInitialize();
-        AdNetwork.Init(AdNetworkSettings.From(GameServices.Setting), callbackmethod);
+        AdNetwork.Init(AdNetworkSettings.From(NetworkSetting), callbackmethod);
     }
+
+    /// <summary>The settings file names the simulated network's values in its own words; those stand in when the network's key is not set.</summary>
+    static readonly Dictionary<string, string> SettingsFileNames = new(StringComparer.Ordinal)
+    {
+        ["ads.fillRate"] = "adFillRate", ["ads.latency"] = "adLatencySeconds", ["ads.videoLength"] = "adVideoSeconds",
+    };
+
+    static string NetworkSetting(string key, string defaultValue) =>
+        SettingsFileNames.TryGetValue(key, out var fileName) ? GameServices.Setting(key, GameServices.Setting(fileName, defaultValue)) : GameServices.Setting(key, defaultValue);
 
     void callbackmethod(bool success, string message)
     {
