@@ -136,6 +136,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             byShapeId[shape.ShapeId] = c;
             c.shapes.Add(shape);
         }
+        builder.Clear();
         body.Position = p.J();
         body.Orientation = q.J();
         c.body = body;
@@ -156,6 +157,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             byShapeId[shape.ShapeId] = c;
             c.shapes.Add(shape);
         }
+        builder.Clear();
         c.body = r.body;
         c.rb = r;
         r.colliders.Add(c);
