@@ -513,6 +513,9 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             foreach (var (a, b) in ignoredPairs) if (Gone(a)) b.ignoredWith?.Remove(a);
             ignoredPairs.RemoveWhere(p => Gone(p.Item1) || Gone(p.Item2));
         }
+        // query scratch: the last candidates and the collider a query skipped (often the old level's player)
+        candidates.Clear();
+        if (qSkip != null && Gone(qSkip)) qSkip = null;
         CompactColliders();
         CompactBodies();
     }
