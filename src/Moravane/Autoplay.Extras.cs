@@ -174,6 +174,7 @@ public sealed partial class Autoplay
         return sizes;
     }
     public readonly List<Sample> samples = new();
+    static readonly Dictionary<string, int> NoStatics = new();
 
     /// <summary>Reads the live object, sequence and tween counts and the managed memory after a full collection.</summary>
     IEnumerator TakeSample(int cycle)
@@ -186,6 +187,9 @@ public sealed partial class Autoplay
         GC.Collect();
         var s = new Sample(cycle, Time.unscaledTime, Engine.ObjectCount, Engine.SequenceCount, TweenSystem.Count, GC.GetTotalMemory(true) / (1024.0 * 1024.0), StaticCollections());
         samples.Add(s);
+        // The verdict compares the baseline visit's table with the latest one; the ones in between are let go, or
+        // the soak's own notes (a few hundred names per visit) would read as growth.
+        if (samples.Count >= 4) samples[^2] = samples[^2] with { statics = NoStatics };
         Say($"soak cycle {cycle} at {s.gameSeconds:0} s: {s.objects} objects, {s.sequences} sequences, {s.tweens} tweens, {s.managedMB:0.0} MB managed");
     }
 

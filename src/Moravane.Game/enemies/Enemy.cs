@@ -164,6 +164,9 @@ public class Enemy : Behaviour
         if (damageHandler != null && !damageHandler.IsDestroyed) damageHandler.currentHealth = damageHandler.maxHealth;
         MinimapMarkers.Hide(gameObject);
         myCurrentState = CurrentState.Guard;
+        // Switched off (back in the pool, which outlives scenes): let go of the level it served; OnEnable looks
+        // the player and the cover points up again.
+        if (!gameObject.activeInHierarchy) { player = null; playerEye = null; coverPoints = new(); }
     }
 
     protected override void OnDestroy()

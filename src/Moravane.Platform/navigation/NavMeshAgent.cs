@@ -311,7 +311,13 @@ internal sealed class NavigationSystem : IEngineSystem
         a.registrySlot = -1;
     }
 
-    public void SceneUnloaded(Scene scene) => NavMesh.MarkDirty();
+    public void SceneUnloaded(Scene scene)
+    {
+        // The next query builds the new scene's mesh; the old level's grid and the last frame's neighbours go now,
+        // not when something next asks for a path.
+        NavMesh.Clear();
+        ReleaseBuckets();
+    }
 
     readonly Dictionary<long, List<NavMeshAgent>> buckets = new();
     readonly Stack<List<NavMeshAgent>> spare = new();
@@ -334,10 +340,15 @@ internal sealed class NavigationSystem : IEngineSystem
     const float BucketSize = 2f;
     static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
-    void Separate(NavGrid g, List<NavMeshAgent?> list)
+    void ReleaseBuckets()
     {
         foreach (var b in buckets.Values) { b.Clear(); spare.Push(b); }
         buckets.Clear();
+    }
+
+    void Separate(NavGrid g, List<NavMeshAgent?> list)
+    {
+        ReleaseBuckets();
         foreach (var a in list)
         {
             if (a == null || !a.isActiveAndEnabled || !a.avoidOthers) continue;

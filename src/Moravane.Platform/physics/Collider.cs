@@ -55,6 +55,8 @@ public abstract class Collider : Behaviour
     [NonCopied] internal Vector3 poseP, poseS;
     [NonCopied] internal Quaternion poseR;
     [NonCopied] internal int stamp;             // de-duplication mark for queries
+    [NonCopied] internal HashSet<Collider>? ignoredWith;  // partners of Physics.IgnoreCollision
+    [NonCopied] internal PhysicsWorld? ignoreWorld;       // the world that keeps those pairs
 
     internal Rigidbody? FindRigidbody()
     {
@@ -68,7 +70,11 @@ public abstract class Collider : Behaviour
 
     internal override void OnEngineEnable() => PhysicsWorld.Ensure().Register(this);
     internal override void OnEngineDisable() => world?.Unregister(this);
-    internal override void OnEngineDestroy() => world?.Unregister(this);
+    internal override void OnEngineDestroy()
+    {
+        world?.Unregister(this);
+        ignoreWorld?.ForgetIgnored(this);
+    }
 
     /// <summary>Describes the shape in the collider's own frame (scale and placement are applied by the builder).</summary>
     internal abstract void Describe(ShapeBuilder b);

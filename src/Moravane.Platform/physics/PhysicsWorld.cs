@@ -60,6 +60,8 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public int ColliderCount => colliders.Count - holes;
     /// <summary>Rigid bodies currently in the world.</summary>
     public int BodyCount => bodies.Count - bodyHoles;
+    /// <summary>Collider pairs kept apart by <see cref="Physics.IgnoreCollision"/>.</summary>
+    internal int IgnoredPairCount => ignoredPairs.Count / 2;
 
     PhysicsWorld()
     {
@@ -136,6 +138,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             byShapeId[shape.ShapeId] = c;
             c.shapes.Add(shape);
         }
+        builder.Clear();
         body.Position = p.J();
         body.Orientation = q.J();
         c.body = body;
@@ -156,6 +159,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             byShapeId[shape.ShapeId] = c;
             c.shapes.Add(shape);
         }
+        builder.Clear();
         c.body = r.body;
         c.rb = r;
         r.colliders.Add(c);
@@ -503,6 +507,15 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (r != null && (r.IsDestroyed || r.gameObject.IsDestroyed)) UnregisterBody(r);
         }
         queued.RemoveAll(e => e.self.gameObject.IsDestroyed);
+        // pairs of colliders that were destroyed without ever waking up
+        if (ignoredPairs.Count > 0)
+        {
+            foreach (var (a, b) in ignoredPairs) if (Gone(a)) b.ignoredWith?.Remove(a);
+            ignoredPairs.RemoveWhere(p => Gone(p.Item1) || Gone(p.Item2));
+        }
+        // query scratch: the last candidates and the collider a query skipped (often the old level's player)
+        candidates.Clear();
+        if (qSkip != null && Gone(qSkip)) qSkip = null;
         CompactColliders();
         CompactBodies();
     }
@@ -534,8 +547,16 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal void SetIgnore(Collider a, Collider b, bool ignore)
     {
-        if (ignore) { ignoredPairs.Add((a, b)); ignoredPairs.Add((b, a)); }
-        else { ignoredPairs.Remove((a, b)); ignoredPairs.Remove((b, a)); }
+        if (ignore)
+        {
+            if (ignoredPairs.Add((a, b))) { NoteIgnored(a, b); NoteIgnored(b, a); }
+            ignoredPairs.Add((b, a));
+        }
+        else
+        {
+            ignoredPairs.Remove((a, b)); ignoredPairs.Remove((b, a));
+            a.ignoredWith?.Remove(b); b.ignoredWith?.Remove(a);
+        }
         if (ignore && a.world == this && b.world == this)
         {
             long key = Key(a, b);
@@ -543,6 +564,27 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (triggers.Remove(key)) { queued.Add(new Event(Kind.TriggerExit, key, a, b, default, default, default)); queued.Add(new Event(Kind.TriggerExit, key, b, a, default, default, default)); }
         }
     }
+
+    void NoteIgnored(Collider c, Collider other)
+    {
+        (c.ignoredWith ??= new()).Add(other);
+        c.ignoreWorld = this;
+    }
+
+    /// <summary>A destroyed collider's ignored pairs go with it (the other side would otherwise keep it alive).</summary>
+    internal void ForgetIgnored(Collider c)
+    {
+        if (c.ignoredWith == null) return;
+        foreach (var other in c.ignoredWith)
+        {
+            ignoredPairs.Remove((c, other)); ignoredPairs.Remove((other, c));
+            other.ignoredWith?.Remove(c);
+        }
+        c.ignoredWith = null;
+        c.ignoreWorld = null;
+    }
+
+    static bool Gone(Collider c) => c.IsDestroyed || c.gameObject.IsDestroyed;
 
     internal bool IsIgnored(Collider a, Collider b)
         => ignoredPairs.Count > 0 && ignoredPairs.Contains((a, b));

@@ -81,6 +81,9 @@ internal sealed class ShapeBuilder
         owner = c; scale = s; offset = off; rotation = rot; shapes.Clear();
     }
 
+    /// <summary>Lets go of the last collider built, so that a destroyed one is not kept by the world.</summary>
+    public void Clear() { owner = null!; shapes.Clear(); }
+
     static float Pos(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
 
     Vector3 Place(Vector3 localCenter) => offset + Vector3.Transform(localCenter * scale, rotation);

@@ -14,8 +14,14 @@ public class MapSceneBuilder : ISceneBuilder
 
     public string Name { get; }
 
-    /// <summary>The map built by the last run of <see cref="Build"/>.</summary>
-    public MapInstance? Map { get; private set; }
+    /// <summary>The map built by the last run of <see cref="Build"/>, while its scene is loaded (null once it is gone).</summary>
+    public MapInstance? Map
+    {
+        get => map != null && map.TryGetTarget(out var m) && !m.IsDestroyed ? m : null;
+        private set => map = value == null ? null : new WeakReference<MapInstance>(value);
+    }
+    // weak: a builder lives as long as the game, and a finished level must not stay in memory through it
+    WeakReference<MapInstance>? map;
 
     public MapSceneBuilder(string name) { Name = name; }
 
@@ -39,8 +45,9 @@ public class MapSceneBuilder : ISceneBuilder
         yield return 0.05f;
         var builder = new MapBuilder(data);
         foreach (var p in builder.Build()) yield return 0.05f + p * 0.85f;
-        Map = builder.Result!;
-        foreach (var p in PopulateScene(scene, Map)) yield return 0.9f + Math.Clamp(p, 0f, 1f) * 0.1f;
+        var built = builder.Result!;
+        Map = built;
+        foreach (var p in PopulateScene(scene, built)) yield return 0.9f + Math.Clamp(p, 0f, 1f) * 0.1f;
         yield return 1f;
     }
 
