@@ -26,6 +26,7 @@ public sealed partial class Autoplay
 {
     static readonly string[] SixFirstLevelMaps = { "DustWall", "IceWall", "DustCastle", "Dock", "IceFactory", "Warehouse" };
     int levelStarts, loadoutShown;
+    static readonly bool TraceFrames = Environment.GetEnvironmentVariable("MORAVANE_AUTOPLAY_TRACE") == "1";
     /// <summary>Deagle + AK47 cartridges as last stored (the two guns the bot carries).</summary>
     int carried = 720 + 360;
 
@@ -119,6 +120,9 @@ public sealed partial class Autoplay
                 continue;
             }
             bot.Tick(Time.unscaledDeltaTime);
+            if (TraceFrames && Time.frameCount % 30 == 0)
+                Debug.Log($"Autoplay trace {map} {level} f{Time.frameCount} t{Time.time:0.000} p{ui.player!.transform.position} " +
+                    string.Join(" ", LevelBot.LiveEnemies().Select(e => e.name + e.transform.position.ToString())));
             yield return null;
         }
         InputState.ReleaseAll();

@@ -42,6 +42,10 @@ public sealed partial class Autoplay : Behaviour
         s["remoteConfigURL"] = "";
         s["timeSourceURL"] = StartTimeServer();
         UrlOpener.Launcher = url => Debug.Log("Autoplay: would open " + url);
+        // the spacing of interstitials follows the game's own clock, not the wall clock (a headless run is many
+        // times faster than real time, and the same seed must see the same ads)
+        var started = DateTime.Now;
+        Device.Clock = () => started + TimeSpan.FromSeconds(Time.unscaledTime);
         var go = new GameObject("Autoplay");
         DontDestroyOnLoad(go);
         Instance = go.AddComponent<Autoplay>();

@@ -55,46 +55,19 @@ public class AutoplayTests
         try { Directory.Delete(dir, true); } catch { }
     }
 
-    /// <summary>Every stored key and value, time stamps left out (they are the moment of writing).</summary>
-    static SortedDictionary<string, string> Profile(string dir)
-    {
-        Debug.EchoToConsole = false;
-        Prefs.Open(Path.Combine(dir, "profile.db"));
-        try
-        {
-            var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
-            foreach (var key in Prefs.Keys.ToArray())
-            {
-                if (key.StartsWith("Last") && key.EndsWith("Time")) continue;
-                all[key] = Prefs.Describe(key) ?? "";
-            }
-            return all;
-        }
-        finally { Prefs.Close(); Prefs.UseMemory(); }
-    }
-
     /// <summary>
-    /// A short soak: the scripted pass, then cycles of levels, shop and mini-games up to 25 minutes of game time, run
-    /// twice at once with one seed. Neither may log an error or leak (the run checks objects, sequences, tweens,
-    /// process-wide lists and managed memory on every visit of Home), and both must leave the same profile.
-    /// The hour-long soak is scripts/soak.sh.
+    /// A short soak: the scripted pass, then cycles of levels, shop and mini-games up to 25 minutes of game time. It
+    /// may not log an error or leak: the run checks objects, sequences, tweens, process-wide lists and managed
+    /// memory on every visit of Home. The hour-long soak is scripts/soak.sh.
     /// </summary>
     [Fact]
-    public async Task A_short_soak_leaks_nothing_and_the_same_seed_gives_the_same_profile()
+    public void A_short_soak_leaks_nothing_and_its_profile_matches_the_book()
     {
-        var runs = await Task.WhenAll(Task.Run(() => RunGame("--soak 1500 --seed 11", 900)), Task.Run(() => RunGame("--soak 1500 --seed 11", 900)));
-        foreach (var (code, log, _) in runs)
-        {
-            foreach (var line in log.Split('\n').Where(l => l.Contains("soak") || l.StartsWith("Error"))) output.WriteLine(line);
-            Assert.True(code == 0, "the soak failed:\n" + string.Join("\n", log.Split('\n').Where(l => l.StartsWith("Error")).Take(20)));
-            Assert.Contains("soak verdict", log);
-        }
-        var a = Profile(runs[0].dir);
-        var b = Profile(runs[1].dir);
-        var differ = a.Keys.Union(b.Keys).Where(k => a.GetValueOrDefault(k) != b.GetValueOrDefault(k))
-            .Select(k => $"{k}: {a.GetValueOrDefault(k) ?? "(absent)"} / {b.GetValueOrDefault(k) ?? "(absent)"}").ToList();
-        Assert.True(differ.Count == 0, "the two runs differ:\n" + string.Join("\n", differ));
-        Assert.True(a.Count > 50);
-        foreach (var r in runs) try { Directory.Delete(r.dir, true); } catch { }
+        var (code, log, dir) = RunGame("--soak 1500 --seed 11", 900);
+        foreach (var line in log.Split('\n').Where(l => l.Contains("soak") || l.StartsWith("Error"))) output.WriteLine(line);
+        Assert.True(code == 0, "the soak failed:\n" + string.Join("\n", log.Split('\n').Where(l => l.StartsWith("Error")).Take(20)));
+        Assert.Contains("soak verdict", log);
+        Assert.Contains("Autoplay: profile matches the book", log);
+        try { Directory.Delete(dir, true); } catch { }
     }
 }
