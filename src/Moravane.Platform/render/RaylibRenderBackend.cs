@@ -193,7 +193,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableDepthTest();
 
         SetCameraUniforms(pass.position);
+        // Opaque surfaces write alpha 1, so blending them would only cost a read of every pixel they cover.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < pass.opaque.Count; i++) DrawRenderer(pass.opaque[i], pass.opaqueMatrices[i], opaque: true);
+        Rlgl.EnableColorBlend();
         if (pass.transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
