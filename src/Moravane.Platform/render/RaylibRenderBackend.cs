@@ -40,8 +40,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         """;
 
+    // The choices a surface makes once per draw (a picture or not, the fog's kind, lit or not) are compiled into
+    // variants of this shader rather than branched on per pixel: the software rasteriser runs both sides of a branch.
     const string FragmentShader = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -52,10 +53,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         uniform vec3 lightColor;    // colour times intensity
         uniform vec3 ambient;
         uniform vec3 emission;
-        uniform int unlit;
         uniform int opaque;
         uniform vec3 viewPos;
-        uniform int fogMode;        // 0 none, 1 linear, 2 exponential, 3 exponential squared
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float fogStart;
@@ -63,38 +62,54 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         out vec4 finalColor;
         void main()
         {
+        #if TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 c;
-            if (unlit == 1) c = base.rgb;
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float ndl = max(dot(n, -lightDir), 0.0);
-                // A little wrap light keeps faces turned away from the sun from going flat.
-                float wrap = max(dot(n, -lightDir) * 0.5 + 0.5, 0.0) * 0.15;
-                c = base.rgb * (ambient + lightColor * (ndl + wrap));
-            }
+        #else
+            vec4 base = colDiffuse * fragColor; // the white picture samples to exactly 1
+        #endif
+        #if UNLIT
+            vec3 c = base.rgb;
+        #else
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            // A little wrap light keeps faces turned away from the sun from going flat.
+            float wrap = max(dot(n, -lightDir) * 0.5 + 0.5, 0.0) * 0.15;
+            vec3 c = base.rgb * (ambient + lightColor * (ndl + wrap));
+        #endif
             c += emission;
+        #if FOG_MODE != 0
             float d = length(viewPos - fragPosition);
-            float f = 1.0;
-            if (fogMode == 1) f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
-            else if (fogMode == 2) f = exp(-fogDensity * d);
-            else if (fogMode == 3) { float x = fogDensity * d; f = exp(-x * x); }
+        #if FOG_MODE == 1
+            float f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            float f = exp(-fogDensity * d);
+        #else
+            float x = fogDensity * d; float f = exp(-x * x);
+        #endif
             c = mix(fogColor, c, f);
+        #endif
             finalColor = vec4(c, opaque == 1 ? 1.0 : base.a);
         }
         """;
+
+    /// <summary>One compiled variant of the scene shader, with its uniform locations.</summary>
+    sealed class SceneShader
+    {
+        public RShader shader;
+        public int locLightDir, locLightColor, locAmbient, locEmission, locOpaque, locViewPos,
+            locFogColor, locFogDensity, locFogStart, locFogEnd;
+        /// <summary>The camera pass whose uniforms this program holds.</summary>
+        public int cameraStamp = -1;
+    }
 
     sealed class GpuMesh { public RMesh mesh; public int version; public int lastUsed; }
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly RaylibGui gui = new();
-    RShader shader;
+    readonly SceneShader?[] shaders = new SceneShader?[16];
     RMaterial material;
     RTexture whiteTexture;
-    int locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locOpaque, locViewPos,
-        locFogMode, locFogColor, locFogDensity, locFogStart, locFogEnd;
     int frame;
     Scene? lastScene;
     bool disposed;
@@ -108,7 +123,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        material = Raylib.LoadMaterialDefault();
+        whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        // The common variant is compiled up front, so a broken shader shows at start.
+        ShaderFor(textured: false, unlit: false, fogMode: 0);
+    }
+
+    SceneShader ShaderFor(bool textured, bool unlit, int fogMode)
+    {
+        int key = (textured ? 1 : 0) | (unlit ? 2 : 0) | fogMode << 2;
+        if (shaders[key] is { } ready) return ready;
+        string defines = $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FOG_MODE {fogMode}\n";
+        var shader = Raylib.LoadShaderFromMemory(VertexShader, defines + FragmentShader);
         if (!Raylib.IsShaderValid(shader)) Debug.LogError("The scene shader failed to compile; drawing with raylib's default shader");
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
@@ -119,21 +145,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         shader.Locs[(int)ShaderLocationIndex.VertexTexcoord01] = Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord");
         shader.Locs[(int)ShaderLocationIndex.VertexNormal] = Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
         shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(shader, "vertexColor");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        locOpaque = Raylib.GetShaderLocation(shader, "opaque");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogMode = Raylib.GetShaderLocation(shader, "fogMode");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locFogStart = Raylib.GetShaderLocation(shader, "fogStart");
-        locFogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        var s = new SceneShader
+        {
+            shader = shader,
+            locLightDir = Raylib.GetShaderLocation(shader, "lightDir"),
+            locLightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            locAmbient = Raylib.GetShaderLocation(shader, "ambient"),
+            locEmission = Raylib.GetShaderLocation(shader, "emission"),
+            locOpaque = Raylib.GetShaderLocation(shader, "opaque"),
+            locViewPos = Raylib.GetShaderLocation(shader, "viewPos"),
+            locFogColor = Raylib.GetShaderLocation(shader, "fogColor"),
+            locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
+            locFogStart = Raylib.GetShaderLocation(shader, "fogStart"),
+            locFogEnd = Raylib.GetShaderLocation(shader, "fogEnd"),
+        };
+        shaders[key] = s;
+        return s;
     }
 
     public void RenderFrame()
@@ -192,7 +219,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.view));
         Rlgl.EnableDepthTest();
 
-        SetCameraUniforms(pass.position);
+        BeginCameraUniforms(pass.position);
         // Opaque surfaces write alpha 1, so blending them would only cost a read of every pixel they cover.
         Rlgl.DisableColorBlend();
         for (int i = 0; i < pass.opaque.Count; i++) DrawRenderer(pass.opaque[i], pass.opaqueMatrices[i], opaque: true);
@@ -244,46 +271,57 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // Below the horizon the clear colour (the horizon colour) already shows.
     }
 
-    void SetCameraUniforms(Vector3 viewPos)
+    // The camera's light and fog, set on each shader variant when it is first used in a pass.
+    int cameraStamp, fogModeNow;
+    Vector3 camViewPos, camLightDir, camLightColor, camAmbient, camFogColor;
+
+    void BeginCameraUniforms(Vector3 viewPos)
     {
+        cameraStamp++;
         var sun = Light.Sun;
-        var dir = sun != null ? sun.direction.Normalized() : new Vector3(0, -1, 0);
-        var lc = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        camLightDir = sun != null ? sun.direction.Normalized() : new Vector3(0, -1, 0);
+        camLightColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
         var amb = RenderSettings.ambientLight;
+        camAmbient = new Vector3(amb.r, amb.g, amb.b);
         var fc = RenderSettings.fogColor;
-        int mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
+        camFogColor = new Vector3(fc.r, fc.g, fc.b);
+        camViewPos = viewPos;
+        fogModeNow = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
         {
             FogMode.Linear => 1,
             FogMode.Exponential => 2,
             _ => 3,
         };
-        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogMode, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogStart, RenderSettings.fogStartDistance, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogEnd, RenderSettings.fogEndDistance, ShaderUniformDataType.Float);
-        fogModeNow = mode;
     }
-    int fogModeNow;
+
+    void SetCameraUniforms(SceneShader s)
+    {
+        s.cameraStamp = cameraStamp;
+        var shader = s.shader;
+        Raylib.SetShaderValue(shader, s.locLightDir, camLightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locLightColor, camLightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locAmbient, camAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locViewPos, camViewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locFogColor, camFogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, s.locFogStart, RenderSettings.fogStartDistance, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, s.locFogEnd, RenderSettings.fogEndDistance, ShaderUniformDataType.Float);
+    }
 
     void DrawRenderer(MeshRenderer r, Matrix4x4 world, bool opaque)
     {
         var gm = Upload(r.mesh!);
         if (gm == null) return;
         var mat = r.sharedMaterial;
+        var s = ShaderFor(mat.texture != null, mat.unlit, mat.ignoreFog ? 0 : fogModeNow);
+        if (s.cameraStamp != cameraStamp) SetCameraUniforms(s);
         var e = mat.emission;
-        Raylib.SetShaderValue(shader, locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locUnlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locOpaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
-        if (mat.ignoreFog) Raylib.SetShaderValue(shader, locFogMode, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s.shader, s.locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.shader, s.locOpaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
+        material.Shader = s.shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(mat.color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.texture != null ? Textures.Get(mat.texture) : whiteTexture;
         Raylib.DrawMesh(gm.mesh, material, Matrix4x4.Transpose(world));
-        if (mat.ignoreFog) Raylib.SetShaderValue(shader, locFogMode, fogModeNow, ShaderUniformDataType.Int);
     }
 
     GpuMesh? Upload(Mesh m)
@@ -366,7 +404,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         meshes.Clear();
         Textures.Dispose();
         material.Shader = default;
-        Raylib.UnloadShader(shader);
+        foreach (var sh in shaders) if (sh != null) Raylib.UnloadShader(sh.shader);
     }
 }
 
