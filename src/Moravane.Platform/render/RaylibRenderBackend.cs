@@ -193,12 +193,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         var cam = pass.camera;
         Rlgl.DrawRenderBatchActive();
+        // The screen's matrices, which the sky is drawn with once the opaque surfaces are in.
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenModelView = Rlgl.GetMatrixModelview();
+        bool sky = false;
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(ToR(RenderSettings.skyHorizonColor));
-                DrawSky(cam, w, h);
-                Rlgl.DrawRenderBatchActive();
+                sky = true;
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToR(cam.backgroundColor));
@@ -224,6 +227,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableColorBlend();
         for (int i = 0; i < pass.opaque.Count; i++) DrawRenderer(pass.opaque[i], pass.opaqueMatrices[i], opaque: true);
         Rlgl.EnableColorBlend();
+        if (sky) DrawSkyBehind(cam, w, h, screenProjection, screenModelView);
         if (pass.transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -240,12 +244,53 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableDepthTest();
     }
 
+    // The sky is drawn after the opaque surfaces, at the far end of the depth range, so only the pixels they
+    // left empty are shaded; a surface exactly at the far plane would lose to it, which nothing in view is.
+    void DrawSkyBehind(Camera cam, int w, int h, Matrix4x4 screenProjection, Matrix4x4 screenModelView)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var camProjection = Rlgl.GetMatrixProjection();
+        var camModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelView);
+        Rlgl.DisableDepthMask();
+        bool opaque = RenderSettings.skyTopColor.a >= 1 && RenderSettings.skyHorizonColor.a >= 1;
+        if (opaque) Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(SkyShader());
+        DrawSky(cam, w, h);
+        Raylib.EndShaderMode(); // draws the batch
+        if (opaque) Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(camProjection);
+        Rlgl.SetMatrixModelView(camModelView);
+    }
+
+    // Vertex colours only: the sky has no picture.
+    const string SkyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor * colDiffuse; }
+        """;
+    RShader? skyShader;
+
+    RShader SkyShader()
+    {
+        if (skyShader is { } ready) return ready;
+        var sh = Raylib.LoadShaderFromMemory(null, SkyFragmentShader);
+        if (!Raylib.IsShaderValid(sh)) Debug.LogError("The sky shader failed to compile; drawing with raylib's default shader");
+        skyShader = sh;
+        return sh;
+    }
+
     // The sky: the top colour high up, blending down to the horizon colour at the horizon line, which follows the camera's pitch.
     static void DrawSky(Camera cam, int w, int h)
     {
         var top = ToR(RenderSettings.skyTopColor);
         var horizon = ToR(RenderSettings.skyHorizonColor);
-        if (cam.orthographic) { Raylib.DrawRectangleGradientV(0, 0, w, h, top, horizon); return; }
+        if (cam.orthographic) { FarQuad(0, 0, w, h, top, horizon); return; }
         var f = cam.transform.forward;
         float pitch = MathF.Asin(Mathf.Clamp(f.Y, -1, 1));
         float tanHalf = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2);
@@ -258,7 +303,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         float yHorizon = ScreenY(0), yTop = ScreenY(55 * Mathf.Deg2Rad);
         int yt = (int)Mathf.Clamp(yTop, -h * 4, h * 4), yh = (int)Mathf.Clamp(yHorizon, -h * 4, h * 4);
-        if (yt > 0) Raylib.DrawRectangle(0, 0, w, Math.Min(yt, h), top);
+        if (yt > 0) FarQuad(0, 0, w, Math.Min(yt, h), top, top);
         if (yh > yt && yh > 0 && yt < h)
         {
             // Draw only the visible slice of the gradient, with its colours interpolated at the cut.
@@ -266,9 +311,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             float t0 = (y0 - yt) / (float)(yh - yt), t1 = (y1 - yt) / (float)(yh - yt);
             var c0 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t0);
             var c1 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t1);
-            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, ToR(c0), ToR(c1));
+            FarQuad(0, y0, w, y1 - y0, ToR(c0), ToR(c1));
         }
         // Below the horizon the clear colour (the horizon colour) already shows.
+    }
+
+    /// <summary>A screen rectangle with a vertical gradient, at depth 1 (z -1 in the screen's 0..1 projection).</summary>
+    static void FarQuad(int x, int y, int w, int h, RColor top, RColor bottom)
+    {
+        if (w <= 0 || h <= 0) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(x, y, -1);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(x, y + h, -1);
+        Rlgl.Vertex3f(x + w, y + h, -1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(x + w, y, -1);
+        Rlgl.End();
     }
 
     // The camera's light and fog, set on each shader variant when it is first used in a pass.
@@ -405,6 +463,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Textures.Dispose();
         material.Shader = default;
         foreach (var sh in shaders) if (sh != null) Raylib.UnloadShader(sh.shader);
+        if (skyShader is { } sky) Raylib.UnloadShader(sky);
     }
 }
 
