@@ -23,8 +23,8 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
     readonly List<UiDrawItem> items = new();
     readonly Dictionary<Texture2D, (RlTexture tex, int version, int lastUsed)> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<FontFace, LoadedFont> fonts = new();
+    readonly UiBatch batch = new();
     int frame;
-    Rect? scissor;
 
     sealed class LoadedFont
     {
@@ -41,13 +41,12 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
         LastItemCount = items.Count;
         foreach (var it in items) if (it.graphic is Text t) t.Layout();
         SyncFonts();
-        scissor = null;
         // Mirrored widgets (negative scale) flip the winding, so draw without face culling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         foreach (var it in items)
         {
-            SetScissor(it.clip);
+            batch.SetClip(it.clip);
             try
             {
                 switch (it.graphic)
@@ -59,9 +58,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
             }
             catch (Exception e) { Debug.LogError($"Drawing {it.graphic.gameObject.name} failed: {e.Message}"); }
         }
-        SetScissor(null);
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        batch.Draw();
         Rlgl.EnableBackfaceCulling();
         PruneTextures();
     }
@@ -73,63 +70,38 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
         textures.Clear();
         foreach (var f in fonts.Values) if (f.version >= 0) Raylib.UnloadFont(f.font);
         fonts.Clear();
-    }
-
-    void SetScissor(Rect? clip)
-    {
-        if (clip == scissor) return;
-        if (scissor != null) Raylib.EndScissorMode();
-        scissor = clip;
-        if (clip is { } c)
-        {
-            int x = (int)MathF.Floor(c.x), y = (int)MathF.Floor(c.y);
-            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.xMax) - x), Math.Max(0, (int)MathF.Ceiling(c.yMax) - y));
-        }
+        batch.Dispose();
     }
 
     // ---- primitives ----
 
-    /// <summary>Emits a polygon fan (first point shared) as quads, with uv and colour computed per point.</summary>
+    /// <summary>Emits a polygon fan (first point shared) as triangles, with uv and colour computed per point.</summary>
     void Fan(List<Vector2> pts, Matrix3x2 m, uint texId, Func<Vector2, Vector2> uv, Func<Vector2, Color> col)
     {
         if (pts.Count < 3) return;
-        Rlgl.CheckRenderBatchLimit((pts.Count - 2) * 4);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 1; i + 1 < pts.Count; i++)
+        batch.SetTexture(texId);
+        var p0 = pts[0];
+        var s0 = Vector2.Transform(p0, m); var t0 = uv(p0); uint c0 = UiBatch.Pack(col(p0));
+        var prev = pts[1];
+        var sPrev = Vector2.Transform(prev, m); var tPrev = uv(prev); uint cPrev = UiBatch.Pack(col(prev));
+        for (int i = 2; i < pts.Count; i++)
         {
-            Vert(pts[0], m, uv, col); Vert(pts[i], m, uv, col); Vert(pts[i + 1], m, uv, col); Vert(pts[i + 1], m, uv, col);
+            var p = pts[i];
+            var sp = Vector2.Transform(p, m); var tp = uv(p); uint cp = UiBatch.Pack(col(p));
+            batch.Triangle(s0, t0, c0, sPrev, tPrev, cPrev, sp, tp, cp);
+            sPrev = sp; tPrev = tp; cPrev = cp;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
-
-    static void Vert(Vector2 p, Matrix3x2 m, Func<Vector2, Vector2> uv, Func<Vector2, Color> col)
-    {
-        var c = col(p); var t = uv(p); var s = Vector2.Transform(p, m);
-        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
-        Rlgl.TexCoord2f(t.X, t.Y);
-        Rlgl.Vertex2f(s.X, s.Y);
-    }
-    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>A quad given by its local corners (lower left, lower right, upper right, upper left) and uvs.</summary>
     void Quad(Vector2 ll, Vector2 lr, Vector2 ur, Vector2 ul, Vector2 uvLL, Vector2 uvLR, Vector2 uvUR, Vector2 uvUL, Matrix3x2 m, uint texId, Func<Vector2, Color> col)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        // Counter-clockwise on screen (y down): upper left, lower left, lower right, upper right.
-        V(ul, uvUL); V(ll, uvLL); V(lr, uvLR); V(ur, uvUR);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        void V(Vector2 p, Vector2 t)
-        {
-            var c = col(p); var s = Vector2.Transform(p, m);
-            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
-            Rlgl.TexCoord2f(t.X, t.Y);
-            Rlgl.Vertex2f(s.X, s.Y);
-        }
+        batch.SetTexture(texId);
+        // Split as the immediate mode splits its quads (upper left, lower left, lower right, upper right): 0-1-2 and 0-2-3.
+        var sUL = Vector2.Transform(ul, m); var sLL = Vector2.Transform(ll, m); var sLR = Vector2.Transform(lr, m); var sUR = Vector2.Transform(ur, m);
+        uint cUL = UiBatch.Pack(col(ul)), cLL = UiBatch.Pack(col(ll)), cLR = UiBatch.Pack(col(lr)), cUR = UiBatch.Pack(col(ur));
+        batch.Triangle(sUL, uvUL, cUL, sLL, uvLL, cLL, sLR, uvLR, cLR);
+        batch.Triangle(sUL, uvUL, cUL, sLR, uvLR, cLR, sUR, uvUR, cUR);
     }
 
     static Func<Vector2, Color> Colorer(UiDrawItem it, Rect r)
@@ -145,7 +117,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
     {
         var r = img.rectTransform.rect;
         var sprite = img.sprite;
-        uint texId = Rlgl.GetTextureIdDefault();
+        uint texId = 0;
         float tw = 1, th = 1; Rect region = new(0, 0, 1, 1);
         if (sprite?.texture is { } tex && tex.width > 0 && tex.height > 0)
         {
@@ -202,7 +174,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
     void DrawRaw(RawImage raw, UiDrawItem it)
     {
         var r = raw.rectTransform.rect;
-        uint texId = Rlgl.GetTextureIdDefault();
+        uint texId = 0;
         if (raw.texture is { width: > 0, height: > 0 } tex) texId = Upload(tex).Id;
         var uv = raw.uvRect;
         float u0 = uv.x, u1 = uv.xMax, vTop = 1 - uv.yMax, vBottom = 1 - uv.y;
