@@ -18,7 +18,6 @@ namespace Moravane.Platform;
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     const string VertexShader = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -29,13 +28,29 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #if FLAT_LIGHT
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec3 fragLight;
+        #else
         out vec3 fragNormal;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+        #if FLAT_LIGHT
+            // Every corner of every triangle shares its face's normal, so the light is the same across each
+            // face and is worked out here, once per corner, by the same formula the pixels would use.
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float ndl = max(dot(n, -lightDir), 0.0);
+            float wrap = max(dot(n, -lightDir) * 0.5 + 0.5, 0.0) * 0.15;
+            fragLight = ambient + lightColor * (ndl + wrap);
+        #else
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -46,7 +61,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        #if FLAT_LIGHT
+        in vec3 fragLight;
+        #else
         in vec3 fragNormal;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // the direction the light travels
@@ -69,6 +88,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         #endif
         #if UNLIT
             vec3 c = base.rgb;
+        #elif FLAT_LIGHT
+            // The scene is drawn with back faces culled, so every shaded pixel faces the camera.
+            vec3 c = base.rgb * fragLight;
         #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
@@ -103,11 +125,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         public int cameraStamp = -1;
     }
 
-    sealed class GpuMesh { public RMesh mesh; public int version; public int lastUsed; }
+    sealed class GpuMesh
+    {
+        public RMesh mesh; public int version; public int lastUsed;
+        /// <summary>Each triangle's corners share one normal (boxes, flat-shaded models): lit per corner.</summary>
+        public bool flat;
+    }
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly RaylibGui gui = new();
-    readonly SceneShader?[] shaders = new SceneShader?[16];
+    readonly SceneShader?[] shaders = new SceneShader?[32];
     RMaterial material;
     RTexture whiteTexture;
     int frame;
@@ -126,15 +153,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         material = Raylib.LoadMaterialDefault();
         whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         // The common variant is compiled up front, so a broken shader shows at start.
-        ShaderFor(textured: false, unlit: false, fogMode: 0);
+        ShaderFor(textured: false, unlit: false, fogMode: 0, flat: false);
     }
 
-    SceneShader ShaderFor(bool textured, bool unlit, int fogMode)
+    SceneShader ShaderFor(bool textured, bool unlit, int fogMode, bool flat)
     {
-        int key = (textured ? 1 : 0) | (unlit ? 2 : 0) | fogMode << 2;
+        flat &= !unlit;
+        int key = (textured ? 1 : 0) | (unlit ? 2 : 0) | (flat ? 4 : 0) | fogMode << 3;
         if (shaders[key] is { } ready) return ready;
-        string defines = $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FOG_MODE {fogMode}\n";
-        var shader = Raylib.LoadShaderFromMemory(VertexShader, defines + FragmentShader);
+        string defines = $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FOG_MODE {fogMode}\n#define FLAT_LIGHT {(flat ? 1 : 0)}\n";
+        var shader = Raylib.LoadShaderFromMemory(defines + VertexShader, defines + FragmentShader);
         if (!Raylib.IsShaderValid(shader)) Debug.LogError("The scene shader failed to compile; drawing with raylib's default shader");
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
@@ -371,7 +399,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var gm = Upload(r.mesh!);
         if (gm == null) return;
         var mat = r.sharedMaterial;
-        var s = ShaderFor(mat.texture != null, mat.unlit, mat.ignoreFog ? 0 : fogModeNow);
+        var s = ShaderFor(mat.texture != null, mat.unlit, mat.ignoreFog ? 0 : fogModeNow, gm.flat);
         if (s.cameraStamp != cameraStamp) SetCameraUniforms(s);
         var e = mat.emission;
         Raylib.SetShaderValue(s.shader, s.locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
@@ -395,9 +423,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var rm = BuildRaylibMesh(m);
         Raylib.UploadMesh(ref rm, false);
         FreeCpuArrays(ref rm);
-        gm = new GpuMesh { mesh = rm, version = m.version, lastUsed = frame };
+        gm = new GpuMesh { mesh = rm, version = m.version, lastUsed = frame, flat = FlatShaded(m) };
         meshes[m] = gm;
         return gm;
+    }
+
+    /// <summary>Whether every triangle's three corners carry the same normal.</summary>
+    internal static bool FlatShaded(Mesh m)
+    {
+        var n = m.normals; var tris = m.triangles;
+        Vector3 N(int i) => i < n.Length ? n[i] : Vector3.UnitY;
+        for (int k = 0; k + 2 < tris.Length; k += 3)
+        {
+            var a = N(tris[k]);
+            if (N(tris[k + 1]) != a || N(tris[k + 2]) != a) return false;
+        }
+        return true;
     }
 
     // Raylib indexes with 16 bits: bigger meshes (a whole merged map) are sent as plain triangle lists.
