@@ -11,7 +11,7 @@ namespace Moravane.Platform;
 /// after the 3D scene. Textures and glyph atlases are uploaded on first use and kept until
 /// <see cref="Unload"/> (or until a texture is not drawn for a while).
 /// </summary>
-public sealed class RaylibUiDrawer : IOverlayDrawer
+public sealed partial class RaylibUiDrawer : IOverlayDrawer
 {
     /// <summary>Overlays draw in increasing order; the interface goes above the world and below debug read-outs.</summary>
     public int Order { get; set; } = 100;
@@ -20,10 +20,14 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
     /// <summary>Items drawn in the last frame (for figures).</summary>
     public int LastItemCount { get; private set; }
 
+    public RaylibUiDrawer() { target = batch; }
+
     readonly List<UiDrawItem> items = new();
     readonly Dictionary<Texture2D, (RlTexture tex, int version, int lastUsed)> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<FontFace, LoadedFont> fonts = new();
     readonly UiBatch batch = new();
+    /// <summary>Where the shape and glyph code sends its triangles: the frame's batch, or a text being baked.</summary>
+    UiBatch target;
     int frame;
 
     sealed class LoadedFont
@@ -44,6 +48,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
         // Mirrored widgets (negative scale) flip the winding, so draw without face culling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        PrepareBaked();
         foreach (var it in items)
         {
             batch.SetClip(it.clip);
@@ -53,7 +58,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
                 {
                     case Image img: DrawImage(img, it); break;
                     case RawImage raw: DrawRaw(raw, it); break;
-                    case Text txt: DrawText(txt, it); break;
+                    case Text txt: if (!DrawBaked(txt)) DrawText(txt, it); break;
                 }
             }
             catch (Exception e) { Debug.LogError($"Drawing {it.graphic.gameObject.name} failed: {e.Message}"); }
@@ -61,6 +66,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
         batch.Draw();
         Rlgl.EnableBackfaceCulling();
         PruneTextures();
+        PruneBaked();
     }
 
     /// <summary>Frees every GPU texture and glyph atlas this drawer made.</summary>
@@ -71,6 +77,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
         foreach (var f in fonts.Values) if (f.version >= 0) Raylib.UnloadFont(f.font);
         fonts.Clear();
         batch.Dispose();
+        UnloadBaked();
     }
 
     // ---- primitives ----
@@ -79,7 +86,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
     void Fan(List<Vector2> pts, Matrix3x2 m, uint texId, Func<Vector2, Vector2> uv, Func<Vector2, Color> col)
     {
         if (pts.Count < 3) return;
-        batch.SetTexture(texId);
+        target.SetTexture(texId);
         var p0 = pts[0];
         var s0 = Vector2.Transform(p0, m); var t0 = uv(p0); uint c0 = UiBatch.Pack(col(p0));
         var prev = pts[1];
@@ -88,7 +95,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
         {
             var p = pts[i];
             var sp = Vector2.Transform(p, m); var tp = uv(p); uint cp = UiBatch.Pack(col(p));
-            batch.Triangle(s0, t0, c0, sPrev, tPrev, cPrev, sp, tp, cp);
+            target.Triangle(s0, t0, c0, sPrev, tPrev, cPrev, sp, tp, cp);
             sPrev = sp; tPrev = tp; cPrev = cp;
         }
     }
@@ -96,12 +103,12 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
     /// <summary>A quad given by its local corners (lower left, lower right, upper right, upper left) and uvs.</summary>
     void Quad(Vector2 ll, Vector2 lr, Vector2 ur, Vector2 ul, Vector2 uvLL, Vector2 uvLR, Vector2 uvUR, Vector2 uvUL, Matrix3x2 m, uint texId, Func<Vector2, Color> col)
     {
-        batch.SetTexture(texId);
+        target.SetTexture(texId);
         // Split as the immediate mode splits its quads (upper left, lower left, lower right, upper right): 0-1-2 and 0-2-3.
         var sUL = Vector2.Transform(ul, m); var sLL = Vector2.Transform(ll, m); var sLR = Vector2.Transform(lr, m); var sUR = Vector2.Transform(ur, m);
         uint cUL = UiBatch.Pack(col(ul)), cLL = UiBatch.Pack(col(ll)), cLR = UiBatch.Pack(col(lr)), cUR = UiBatch.Pack(col(ur));
-        batch.Triangle(sUL, uvUL, cUL, sLL, uvLL, cLL, sLR, uvLR, cLR);
-        batch.Triangle(sUL, uvUL, cUL, sLR, uvLR, cLR, sUR, uvUR, cUR);
+        target.Triangle(sUL, uvUL, cUL, sLL, uvLL, cLL, sLR, uvLR, cLR);
+        target.Triangle(sUL, uvUL, cUL, sLR, uvLR, cLR, sUR, uvUR, cUR);
     }
 
     static Func<Vector2, Color> Colorer(UiDrawItem it, Rect r)
@@ -225,6 +232,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
             var cps = face.wanted.Where(face.Has).Append('?').Distinct().OrderBy(c => c).ToArray();
             lf.font = Raylib.LoadFontEx(face.path, AtlasSize, cps, cps.Length);
             lf.version = face.wantedVersion;
+            fontGeneration++;
             lf.index.Clear();
             if (lf.font.Texture.Id == 0) continue;
             Raylib.GenTextureMipmaps(ref lf.font.Texture);

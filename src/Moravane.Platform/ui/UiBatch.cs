@@ -18,7 +18,7 @@ public sealed unsafe class UiBatch : IDisposable
     struct Vertex { public float x, y, u, v; public uint rgba; }
     const int Stride = 20;
 
-    struct Run { public uint texture; public Rect? clip; public int first, count; }
+    struct Run { public uint texture; public Rect? clip; public bool premultiplied; public int first, count; }
 
     const string VertexShader = """
         #version 330
@@ -56,6 +56,7 @@ public sealed unsafe class UiBatch : IDisposable
     readonly List<Run> runs = new();
     uint texture;
     Rect? clip;
+    bool premultiplied;
     Shader fill, picture;
     int fillMvp = -1, pictureMvp = -1;
     uint vao, vbo;
@@ -73,11 +74,50 @@ public sealed unsafe class UiBatch : IDisposable
     /// <summary>The clip rectangle (screen pixels, top left origin) of the next triangles; null: none.</summary>
     public void SetClip(Rect? r) => clip = r;
 
+    /// <summary>Whether the next triangles' picture holds premultiplied colour (a baked picture of other drawing).</summary>
+    public void SetPremultiplied(bool on) => premultiplied = on;
+
+    /// <summary>Pending runs (triangles that share a picture, clip and blending).</summary>
+    public int RunCount => runs.Count;
+
+    /// <summary>The screen box of everything collected (min x, min y, max x, max y); zeros when empty.</summary>
+    public (float minX, float minY, float maxX, float maxY) Bounds()
+    {
+        if (count == 0) return (0, 0, 0, 0);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            if (v.x < x0) x0 = v.x; if (v.x > x1) x1 = v.x;
+            if (v.y < y0) y0 = v.y; if (v.y > y1) y1 = v.y;
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>Moves everything collected by whole pixels (exact for on-screen coordinates).</summary>
+    public void Shift(int dx, int dy)
+    {
+        for (int i = 0; i < count; i++) { vertices[i].x += dx; vertices[i].y += dy; }
+    }
+
+    /// <summary>An axis-aligned screen rectangle (top left x0, y0) with texture coordinates at its top left and bottom right.</summary>
+    public void Rectangle(float x0, float y0, float x1, float y1, Vector2 uvTopLeft, Vector2 uvBottomRight, uint rgba)
+    {
+        var tl = new Vector2(x0, y0); var bl = new Vector2(x0, y1); var br = new Vector2(x1, y1); var tr = new Vector2(x1, y0);
+        var tTL = uvTopLeft; var tBL = new Vector2(uvTopLeft.X, uvBottomRight.Y); var tBR = uvBottomRight; var tTR = new Vector2(uvBottomRight.X, uvTopLeft.Y);
+        Triangle(tl, tTL, rgba, bl, tBL, rgba, br, tBR, rgba);
+        Triangle(tl, tTL, rgba, br, tBR, rgba, tr, tTR, rgba);
+    }
+
+    /// <summary>Drops everything collected without drawing it.</summary>
+    public void Discard() => Clear();
+
     public void Triangle(Vector2 a, Vector2 ta, uint ca, Vector2 b, Vector2 tb, uint cb, Vector2 c, Vector2 tc, uint cc)
     {
         if (count + 3 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
-        if (runs.Count == 0 || runs[^1].texture != texture || runs[^1].clip != clip || runs[^1].first + runs[^1].count != count)
-            runs.Add(new Run { texture = texture, clip = clip, first = count });
+        if (runs.Count == 0 || runs[^1].texture != texture || runs[^1].clip != clip || runs[^1].premultiplied != premultiplied
+            || runs[^1].first + runs[^1].count != count)
+            runs.Add(new Run { texture = texture, clip = clip, premultiplied = premultiplied, first = count });
         var run = runs[^1];
         run.count += 3;
         runs[^1] = run;
@@ -90,8 +130,12 @@ public sealed unsafe class UiBatch : IDisposable
     public static uint Pack(Color c) => (uint)(B(c.r) | B(c.g) << 8 | B(c.b) << 16 | B(c.a) << 24);
     static int B(float v) => Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    /// <summary>Sends and draws everything collected, then starts over. Call with the immediate-mode batch empty.</summary>
-    public void Draw()
+    /// <summary>
+    /// Sends and draws everything collected, then starts over. Call with the immediate-mode batch empty.
+    /// <paramref name="intoClearPicture"/>: the target is a cleared off-screen picture that will itself be drawn
+    /// premultiplied, so colour is blended as usual while coverage accumulates (1 - product of the transparencies).
+    /// </summary>
+    public void Draw(bool intoClearPicture = false)
     {
         LastRunCount = runs.Count;
         if (count == 0 || !EnsureReady()) { Clear(); return; }
@@ -104,8 +148,23 @@ public sealed unsafe class UiBatch : IDisposable
         uint shaderNow = 0, textureNow = 0;
         bool bound = false;
         Rect? clipNow = null;
+        const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+        var plain = BlendMode.Alpha;
+        if (intoClearPicture)
+        {
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            plain = BlendMode.CustomSeparate;
+        }
+        BlendMode? blendNow = null;
         foreach (var run in runs)
         {
+            var blend = run.premultiplied ? BlendMode.AlphaPremultiply : plain;
+            if (blend != blendNow)
+            {
+                Rlgl.SetBlendMode(blend);
+                blendNow = blend;
+                bound = false;
+            }
             if (run.clip != clipNow)
             {
                 // raylib's scissor calls send its (empty) batch, which leaves its own array, shader and picture bound.
@@ -136,13 +195,14 @@ public sealed unsafe class UiBatch : IDisposable
             Rlgl.DrawVertexArray(run.first, run.count);
         }
         if (clipNow != null) Raylib.EndScissorMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Clear();
     }
 
-    void Clear() { count = 0; runs.Clear(); texture = 0; clip = null; }
+    void Clear() { count = 0; runs.Clear(); texture = 0; clip = null; premultiplied = false; }
 
     bool EnsureReady()
     {
