@@ -139,7 +139,9 @@ public sealed partial class RaylibUiDrawer : IOverlayDrawer
             DrawSliced(sprite, dr, tw, th, it.toScreen, texId, col, img.fillCenter);
             return;
         }
-        var shape = UiGeometry.Shape(dr, img.cornerRadius, CornerSegments(img.cornerRadius, it.toScreen));
+        int segments = CornerSegments(img.cornerRadius, it.toScreen);
+        var outline = UiGeometry.Shape(dr, img.cornerRadius, segments);
+        var shape = outline;
         if (img.type == Image.Type.Filled)
             shape = img.fillMethod == Image.FillMethod.Radial360
                 ? UiGeometry.RadialFill(shape, dr, img.fillOrigin, img.fillClockwise, img.fillAmount)
@@ -149,7 +151,39 @@ public sealed partial class RaylibUiDrawer : IOverlayDrawer
             float u = dr.width > 0 ? (p.X - dr.x) / dr.width : 0, v = dr.height > 0 ? (p.Y - dr.y) / dr.height : 0;
             return new((region.x + u * region.width) / tw, (region.y + (1 - v) * region.height) / th);
         }
-        Fan(shape, it.toScreen, texId, Uv, col);
+        if (ReferenceEquals(shape, outline) && outline.Count == 4 * (segments + 1)) RoundedFill(outline, dr, img.cornerRadius, segments, it.toScreen, texId, Uv, col);
+        else Fan(shape, it.toScreen, texId, Uv, col);
+    }
+
+    /// <summary>
+    /// A whole rounded rectangle (an outline from <see cref="UiGeometry.Shape"/>) as a centre rectangle, four side
+    /// rectangles and a fan round each corner's centre. It covers exactly the pixels a fan from the first outline
+    /// point covers, but without slivers across the whole shape, which the rasteriser pays for at every edge.
+    /// </summary>
+    void RoundedFill(List<Vector2> pts, Rect r, float radius, int segments, Matrix3x2 m, uint texId, Func<Vector2, Vector2> uv, Func<Vector2, Color> col)
+    {
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.width, r.height) / 2));
+        Span<Vector2> centres = stackalloc Vector2[] { new(r.xMax - radius, r.yMin + radius), new(r.xMax - radius, r.yMax - radius),
+                                                       new(r.xMin + radius, r.yMax - radius), new(r.xMin + radius, r.yMin + radius) };
+        target.SetTexture(texId);
+        int per = segments + 1;
+        var sp = new Vector2[pts.Count]; var tp = new Vector2[pts.Count]; var cp = new uint[pts.Count];
+        for (int i = 0; i < pts.Count; i++) { sp[i] = Vector2.Transform(pts[i], m); tp[i] = uv(pts[i]); cp[i] = UiBatch.Pack(col(pts[i])); }
+        Span<Vector2> sc = stackalloc Vector2[4], tc = stackalloc Vector2[4];
+        Span<uint> cc = stackalloc uint[4];
+        for (int c = 0; c < 4; c++) { sc[c] = Vector2.Transform(centres[c], m); tc[c] = uv(centres[c]); cc[c] = UiBatch.Pack(col(centres[c])); }
+        for (int c = 0; c < 4; c++)
+        {
+            int first = c * per, next = (c + 1) % 4;
+            for (int i = 0; i < segments; i++)
+                target.Triangle(sc[c], tc[c], cc[c], sp[first + i], tp[first + i], cp[first + i], sp[first + i + 1], tp[first + i + 1], cp[first + i + 1]);
+            // The side between this corner's last point and the next corner's first.
+            int a = first + segments, b = next * per;
+            target.Triangle(sc[c], tc[c], cc[c], sp[a], tp[a], cp[a], sp[b], tp[b], cp[b]);
+            target.Triangle(sc[c], tc[c], cc[c], sp[b], tp[b], cp[b], sc[next], tc[next], cc[next]);
+        }
+        target.Triangle(sc[0], tc[0], cc[0], sc[1], tc[1], cc[1], sc[2], tc[2], cc[2]);
+        target.Triangle(sc[0], tc[0], cc[0], sc[2], tc[2], cc[2], sc[3], tc[3], cc[3]);
     }
 
     static int CornerSegments(float radius, Matrix3x2 m)
