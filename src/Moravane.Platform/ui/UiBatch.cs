@@ -18,7 +18,7 @@ public sealed unsafe class UiBatch : IDisposable
     struct Vertex { public float x, y, u, v; public uint rgba; }
     const int Stride = 20;
 
-    struct Run { public uint texture; public Rect? clip; public bool premultiplied; public int first, count; }
+    struct Run { public uint texture; public Rect? clip; public bool premultiplied, flat; public int first, count; }
 
     const string VertexShader = """
         #version 330
@@ -34,6 +34,26 @@ public sealed unsafe class UiBatch : IDisposable
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, -0.5, 1.0);
         }
+        """;
+    // A fill whose corners share one colour: the rasteriser shades such triangles far faster when the colour
+    // is declared constant, and interpolating three equal colours gives that colour exactly anyway.
+    const string FlatVertexShader = """
+        #version 330
+        in vec2 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, -0.5, 1.0);
+        }
+        """;
+    const string FlatFillShader = """
+        #version 330
+        flat in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
     const string FillShader = """
         #version 330
@@ -57,8 +77,8 @@ public sealed unsafe class UiBatch : IDisposable
     uint texture;
     Rect? clip;
     bool premultiplied;
-    Shader fill, picture;
-    int fillMvp = -1, pictureMvp = -1;
+    Shader fill, flatFill, picture;
+    int fillMvp = -1, flatFillMvp = -1, pictureMvp = -1;
     uint vao, vbo;
     int capacityBytes;
     bool ready, failed;
@@ -115,9 +135,10 @@ public sealed unsafe class UiBatch : IDisposable
     public void Triangle(Vector2 a, Vector2 ta, uint ca, Vector2 b, Vector2 tb, uint cb, Vector2 c, Vector2 tc, uint cc)
     {
         if (count + 3 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        bool flat = texture == 0 && ca == cb && cb == cc;
         if (runs.Count == 0 || runs[^1].texture != texture || runs[^1].clip != clip || runs[^1].premultiplied != premultiplied
-            || runs[^1].first + runs[^1].count != count)
-            runs.Add(new Run { texture = texture, clip = clip, premultiplied = premultiplied, first = count });
+            || runs[^1].flat != flat || runs[^1].first + runs[^1].count != count)
+            runs.Add(new Run { texture = texture, clip = clip, premultiplied = premultiplied, flat = flat, first = count });
         var run = runs[^1];
         run.count += 3;
         runs[^1] = run;
@@ -184,11 +205,11 @@ public sealed unsafe class UiBatch : IDisposable
                 shaderNow = 0; textureNow = 0;
                 bound = true;
             }
-            var sh = run.texture == 0 ? fill : picture;
+            var (sh, loc) = run.texture != 0 ? (picture, pictureMvp) : run.flat ? (flatFill, flatFillMvp) : (fill, fillMvp);
             if (sh.Id != shaderNow)
             {
                 Rlgl.EnableShader(sh.Id);
-                Rlgl.SetUniformMatrix(run.texture == 0 ? fillMvp : pictureMvp, mvp);
+                Rlgl.SetUniformMatrix(loc, mvp);
                 shaderNow = sh.Id;
             }
             if (run.texture != 0 && run.texture != textureNow) { Rlgl.EnableTexture(run.texture); textureNow = run.texture; }
@@ -209,14 +230,16 @@ public sealed unsafe class UiBatch : IDisposable
         if (ready) return true;
         if (failed) return false;
         fill = Raylib.LoadShaderFromMemory(VertexShader, FillShader);
+        flatFill = Raylib.LoadShaderFromMemory(FlatVertexShader, FlatFillShader);
         picture = Raylib.LoadShaderFromMemory(VertexShader, PictureShader);
-        if (!Raylib.IsShaderValid(fill) || !Raylib.IsShaderValid(picture))
+        if (!Raylib.IsShaderValid(fill) || !Raylib.IsShaderValid(flatFill) || !Raylib.IsShaderValid(picture))
         {
             Debug.LogError("The interface shaders failed to compile; the interface is not drawn");
             failed = true;
             return false;
         }
         fillMvp = Raylib.GetShaderLocation(fill, "mvp");
+        flatFillMvp = Raylib.GetShaderLocation(flatFill, "mvp");
         pictureMvp = Raylib.GetShaderLocation(picture, "mvp");
         vao = Rlgl.LoadVertexArray();
         ready = true;
@@ -251,6 +274,7 @@ public sealed unsafe class UiBatch : IDisposable
         if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
         Rlgl.UnloadVertexArray(vao);
         Raylib.UnloadShader(fill);
+        Raylib.UnloadShader(flatFill);
         Raylib.UnloadShader(picture);
         vbo = 0; vao = 0; capacityBytes = 0;
     }

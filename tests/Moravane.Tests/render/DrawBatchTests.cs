@@ -30,6 +30,23 @@ public class DrawBatchTests
     }
 
     [Fact]
+    public void Fills_of_one_colour_and_shaded_fills_are_separate_runs()
+    {
+        Engine.Reset();
+        var b = new UiBatch();
+        Tri(b);
+        b.Triangle(A, Vector2.Zero, 1, B, Vector2.Zero, 2, C, Vector2.Zero, 1); // a gradient
+        Tri(b);
+        Assert.Equal(3, b.RunCount);
+        // Pictures never take the one-colour path, so a tinted picture stays one run whatever its corners.
+        b.Discard();
+        b.SetTexture(3);
+        Tri(b);
+        b.Triangle(A, Vector2.Zero, 1, B, Vector2.Zero, 2, C, Vector2.Zero, 1);
+        Assert.Equal(1, b.RunCount);
+    }
+
+    [Fact]
     public void Bounds_and_whole_pixel_shift_are_exact()
     {
         Engine.Reset();
