@@ -18,7 +18,6 @@ namespace Moravane.Platform;
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     const string VertexShader = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -29,33 +28,52 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #if FLAT_LIGHT
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec3 fragLight;
+        #else
         out vec3 fragNormal;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
+        #if FLAT_LIGHT
+            // Every corner of every triangle shares its face's normal, so the light is the same across each
+            // face and is worked out here, once per corner, by the same formula the pixels would use.
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float ndl = max(dot(n, -lightDir), 0.0);
+            float wrap = max(dot(n, -lightDir) * 0.5 + 0.5, 0.0) * 0.15;
+            fragLight = ambient + lightColor * (ndl + wrap);
+        #else
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // The choices a surface makes once per draw (a picture or not, the fog's kind, lit or not) are compiled into
+    // variants of this shader rather than branched on per pixel: the software rasteriser runs both sides of a branch.
     const string FragmentShader = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        #if FLAT_LIGHT
+        in vec3 fragLight;
+        #else
         in vec3 fragNormal;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;      // the direction the light travels
         uniform vec3 lightColor;    // colour times intensity
         uniform vec3 ambient;
         uniform vec3 emission;
-        uniform int unlit;
         uniform int opaque;
         uniform vec3 viewPos;
-        uniform int fogMode;        // 0 none, 1 linear, 2 exponential, 3 exponential squared
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float fogStart;
@@ -63,38 +81,62 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         out vec4 finalColor;
         void main()
         {
+        #if TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 c;
-            if (unlit == 1) c = base.rgb;
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float ndl = max(dot(n, -lightDir), 0.0);
-                // A little wrap light keeps faces turned away from the sun from going flat.
-                float wrap = max(dot(n, -lightDir) * 0.5 + 0.5, 0.0) * 0.15;
-                c = base.rgb * (ambient + lightColor * (ndl + wrap));
-            }
+        #else
+            vec4 base = colDiffuse * fragColor; // the white picture samples to exactly 1
+        #endif
+        #if UNLIT
+            vec3 c = base.rgb;
+        #elif FLAT_LIGHT
+            // The scene is drawn with back faces culled, so every shaded pixel faces the camera.
+            vec3 c = base.rgb * fragLight;
+        #else
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            // A little wrap light keeps faces turned away from the sun from going flat.
+            float wrap = max(dot(n, -lightDir) * 0.5 + 0.5, 0.0) * 0.15;
+            vec3 c = base.rgb * (ambient + lightColor * (ndl + wrap));
+        #endif
             c += emission;
+        #if FOG_MODE != 0
             float d = length(viewPos - fragPosition);
-            float f = 1.0;
-            if (fogMode == 1) f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
-            else if (fogMode == 2) f = exp(-fogDensity * d);
-            else if (fogMode == 3) { float x = fogDensity * d; f = exp(-x * x); }
+        #if FOG_MODE == 1
+            float f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            float f = exp(-fogDensity * d);
+        #else
+            float x = fogDensity * d; float f = exp(-x * x);
+        #endif
             c = mix(fogColor, c, f);
+        #endif
             finalColor = vec4(c, opaque == 1 ? 1.0 : base.a);
         }
         """;
 
-    sealed class GpuMesh { public RMesh mesh; public int version; public int lastUsed; }
+    /// <summary>One compiled variant of the scene shader, with its uniform locations.</summary>
+    sealed class SceneShader
+    {
+        public RShader shader;
+        public int locLightDir, locLightColor, locAmbient, locEmission, locOpaque, locViewPos,
+            locFogColor, locFogDensity, locFogStart, locFogEnd;
+        /// <summary>The camera pass whose uniforms this program holds.</summary>
+        public int cameraStamp = -1;
+    }
+
+    sealed class GpuMesh
+    {
+        public RMesh mesh; public int version; public int lastUsed;
+        /// <summary>Each triangle's corners share one normal (boxes, flat-shaded models): lit per corner.</summary>
+        public bool flat;
+    }
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly RaylibGui gui = new();
-    RShader shader;
+    readonly SceneShader?[] shaders = new SceneShader?[32];
     RMaterial material;
     RTexture whiteTexture;
-    int locLightDir, locLightColor, locAmbient, locEmission, locUnlit, locOpaque, locViewPos,
-        locFogMode, locFogColor, locFogDensity, locFogStart, locFogEnd;
     int frame;
     Scene? lastScene;
     bool disposed;
@@ -108,7 +150,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        material = Raylib.LoadMaterialDefault();
+        whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        // The common variant is compiled up front, so a broken shader shows at start.
+        ShaderFor(textured: false, unlit: false, fogMode: 0, flat: false);
+    }
+
+    SceneShader ShaderFor(bool textured, bool unlit, int fogMode, bool flat)
+    {
+        flat &= !unlit;
+        int key = (textured ? 1 : 0) | (unlit ? 2 : 0) | (flat ? 4 : 0) | fogMode << 3;
+        if (shaders[key] is { } ready) return ready;
+        string defines = $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FOG_MODE {fogMode}\n#define FLAT_LIGHT {(flat ? 1 : 0)}\n";
+        var shader = Raylib.LoadShaderFromMemory(defines + VertexShader, defines + FragmentShader);
         if (!Raylib.IsShaderValid(shader)) Debug.LogError("The scene shader failed to compile; drawing with raylib's default shader");
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
@@ -119,21 +173,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         shader.Locs[(int)ShaderLocationIndex.VertexTexcoord01] = Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord");
         shader.Locs[(int)ShaderLocationIndex.VertexNormal] = Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
         shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(shader, "vertexColor");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        locOpaque = Raylib.GetShaderLocation(shader, "opaque");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogMode = Raylib.GetShaderLocation(shader, "fogMode");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        locFogStart = Raylib.GetShaderLocation(shader, "fogStart");
-        locFogEnd = Raylib.GetShaderLocation(shader, "fogEnd");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        var s = new SceneShader
+        {
+            shader = shader,
+            locLightDir = Raylib.GetShaderLocation(shader, "lightDir"),
+            locLightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            locAmbient = Raylib.GetShaderLocation(shader, "ambient"),
+            locEmission = Raylib.GetShaderLocation(shader, "emission"),
+            locOpaque = Raylib.GetShaderLocation(shader, "opaque"),
+            locViewPos = Raylib.GetShaderLocation(shader, "viewPos"),
+            locFogColor = Raylib.GetShaderLocation(shader, "fogColor"),
+            locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
+            locFogStart = Raylib.GetShaderLocation(shader, "fogStart"),
+            locFogEnd = Raylib.GetShaderLocation(shader, "fogEnd"),
+        };
+        shaders[key] = s;
+        return s;
     }
 
     public void RenderFrame()
@@ -166,12 +221,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         var cam = pass.camera;
         Rlgl.DrawRenderBatchActive();
+        // The screen's matrices, which the sky is drawn with once the opaque surfaces are in.
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenModelView = Rlgl.GetMatrixModelview();
+        bool sky = false;
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(ToR(RenderSettings.skyHorizonColor));
-                DrawSky(cam, w, h);
-                Rlgl.DrawRenderBatchActive();
+                sky = true;
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToR(cam.backgroundColor));
@@ -192,8 +250,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.view));
         Rlgl.EnableDepthTest();
 
-        SetCameraUniforms(pass.position);
+        BeginCameraUniforms(pass.position);
+        // Opaque surfaces write alpha 1, so blending them would only cost a read of every pixel they cover.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < pass.opaque.Count; i++) DrawRenderer(pass.opaque[i], pass.opaqueMatrices[i], opaque: true);
+        Rlgl.EnableColorBlend();
+        if (sky) DrawSkyBehind(cam, w, h, screenProjection, screenModelView);
         if (pass.transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -210,12 +272,53 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableDepthTest();
     }
 
+    // The sky is drawn after the opaque surfaces, at the far end of the depth range, so only the pixels they
+    // left empty are shaded; a surface exactly at the far plane would lose to it, which nothing in view is.
+    void DrawSkyBehind(Camera cam, int w, int h, Matrix4x4 screenProjection, Matrix4x4 screenModelView)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var camProjection = Rlgl.GetMatrixProjection();
+        var camModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelView);
+        Rlgl.DisableDepthMask();
+        bool opaque = RenderSettings.skyTopColor.a >= 1 && RenderSettings.skyHorizonColor.a >= 1;
+        if (opaque) Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(SkyShader());
+        DrawSky(cam, w, h);
+        Raylib.EndShaderMode(); // draws the batch
+        if (opaque) Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(camProjection);
+        Rlgl.SetMatrixModelView(camModelView);
+    }
+
+    // Vertex colours only: the sky has no picture.
+    const string SkyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor * colDiffuse; }
+        """;
+    RShader? skyShader;
+
+    RShader SkyShader()
+    {
+        if (skyShader is { } ready) return ready;
+        var sh = Raylib.LoadShaderFromMemory(null, SkyFragmentShader);
+        if (!Raylib.IsShaderValid(sh)) Debug.LogError("The sky shader failed to compile; drawing with raylib's default shader");
+        skyShader = sh;
+        return sh;
+    }
+
     // The sky: the top colour high up, blending down to the horizon colour at the horizon line, which follows the camera's pitch.
     static void DrawSky(Camera cam, int w, int h)
     {
         var top = ToR(RenderSettings.skyTopColor);
         var horizon = ToR(RenderSettings.skyHorizonColor);
-        if (cam.orthographic) { Raylib.DrawRectangleGradientV(0, 0, w, h, top, horizon); return; }
+        if (cam.orthographic) { FarQuad(0, 0, w, h, top, horizon); return; }
         var f = cam.transform.forward;
         float pitch = MathF.Asin(Mathf.Clamp(f.Y, -1, 1));
         float tanHalf = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2);
@@ -228,7 +331,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         float yHorizon = ScreenY(0), yTop = ScreenY(55 * Mathf.Deg2Rad);
         int yt = (int)Mathf.Clamp(yTop, -h * 4, h * 4), yh = (int)Mathf.Clamp(yHorizon, -h * 4, h * 4);
-        if (yt > 0) Raylib.DrawRectangle(0, 0, w, Math.Min(yt, h), top);
+        if (yt > 0) FarQuad(0, 0, w, Math.Min(yt, h), top, top);
         if (yh > yt && yh > 0 && yt < h)
         {
             // Draw only the visible slice of the gradient, with its colours interpolated at the cut.
@@ -236,51 +339,75 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             float t0 = (y0 - yt) / (float)(yh - yt), t1 = (y1 - yt) / (float)(yh - yt);
             var c0 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t0);
             var c1 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t1);
-            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, ToR(c0), ToR(c1));
+            FarQuad(0, y0, w, y1 - y0, ToR(c0), ToR(c1));
         }
         // Below the horizon the clear colour (the horizon colour) already shows.
     }
 
-    void SetCameraUniforms(Vector3 viewPos)
+    /// <summary>A screen rectangle with a vertical gradient, at depth 1 (z -1 in the screen's 0..1 projection).</summary>
+    static void FarQuad(int x, int y, int w, int h, RColor top, RColor bottom)
     {
+        if (w <= 0 || h <= 0) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(x, y, -1);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(x, y + h, -1);
+        Rlgl.Vertex3f(x + w, y + h, -1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(x + w, y, -1);
+        Rlgl.End();
+    }
+
+    // The camera's light and fog, set on each shader variant when it is first used in a pass.
+    int cameraStamp, fogModeNow;
+    Vector3 camViewPos, camLightDir, camLightColor, camAmbient, camFogColor;
+
+    void BeginCameraUniforms(Vector3 viewPos)
+    {
+        cameraStamp++;
         var sun = Light.Sun;
-        var dir = sun != null ? sun.direction.Normalized() : new Vector3(0, -1, 0);
-        var lc = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        camLightDir = sun != null ? sun.direction.Normalized() : new Vector3(0, -1, 0);
+        camLightColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
         var amb = RenderSettings.ambientLight;
+        camAmbient = new Vector3(amb.r, amb.g, amb.b);
         var fc = RenderSettings.fogColor;
-        int mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
+        camFogColor = new Vector3(fc.r, fc.g, fc.b);
+        camViewPos = viewPos;
+        fogModeNow = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
         {
             FogMode.Linear => 1,
             FogMode.Exponential => 2,
             _ => 3,
         };
-        Raylib.SetShaderValue(shader, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, new Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogMode, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locFogColor, new Vector3(fc.r, fc.g, fc.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogStart, RenderSettings.fogStartDistance, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogEnd, RenderSettings.fogEndDistance, ShaderUniformDataType.Float);
-        fogModeNow = mode;
     }
-    int fogModeNow;
+
+    void SetCameraUniforms(SceneShader s)
+    {
+        s.cameraStamp = cameraStamp;
+        var shader = s.shader;
+        Raylib.SetShaderValue(shader, s.locLightDir, camLightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locLightColor, camLightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locAmbient, camAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locViewPos, camViewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locFogColor, camFogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, s.locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, s.locFogStart, RenderSettings.fogStartDistance, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, s.locFogEnd, RenderSettings.fogEndDistance, ShaderUniformDataType.Float);
+    }
 
     void DrawRenderer(MeshRenderer r, Matrix4x4 world, bool opaque)
     {
         var gm = Upload(r.mesh!);
         if (gm == null) return;
         var mat = r.sharedMaterial;
+        var s = ShaderFor(mat.texture != null, mat.unlit, mat.ignoreFog ? 0 : fogModeNow, gm.flat);
+        if (s.cameraStamp != cameraStamp) SetCameraUniforms(s);
         var e = mat.emission;
-        Raylib.SetShaderValue(shader, locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locUnlit, mat.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locOpaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
-        if (mat.ignoreFog) Raylib.SetShaderValue(shader, locFogMode, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s.shader, s.locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.shader, s.locOpaque, opaque ? 1 : 0, ShaderUniformDataType.Int);
+        material.Shader = s.shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(mat.color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.texture != null ? Textures.Get(mat.texture) : whiteTexture;
         Raylib.DrawMesh(gm.mesh, material, Matrix4x4.Transpose(world));
-        if (mat.ignoreFog) Raylib.SetShaderValue(shader, locFogMode, fogModeNow, ShaderUniformDataType.Int);
     }
 
     GpuMesh? Upload(Mesh m)
@@ -296,9 +423,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var rm = BuildRaylibMesh(m);
         Raylib.UploadMesh(ref rm, false);
         FreeCpuArrays(ref rm);
-        gm = new GpuMesh { mesh = rm, version = m.version, lastUsed = frame };
+        gm = new GpuMesh { mesh = rm, version = m.version, lastUsed = frame, flat = FlatShaded(m) };
         meshes[m] = gm;
         return gm;
+    }
+
+    /// <summary>Whether every triangle's three corners carry the same normal.</summary>
+    internal static bool FlatShaded(Mesh m)
+    {
+        var n = m.normals; var tris = m.triangles;
+        Vector3 N(int i) => i < n.Length ? n[i] : Vector3.UnitY;
+        for (int k = 0; k + 2 < tris.Length; k += 3)
+        {
+            var a = N(tris[k]);
+            if (N(tris[k + 1]) != a || N(tris[k + 2]) != a) return false;
+        }
+        return true;
     }
 
     // Raylib indexes with 16 bits: bigger meshes (a whole merged map) are sent as plain triangle lists.
@@ -363,7 +503,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         meshes.Clear();
         Textures.Dispose();
         material.Shader = default;
-        Raylib.UnloadShader(shader);
+        foreach (var sh in shaders) if (sh != null) Raylib.UnloadShader(sh.shader);
+        if (skyShader is { } sky) Raylib.UnloadShader(sky);
     }
 }
 

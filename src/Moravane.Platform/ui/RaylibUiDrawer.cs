@@ -11,7 +11,7 @@ namespace Moravane.Platform;
 /// after the 3D scene. Textures and glyph atlases are uploaded on first use and kept until
 /// <see cref="Unload"/> (or until a texture is not drawn for a while).
 /// </summary>
-public sealed class RaylibUiDrawer : IOverlayDrawer
+public sealed partial class RaylibUiDrawer : IOverlayDrawer
 {
     /// <summary>Overlays draw in increasing order; the interface goes above the world and below debug read-outs.</summary>
     public int Order { get; set; } = 100;
@@ -20,11 +20,15 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
     /// <summary>Items drawn in the last frame (for figures).</summary>
     public int LastItemCount { get; private set; }
 
+    public RaylibUiDrawer() { target = batch; }
+
     readonly List<UiDrawItem> items = new();
     readonly Dictionary<Texture2D, (RlTexture tex, int version, int lastUsed)> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<FontFace, LoadedFont> fonts = new();
+    readonly UiBatch batch = new();
+    /// <summary>Where the shape and glyph code sends its triangles: the frame's batch, or a text being baked.</summary>
+    UiBatch target;
     int frame;
-    Rect? scissor;
 
     sealed class LoadedFont
     {
@@ -41,29 +45,28 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
         LastItemCount = items.Count;
         foreach (var it in items) if (it.graphic is Text t) t.Layout();
         SyncFonts();
-        scissor = null;
         // Mirrored widgets (negative scale) flip the winding, so draw without face culling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        PrepareBaked();
         foreach (var it in items)
         {
-            SetScissor(it.clip);
+            batch.SetClip(it.clip);
             try
             {
                 switch (it.graphic)
                 {
                     case Image img: DrawImage(img, it); break;
                     case RawImage raw: DrawRaw(raw, it); break;
-                    case Text txt: DrawText(txt, it); break;
+                    case Text txt: if (!DrawBaked(txt)) DrawText(txt, it); break;
                 }
             }
             catch (Exception e) { Debug.LogError($"Drawing {it.graphic.gameObject.name} failed: {e.Message}"); }
         }
-        SetScissor(null);
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        batch.Draw();
         Rlgl.EnableBackfaceCulling();
         PruneTextures();
+        PruneBaked();
     }
 
     /// <summary>Frees every GPU texture and glyph atlas this drawer made.</summary>
@@ -73,63 +76,39 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
         textures.Clear();
         foreach (var f in fonts.Values) if (f.version >= 0) Raylib.UnloadFont(f.font);
         fonts.Clear();
-    }
-
-    void SetScissor(Rect? clip)
-    {
-        if (clip == scissor) return;
-        if (scissor != null) Raylib.EndScissorMode();
-        scissor = clip;
-        if (clip is { } c)
-        {
-            int x = (int)MathF.Floor(c.x), y = (int)MathF.Floor(c.y);
-            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.xMax) - x), Math.Max(0, (int)MathF.Ceiling(c.yMax) - y));
-        }
+        batch.Dispose();
+        UnloadBaked();
     }
 
     // ---- primitives ----
 
-    /// <summary>Emits a polygon fan (first point shared) as quads, with uv and colour computed per point.</summary>
+    /// <summary>Emits a polygon fan (first point shared) as triangles, with uv and colour computed per point.</summary>
     void Fan(List<Vector2> pts, Matrix3x2 m, uint texId, Func<Vector2, Vector2> uv, Func<Vector2, Color> col)
     {
         if (pts.Count < 3) return;
-        Rlgl.CheckRenderBatchLimit((pts.Count - 2) * 4);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 1; i + 1 < pts.Count; i++)
+        target.SetTexture(texId);
+        var p0 = pts[0];
+        var s0 = Vector2.Transform(p0, m); var t0 = uv(p0); uint c0 = UiBatch.Pack(col(p0));
+        var prev = pts[1];
+        var sPrev = Vector2.Transform(prev, m); var tPrev = uv(prev); uint cPrev = UiBatch.Pack(col(prev));
+        for (int i = 2; i < pts.Count; i++)
         {
-            Vert(pts[0], m, uv, col); Vert(pts[i], m, uv, col); Vert(pts[i + 1], m, uv, col); Vert(pts[i + 1], m, uv, col);
+            var p = pts[i];
+            var sp = Vector2.Transform(p, m); var tp = uv(p); uint cp = UiBatch.Pack(col(p));
+            target.Triangle(s0, t0, c0, sPrev, tPrev, cPrev, sp, tp, cp);
+            sPrev = sp; tPrev = tp; cPrev = cp;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
-
-    static void Vert(Vector2 p, Matrix3x2 m, Func<Vector2, Vector2> uv, Func<Vector2, Color> col)
-    {
-        var c = col(p); var t = uv(p); var s = Vector2.Transform(p, m);
-        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
-        Rlgl.TexCoord2f(t.X, t.Y);
-        Rlgl.Vertex2f(s.X, s.Y);
-    }
-    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>A quad given by its local corners (lower left, lower right, upper right, upper left) and uvs.</summary>
     void Quad(Vector2 ll, Vector2 lr, Vector2 ur, Vector2 ul, Vector2 uvLL, Vector2 uvLR, Vector2 uvUR, Vector2 uvUL, Matrix3x2 m, uint texId, Func<Vector2, Color> col)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        // Counter-clockwise on screen (y down): upper left, lower left, lower right, upper right.
-        V(ul, uvUL); V(ll, uvLL); V(lr, uvLR); V(ur, uvUR);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        void V(Vector2 p, Vector2 t)
-        {
-            var c = col(p); var s = Vector2.Transform(p, m);
-            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
-            Rlgl.TexCoord2f(t.X, t.Y);
-            Rlgl.Vertex2f(s.X, s.Y);
-        }
+        target.SetTexture(texId);
+        // Split as the immediate mode splits its quads (upper left, lower left, lower right, upper right): 0-1-2 and 0-2-3.
+        var sUL = Vector2.Transform(ul, m); var sLL = Vector2.Transform(ll, m); var sLR = Vector2.Transform(lr, m); var sUR = Vector2.Transform(ur, m);
+        uint cUL = UiBatch.Pack(col(ul)), cLL = UiBatch.Pack(col(ll)), cLR = UiBatch.Pack(col(lr)), cUR = UiBatch.Pack(col(ur));
+        target.Triangle(sUL, uvUL, cUL, sLL, uvLL, cLL, sLR, uvLR, cLR);
+        target.Triangle(sUL, uvUL, cUL, sLR, uvLR, cLR, sUR, uvUR, cUR);
     }
 
     static Func<Vector2, Color> Colorer(UiDrawItem it, Rect r)
@@ -145,7 +124,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
     {
         var r = img.rectTransform.rect;
         var sprite = img.sprite;
-        uint texId = Rlgl.GetTextureIdDefault();
+        uint texId = 0;
         float tw = 1, th = 1; Rect region = new(0, 0, 1, 1);
         if (sprite?.texture is { } tex && tex.width > 0 && tex.height > 0)
         {
@@ -160,7 +139,9 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
             DrawSliced(sprite, dr, tw, th, it.toScreen, texId, col, img.fillCenter);
             return;
         }
-        var shape = UiGeometry.Shape(dr, img.cornerRadius, CornerSegments(img.cornerRadius, it.toScreen));
+        int segments = CornerSegments(img.cornerRadius, it.toScreen);
+        var outline = UiGeometry.Shape(dr, img.cornerRadius, segments);
+        var shape = outline;
         if (img.type == Image.Type.Filled)
             shape = img.fillMethod == Image.FillMethod.Radial360
                 ? UiGeometry.RadialFill(shape, dr, img.fillOrigin, img.fillClockwise, img.fillAmount)
@@ -170,7 +151,39 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
             float u = dr.width > 0 ? (p.X - dr.x) / dr.width : 0, v = dr.height > 0 ? (p.Y - dr.y) / dr.height : 0;
             return new((region.x + u * region.width) / tw, (region.y + (1 - v) * region.height) / th);
         }
-        Fan(shape, it.toScreen, texId, Uv, col);
+        if (ReferenceEquals(shape, outline) && outline.Count == 4 * (segments + 1)) RoundedFill(outline, dr, img.cornerRadius, segments, it.toScreen, texId, Uv, col);
+        else Fan(shape, it.toScreen, texId, Uv, col);
+    }
+
+    /// <summary>
+    /// A whole rounded rectangle (an outline from <see cref="UiGeometry.Shape"/>) as a centre rectangle, four side
+    /// rectangles and a fan round each corner's centre. It covers exactly the pixels a fan from the first outline
+    /// point covers, but without slivers across the whole shape, which the rasteriser pays for at every edge.
+    /// </summary>
+    void RoundedFill(List<Vector2> pts, Rect r, float radius, int segments, Matrix3x2 m, uint texId, Func<Vector2, Vector2> uv, Func<Vector2, Color> col)
+    {
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.width, r.height) / 2));
+        Span<Vector2> centres = stackalloc Vector2[] { new(r.xMax - radius, r.yMin + radius), new(r.xMax - radius, r.yMax - radius),
+                                                       new(r.xMin + radius, r.yMax - radius), new(r.xMin + radius, r.yMin + radius) };
+        target.SetTexture(texId);
+        int per = segments + 1;
+        var sp = new Vector2[pts.Count]; var tp = new Vector2[pts.Count]; var cp = new uint[pts.Count];
+        for (int i = 0; i < pts.Count; i++) { sp[i] = Vector2.Transform(pts[i], m); tp[i] = uv(pts[i]); cp[i] = UiBatch.Pack(col(pts[i])); }
+        Span<Vector2> sc = stackalloc Vector2[4], tc = stackalloc Vector2[4];
+        Span<uint> cc = stackalloc uint[4];
+        for (int c = 0; c < 4; c++) { sc[c] = Vector2.Transform(centres[c], m); tc[c] = uv(centres[c]); cc[c] = UiBatch.Pack(col(centres[c])); }
+        for (int c = 0; c < 4; c++)
+        {
+            int first = c * per, next = (c + 1) % 4;
+            for (int i = 0; i < segments; i++)
+                target.Triangle(sc[c], tc[c], cc[c], sp[first + i], tp[first + i], cp[first + i], sp[first + i + 1], tp[first + i + 1], cp[first + i + 1]);
+            // The side between this corner's last point and the next corner's first.
+            int a = first + segments, b = next * per;
+            target.Triangle(sc[c], tc[c], cc[c], sp[a], tp[a], cp[a], sp[b], tp[b], cp[b]);
+            target.Triangle(sc[c], tc[c], cc[c], sp[b], tp[b], cp[b], sc[next], tc[next], cc[next]);
+        }
+        target.Triangle(sc[0], tc[0], cc[0], sc[1], tc[1], cc[1], sc[2], tc[2], cc[2]);
+        target.Triangle(sc[0], tc[0], cc[0], sc[2], tc[2], cc[2], sc[3], tc[3], cc[3]);
     }
 
     static int CornerSegments(float radius, Matrix3x2 m)
@@ -202,7 +215,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
     void DrawRaw(RawImage raw, UiDrawItem it)
     {
         var r = raw.rectTransform.rect;
-        uint texId = Rlgl.GetTextureIdDefault();
+        uint texId = 0;
         if (raw.texture is { width: > 0, height: > 0 } tex) texId = Upload(tex).Id;
         var uv = raw.uvRect;
         float u0 = uv.x, u1 = uv.xMax, vTop = 1 - uv.yMax, vBottom = 1 - uv.y;
@@ -253,6 +266,7 @@ public sealed class RaylibUiDrawer : IOverlayDrawer
             var cps = face.wanted.Where(face.Has).Append('?').Distinct().OrderBy(c => c).ToArray();
             lf.font = Raylib.LoadFontEx(face.path, AtlasSize, cps, cps.Length);
             lf.version = face.wantedVersion;
+            fontGeneration++;
             lf.index.Clear();
             if (lf.font.Texture.Id == 0) continue;
             Raylib.GenTextureMipmaps(ref lf.font.Texture);
