@@ -9,7 +9,6 @@
 // With --soak SECONDS the level and menu part repeats until that much game time has passed.
 using System.Collections;
 using System.Globalization;
-using System.Net;
 using System.Numerics;
 using Moravane.Game;
 using Moravane.Platform;
@@ -29,7 +28,6 @@ public sealed partial class Autoplay : Behaviour
     public bool finished;
     public int levelsPlayed, levelsPassed, cycles;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
-    static HttpListener? timeServer;
 
     public static void Install(float soakSeconds)
     {
@@ -38,7 +36,7 @@ public sealed partial class Autoplay : Behaviour
         var s = GameServices.Settings;
         s["ads.fillRate"] = "1"; s["ads.latency"] = "0.3"; s["ads.initLatency"] = "0.1";
         s["ads.videoLength"] = "2"; s["ads.closeAfter"] = "1"; s["ads.initFails"] = "false";
-        // remote hosts are never contacted: the configuration stays local, the time comes from our own loopback clock
+        // remote hosts are never contacted: the configuration stays local, the time comes from our own clock
         s["remoteConfigURL"] = "";
         s["timeSourceURL"] = StartTimeServer();
         UrlOpener.Launcher = url => Debug.Log("Autoplay: would open " + url);
@@ -51,32 +49,22 @@ public sealed partial class Autoplay : Behaviour
         Instance = go.AddComponent<Autoplay>();
     }
 
-    /// <summary>A one-route HTTP server on 127.0.0.1 that answers every request with the current time in its Date header.</summary>
+    const string ClockAddress = "http://clock.autoplay.test/";
+
+    /// <summary>
+    /// The time source is the scripted player's own clock, answered in-process with a Date header of the current
+    /// time (no network, and the answer lands on the same frame in every run).
+    /// </summary>
     static string StartTimeServer()
     {
-        for (int attempt = 0; attempt < 20; attempt++)
-        {
-            int port = 20000 + Random.Shared.Next(30000);
-            var l = new HttpListener();
-            l.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try { l.Start(); }
-            catch (HttpListenerException) { l.Close(); continue; }
-            timeServer = l;
-            _ = Task.Run(async () =>
+        Http.LocalAnswer = url => url == ClockAddress
+            ? new HttpResult
             {
-                while (l.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await l.GetContextAsync(); } catch { return; }
-                    ctx.Response.Headers["Date"] = DateTime.UtcNow.ToString("R", CultureInfo.InvariantCulture);
-                    ctx.Response.ContentLength64 = 0;
-                    ctx.Response.Close();
-                }
-            });
-            return $"http://127.0.0.1:{port}/";
-        }
-        Debug.LogWarning("Autoplay: no local port for the time server; the daily calendar stays closed");
-        return "";
+                ok = true, statusCode = 200, url = url,
+                headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Date"] = DateTime.UtcNow.ToString("R", CultureInfo.InvariantCulture) },
+            }
+            : null;
+        return ClockAddress;
     }
 
     int errorsLogged;
@@ -99,7 +87,7 @@ public sealed partial class Autoplay : Behaviour
         if (!finished && clock.Elapsed.TotalSeconds > TimeLimit) Fail($"gave up after {TimeLimit:0} s in {Scene}");
     }
 
-    protected override void OnDestroy() { try { timeServer?.Close(); } catch { } }
+    protected override void OnDestroy() { Http.LocalAnswer = null; }
 
     // ---------------------------------------------------------------- helpers
 

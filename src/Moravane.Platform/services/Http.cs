@@ -72,6 +72,12 @@ public static class Http
     /// <summary>GET a PNG picture; a body that does not decode is a failed result.</summary>
     public static void GetPicture(string url, Action<HttpResult> done, HttpOptions? options = null) => Get(url, done, options, true);
 
+    /// <summary>
+    /// Answers some addresses in-process instead of over the network (null: ask the network). The scripted player
+    /// serves its clock this way so that a run does not hang on how fast a thread answers.
+    /// </summary>
+    public static Func<string, HttpResult?>? LocalAnswer { get; set; }
+
     /// <summary>Starts a GET; <paramref name="done"/> runs on the main loop on a later frame, whatever happens.</summary>
     public static void Get(string url, Action<HttpResult> done, HttpOptions? options, bool asPicture)
     {
@@ -81,6 +87,12 @@ public static class Http
         {
             var bad = new HttpResult { ok = false, error = $"Not a web address: {url}", url = url };
             MainLoop.Post(() => done(bad));
+            return;
+        }
+        if (LocalAnswer?.Invoke(url) is { } local)
+        {
+            // answered in-process: delivered on the next frame like any answer, but on the same frame every run
+            MainLoop.Post(() => done(local));
             return;
         }
         if (handler == null && IsReservedName(url))
