@@ -200,6 +200,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var stats = FramePlanner.Plan(w, h);
         Raylib.ClearBackground(RColor.Black);
         foreach (var pass in stats.cameras) DrawCamera(pass, w, h);
+        // The 3D views are issued: start rasterising them while the interface is prepared.
+        Rlgl.DrawRenderBatchActive();
+        GpuFlush.Now();
 
         // Screen-space passes: the interface overlays, then the OnGUI read-outs.
         var overlays = RenderOverlays.Ordered.ToArray();

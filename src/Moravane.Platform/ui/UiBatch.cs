@@ -18,7 +18,17 @@ public sealed unsafe class UiBatch : IDisposable
     struct Vertex { public float x, y, u, v; public uint rgba; }
     const int Stride = 20;
 
-    struct Run { public uint texture; public Rect? clip; public bool premultiplied, flat; public int first, count; }
+    struct Run
+    {
+        public uint texture; public Rect? clip; public bool premultiplied, flat; public int first, count;
+        public float x0, y0, x1, y1; // the screen box of its triangles
+        public readonly bool SameState(in Run o) => texture == o.texture && clip == o.clip && premultiplied == o.premultiplied && flat == o.flat;
+        // Boxes that touch or come within a pixel count as overlapping.
+        public readonly bool Overlaps(in Run o) => x0 - 1 <= o.x1 && o.x0 - 1 <= x1 && y0 - 1 <= o.y1 && o.y0 - 1 <= y1;
+    }
+
+    /// <summary>How far back a run may look for an earlier run of the same state to join.</summary>
+    const int MergeLookBack = 32;
 
     const string VertexShader = """
         #version 330
@@ -71,9 +81,13 @@ public sealed unsafe class UiBatch : IDisposable
         void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
         """;
 
-    Vertex[] vertices = new Vertex[4096];
+    Vertex[] vertices = new Vertex[4096], ordered = new Vertex[4096];
     int count;
     readonly List<Run> runs = new();
+    // The runs after merging, each with the runs joined into it, in drawing order.
+    readonly List<Run> merged = new();
+    readonly List<List<int>> members = new();
+    readonly Stack<List<int>> spareLists = new();
     uint texture;
     Rect? clip;
     bool premultiplied;
@@ -99,6 +113,59 @@ public sealed unsafe class UiBatch : IDisposable
 
     /// <summary>Pending runs (triangles that share a picture, clip and blending).</summary>
     public int RunCount => runs.Count;
+
+    /// <summary>
+    /// Joins each run to the latest earlier run of the same state when nothing drawn between them comes near
+    /// it: drawing order only matters where pixels overlap, so the picture is the same with fewer draws.
+    /// Returns how many draws are left; the vertices are then laid out in the new order.
+    /// </summary>
+    public int Merge()
+    {
+        foreach (var l in members) { l.Clear(); spareLists.Push(l); }
+        merged.Clear(); members.Clear();
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            int into = -1;
+            for (int g = merged.Count - 1; g >= 0 && g >= merged.Count - MergeLookBack; g--)
+            {
+                if (merged[g].SameState(run)) { into = g; break; }
+                if (merged[g].Overlaps(run)) break;
+            }
+            if (into < 0)
+            {
+                merged.Add(run);
+                var l = spareLists.Count > 0 ? spareLists.Pop() : new List<int>();
+                l.Add(r);
+                members.Add(l);
+            }
+            else
+            {
+                var m = merged[into];
+                m.x0 = MathF.Min(m.x0, run.x0); m.y0 = MathF.Min(m.y0, run.y0); m.x1 = MathF.Max(m.x1, run.x1); m.y1 = MathF.Max(m.y1, run.y1);
+                merged[into] = m;
+                members[into].Add(r);
+            }
+        }
+        if (ordered.Length < count) ordered = new Vertex[vertices.Length];
+        int at = 0;
+        for (int g = 0; g < merged.Count; g++)
+        {
+            var m = merged[g];
+            m.first = at;
+            foreach (int r in members[g])
+            {
+                Array.Copy(vertices, runs[r].first, ordered, at, runs[r].count);
+                at += runs[r].count;
+            }
+            m.count = at - m.first;
+            merged[g] = m;
+        }
+        return merged.Count;
+    }
+
+    /// <summary>After <see cref="Merge"/>: the position of the vertex drawn at <paramref name="i"/>.</summary>
+    internal Vector2 MergedVertex(int i) => new(ordered[i].x, ordered[i].y);
 
     /// <summary>The screen box of everything collected (min x, min y, max x, max y); zeros when empty.</summary>
     public (float minX, float minY, float maxX, float maxY) Bounds()
@@ -140,6 +207,9 @@ public sealed unsafe class UiBatch : IDisposable
             || runs[^1].flat != flat || runs[^1].first + runs[^1].count != count)
             runs.Add(new Run { texture = texture, clip = clip, premultiplied = premultiplied, flat = flat, first = count });
         var run = runs[^1];
+        if (run.count == 0) { run.x0 = run.x1 = a.X; run.y0 = run.y1 = a.Y; }
+        run.x0 = MathF.Min(run.x0, MathF.Min(a.X, MathF.Min(b.X, c.X))); run.x1 = MathF.Max(run.x1, MathF.Max(a.X, MathF.Max(b.X, c.X)));
+        run.y0 = MathF.Min(run.y0, MathF.Min(a.Y, MathF.Min(b.Y, c.Y))); run.y1 = MathF.Max(run.y1, MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
         run.count += 3;
         runs[^1] = run;
         vertices[count++] = new Vertex { x = a.X, y = a.Y, u = ta.X, v = ta.Y, rgba = ca };
@@ -158,11 +228,11 @@ public sealed unsafe class UiBatch : IDisposable
     /// </summary>
     public void Draw(bool intoClearPicture = false)
     {
-        LastRunCount = runs.Count;
-        if (count == 0 || !EnsureReady()) { Clear(); return; }
+        if (count == 0 || !EnsureReady()) { LastRunCount = 0; Clear(); return; }
+        LastRunCount = Merge();
         int bytes = count * Stride;
         if (bytes > capacityBytes) Grow(bytes);
-        fixed (Vertex* p = vertices) Rlgl.UpdateVertexBuffer(vbo, p, bytes, 0);
+        fixed (Vertex* p = ordered) Rlgl.UpdateVertexBuffer(vbo, p, bytes, 0);
 
         // The matrices the immediate mode would use: the screen's projection and model-view.
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -177,7 +247,7 @@ public sealed unsafe class UiBatch : IDisposable
             plain = BlendMode.CustomSeparate;
         }
         BlendMode? blendNow = null;
-        foreach (var run in runs)
+        foreach (var run in merged)
         {
             var blend = run.premultiplied ? BlendMode.AlphaPremultiply : plain;
             if (blend != blendNow)

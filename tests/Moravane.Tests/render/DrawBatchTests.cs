@@ -46,6 +46,37 @@ public class DrawBatchTests
         Assert.Equal(1, b.RunCount);
     }
 
+    static void TriAt(UiBatch b, float x, float y) =>
+        b.Triangle(new(x, y), Vector2.Zero, 1, new(x + 10, y), Vector2.Zero, 1, new(x, y + 10), Vector2.Zero, 1);
+
+    [Fact]
+    public void Runs_join_earlier_runs_of_their_state_only_past_draws_they_do_not_touch()
+    {
+        Engine.Reset();
+        var b = new UiBatch();
+        // Two buttons side by side: a fill, then a label picture on it, each.
+        TriAt(b, 0, 0); b.SetTexture(5); TriAt(b, 2, 2); b.SetTexture(0);
+        TriAt(b, 100, 0); b.SetTexture(5); TriAt(b, 102, 2); b.SetTexture(0);
+        Assert.Equal(4, b.RunCount);
+        Assert.Equal(2, b.Merge());
+        // The second fill is drawn right after the first, before the first label; each label still follows its fill.
+        Assert.Equal(new Vector2(0, 0), b.MergedVertex(0));
+        Assert.Equal(new Vector2(100, 0), b.MergedVertex(3));
+        Assert.Equal(new Vector2(2, 2), b.MergedVertex(6));
+        Assert.Equal(new Vector2(102, 2), b.MergedVertex(9));
+        b.Discard();
+
+        // A fill over the first label must stay after it, so it cannot join the first fill.
+        TriAt(b, 0, 0); b.SetTexture(5); TriAt(b, 2, 2); b.SetTexture(0); TriAt(b, 4, 4);
+        Assert.Equal(3, b.Merge());
+        Assert.Equal(new Vector2(4, 4), b.MergedVertex(6));
+        b.Discard();
+
+        // Boxes within a pixel of each other count as touching.
+        TriAt(b, 0, 0); b.SetTexture(5); TriAt(b, 10.5f, 0); b.SetTexture(0); TriAt(b, 21, 0);
+        Assert.Equal(3, b.Merge());
+    }
+
     [Fact]
     public void Bounds_and_whole_pixel_shift_are_exact()
     {
