@@ -199,7 +199,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         int w = Screen.width, h = Screen.height;
         var stats = FramePlanner.Plan(w, h);
         Raylib.ClearBackground(RColor.Black);
-        foreach (var pass in stats.cameras) DrawCamera(pass, w, h);
+        for (int i = 0; i < stats.cameras.Count; i++)
+        {
+            // Whether every later camera clears the depth it draws against (so this one's depth is not read after it).
+            bool laterClearDepth = true;
+            for (int j = i + 1; j < stats.cameras.Count; j++) laterClearDepth &= stats.cameras[j].camera.clearFlags != CameraClearFlags.Nothing;
+            DrawCamera(stats.cameras[i], w, h, laterClearDepth);
+        }
         // The 3D views are issued: start rasterising them while the interface is prepared.
         Rlgl.DrawRenderBatchActive();
         GpuFlush.Now();
@@ -220,7 +226,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         else if (frame % 300 == 0) Evict(EvictAfterFrames);
     }
 
-    void DrawCamera(CameraPass pass, int w, int h)
+    void DrawCamera(CameraPass pass, int w, int h, bool laterClearDepth)
     {
         var cam = pass.camera;
         Rlgl.DrawRenderBatchActive();
@@ -238,9 +244,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 Raylib.ClearBackground(ToR(cam.backgroundColor));
                 break;
             case CameraClearFlags.DepthOnly:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                ClearDepth(pass, w, h, laterClearDepth);
                 break;
             case CameraClearFlags.Nothing: break;
         }
@@ -273,6 +277,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    // A view drawn over another (the weapon over the world) needs clear depth only where it draws: when nothing
+    // after it reads this depth, only the rectangle round its surfaces is cleared, or nothing when it has none.
+    static void ClearDepth(CameraPass pass, int w, int h, bool laterClearDepth)
+    {
+        var area = laterClearDepth ? FramePlanner.ScreenRect(pass, w, h) : null;
+        if (area is { } r && (r.width <= 0 || r.height <= 0)) return;
+        Rlgl.ColorMask(false, false, false, false);
+        if (area is { } a) Raylib.BeginScissorMode((int)a.x, (int)a.y, (int)a.width, (int)a.height);
+        Rlgl.ClearScreenBuffers();
+        if (area != null) Raylib.EndScissorMode();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     // The sky is drawn after the opaque surfaces, at the far end of the depth range, so only the pixels they

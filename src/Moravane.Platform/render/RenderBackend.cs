@@ -78,6 +78,41 @@ public static class FramePlanner
         return stats;
     }
 
+    /// <summary>
+    /// The screen rectangle (pixels, top left origin, whole pixels, a pixel of margin) that holds everything the
+    /// pass draws; an empty rectangle when it draws nothing; null when it cannot be bounded (a box reaches
+    /// behind the camera).
+    /// </summary>
+    public static Rect? ScreenRect(CameraPass pass, int width, int height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool any = false;
+        for (int list = 0; list < 2; list++)
+        {
+            var renderers = list == 0 ? pass.opaque : pass.transparent;
+            var matrices = list == 0 ? pass.opaqueMatrices : pass.transparentMatrices;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var b = renderers[i].mesh!.bounds.Transformed(matrices[i]);
+                var lo = b.min; var hi = b.max;
+                for (int k = 0; k < 8; k++)
+                {
+                    var p = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+                    var c = Vector4.Transform(new Vector4(p, 1), pass.viewProjection);
+                    if (c.W <= 1e-4f) return null;
+                    float sx = (c.X / c.W + 1) * 0.5f * width, sy = (1 - c.Y / c.W) * 0.5f * height;
+                    x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx); y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+                    any = true;
+                }
+            }
+        }
+        if (!any) return new Rect(0, 0, 0, 0);
+        float left = MathF.Max(0, MathF.Floor(x0) - 1), top = MathF.Max(0, MathF.Floor(y0) - 1);
+        float right = MathF.Min(width, MathF.Ceiling(x1) + 1), bottom = MathF.Min(height, MathF.Ceiling(y1) + 1);
+        if (right <= left || bottom <= top) return new Rect(0, 0, 0, 0);
+        return Rect.MinMax(left, top, right, bottom);
+    }
+
     // Planes (a, b, c, d) with a*x + b*y + c*z + d >= 0 inside, from a row-vector view-projection matrix.
     static Vector4[] FrustumPlanes(Matrix4x4 m)
     {

@@ -103,6 +103,40 @@ public class RenderPipelineTests
     }
 
     [Fact]
+    public void ScreenRectHoldsWhatAPassDrawsAndGivesUpWhenABoxReachesBehindTheCamera()
+    {
+        var r = Fresh();
+        var cam = Cam("Cam");
+        cam.fieldOfView = 60;
+        Box("crate", new Vector3(0, 0, -5));
+        Engine.Step(Dt);
+        r.RenderFrame();
+        var rect = FramePlanner.ScreenRect(r.LastFrame.cameras.Single(), 1280, 720);
+        Assert.NotNull(rect);
+        var a = rect!.Value;
+        // A unit box 5 units ahead, centred: its near face (4.5 ahead) spans 1 / (4.5 tan 30°) of the half height.
+        Assert.InRange(a.x, 500, 600);
+        Assert.InRange(a.xMax, 680, 780);
+        Assert.InRange(a.height, 138, 146);
+        Assert.True(a.x < 640 && a.xMax > 640 && a.y < 360 && a.yMax > 360);
+        Assert.Equal(MathF.Floor(a.x), a.x);
+
+        // Nothing drawn: an empty rectangle.
+        GameObject.Find("crate")!.transform.position = new Vector3(0, 0, 20);
+        r.RenderFrame();
+        var none = FramePlanner.ScreenRect(r.LastFrame.cameras.Single(), 1280, 720);
+        Assert.NotNull(none);
+        Assert.Equal(0, none!.Value.width);
+
+        // A box round the camera cannot be bounded on screen.
+        var big = Box("room", Vector3.Zero);
+        big.transform.localScale = new Vector3(10, 10, 10);
+        Engine.Step(Dt);
+        r.RenderFrame();
+        Assert.Null(FramePlanner.ScreenRect(r.LastFrame.cameras.Single(), 1280, 720));
+    }
+
+    [Fact]
     public void TransparentSurfacesComeAfterOpaqueOnesFarthestFirst()
     {
         var r = Fresh();
