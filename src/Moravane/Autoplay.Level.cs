@@ -65,11 +65,8 @@ public sealed partial class Autoplay
         Reseed();
         levelsPlayed++;
         levelStarts++;
-        yield return Wait(1f);
-        bool police = levelsPlayed % 2 == 1;
-        if (!Press(police ? ui.policePartBtn : ui.terroristPartBtn)) { Fail("no side buttons in " + map); yield break; }
-        yield return Wait(0.3f);
-        Press(ui.closeAutoLockBtn);
+        yield return ChooseSide(ui, police: levelsPlayed % 2 == 1, map.ToString());
+        if (finished) yield break;
         bool sawLoadout = false;
         for (float t = 0; t < 30 && !(ui.hasLoadLevel && !KitPause.Paused && !Showing(ui.switchWeaponSelectUI)); t += Time.unscaledDeltaTime)
         {
@@ -196,10 +193,8 @@ public sealed partial class Autoplay
         if (ZR_Data.CurrentSelectLevelCount != level + 1) Fail($"Next opened level {ZR_Data.CurrentSelectLevelCount}, not {level + 1}");
         var next = ZR_GameUI.Instance!;
         levelStarts++;
-        yield return Wait(1f);
-        Press(next.policePartBtn);
-        yield return Wait(0.3f);
-        Press(next.closeAutoLockBtn);
+        yield return ChooseSide(next, police: true, map + " " + (level + 1));
+        if (finished) yield break;
         yield return Until(() => next.hasLoadLevel && !KitPause.Paused, 10);
         book.Set(ProfileKeys.hasShowSwitchWeaponUICount, Math.Min(levelStarts, 4));
         yield return Wait(2f);
@@ -239,6 +234,15 @@ public sealed partial class Autoplay
         else Say($"bought {packs} packs of AK47 cartridges");
     }
 
+    /// <summary>The start panel: a side, then aim assistance off.</summary>
+    IEnumerator ChooseSide(ZR_GameUI ui, bool police, string where)
+    {
+        yield return Wait(1f);
+        if (!Press(police ? ui.policePartBtn : ui.terroristPartBtn)) { Fail("no side buttons in " + where); yield break; }
+        yield return Wait(0.3f);
+        Press(ui.closeAutoLockBtn);
+    }
+
     /// <summary>"m:s" of the pass screen, in seconds.</summary>
     static int SpentSeconds(string? text)
     {
@@ -271,8 +275,9 @@ public sealed partial class Autoplay
             for (int b = 0; b <= 10 && !explained; b++) explained = 24 * a + 30 * b == gifts;
         if (used < 0 || !explained) Fail($"{map} {level}: carried cartridges went from {carried} to {now} with {used} shots fired");
         carried = now;
-        book.Set("has_DeagleBullet_Count", Prefs.GetInt("has_DeagleBullet_Count", -1), "the Deagle's cartridges, checked with the AK47's against the shots");
-        book.Set("has_AK47Bullet_Count", Prefs.GetInt("has_AK47Bullet_Count", -1), "the AK47's cartridges, checked with the Deagle's against the shots");
+        // the two stored counts, already checked together against the shots above
+        book.Set("has_DeagleBullet_Count", Prefs.GetInt("has_DeagleBullet_Count", -1));
+        book.Set("has_AK47Bullet_Count", Prefs.GetInt("has_AK47Bullet_Count", -1));
         foreach (var gun in new[] { "DoubleDeagle", "M4A1", "MAC10", "P90", "AUG", "Bazooka", "M3", "Famas", "AWP" })
             book.Set($"has_{gun}Bullet_Count", 0);
     }
@@ -282,7 +287,8 @@ public sealed partial class Autoplay
         book.Add(ProfileKeys.NumberOfPlayTime, 1);
         yield return Expect(() => Scene == ConstData.HomeMap && HomeUI != null, 30, "leaving the level did not lead Home");
         if (finished) yield break;
-        book.Set(ProfileKeys.TotalNumberOfUsedBullet, ZR_Data.TotalNumberOfUsedBullet, "the shots fired, stored on the way Home");
+        // the shots fired, stored on the way Home
+        book.Set(ProfileKeys.TotalNumberOfUsedBullet, ZR_Data.TotalNumberOfUsedBullet);
         yield return Wait(1.5f);
         var home = HomeUI!;
         if (!Showing(home.shopUI)) Fail("Home did not open on the shop after a level");

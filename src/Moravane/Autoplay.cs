@@ -134,8 +134,8 @@ public sealed partial class Autoplay : Behaviour
         var rewarded = GameObject.Find("AdRewardedVideo");
         if (rewarded != null)
         {
-            var close = rewarded.transform.Find("Close")?.gameObject;
-            if (close != null && close.activeInHierarchy && rewarded.GetComponentsInChildren<Text>().Any(t => t.text == "Close")) Press("AdRewardedVideo/Close");
+            // the skip button turns into "Close" once the video has played to its end
+            if (rewarded.GetComponentsInChildren<Text>().Any(t => t.text == "Close")) Press("AdRewardedVideo/Close");
             return true;
         }
         if (GameObject.Find("AdFullScreenVideo") != null)

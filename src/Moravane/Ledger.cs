@@ -31,8 +31,6 @@ public sealed class Ledger
     public void Set(string key, int value) { values[key] = value; rules.Remove(key); }
     public void Set(string key, float value) { values[key] = value; rules.Remove(key); }
     public void Set(string key, string value) { values[key] = value; rules.Remove(key); }
-    /// <summary>A value the book takes from an independent reading (the screen, the store after a run).</summary>
-    public void Set(string key, int value, string why) => Set(key, value);
 
     public void Add(string key, int delta) => values[key] = Int(key) + delta;
 
