@@ -67,6 +67,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         world.BroadPhaseFilter = this;
         world.AllowDeactivation = true;
+        world.SolveMode = Jitter2.SolveMode.Deterministic;
         nextRandom = optimizeRandom.NextDouble;
         rayPre = RayPre; rayPost = RayPost; sweepPre = SweepPre; sweepPost = SweepPost;
     }
