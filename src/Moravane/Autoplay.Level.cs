@@ -27,6 +27,25 @@ public sealed partial class Autoplay
     static readonly string[] SixFirstLevelMaps = { "DustWall", "IceWall", "DustCastle", "Dock", "IceFactory", "Warehouse" };
     int levelStarts, loadoutShown;
     static readonly bool TraceFrames = Environment.GetEnvironmentVariable("MORAVANE_AUTOPLAY_TRACE") == "1";
+    static readonly bool TraceAll = Environment.GetEnvironmentVariable("MORAVANE_AUTOPLAY_TRACE") == "2";
+    static readonly int TraceDump = int.TryParse(Environment.GetEnvironmentVariable("MORAVANE_AUTOPLAY_DUMP"), out var d) ? d : -1;
+
+    static void TraceWorld(string where)
+    {
+        ulong h = 1469598103934665603UL;
+        var sb = Time.frameCount == TraceDump ? new System.Text.StringBuilder() : null;
+        foreach (var go in Engine.AllObjects())
+        {
+            if (!go.activeInHierarchy) continue;
+            var p = go.transform.position;
+            var r = go.transform.rotation;
+            foreach (float f in new[] { p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W })
+                h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+            sb?.Append(go.name).Append(' ').Append(p.ToString()).Append(' ').Append(r.ToString()).Append('\n');
+        }
+        Debug.Log($"Autoplay world {where} f{Time.frameCount} h{h:x16} r{Rng.Draws}");
+        if (sb != null) Debug.Log("Autoplay dump\n" + sb);
+    }
     /// <summary>Deagle + AK47 cartridges as last stored (the two guns the bot carries).</summary>
     int carried = 720 + 360;
 
@@ -120,6 +139,7 @@ public sealed partial class Autoplay
             if (TraceFrames && Time.frameCount % 30 == 0)
                 Debug.Log($"Autoplay trace {map} {level} f{Time.frameCount} t{Time.time:0.000} p{ui.player!.transform.position} " +
                     string.Join(" ", LevelBot.LiveEnemies().Select(e => e.name + e.transform.position.ToString())));
+            if (TraceAll) TraceWorld($"{map} {level}");
             yield return null;
         }
         InputState.ReleaseAll();

@@ -40,10 +40,11 @@ public sealed partial class Autoplay : Behaviour
         s["remoteConfigURL"] = "";
         s["timeSourceURL"] = StartTimeServer();
         UrlOpener.Launcher = url => Debug.Log("Autoplay: would open " + url);
-        // the spacing of interstitials follows the game's own clock, not the wall clock (a headless run is many
-        // times faster than real time, and the same seed must see the same ads)
-        var started = DateTime.Now;
-        Device.Clock = () => started + TimeSpan.FromSeconds(Time.unscaledTime);
+        // every clock follows game time from noon today, not the wall clock: a headless run is many times faster
+        // than real time, the same seed must see the same ads, stamps and days, and no run crosses midnight
+        var started = DateTime.SpecifyKind(DateTime.Today.AddHours(12), DateTimeKind.Local).ToUniversalTime();
+        Clock.Source = () => started + TimeSpan.FromSeconds(Time.unscaledTime);
+        Device.Clock = () => Clock.LocalNow;
         var go = new GameObject("Autoplay");
         DontDestroyOnLoad(go);
         Instance = go.AddComponent<Autoplay>();
@@ -61,7 +62,7 @@ public sealed partial class Autoplay : Behaviour
             ? new HttpResult
             {
                 ok = true, statusCode = 200, url = url,
-                headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Date"] = DateTime.UtcNow.ToString("R", CultureInfo.InvariantCulture) },
+                headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Date"] = Clock.UtcNow.ToString("R", CultureInfo.InvariantCulture) },
             }
             : null;
         return ClockAddress;
@@ -87,7 +88,7 @@ public sealed partial class Autoplay : Behaviour
         if (!finished && clock.Elapsed.TotalSeconds > TimeLimit) Fail($"gave up after {TimeLimit:0} s in {Scene}");
     }
 
-    protected override void OnDestroy() { Http.LocalAnswer = null; }
+    protected override void OnDestroy() { Http.LocalAnswer = null; Clock.Source = null; }
 
     // ---------------------------------------------------------------- helpers
 
@@ -240,6 +241,7 @@ public sealed partial class Autoplay : Behaviour
             $"{book.Count} keys checked, {mismatches.Count} mismatches, {errors} errors logged");
         finished = true;
         HostControl.ExitCode = mismatches.Count == 0 && errors == 0 ? 0 : 1;
+        Say("profile digest " + book.Digest());
         if (HostControl.ExitCode == 0) Say("profile matches the book");
         HostControl.RequestQuit();
     }

@@ -88,6 +88,16 @@ public sealed class Ledger
         return bad;
     }
 
+    /// <summary>A hash of every stored key and value, to tell two runs' profiles apart at a glance.</summary>
+    public string Digest()
+    {
+        var all = new System.Text.StringBuilder();
+        foreach (var key in Prefs.Keys.OrderBy(k => k, StringComparer.Ordinal))
+            all.Append(key).Append('=').Append(Show(Stored(key))).Append('\n');
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(all.ToString()));
+        return Convert.ToHexString(hash, 0, 12).ToLowerInvariant();
+    }
+
     static bool IsStamp(object? v) => v is string s && DateTime.TryParseExact(s, "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out _);
 
     void Rule(string key, Func<object?, bool> ok, string what)

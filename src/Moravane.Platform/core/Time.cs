@@ -42,11 +42,12 @@ public static class Rng
     public static int Seed { get; private set; } = 12345;
     public static void SetSeed(int seed) { Seed = seed; _r = new System.Random(seed); }
     /// <summary>Uniform integer in [min, max) (max exclusive); returns min when max &lt;= min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : _r.Next(min, max);
+    public static int Range(int min, int max) { Draws++; return max <= min ? min : _r.Next(min, max); }
     /// <summary>Uniform float in the closed range [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)_r.NextDouble() * (max - min);
-    public static float value => (float)_r.NextDouble();
-    public static double NextDouble() => _r.NextDouble();
+    public static float Range(float min, float max) { Draws++; return min + (float)_r.NextDouble() * (max - min); }
+    public static float value { get { Draws++; return (float)_r.NextDouble(); } }
+    public static double NextDouble() { Draws++; return _r.NextDouble(); }
+    public static long Draws;
     public static System.Numerics.Vector2 insideUnitCircle
     {
         get

@@ -55,19 +55,45 @@ public class AutoplayTests
         try { Directory.Delete(dir, true); } catch { }
     }
 
+    /// <summary>All stored keys and values of a profile file the game left behind.</summary>
+    static SortedDictionary<string, string> Profile(string dir)
+    {
+        Debug.EchoToConsole = false;
+        Prefs.Open(Path.Combine(dir, "profile.db"));
+        try
+        {
+            var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var key in Prefs.Keys)
+                all[key] = Prefs.HasKey(key) ? Prefs.GetString(key, "") + "|" + Prefs.GetInt(key, int.MinValue) + "|" + Prefs.GetFloat(key, float.NaN).ToString("R", System.Globalization.CultureInfo.InvariantCulture) : "";
+            return all;
+        }
+        finally { Prefs.Close(); Prefs.UseMemory(); }
+    }
+
     /// <summary>
     /// A short soak: the scripted pass, then cycles of levels, shop and mini-games up to 25 minutes of game time. It
     /// may not log an error or leak: the run checks objects, sequences, tweens, process-wide lists and managed
-    /// memory on every visit of Home. The hour-long soak is scripts/soak.sh.
+    /// memory on every visit of Home. Two runs with one seed go side by side (each slowing the other, which is when
+    /// timing used to leak into play) and must leave the same profile, key for key. The hour is scripts/soak.sh.
     /// </summary>
     [Fact]
-    public void A_short_soak_leaks_nothing_and_its_profile_matches_the_book()
+    public void A_short_soak_leaks_nothing_its_profile_matches_the_book_and_its_seed_reproduces_it()
     {
-        var (code, log, dir) = RunGame("--soak 1500 --seed 11", 900);
-        foreach (var line in log.Split('\n').Where(l => l.Contains("soak") || l.StartsWith("Error"))) output.WriteLine(line);
-        Assert.True(code == 0, "the soak failed:\n" + string.Join("\n", log.Split('\n').Where(l => l.StartsWith("Error")).Take(20)));
-        Assert.Contains("soak verdict", log);
-        Assert.Contains("Autoplay: profile matches the book", log);
-        try { Directory.Delete(dir, true); } catch { }
+        var runs = new[] { 0, 1 }.AsParallel().WithDegreeOfParallelism(2).Select(_ => RunGame("--soak 1500 --seed 11", 900)).ToArray();
+        foreach (var (code, log, _) in runs)
+        {
+            foreach (var line in log.Split('\n').Where(l => l.Contains("soak") || l.Contains("digest") || l.StartsWith("Error"))) output.WriteLine(line);
+            Assert.True(code == 0, "the soak failed:\n" + string.Join("\n", log.Split('\n').Where(l => l.StartsWith("Error")).Take(20)));
+            Assert.Contains("soak verdict", log);
+            Assert.Contains("Autoplay: profile matches the book", log);
+        }
+        var first = Profile(runs[0].dir);
+        var second = Profile(runs[1].dir);
+        Assert.True(first.Count > 40, $"only {first.Count} keys stored");
+        var differ = first.Keys.Union(second.Keys)
+            .Where(k => first.GetValueOrDefault(k) != second.GetValueOrDefault(k))
+            .Select(k => $"{k}: {first.GetValueOrDefault(k) ?? "(absent)"} / {second.GetValueOrDefault(k) ?? "(absent)"}").ToList();
+        Assert.True(differ.Count == 0, "the same seed left different profiles:\n" + string.Join("\n", differ));
+        foreach (var (_, _, dir) in runs) try { Directory.Delete(dir, true); } catch { }
     }
 }
