@@ -68,7 +68,7 @@ public static class CombatFrames
     /// kept alive and firing, about <paramref name="projectiles"/> slow projectiles kept in the air. Only the
     /// engine frame is timed and counted; keeping the fight up (spawning projectiles, refilling health) is not.
     /// </summary>
-    public static Run Fight(int frames, int projectiles)
+    public static Run Fight(int frames, int projectiles, bool cheapCount = false, Action<bool>? framing = null)
     {
         var host = Boot("DustWall", 61);
         for (int i = 0; i < 600 && ZR_GameUI.Instance == null; i++) host.Frame();
@@ -86,7 +86,8 @@ public static class CombatFrames
             health.CurrentHealth = health.MaxHealth;
             if (!hub.Attack.Active) hub.Attack.TryStart();
             slow.RemoveAll(g => g.IsDestroyed || !g.activeInHierarchy);
-            int flying = LevelBench.ProjectilesInFlight();
+            // the allocation sampler counts only its own projectiles: walking every object would drown the frame's allocations
+            int flying = cheapCount ? slow.Count : LevelBench.ProjectilesInFlight();
             for (int k = flying; k < projectiles; k++)
             {
                 var p = ui.player!.transform.position + new Vector3(Rng.Range(-15f, 15f), 12f + Rng.Range(0f, 6f), Rng.Range(-15f, 15f));
@@ -108,13 +109,15 @@ public static class CombatFrames
         for (int i = 0; i < frames; i++)
         {
             KeepUp();
-            flyingSum += LevelBench.ProjectilesInFlight();
+            flyingSum += cheapCount ? slow.Count : LevelBench.ProjectilesInFlight();
+            framing?.Invoke(true);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             InputState.BeginFrame();
             Engine.Tick(host.StepSeconds);
             Engine.EndFrame();
             long t1 = Stopwatch.GetTimestamp();
+            framing?.Invoke(false);
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             run.microseconds[i] = (t1 - t0) * tick;
         }

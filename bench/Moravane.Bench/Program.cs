@@ -16,6 +16,12 @@ public static class Program
             int shot = Array.IndexOf(args, "--screenshot"); // a picture of the last bare frame, to check the view
             return BareRaylib.Run(args[bare + 1], shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null);
         }
+        int types = Array.IndexOf(args, AllocTypes.Option);
+        if (types >= 0)
+        {
+            int Arg(int at, int fallback) => at < args.Length && int.TryParse(args[at], out var n) ? n : fallback;
+            return AllocTypes.Run(Arg(types + 1, 10000), Arg(types + 2, 1));
+        }
         Console.WriteLine($"# machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
         // "--only a,b" runs the figures whose names contain one of the words (for working on a few figures)
         int only = Array.IndexOf(args, "--only");

@@ -57,6 +57,17 @@ public static class CombatTemplates
     static readonly Dictionary<string, Template> bullets = new();
     static Template? rocket, rocketBlast, grenadeThrown, fireball, sparks, hole, enemyBullet, flesh;
     static ImpactEvent? concrete, body;
+    static readonly Dictionary<string, Mesh> meshes = new();
+
+    /// <summary>
+    /// One mesh per name for every copy of a template: a new impact or projectile copy must not rebuild and re-upload
+    /// the same shape (copies change their scale and material, never their mesh).
+    /// </summary>
+    static Mesh Shared(string name, Func<Mesh> build)
+    {
+        if (!meshes.TryGetValue(name, out var m)) meshes[name] = m = build();
+        return m;
+    }
 
     /// <summary>Impacts on hard surfaces: sparks, a bullet hole and a ricochet sound.</summary>
     public static ImpactEvent Concrete
@@ -89,11 +100,11 @@ public static class CombatTemplates
     static Template Puff(string name, Color color, float size, float life) => new(name, () =>
     {
         var go = new GameObject(name);
-        var mesh = Mesh.Combine(new[]
+        var mesh = Shared(name, () => Mesh.Combine(new[]
         {
             (Mesh.Box(new Vector3(size, size, size * 0.3f)), Matrix4x4.Identity, Color.white),
             (Mesh.Box(new Vector3(size * 0.35f, size * 0.35f, size * 1.6f)), Matrix4x4.CreateTranslation(0, 0, -size * 0.6f), Color.white),
-        }, name);
+        }, name));
         var r = MeshRenderer.Attach(go, mesh, color);
         r.material!.unlit = true; r.material.transparent = true;
         var f = go.AddComponent<ZR_FadeAway>();
@@ -105,15 +116,19 @@ public static class CombatTemplates
     public static Template Sparks => sparks ??= new Template("ImpactSparks", () =>
     {
         var go = new GameObject("ImpactSparks");
-        var parts = new List<(Mesh, Matrix4x4, Color)>();
-        var rnd = new Random(3);
-        for (int i = 0; i < 7; i++)
+        var mesh = Shared("ImpactSparks", () =>
         {
-            var dir = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, -0.9f));
-            parts.Add((Mesh.Box(new Vector3(0.012f, 0.012f, 0.12f)), Matrix4x4.CreateFromQuaternion(Rotation.LookRotation(dir)) * Matrix4x4.CreateTranslation(dir * 0.08f), Color.FromHex(0xffd27a)));
-        }
-        parts.Add((Mesh.Box(new Vector3(0.1f, 0.1f, 0.02f)), Matrix4x4.Identity, Color.FromHex(0xfff0c0)));
-        var r = MeshRenderer.Attach(go, Mesh.Combine(parts, "ImpactSparks"), Color.white);
+            var parts = new List<(Mesh, Matrix4x4, Color)>();
+            var rnd = new Random(3);
+            for (int i = 0; i < 7; i++)
+            {
+                var dir = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, -0.9f));
+                parts.Add((Mesh.Box(new Vector3(0.012f, 0.012f, 0.12f)), Matrix4x4.CreateFromQuaternion(Rotation.LookRotation(dir)) * Matrix4x4.CreateTranslation(dir * 0.08f), Color.FromHex(0xffd27a)));
+            }
+            parts.Add((Mesh.Box(new Vector3(0.1f, 0.1f, 0.02f)), Matrix4x4.Identity, Color.FromHex(0xfff0c0)));
+            return Mesh.Combine(parts, "ImpactSparks");
+        });
+        var r = MeshRenderer.Attach(go, mesh, Color.white);
         r.material!.unlit = true; r.material.transparent = true; r.material.ignoreFog = true;
         var f = go.AddComponent<ZR_FadeAway>();
         f.life = 0.18f; f.startScale = 0.7f; f.endScale = 1.9f;
@@ -125,11 +140,11 @@ public static class CombatTemplates
     public static Template BulletHole => hole ??= new Template("BulletHole", () =>
     {
         var go = new GameObject("BulletHole") { layer = Layers.Debris };
-        var mesh = Mesh.Combine(new[]
+        var mesh = Shared("BulletHole", () => Mesh.Combine(new[]
         {
             (Mesh.Box(new Vector3(0.07f, 0.07f, 0.004f)), Matrix4x4.Identity, Color.FromHex(0x6b6257)),
             (Mesh.Box(new Vector3(0.045f, 0.045f, 0.006f)), Matrix4x4.Identity, Color.FromHex(0x141210)),
-        }, "BulletHole");
+        }, "BulletHole"));
         MeshRenderer.Attach(go, mesh, Color.white).material!.unlit = true;
         return go;
     });
@@ -170,17 +185,17 @@ public static class CombatTemplates
         b.explosionObj = RocketBlast;
         var body = new GameObject("RocketBody");
         body.transform.SetParent(go.transform, false);
-        MeshRenderer.Attach(body, Mesh.Combine(new[]
+        MeshRenderer.Attach(body, Shared("RocketBody", () => Mesh.Combine(new[]
         {
             (Mesh.Cylinder(0.045f, 0.4f, 12), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 0.6f), Color.FromHex(0x4f5b38)),
             (Mesh.Sphere(0.05f, 10, 6), Matrix4x4.CreateTranslation(0, 0, 0.4f), Color.FromHex(0x3a3a3a)),
-        }, "RocketBody"), Color.white);
+        }, "RocketBody")), Color.white);
         var flame = new GameObject("Flame");
         flame.transform.SetParent(go.transform, false);
-        var fr = MeshRenderer.Attach(flame, Mesh.Combine(new[]
+        var fr = MeshRenderer.Attach(flame, Shared("Flame", () => Mesh.Combine(new[]
         {
             (Mesh.Sphere(0.08f, 10, 6), Matrix4x4.CreateScale(1, 1, 3) * Matrix4x4.CreateTranslation(0, 0, 0.95f), Color.FromHex(0xffb347)),
-        }, "Flame"), Color.white);
+        }, "Flame")), Color.white);
         fr.material!.unlit = true; fr.material.transparent = true; fr.material.color = new Color(1, 1, 1, 0.8f); fr.material.emission = new Color(1f, 0.6f, 0.2f);
         return go;
     });
@@ -189,12 +204,12 @@ public static class CombatTemplates
     public static Template Fireball => fireball ??= new Template("Fireball", () =>
     {
         var go = new GameObject("Fireball");
-        var mesh = Mesh.Combine(new[]
+        var mesh = Shared("Fireball", () => Mesh.Combine(new[]
         {
             (Mesh.Sphere(1f, 16, 10), Matrix4x4.Identity, Color.FromHex(0xffa540)),
             (Mesh.Sphere(0.6f, 12, 8), Matrix4x4.CreateTranslation(0.3f, 0.4f, 0.1f), Color.FromHex(0xfff1a0)),
             (Mesh.Sphere(0.7f, 12, 8), Matrix4x4.CreateTranslation(-0.4f, 0.2f, -0.2f), Color.FromHex(0xe0502a)),
-        }, "Fireball");
+        }, "Fireball"));
         var r = MeshRenderer.Attach(go, mesh, Color.white);
         r.material!.unlit = true; r.material.transparent = true; r.material.ignoreFog = true;
         var f = go.AddComponent<ZR_FadeAway>();
@@ -238,11 +253,11 @@ public static class CombatTemplates
         g.bounceSound = GameClips.Get("grenade_bounce");
         var model = new GameObject("grenadeAlone") { layer = Layers.IgnoreBullets };
         model.transform.SetParent(go.transform, false);
-        MeshRenderer.Attach(model, Mesh.Combine(new[]
+        MeshRenderer.Attach(model, Shared("Grenade", () => Mesh.Combine(new[]
         {
             (Mesh.Sphere(0.07f, 12, 8), Matrix4x4.Identity, Color.FromHex(0x4f5b38)),
             (Mesh.Box(new Vector3(0.02f, 0.08f, 0.03f)), Matrix4x4.CreateTranslation(0.05f, 0.04f, 0), Color.FromHex(0x777b80)),
-        }, "Grenade"), Color.white);
+        }, "Grenade")), Color.white);
         g.grenadeAlone = model;
         var fx = Blast("explosionFX", CombatTable.GrenadeRadius, CombatTable.GrenadeDamage, CombatTable.GrenadeForce, true);
         fx.transform.SetParent(go.transform, false);

@@ -17,13 +17,16 @@ public static class EnemyTemplates
 
     static int Bonus(string name) => HitBoxBonus.TryGetValue(name, out var b) ? b : LimbBonus;
 
+    // every copy shares its template's mesh: a new copy does not rebuild or re-upload the shape
+    static Mesh? bulletMesh, flashMesh;
+
     public static readonly Template EnemyBulletTemplate = new("EnemyBullet", () =>
     {
         var go = new GameObject("EnemyBullet") { layer = Layers.IgnoreBullets };
         var b = go.AddComponent<EnemyBullet>();
         b.damage = 8f;
         b.speed = 120f;
-        var r = MeshRenderer.Attach(go, Mesh.Box(new Vector3(0.03f, 0.03f, 0.5f)), new Color(1f, 0.85f, 0.4f));
+        var r = MeshRenderer.Attach(go, bulletMesh ??= Mesh.Box(new Vector3(0.03f, 0.03f, 0.5f)), new Color(1f, 0.85f, 0.4f));
         r.material!.unlit = true;
         r.castsShadows = false;
         return go;
@@ -34,7 +37,7 @@ public static class EnemyTemplates
     static GameObject BuildFlash()
     {
         var go = new GameObject("EnemyMuzzleFlash") { layer = Layers.IgnoreBullets };
-        var r = MeshRenderer.Attach(go, Mesh.Box(new Vector3(0.12f, 0.12f, 0.2f)), new Color(1f, 0.8f, 0.3f));
+        var r = MeshRenderer.Attach(go, flashMesh ??= Mesh.Box(new Vector3(0.12f, 0.12f, 0.2f)), new Color(1f, 0.8f, 0.3f));
         r.castsShadows = false;
         go.AddComponent<ZR_MuzzleFlash>().myRenderer = r;
         go.AddComponent<EnemyMuzzleFlash>();
