@@ -31,7 +31,13 @@ public static class CombatFrames
         public double BytesPerFrame => frames == 0 ? double.NaN : bytes / (double)frames;
     }
 
-    static Run? cached;
+    static Run? cached, settled;
+
+    /// <summary>
+    /// The same fight measured after 3,000 frames of it: the pools have grown to what the fight needs, so this is
+    /// what a fight goes on allocating (the pools live across levels, so a player pays their growth once).
+    /// </summary>
+    public static Run Settled() => settled ??= Fight(frames: 1500, projectiles: 30, warmFrames: 3000);
 
     /// <summary>One measured fight (cached: the per-frame figures all read the same run).</summary>
     public static Run Measured()
@@ -68,7 +74,7 @@ public static class CombatFrames
     /// kept alive and firing, about <paramref name="projectiles"/> slow projectiles kept in the air. Only the
     /// engine frame is timed and counted; keeping the fight up (spawning projectiles, refilling health) is not.
     /// </summary>
-    public static Run Fight(int frames, int projectiles, bool cheapCount = false, Action<bool>? framing = null)
+    public static Run Fight(int frames, int projectiles, bool cheapCount = false, Action<bool>? framing = null, int warmFrames = 180)
     {
         var host = Boot("DustWall", 61);
         for (int i = 0; i < 600 && ZR_GameUI.Instance == null; i++) host.Frame();
@@ -100,7 +106,7 @@ public static class CombatFrames
             }
         }
         foreach (var e in GameObject.FindObjectsOfType<Enemy>()) e.SendMessage("DoDamageMessage");
-        for (int i = 0; i < 180; i++) { KeepUp(); host.Frame(); }
+        for (int i = 0; i < warmFrames; i++) { KeepUp(); host.Frame(); }
 
         var run = new Run { frames = frames, microseconds = new double[frames], enemiesAtStart = ui.hasEnemyCount };
         int usedBefore = ZR_Data.TotalNumberOfUsedBullet;

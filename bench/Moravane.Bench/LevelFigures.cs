@@ -17,6 +17,7 @@ public static partial class Figures
         yield return ("level_dustwall_61_frame_median", () => (CombatFrames.Measured().Median, "us/frame (" + CombatFrames.Describe(CombatFrames.Measured()) + ")"));
         yield return ("level_dustwall_61_frame_p99", () => (CombatFrames.Measured().Percentile(0.99), "us/frame"));
         yield return ("level_dustwall_61_bytes_per_frame", () => (CombatFrames.Measured().BytesPerFrame, "bytes/frame (managed, engine frame only)"));
+        yield return ("level_dustwall_61_bytes_per_frame_settled", () => (CombatFrames.Settled().BytesPerFrame, "bytes/frame (the same fight after 3000 frames of it, pools grown; " + CombatFrames.Describe(CombatFrames.Settled()) + ")"));
         foreach (var map in LevelBench.Maps)
             yield return ($"level_load_{map}", () => (LevelBench.LoadMilliseconds(map), "ms"));
     }

@@ -139,7 +139,7 @@ public static class Aims
     static readonly (Func<string, bool> applies, string text, Func<double, bool> met)[] table =
     {
         (n => n == "level_dustwall_61_frame" || n == "level_dustwall_61_frame_median", "< 500 us/frame", v => v < 500),
-        (n => n == "level_dustwall_61_bytes_per_frame" || n == "engine_bytes_per_frame", "0 bytes/frame", v => v == 0),
+        (n => n.StartsWith("level_dustwall_61_bytes_per_frame") || n == "engine_bytes_per_frame", "0 bytes/frame", v => v == 0),
         (n => n.StartsWith("level_load_", StringComparison.Ordinal), "< 300 ms", v => v < 300),
         (n => n == "start_to_first_home_frame", "< 1000 ms", v => v < 1000),
         (n => n.StartsWith("peak_resident_memory", StringComparison.Ordinal), "< 300 MB", v => v < 300),

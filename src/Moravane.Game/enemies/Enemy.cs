@@ -330,14 +330,14 @@ public class Enemy : Behaviour
     {
         var me = SqrToPlayer();
         var pp = player!.transform.position;
-        return EnemyPoints.PickWalkable(transform.position, 10f, 5f, q => Vector3.DistanceSquared(q, pp) >= me, out p);
+        return EnemyPoints.PickWalkable(transform.position, 10f, 5f, EnemyPoints.Side.Farther, pp, me, out p);
     }
 
     bool PickRandomWalkableAndRunNearPos(out Vector3 p)
     {
         var me = SqrToPlayer();
         var pp = player!.transform.position;
-        return EnemyPoints.PickWalkable(transform.position, 10f, 5f, q => Vector3.DistanceSquared(q, pp) <= me, out p);
+        return EnemyPoints.PickWalkable(transform.position, 10f, 5f, EnemyPoints.Side.Nearer, pp, me, out p);
     }
 
     // ---- timed sequences ----

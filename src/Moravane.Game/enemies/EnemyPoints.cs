@@ -83,6 +83,29 @@ public static class EnemyPoints
     /// Up to 30 random points around <paramref name="centre"/> (see <see cref="RandomPointAround"/>), each snapped to
     /// the nearest walkable point within 1 m; the first snapped point that passes <paramref name="filter"/> wins.
     /// </summary>
+    /// <summary>Which side of a distance from a point a picked position must lie on.</summary>
+    public enum Side { Any, Farther, Nearer }
+
+    /// <summary>
+    /// As <see cref="PickWalkable(Vector3, float, float, Func{Vector3, bool}?, out Vector3)"/>, keeping only points at
+    /// least (<see cref="Side.Farther"/>) or at most (<see cref="Side.Nearer"/>) √<paramref name="squared"/> from
+    /// <paramref name="from"/> (no filter object is made on each pick).
+    /// </summary>
+    public static bool PickWalkable(Vector3 centre, float range, float minDistance, Side side, Vector3 from, float squared, out Vector3 result)
+    {
+        for (int i = 0; i < 30; i++)
+        {
+            var p = RandomPointAround(centre, range, minDistance);
+            if (!NavMesh.SamplePosition(p, out var hit, 1f, NavMesh.AllAreas)) continue;
+            float d = Vector3.DistanceSquared(hit.position, from);
+            if (side == Side.Farther && !(d >= squared) || side == Side.Nearer && !(d <= squared)) continue;
+            result = hit.position;
+            return true;
+        }
+        result = centre;
+        return false;
+    }
+
     public static bool PickWalkable(Vector3 centre, float range, float minDistance, Func<Vector3, bool>? filter, out Vector3 result)
     {
         for (int i = 0; i < 30; i++)

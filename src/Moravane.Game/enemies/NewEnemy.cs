@@ -242,13 +242,8 @@ public class NewEnemy : Behaviour, IZR_AssaultDamage
     {
         var me = SqrToPlayer();
         var pp = player?.transform.position ?? transform.position;
-        Func<Vector3, bool>? f = filter switch
-        {
-            1 => q => Vector3.DistanceSquared(q, pp) >= me,
-            2 => q => Vector3.DistanceSquared(q, pp) <= me,
-            _ => null,
-        };
-        return EnemyPoints.PickWalkable(transform.position, 8f, 3f, f, out p);
+        var side = filter switch { 1 => EnemyPoints.Side.Farther, 2 => EnemyPoints.Side.Nearer, _ => EnemyPoints.Side.Any };
+        return EnemyPoints.PickWalkable(transform.position, 8f, 3f, side, pp, me, out p);
     }
 
     // ---- timed sequences ----
