@@ -1,7 +1,6 @@
 // Per-frame figures of the heaviest level: DustWall level 61 in a fight, the player firing.
 // Each frame is timed on its own (median and 99th percentile), and the managed bytes it allocates are counted.
 using System.Globalization;
-using System.Numerics;
 using Moravane.Game;
 using Moravane.Platform;
 using Stopwatch = System.Diagnostics.Stopwatch;
@@ -48,80 +47,25 @@ public static class CombatFrames
         return cached;
     }
 
-    static HeadlessHost Boot(string map, int level)
-    {
-        var host = new HeadlessHost();
-        host.Boot(() =>
-        {
-            Debug.EchoToConsole = false;
-            GameStatics.ResetToProcessStart();
-            GameServices.Reset();
-            ZR_GameUI.ClearNotifications();
-            KitPlayerDamageHandler.ClearNotifications();
-            GameBoot.Configure(new BootOptions { InMemoryProfile = true });
-            ProfileLoad.LoadAtHomeStart();
-            ZR_Data.SetInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 4);
-            ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, 1);
-            ZR_Data.CurrentSelectedMap = LevelRules.MapOfScene(map);
-            ZR_Data.CurrentSelectLevelCount = level;
-            ZR_Data.CurrentMapMaxLevelCount = LevelRules.MaxLevelOf(ZR_Data.CurrentSelectedMap);
-        }, map);
-        return host;
-    }
-
     /// <summary>
-    /// The same fight as the level figure: DustWall 61 after the start panel, every soldier drawn in, the player
-    /// kept alive and firing, about <paramref name="projectiles"/> slow projectiles kept in the air. Only the
-    /// engine frame is timed and counted; keeping the fight up (spawning projectiles, refilling health) is not.
+    /// The level figure's fight (<see cref="LevelBench.BusyFight"/>), each engine frame timed and its managed bytes
+    /// counted; keeping the fight up is neither.
     /// </summary>
     public static Run Fight(int frames, int projectiles, bool cheapCount = false, Action<bool>? framing = null, int warmFrames = 180)
     {
-        var host = Boot("DustWall", 61);
-        for (int i = 0; i < 600 && ZR_GameUI.Instance == null; i++) host.Frame();
-        var ui = ZR_GameUI.Instance ?? throw new InvalidOperationException("DustWall opened no level");
-        ui.OnClickPolicePartBtn();
-        ui.OnClickCloseAutoLockBtn();
-        for (int i = 0; i < 120 && !ui.hasLoadLevel; i++) host.Frame();
-        if (!ui.hasLoadLevel) throw new InvalidOperationException("the level did not start");
-        var health = ui.myDamageHandler!;
-        var hub = ui.myPlayerEvent!;
-        ui.OnClickSwtichWeaponBtn();
-        var slow = new List<GameObject>();
-        void KeepUp()
-        {
-            health.CurrentHealth = health.MaxHealth;
-            if (!hub.Attack.Active) hub.Attack.TryStart();
-            slow.RemoveAll(g => g.IsDestroyed || !g.activeInHierarchy);
-            // the allocation sampler counts only its own projectiles: walking every object would drown the frame's allocations
-            int flying = cheapCount ? slow.Count : LevelBench.ProjectilesInFlight();
-            for (int k = flying; k < projectiles; k++)
-            {
-                var p = ui.player!.transform.position + new Vector3(Rng.Range(-15f, 15f), 12f + Rng.Range(0f, 6f), Rng.Range(-15f, 15f));
-                var go = ZR_Utility.Instantiate(CombatTemplates.EnemyBulletTemplate, p, Rotation.Euler(0, Rng.Range(0f, 360f), 0));
-                if (go == null) break;
-                var b = go.GetComponent<EnemyBullet>()!;
-                b.speed = 6f; b.maxLifeTime = 4f;
-                go.SendMessage("OnMessage_CanFire");
-                slow.Add(go);
-            }
-        }
-        foreach (var e in GameObject.FindObjectsOfType<Enemy>()) e.SendMessage("DoDamageMessage");
-        for (int i = 0; i < warmFrames; i++) { KeepUp(); host.Frame(); }
-
+        var fight = LevelBench.BusyFight.Start(projectiles, warmFrames, countOwnOnly: cheapCount);
+        var ui = fight.ui;
         var run = new Run { frames = frames, microseconds = new double[frames], enemiesAtStart = ui.hasEnemyCount };
         int usedBefore = ZR_Data.TotalNumberOfUsedBullet;
         long flyingSum = 0, bytes = 0;
         double tick = 1e6 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
-            KeepUp();
-            flyingSum += cheapCount ? slow.Count : LevelBench.ProjectilesInFlight();
+            flyingSum += fight.KeepUp();
             framing?.Invoke(true);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            InputState.BeginFrame();
-            Engine.Tick(host.StepSeconds);
-            Engine.EndFrame();
+            fight.EngineFrame();
             long t1 = Stopwatch.GetTimestamp();
             framing?.Invoke(false);
             bytes += GC.GetAllocatedBytesForCurrentThread() - a0;

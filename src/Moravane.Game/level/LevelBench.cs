@@ -60,23 +60,71 @@ public static class LevelBench
 
     static (double microseconds, int enemies, double meanProjectiles) BusyFrameOnce(int projectiles, int frames)
     {
-        var host = Boot("DustWall", 61);
-        for (int i = 0; i < 600 && ZR_GameUI.Instance == null; i++) host.Frame();
-        var ui = ZR_GameUI.Instance ?? throw new InvalidOperationException("DustWall opened no level");
-        ui.OnClickPolicePartBtn();
-        ui.OnClickCloseAutoLockBtn();
-        for (int i = 0; i < 120 && !ui.hasLoadLevel; i++) host.Frame();
-        if (!ui.hasLoadLevel) throw new InvalidOperationException("the level did not start");
-        var health = ui.myDamageHandler!;
-        var hub = ui.myPlayerEvent!;
-        ui.OnClickSwtichWeaponBtn();
-        var slow = new List<GameObject>();
-        void KeepUp()
+        var fight = BusyFight.Start(projectiles);
+        int enemies = fight.ui.hasEnemyCount;
+        long flyingSum = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            flyingSum += fight.KeepUp();
+            sw.Start();
+            fight.EngineFrame();
+            sw.Stop();
+        }
+        Engine.Reset();
+        return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, enemies, flyingSum / (double)frames);
+    }
+
+    /// <summary>
+    /// DustWall at level 61 (11 soldiers) after the start panel, every soldier drawn into the fight, the player kept
+    /// alive and firing, and slow projectiles kept up so that about <c>projectiles</c> fly at once. The figures time
+    /// <see cref="EngineFrame"/> only; <see cref="KeepUp"/>, called before each frame, keeps the fight going.
+    /// </summary>
+    public sealed class BusyFight
+    {
+        public readonly HeadlessHost host;
+        public readonly ZR_GameUI ui;
+        readonly KitPlayerDamageHandler health;
+        readonly KitPlayerEventHandler hub;
+        readonly List<GameObject> slow = new();
+        readonly int projectiles;
+        readonly bool countOwnOnly;
+
+        BusyFight(HeadlessHost host, ZR_GameUI ui, int projectiles, bool countOwnOnly)
+        {
+            this.host = host; this.ui = ui; this.projectiles = projectiles; this.countOwnOnly = countOwnOnly;
+            health = ui.myDamageHandler!;
+            hub = ui.myPlayerEvent!;
+        }
+
+        /// <summary>
+        /// Opens the fight and runs <paramref name="warmFrames"/> frames of it. With <paramref name="countOwnOnly"/>
+        /// only the projectiles kept up here are counted (walking every object allocates; allocation probes want that).
+        /// </summary>
+        public static BusyFight Start(int projectiles, int warmFrames = 180, bool countOwnOnly = false)
+        {
+            var host = Boot("DustWall", 61);
+            for (int i = 0; i < 600 && ZR_GameUI.Instance == null; i++) host.Frame();
+            var ui = ZR_GameUI.Instance ?? throw new InvalidOperationException("DustWall opened no level");
+            ui.OnClickPolicePartBtn();
+            ui.OnClickCloseAutoLockBtn();
+            for (int i = 0; i < 120 && !ui.hasLoadLevel; i++) host.Frame();
+            if (!ui.hasLoadLevel) throw new InvalidOperationException("the level did not start");
+            ui.OnClickSwtichWeaponBtn();
+            var fight = new BusyFight(host, ui, projectiles, countOwnOnly);
+            // every soldier hears the shooting and joins the fight
+            foreach (var e in GameObject.FindObjectsOfType<Enemy>()) e.SendMessage("DoDamageMessage");
+            for (int i = 0; i < warmFrames; i++) { fight.KeepUp(); host.Frame(); }
+            return fight;
+        }
+
+        /// <summary>Refills the player's health, keeps the trigger down and the projectiles up; returns how many fly.</summary>
+        public int KeepUp()
         {
             health.CurrentHealth = health.MaxHealth;
             if (!hub.Attack.Active) hub.Attack.TryStart();
             slow.RemoveAll(g => g.IsDestroyed || !g.activeInHierarchy);
-            int flying = ProjectilesInFlight();
+            int flying = countOwnOnly ? slow.Count : ProjectilesInFlight();
             for (int k = flying; k < projectiles; k++)
             {
                 var p = ui.player!.transform.position + new Vector3(Rng.Range(-15f, 15f), 12f + Rng.Range(0f, 6f), Rng.Range(-15f, 15f));
@@ -86,26 +134,18 @@ public static class LevelBench
                 b.speed = 6f; b.maxLifeTime = 4f;
                 go.SendMessage("OnMessage_CanFire");
                 slow.Add(go);
+                flying++;
             }
+            return countOwnOnly ? slow.Count : flying;
         }
-        // every soldier hears the shooting and joins the fight
-        foreach (var e in GameObject.FindObjectsOfType<Enemy>()) e.SendMessage("DoDamageMessage");
-        for (int i = 0; i < 180; i++) { KeepUp(); host.Frame(); }
-        int enemies = ui.hasEnemyCount;
-        long flyingSum = 0;
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
+
+        /// <summary>One simulation frame, nothing drawn.</summary>
+        public void EngineFrame()
         {
-            KeepUp();
-            flyingSum += ProjectilesInFlight();
-            sw.Start();
             InputState.BeginFrame();
             Engine.Tick(host.StepSeconds);
             Engine.EndFrame();
-            sw.Stop();
         }
-        Engine.Reset();
-        return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, enemies, flyingSum / (double)frames);
     }
 
     /// <summary>
