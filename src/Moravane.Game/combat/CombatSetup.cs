@@ -28,7 +28,7 @@ public static class CombatSetup
         if (ZR_PoolManager.Instance == null)
         {
             var go = new GameObject("ZR_PoolManager");
-            go.AddComponent<ZR_PoolManager>();
+            go.AddComponent<ZR_PoolManager>().PreloadPrefabs.AddRange(CombatTemplates.Preloads());
         }
         SoundManager.GetOrCreate();
     }

@@ -69,6 +69,18 @@ public static class CombatTemplates
         return m;
     }
 
+    /// <summary>
+    /// What the pool prepares when it first runs: the copies a fight takes from its first seconds (impacts, holes up
+    /// to the decal limit, soldiers' bullets), so the first fight does not grow the pool one copy at a time.
+    /// </summary>
+    public static IEnumerable<ZR_PreloadPrefab> Preloads()
+    {
+        yield return new ZR_PreloadPrefab(Sparks, 8);
+        yield return new ZR_PreloadPrefab(BulletHole, KitSurfaceManager.MaxDecals);
+        yield return new ZR_PreloadPrefab(Body.effects[0], 8);
+        yield return new ZR_PreloadPrefab(EnemyTemplates.EnemyBulletTemplate, 24);
+    }
+
     /// <summary>Impacts on hard surfaces: sparks, a bullet hole and a ricochet sound.</summary>
     public static ImpactEvent Concrete
     {

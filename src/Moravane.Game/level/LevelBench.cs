@@ -128,7 +128,7 @@ public static class LevelBench
             for (int k = flying; k < projectiles; k++)
             {
                 var p = ui.player!.transform.position + new Vector3(Rng.Range(-15f, 15f), 12f + Rng.Range(0f, 6f), Rng.Range(-15f, 15f));
-                var go = ZR_Utility.Instantiate(CombatTemplates.EnemyBulletTemplate, p, Rotation.Euler(0, Rng.Range(0f, 360f), 0));
+                var go = ZR_Utility.Instantiate(EnemyTemplates.EnemyBulletTemplate, p, Rotation.Euler(0, Rng.Range(0f, 360f), 0));
                 if (go == null) break;
                 var b = go.GetComponent<EnemyBullet>()!;
                 b.speed = 6f; b.maxLifeTime = 4f;

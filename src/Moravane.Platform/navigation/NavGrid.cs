@@ -475,7 +475,13 @@ internal sealed class NavGrid
     int[]? parent; float[]? gScore; int[]? stamp; int stampNow;
     readonly PriorityQueue<int, float> open = new();
 
-    /// <summary>Node path from <paramref name="s"/> to <paramref name="t"/> (8-connected, no corner cutting), or null.</summary>
+    readonly List<int> nodePath = new();
+    readonly List<Vector3> cornerPath = new();
+
+    /// <summary>
+    /// Node path from <paramref name="s"/> to <paramref name="t"/> (8-connected, no corner cutting), or null. The list
+    /// is the grid's own and is refilled by the next search: read it before searching again.
+    /// </summary>
     public List<int>? FindNodePath(int s, int t)
     {
         if (s < 0 || t < 0) return null;
@@ -518,7 +524,8 @@ internal sealed class NavGrid
             }
         }
         if (st[t] != closedStamp) return null;
-        var path = new List<int>();
+        var path = nodePath;
+        path.Clear();
         for (int n = t; n >= 0; n = par[n]) path.Add(n);
         path.Reverse();
         return path;
@@ -547,12 +554,17 @@ internal sealed class NavGrid
         return best;
     }
 
-    /// <summary>A path of corner points from a start point to an end point, string-pulled by line of sight.</summary>
+    /// <summary>
+    /// A path of corner points from a start point to an end point, string-pulled by line of sight, or null. The list
+    /// is the grid's own and is refilled by the next search: copy it before searching again.
+    /// </summary>
     public List<Vector3>? FindPath(Vector3 start, int sNode, Vector3 end, int tNode)
     {
         var nodes = FindNodePath(sNode, tNode);
         if (nodes == null) return null;
-        var corners = new List<Vector3> { start };
+        var corners = cornerPath;
+        corners.Clear();
+        corners.Add(start);
         if (LineOfSight(start, sNode, end, tNode, out _, out _)) { corners.Add(end); return corners; }
         Vector3 anchor = start; int anchorNode = sNode;
         int i = 1;

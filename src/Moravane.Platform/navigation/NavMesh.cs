@@ -166,7 +166,7 @@ public static class NavMesh
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
     {
         _ = areaMask;
-        var status = Compute(Current, sourcePosition, targetPosition, out var corners);
+        var status = Compute(Current, sourcePosition, targetPosition, out Vector3[] corners);
         path._corners = corners;
         path.status = status;
         return status == NavMeshPathStatus.PathComplete;
@@ -174,7 +174,15 @@ public static class NavMesh
 
     internal static NavMeshPathStatus Compute(NavGrid g, Vector3 from, Vector3 to, out Vector3[] corners)
     {
-        corners = Array.Empty<Vector3>();
+        var status = Compute(g, from, to, out List<Vector3>? list);
+        corners = list == null ? Array.Empty<Vector3>() : list.ToArray();
+        return status;
+    }
+
+    /// <summary>As above, the corners left in the grid's own list (valid until its next search; null when there is no path).</summary>
+    internal static NavMeshPathStatus Compute(NavGrid g, Vector3 from, Vector3 to, out List<Vector3>? corners)
+    {
+        corners = null;
         if (!g.Sample(from, endpointSnapDistance, out var s, out int sn)) return NavMeshPathStatus.PathInvalid;
         if (!g.Sample(to, endpointSnapDistance, out var t, out int tn)) return NavMeshPathStatus.PathInvalid;
         var status = NavMeshPathStatus.PathComplete;
@@ -184,10 +192,8 @@ public static class NavMesh
             t = g.ClosestPointOnNode(tn, t);
             status = NavMeshPathStatus.PathPartial;
         }
-        var list = g.FindPath(s, sn, t, tn);
-        if (list == null) return NavMeshPathStatus.PathInvalid;
-        corners = list.ToArray();
-        return status;
+        corners = g.FindPath(s, sn, t, tn);
+        return corners == null ? NavMeshPathStatus.PathInvalid : status;
     }
 
     /// <summary>

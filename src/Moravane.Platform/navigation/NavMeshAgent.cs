@@ -43,7 +43,9 @@ public sealed class NavMeshAgent : Behaviour
     public int areaMask = NavMesh.AllAreas;
 
     // ---- state ----
+    // the path's corners: the first cornerCount entries of an array the agent reuses while new paths fit in it
     [NonCopied] Vector3[] corners = Array.Empty<Vector3>();
+    [NonCopied] int cornerCount;
     [NonCopied] int cornerIndex;
     [NonCopied] bool _hasPath, _isStopped;
     [NonCopied] Vector3 _destination, _velocity, _nextPosition;
@@ -69,12 +71,12 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>The simulated position (equal to the transform's while <see cref="updatePosition"/>).</summary>
     public Vector3 nextPosition { get => _nextPosition; set => _nextPosition = value; }
     /// <summary>The corner the agent walks towards.</summary>
-    public Vector3 steeringTarget => _hasPath && cornerIndex < corners.Length ? corners[cornerIndex] : _nextPosition;
+    public Vector3 steeringTarget => _hasPath && cornerIndex < cornerCount ? corners[cornerIndex] : _nextPosition;
     /// <summary>A copy of the current path's corners.</summary>
-    public Vector3[] pathCorners => (Vector3[])corners.Clone();
+    public Vector3[] pathCorners => corners.AsSpan(0, cornerCount).ToArray();
     public NavMeshPath path
     {
-        get { var p = new NavMeshPath { _corners = (Vector3[])corners.Clone() }; p.status = _hasPath ? _status : NavMeshPathStatus.PathInvalid; return p; }
+        get { var p = new NavMeshPath { _corners = corners.AsSpan(0, cornerCount).ToArray() }; p.status = _hasPath ? _status : NavMeshPathStatus.PathInvalid; return p; }
     }
 
     /// <summary>Distance along the path to its end (0 without a path).</summary>
@@ -82,9 +84,9 @@ public sealed class NavMeshAgent : Behaviour
     {
         get
         {
-            if (!_hasPath || corners.Length == 0) return 0f;
+            if (!_hasPath || cornerCount == 0) return 0f;
             float d = 0; var p = _nextPosition;
-            for (int i = cornerIndex; i < corners.Length; i++) { d += Vector3.Distance(p, corners[i]); p = corners[i]; }
+            for (int i = cornerIndex; i < cornerCount; i++) { d += Vector3.Distance(p, corners[i]); p = corners[i]; }
             return d;
         }
     }
@@ -95,15 +97,18 @@ public sealed class NavMeshAgent : Behaviour
     {
         if (!isActiveAndEnabled) return false;
         EnsurePlaced();
-        var status = NavMesh.Compute(NavMesh.Current, _nextPosition, target, out var c);
-        if (status == NavMeshPathStatus.PathInvalid || c.Length == 0)
+        var status = NavMesh.Compute(NavMesh.Current, _nextPosition, target, out List<Vector3>? c);
+        if (status == NavMeshPathStatus.PathInvalid || c == null || c.Count == 0)
         {
             _status = NavMeshPathStatus.PathInvalid;
             return false;
         }
         _destination = c[^1];
-        corners = c;
-        cornerIndex = c.Length > 1 ? 1 : 0;
+        // the agent keeps its own copy, in an array it reuses while the new path fits
+        if (corners.Length < c.Count) corners = new Vector3[Math.Max(c.Count, 8)];
+        c.CopyTo(corners);
+        cornerCount = c.Count;
+        cornerIndex = c.Count > 1 ? 1 : 0;
         _hasPath = true;
         _status = status;
         return true;
@@ -115,8 +120,9 @@ public sealed class NavMeshAgent : Behaviour
         if (!isActiveAndEnabled || p == null || p.corners.Length == 0 || p.status == NavMeshPathStatus.PathInvalid) return false;
         EnsurePlaced();
         corners = (Vector3[])p.corners.Clone();
-        cornerIndex = corners.Length > 1 ? 1 : 0;
-        _destination = corners[^1];
+        cornerCount = corners.Length;
+        cornerIndex = cornerCount > 1 ? 1 : 0;
+        _destination = corners[cornerCount - 1];
         _hasPath = true; _status = p.status;
         return true;
     }
@@ -133,7 +139,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Walks on along the kept path.</summary>
     public void Resume() => isStopped = false;
     /// <summary>Forgets the path.</summary>
-    public void ResetPath() { _hasPath = false; corners = Array.Empty<Vector3>(); cornerIndex = 0; currentSpeed = 0; _velocity = Vector3.Zero; }
+    public void ResetPath() { _hasPath = false; cornerCount = 0; cornerIndex = 0; currentSpeed = 0; _velocity = Vector3.Zero; }
 
     /// <summary>Moves the agent to the walkable point nearest <paramref name="position"/> (within 2 m), dropping its path.</summary>
     public bool Warp(Vector3 position)
@@ -183,13 +189,13 @@ public sealed class NavMeshAgent : Behaviour
     {
         EnsurePlaced();
         desiredVelocity = Vector3.Zero;
-        if (!_hasPath || _isStopped || dt <= 0 || cornerIndex >= corners.Length) { Decelerate(dt); Commit(g, dt); return; }
+        if (!_hasPath || _isStopped || dt <= 0 || cornerIndex >= cornerCount) { Decelerate(dt); Commit(g, dt); return; }
 
         float remaining = remainingDistance;
         if (remaining <= stoppingDistance + 1e-4f)
         {
             currentSpeed = 0; _velocity = Vector3.Zero;
-            if (stoppingDistance <= 1e-4f) _nextPosition = corners[^1];
+            if (stoppingDistance <= 1e-4f) _nextPosition = corners[cornerCount - 1];
             Commit(g, dt);
             return;
         }
@@ -208,7 +214,7 @@ public sealed class NavMeshAgent : Behaviour
         if (step > travelLimit) step = travelLimit;
         var pos = _nextPosition;
         var moveDir = Vector3.Zero;
-        while (step > 1e-6f && cornerIndex < corners.Length)
+        while (step > 1e-6f && cornerIndex < cornerCount)
         {
             var c = corners[cornerIndex];
             var d = c - pos;
@@ -217,7 +223,7 @@ public sealed class NavMeshAgent : Behaviour
             {
                 pos = c; step -= len;
                 if (len > 1e-6f) moveDir = d / len;
-                if (cornerIndex < corners.Length - 1) cornerIndex++; else break;
+                if (cornerIndex < cornerCount - 1) cornerIndex++; else break;
             }
             else
             {
@@ -232,7 +238,7 @@ public sealed class NavMeshAgent : Behaviour
         _nextPosition = pos;
         // Keep the walked point on the floor (ramps, steps).
         int n = g.NodeAt(_nextPosition + new Vector3(0, 0.05f, 0), g.settings.stepHeight + 0.1f);
-        if (n >= 0 && cornerIndex < corners.Length && Vector3.DistanceSquared(_nextPosition, corners[^1]) > 1e-8f)
+        if (n >= 0 && cornerIndex < cornerCount && Vector3.DistanceSquared(_nextPosition, corners[cornerCount - 1]) > 1e-8f)
             _nextPosition.Y = g.HeightAt(n, _nextPosition.X, _nextPosition.Z);
         Commit(g, dt);
     }
