@@ -85,7 +85,10 @@ public class SoundManager : Behaviour
             Destroy(go, sound.length);
             return;
         }
-        KitTimer.In(delay, () => { if (!src.IsDestroyed) src.Play(); }, go);
-        KitTimer.In(delay, () => Destroy(go, sound.length), go);
+        KitTimer.In(delay, () =>
+        {
+            if (!src.IsDestroyed) src.Play();
+            Destroy(go, sound.length);
+        }, go);
     }
 }

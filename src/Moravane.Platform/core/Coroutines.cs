@@ -49,7 +49,11 @@ public sealed class WaitForFrames(int frames) : YieldInstruction
 /// <summary>A running timed sequence.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // the running routine, and the ones waiting below it for a nested routine to end (made only when one nests)
+    internal IEnumerator? top;
+    Stack<IEnumerator>? below;
+    internal void Push(IEnumerator routine) { if (top != null) (below ??= new()).Push(top); top = routine; }
+    internal void Pop() => top = below is { Count: > 0 } ? below.Pop() : null;
     internal Behaviour owner = null!;
     internal string? methodName;
     internal object? waiting;
@@ -71,7 +75,7 @@ internal static class Coroutines
     public static Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
     {
         var c = new Coroutine { owner = owner, methodName = name, startedFrame = Time.frameCount };
-        c.stack.Push(routine);
+        c.Push(routine);
         if (!owner.gameObject.activeInHierarchy || owner.IsDestroyed)
         {
             Debug.LogWarning($"Coroutine couldn't be started because the game object '{owner.gameObject.name}' is inactive!");
@@ -130,10 +134,10 @@ internal static class Coroutines
     static void Advance(Coroutine c)
     {
         c.waiting = null; c.waitingEndOfFrame = false;
-        while (c.stack.Count > 0)
+        while (c.top != null)
         {
             if (c.owner.IsDestroyed || !c.owner.gameObject.activeInHierarchy) { Finish(c); return; }
-            var top = c.stack.Peek();
+            var top = c.top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -143,12 +147,12 @@ internal static class Coroutines
                 return;
             }
             if (c.IsDone) return; // stopped itself
-            if (!moved) { c.stack.Pop(); continue; }
+            if (!moved) { c.Pop(); continue; }
             var y = top.Current;
             c.startedFrame = Time.frameCount;
             switch (y)
             {
-                case IEnumerator nested: c.stack.Push(nested); continue;
+                case IEnumerator nested: c.Push(nested); continue;
                 case WaitForEndOfFrame: c.waitingEndOfFrame = true; return;
                 case YieldInstruction yi: yi.OnYield(); c.waiting = yi; return;
                 case AsyncOperation op: c.waiting = op; return;

@@ -15,14 +15,20 @@ public static class Messages
     static readonly Dictionary<(Type, string), Receiver?> cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
+    static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
+
+    /// <summary>The method a name finds on a type (looked up once per type and name).</summary>
     internal static MethodInfo? FindMethod(Type t, string name)
     {
-        for (var type = t; type != null && type != typeof(object); type = type.BaseType)
+        if (methods.TryGetValue((t, name), out var found)) return found;
+        found = null;
+        for (var type = t; type != null && type != typeof(object) && found == null; type = type.BaseType)
         {
             var ms = type.GetMethods(Flags | BindingFlags.DeclaredOnly).Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition).ToArray();
-            if (ms.Length > 0) return ms.OrderBy(m => m.GetParameters().Length).First();
+            if (ms.Length > 0) found = ms.OrderBy(m => m.GetParameters().Length).First();
         }
-        return null;
+        methods[(t, name)] = found;
+        return found;
     }
 
     static Receiver? Lookup(Type t, string name)
