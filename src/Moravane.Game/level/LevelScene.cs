@@ -105,7 +105,10 @@ public static class LevelScene
         var hp = UiBuild.Panel(gameUI, "health", UiAnchor.BottomLeft, new Vector2(250, 44), new Vector2(16, 12), Dark, 12);
         UiBuild.Label(hp, "plus", "+", UiAnchor.Left, new Vector2(30, 40), new Vector2(6, 0), 34, Green, bold: true);
         var hs = UiBuild.Slider(hp, "healthSlider", UiAnchor.Left, new Vector2(130, 18), new Vector2(38, 0), 0, 1, 1, fill: Color.FromHex(0x4cd964), withHandle: false);
-        hs.GetComponent<Slider>()!.interactable = false;
+        // a read-out, not a control: the player cannot drag it, and it must not look greyed out for that
+        var bar = hs.GetComponent<Slider>()!;
+        bar.interactable = false;
+        bar.disabledColor = Color.white;
         ui.healthSlider = hs.GetComponent<Slider>();
         ui.hasHealthCountText = Lbl(hp, "hasHealthCountText", "100%", UiAnchor.Right, new Vector2(70, 36), new Vector2(-6, 0), 20);
 

@@ -130,6 +130,18 @@ public class LevelTests
     }
 
     [Fact]
+    public void TheHealthBarIsDrawnInItsOwnGreenThoughThePlayerCannotDragIt()
+    {
+        var host = Open("IceWall", 1);
+        var ui = Start(host);
+        host.RunFrames(3);
+        var fill = GameObject.FindByPath("LevelUI/gameUI/health/healthSlider/Fill Area/Fill")!.GetComponent<Image>()!;
+        Assert.False(ui.healthSlider!.interactable);
+        var drawn = fill.color * fill.tint;
+        Assert.Equal(Color.FromHex(0x4cd964), drawn);
+    }
+
+    [Fact]
     public void TimeOutEndsTheRunWithoutDeath()
     {
         var host = Open("IceWall", 1);
