@@ -13,7 +13,8 @@ public class AudioSource : Behaviour
     AudioClip? _clip;
     float _volume = 1f, _pitch = 1f, _spatialBlend, _panStereo, _min = 1f, _max = 500f;
     internal AudioVoice? main;
-    internal readonly List<AudioVoice> oneShots = new();
+    // made by the first one-shot: most sources play only their own clip
+    internal List<AudioVoice>? oneShots;
     bool _warnedDisabled;
 
     public AudioClip? clip
@@ -47,7 +48,7 @@ public class AudioSource : Behaviour
         get
         {
             if (main is { finished: false, paused: false }) return true;
-            foreach (var v in oneShots) if (!v.finished && !v.paused) return true;
+            if (oneShots != null) foreach (var v in oneShots) if (!v.finished && !v.paused) return true;
             return false;
         }
     }
@@ -93,14 +94,17 @@ public class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !CanPlay()) return;
-        oneShots.Add(AudioSystem.Ensure().StartVoice(this, oneShot, MathF.Max(0f, volumeScale), oneShot: true, 0f));
+        (oneShots ??= new()).Add(AudioSystem.Ensure().StartVoice(this, oneShot, MathF.Max(0f, volumeScale), oneShot: true, 0f));
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>
     public void Stop()
     {
         if (main != null) StopMain();
-        foreach (var v in oneShots.ToArray()) AudioSystem.Current?.EndVoice(v);
+        if (oneShots == null) return;
+        // ending a voice takes it off the list: walk from the end
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+            if (i < oneShots.Count) AudioSystem.Current?.EndVoice(oneShots[i]);
         oneShots.Clear();
     }
     void StopMain()
@@ -113,18 +117,18 @@ public class AudioSource : Behaviour
     public void Pause()
     {
         if (main != null) AudioSystem.Current?.PauseVoice(main, true);
-        foreach (var v in oneShots) AudioSystem.Current?.PauseVoice(v, true);
+        if (oneShots != null) foreach (var v in oneShots) AudioSystem.Current?.PauseVoice(v, true);
     }
     public void UnPause()
     {
         if (main != null) AudioSystem.Current?.PauseVoice(main, false);
-        foreach (var v in oneShots) AudioSystem.Current?.PauseVoice(v, false);
+        if (oneShots != null) foreach (var v in oneShots) AudioSystem.Current?.PauseVoice(v, false);
     }
 
     internal void VoiceEnded(AudioVoice v)
     {
         if (main == v) main = null;
-        else oneShots.Remove(v);
+        else oneShots?.Remove(v);
     }
 
     /// <summary>Plays a clip once, fully placed at a point, on a temporary object removed when it ends.</summary>

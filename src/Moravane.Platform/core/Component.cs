@@ -48,7 +48,8 @@ public abstract class Behaviour : Component
     bool _enabled = true;
     internal bool started, enabledCalled;
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
-    internal readonly List<Coroutine> coroutines = new();
+    // made when the first timed sequence starts: most behaviours never run one
+    internal List<Coroutine>? coroutines;
 
     public bool enabled
     {

@@ -82,7 +82,7 @@ internal static class Coroutines
             c.IsDone = true;
             return c;
         }
-        owner.coroutines.Add(c);
+        (owner.coroutines ??= new()).Add(c);
         running.Add(c);
         Advance(c); // runs synchronously up to its first yield
         return c;
@@ -92,19 +92,21 @@ internal static class Coroutines
     {
         if (c.IsDone) return;
         c.IsDone = true;
-        c.owner.coroutines.Remove(c);
+        c.owner.coroutines?.Remove(c);
         running.Remove(c);
     }
     // Stopping runs no sequence code, so the owner's list changes only by the removal itself: walk it from the end.
     public static void StopByName(Behaviour owner, string name)
     {
         var list = owner.coroutines;
+        if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--)
             if (i < list.Count && list[i].methodName == name) Stop(list[i]);
     }
     public static void StopAll(Behaviour owner)
     {
         var list = owner.coroutines;
+        if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--)
             if (i < list.Count) Stop(list[i]);
     }
@@ -165,7 +167,7 @@ internal static class Coroutines
     static void Finish(Coroutine c)
     {
         c.IsDone = true;
-        c.owner.coroutines.Remove(c);
+        c.owner.coroutines?.Remove(c);
         running.Remove(c);
     }
 }
