@@ -58,6 +58,9 @@ public class ZR_PoolManager : Behaviour
             if (go.IsDestroyed) { takes.Remove(go); continue; }
             if (go.activeSelf && go.transform.parent == null && go.scene == SceneManager.PersistentScene) Despawn(go);
         }
+        // copies that went with the scene no longer wait for a return
+        foreach (var go in pending.Keys.ToArray())
+            if (go.IsDestroyed && pending.Remove(go, out var p)) p.timer?.Cancel();
     }
 
     protected override void Start()
@@ -150,12 +153,40 @@ public class ZR_PoolManager : Behaviour
         var pool = Instance;
         if (pool == null || obj == null || obj.IsDestroyed) return;
         if (seconds <= 0) { pool.Return(obj); return; }
-        int use = pool.takes.GetValueOrDefault(obj);
-        pool.Invoke(() =>
+        pool.ReturnLater(obj, seconds);
+    }
+
+    /// <summary>A copy's delayed return: one per copy, its timer and callback made once and restarted on each use.</summary>
+    sealed class PendingReturn
+    {
+        public GameObject obj = null!;
+        public int use;
+        public float at;
+        public TimerHandle? timer;
+        public Action fire = null!;
+    }
+    [NonCopied] readonly Dictionary<GameObject, PendingReturn> pending = new();
+
+    void ReturnLater(GameObject obj, float seconds)
+    {
+        int use = takes.GetValueOrDefault(obj);
+        float at = Time.time + seconds;
+        if (!pending.TryGetValue(obj, out var p))
         {
-            if (obj.IsDestroyed || pool.takes.GetValueOrDefault(obj) != use) return;
-            Despawn(obj);
-        }, seconds);
+            var made = p = new PendingReturn { obj = obj };
+            made.fire = () =>
+            {
+                var o = made.obj;
+                if (o.IsDestroyed) { pending.Remove(o); return; }
+                if (takes.GetValueOrDefault(o) != made.use) return;
+                Despawn(o);
+            };
+            pending[obj] = p;
+        }
+        // a return of this same use already set for no later is the one that counts (a later one would find the copy back)
+        else if (p.timer is { Active: true } && p.use == use && p.at <= at) return;
+        p.use = use; p.at = at;
+        p.timer = KitTimer.Restart(p.timer, seconds, p.fire, this);
     }
 
     void Return(GameObject obj)
@@ -170,6 +201,7 @@ public class ZR_PoolManager : Behaviour
         else
         {
             takes.Remove(obj);
+            if (pending.Remove(obj, out var p)) p.timer?.Cancel();
             Destroy(obj);
         }
     }

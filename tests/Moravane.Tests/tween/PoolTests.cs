@@ -136,6 +136,25 @@ public class PoolTests
         Assert.Equal(1, pool.FreeCount("Bullet"));
     }
 
+    [Theory]
+    [InlineData(2f, 0.5f)]
+    [InlineData(0.5f, 2f)]
+    public void Of_two_delayed_returns_of_one_use_the_earlier_counts(float first, float second)
+    {
+        Fresh();
+        var pool = MakePool();
+        var a = ZR_Utility.Instantiate(Bullet())!;
+        ZR_Utility.Destroy(a, first);
+        ZR_Utility.Destroy(a, second);
+        TweenEngineTests.Run(0.4f);
+        Assert.True(a.activeSelf);
+        TweenEngineTests.Run(0.2f);
+        Assert.False(a.activeSelf);
+        Assert.Equal(1, pool.FreeCount("Bullet"));
+        TweenEngineTests.Run(2f);
+        Assert.Equal(1, pool.FreeCount("Bullet"));
+    }
+
     [Fact]
     public void A_stale_delayed_return_does_not_pull_a_copy_taken_again()
     {
