@@ -6,8 +6,9 @@ namespace Moravane.Platform;
 
 /// <summary>
 /// The player's stored settings: a flat map from a case-sensitive key to an int, a float or a string.
-/// Gets read a memory cache; every set is written through to the file before it returns (WAL, synchronous=FULL),
-/// so killing the process right after a set loses nothing. Trouble with the file never throws: a damaged file
+/// Gets read a memory cache; every set is written through to the file before it returns (WAL, synchronous=NORMAL),
+/// so killing or crashing the game right after a set loses nothing. (A power cut may lose the last sets, never the
+/// file: syncing the disk on every set, as FULL does, cost 0.2 ms per shot for the cartridge count alone.) Trouble with the file never throws: a damaged file
 /// is moved aside and a fresh profile starts; an unwritable or locked file, or a folder that cannot be
 /// created, leaves the store working in memory for the run. <see cref="StartupNotice"/> then says so.
 /// Without <see cref="Open"/> the store works in memory.
@@ -336,7 +337,7 @@ public static class Prefs
             if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1)
                 throw new SqliteException("the file could only be opened read-only", 8);
             Exec(c, "PRAGMA journal_mode=WAL");
-            Exec(c, "PRAGMA synchronous=FULL");
+            Exec(c, "PRAGMA synchronous=NORMAL");
             if (!hasTable)
                 Exec(c, $"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
             // Prove that this run can write (a read-only file or one locked elsewhere fails here).
