@@ -105,34 +105,10 @@ public static unsafe class BareRaylib
         finally { try { Directory.Delete(data, true); } catch { } }
     }
 
-    // The mesh as the game's renderer sends it: indexed while raylib's 16-bit indices reach, else a plain triangle list.
+    // The mesh as the game's renderer sends it, uploaded as it is.
     static RMesh Upload(Moravane.Platform.Mesh m)
     {
-        var v = m.vertices; var n = m.normals; var c = m.colors; var uv = m.uv; var tris = m.triangles;
-        bool indexed = v.Length <= ushort.MaxValue;
-        int count = indexed ? v.Length : tris.Length;
-        var rm = new RMesh { VertexCount = count, TriangleCount = tris.Length / 3 };
-        rm.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        rm.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        rm.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
-        rm.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
-        for (int k = 0; k < count; k++)
-        {
-            int i = indexed ? k : tris[k];
-            var p = v[i];
-            rm.Vertices[k * 3] = p.X; rm.Vertices[k * 3 + 1] = p.Y; rm.Vertices[k * 3 + 2] = p.Z;
-            var nn = i < n.Length ? n[i] : Vector3.UnitY;
-            rm.Normals[k * 3] = nn.X; rm.Normals[k * 3 + 1] = nn.Y; rm.Normals[k * 3 + 2] = nn.Z;
-            var tc = uv != null ? uv[i] : Vector2.Zero;
-            rm.TexCoords[k * 2] = tc.X; rm.TexCoords[k * 2 + 1] = tc.Y;
-            var col = c != null ? c[i] : Moravane.Platform.Color.white;
-            rm.Colors[k * 4] = Byte(col.r); rm.Colors[k * 4 + 1] = Byte(col.g); rm.Colors[k * 4 + 2] = Byte(col.b); rm.Colors[k * 4 + 3] = Byte(col.a);
-        }
-        if (indexed)
-        {
-            rm.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
-            for (int k = 0; k < tris.Length; k++) rm.Indices[k] = (ushort)tris[k];
-        }
+        var rm = RaylibRenderBackend.BuildRaylibMesh(m);
         Raylib.UploadMesh(ref rm, false);
         return rm;
     }

@@ -461,8 +461,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return true;
     }
 
-    // Raylib indexes with 16 bits: bigger meshes (a whole merged map) are sent as plain triangle lists.
-    static RMesh BuildRaylibMesh(Mesh m)
+    /// <summary>
+    /// The raylib mesh the renderer sends for <paramref name="m"/>, not yet uploaded (the bench's bare draw sends the
+    /// same). Raylib indexes with 16 bits: bigger meshes (a whole merged map) are sent as plain triangle lists.
+    /// </summary>
+    public static RMesh BuildRaylibMesh(Mesh m)
     {
         var v = m.vertices; var n = m.normals; var c = m.colors; var uv = m.uv; var tris = m.triangles;
         bool indexed = v.Length <= ushort.MaxValue;
