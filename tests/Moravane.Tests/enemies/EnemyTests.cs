@@ -10,8 +10,8 @@ public class EnemyTests
 {
     const float Dt = 1 / 60f;
 
-    static EnemyArenaDirector Open(int soldiers = 0, int assaults = 0, int zombies = 0, int turrets = 0, int level = 12,
-        GameData.PlayerPart side = GameData.PlayerPart.APolice, int seed = 7)
+    /// <summary>A fresh engine for a fight: no leftovers from earlier tests, nobody dead, the given seed.</summary>
+    internal static void FreshWorld(int seed = 7)
     {
         Engine.Reset();
         Debug.Clear();
@@ -22,9 +22,15 @@ public class EnemyTests
         KitPlayerDamageHandler.ClearNotifications();
         ZR_Data.isGameOver = ZR_Data.isPlayerDie = false;
         ZR_Data.isPlayerStand = true;
-        GameData.playerPart = side;
         Rng.SetSeed(seed);
         GameBoot.AddEngineServices();
+    }
+
+    static EnemyArenaDirector Open(int soldiers = 0, int assaults = 0, int zombies = 0, int turrets = 0, int level = 12,
+        GameData.PlayerPart side = GameData.PlayerPart.APolice, int seed = 7)
+    {
+        FreshWorld(seed);
+        GameData.playerPart = side;
         SceneManager.Register(new EnemyArenaScene(soldiers, assaults, zombies, turrets, level));
         SceneManager.LoadScene("EnemyArena");
         Engine.Step(Dt);

@@ -21,17 +21,7 @@ public class PooledSoldierTests
     [Fact]
     public void A_returned_soldier_lets_go_of_the_old_player_and_finds_the_new_one()
     {
-        Engine.Reset();
-        Debug.Clear();
-        Debug.EchoToConsole = false;
-        Physics.ResetLayerCollisions();
-        EnemyEvents.Reset();
-        MinimapMarkers.Clear();
-        KitPlayerDamageHandler.ClearNotifications();
-        ZR_Data.isGameOver = ZR_Data.isPlayerDie = false;
-        ZR_Data.isPlayerStand = true;
-        Rng.SetSeed(7);
-        GameBoot.AddEngineServices();
+        EnemyTests.FreshWorld(7);
         SceneManager.Register(new EnemyArenaScene(0, 0, 0, 0, 12));
         SceneManager.Register("Quiet", _ => { });
         OpenArena();
