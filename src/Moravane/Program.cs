@@ -9,6 +9,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args);
+        // a window is needed: say so at once when there is no desktop to open it on
+        if (!options.Headless && options.ProfileWrites == null) WindowStart.RefuseWithoutDesktop();
         if (options.Seed is int seed) Rng.SetSeed(seed);
         Engine.Reset();
         InputState.Reset();

@@ -16,12 +16,7 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, "Moravane");
-        if (!Raylib.IsWindowReady())
-        {
-            Debug.LogError("The window could not be opened");
-            return 1;
-        }
+        WindowStart.Open(o.Width, o.Height, "Moravane");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
         Screen.ResolutionHandler = ApplyResolution;
