@@ -178,6 +178,8 @@ public static class AdNetwork
     public static bool initStarted { get; private set; }
     /// <summary>The video now playing, if any.</summary>
     public static AdVideoOverlay? activeVideo { get; private set; }
+    /// <summary>A video is on screen now (one left over from an engine that was reset is not).</summary>
+    public static bool VideoShowing => activeVideo is { closed: false } v && v.root != null && !v.root.IsDestroyed;
     /// <summary>Banners now on screen.</summary>
     public static readonly List<ExpressAd> shownBanners = new();
     public static int loadRequests { get; private set; }
@@ -308,6 +310,7 @@ public static class AdNetwork
         if (rw != null) rw.hasShown = true;
         var v = new AdVideoOverlay { fullScreen = fs, rewarded = rw, startedAt = Time.unscaledTimeAsDouble, savedTimeScale = Time.timeScale };
         Time.timeScale = 0f;
+        Input.CursorLocked = false; // the video's close button needs the pointer
         int id = fs?.id ?? rw!.id;
         var canvas = ServiceWidgets.OverlayCanvas(rw != null ? "AdRewardedVideo" : "AdFullScreenVideo", 30000);
         var bg = ServiceWidgets.Panel("Background", canvas.transform, Color.black);
