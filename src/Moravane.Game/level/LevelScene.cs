@@ -85,6 +85,10 @@ public static class LevelScene
         var cross = ch.AddComponent<KitCrosshair>();
         cross.view = ui.myFPCamera; cross.handler = player.GetComponent<KitWeaponHandler>();
         ui.crosshair = cross;
+        // the mouse is free until a click on the open view captures it for aiming (Escape frees it again)
+        var aimHint = Lbl(root, "clickToAim", "Click to aim", UiAnchor.Center, new Vector2(640, 40), new Vector2(0, -80), 26);
+        aimHint.raycastTarget = false;
+        ui.clickToAimHint = Hidden(aimHint.gameObject);
 
         // ---- HUD ----
         var gameUI = UiBuild.Stretch(root, "gameUI");
@@ -230,6 +234,7 @@ public static class LevelScene
         BuildPause(root, ui);
         BuildResults(root, ui);
         BuildContinue(root, ui);
+        BuildIconAd(root, ui);
         BuildLayoutEditor(root, ui, controls, custom, new[] { run, reload, crouch, jump, weapon, grenade, fireRoot, zoom, silencer, sw }, fire, gfire);
 
         // desktop keys go through the same handlers
@@ -240,12 +245,7 @@ public static class LevelScene
             input.NextWeaponRequested += ui.OnClickGameUINextWeaponBtn;
             input.CrouchRequested += ui.OnClickGameUICrouchStandBtn;
             input.ZoomRequested += on => { if (ZR_Data.isInZoomCamera) ui.OnClickZoomUIZoomBtn(); else if (on) ui.OnClickGameUIZoomBtn(); };
-            input.PauseRequested += () =>
-            {
-                if (ZR_Utility.IsActive(ui.choosePlayerPartUI)) ui.OnClickPauseUIExitBtn(); // back out before the run starts
-                else if (ZR_Utility.IsActive(ui.settingUI)) ui.OnClickSettingUIPlayBtn();
-                else if (ui.hasLoadLevel && !ZR_Data.isGameOver && !KitPause.Paused) ui.OnClickGameUISettingBtn();
-            };
+            // Escape is the level's own (OnBackKey): it answers the panel on top, also when the player's input is off
         }
         ctrlGo.SetActive(true);
     }
@@ -436,6 +436,19 @@ public static class LevelScene
         ui.closeContinuePanelBtn = Btn(ui.continuePanelRwdInt, "closeContinuePanelBtn", "X", UiAnchor.TopRight, new Vector2(48, 48), new Vector2(10, 40), Dark, 22).GetComponent<Button>();
     }
 
+    /// <summary>The game's own icon advert, over the result screens (bottom left, clear of their buttons).</summary>
+    static void BuildIconAd(GameObject root, ZR_GameUI ui)
+    {
+        var iconRoot = UiBuild.Node(root, "MyIconAD", UiAnchor.BottomLeft, new Vector2(110, 130), new Vector2(24, 24));
+        var iconBtn = UiBuild.Button(iconRoot, "myIconADBtn", null, UiAnchor.Top, new Vector2(96, 96), Vector2.Zero, color: Color.white, cornerRadius: 18);
+        var iconName = Lbl(iconBtn, "name", "", UiAnchor.Bottom, new Vector2(110, 26), new Vector2(0, -28), 16, bold: false);
+        iconBtn.SetActive(false);
+        var iconAd = iconRoot.AddComponent<MyIconAD>();
+        iconAd.myIconADBtn = iconBtn.GetComponent<Button>(); iconAd.myIconADImage = iconBtn.GetComponent<Image>(); iconAd.myIconADName = iconName;
+        iconAd.myIconADBtn!.onClick.AddListener(iconAd.OnClickMyIconADBtn);
+        ui.myIconAD = iconAd;
+    }
+
     static void BuildLayoutEditor(GameObject root, ZR_GameUI ui, GameObject controls, GameObject customBtnGo, GameObject[] movable, GameObject fire, GameObject gfire)
     {
         var editor = UiBuild.Node(root, "customUI", UiAnchor.Top, new Vector2(520, 60), new Vector2(0, -90));
@@ -443,8 +456,10 @@ public static class LevelScene
         Lbl(editor, "tips", "Drag the buttons, then press LAYOUT again", UiAnchor.Left, new Vector2(380, 40), new Vector2(14, 0), 18, bold: false);
         var reset = Btn(editor, "resetBtn", "RESET", UiAnchor.Right, new Vector2(110, 44), new Vector2(-8, 0), Red, 18);
         editor.SetActive(false);
-        // the layout button stays on top of everything while editing
+        // the layout button stays above the HUD and its controls while editing, and under every panel of the level
         customBtnGo.transform.SetParent(root.transform, true);
+        customBtnGo.transform.SetSiblingIndex(ui.choosePlayerPartUI!.transform.GetSiblingIndex());
+        ui.customBtnObj = customBtnGo;
         var cbGo = new GameObject("CustomBtn");
         cbGo.transform.SetParent(root.transform, false);
         cbGo.SetActive(false); // woken once its references are set
@@ -465,6 +480,7 @@ public static class LevelScene
         cb.weaponBtn = movable[4].transform; cb.grenadeBtn = movable[5].transform; cb.fireBtnRoot = movable[6].transform; cb.zoomBtn = movable[7].transform;
         cb.silencerBtn = movable[8].transform; cb.switchWeaponBtn = movable[9].transform;
         cb.fireBtn = fire; cb.grenadeFireBtn = gfire;
+        ui.customLayout = cb;
         cbGo.SetActive(true);
     }
 }

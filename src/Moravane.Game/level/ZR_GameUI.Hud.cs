@@ -84,7 +84,7 @@ public partial class ZR_GameUI
             currentSpeed = MathF.Max(0f, currentSpeed - 0.1f);
         }
         DesktopKeys();
-        KeepPointerForWidgets();
+        PointerAndBackKey();
     }
 
     // The read-outs are written every frame; their strings are made again only when the numbers change.
@@ -110,15 +110,6 @@ public partial class ZR_GameUI
             ammoReadoutMagazine = magazine; ammoReadoutReserve = reserve;
         }
         return ammoReadout;
-    }
-
-    // A click on a widget stays a click: only a click on the open view (or the touch areas) captures the mouse for looking.
-    void KeepPointerForWidgets()
-    {
-        var input = playerInput;
-        if (input == null) return;
-        var hit = UiRaycast.Hit(Input.mousePosition);
-        input.captureCursorOnClick = hasLoadLevel && !KitPause.Paused && (hit == null || hit == MoveCollider || hit == ShootCollider);
     }
 
     [NonCopied] KitFpInput? cachedInput;

@@ -123,7 +123,7 @@ public partial class ZR_GameUI
             else coinAni?.Play();
         }
         hasShowPassLevelUI = false;
-        LevelSeams.ShowIconAD?.Invoke(true);
+        ShowIconAd(true);
         Analytics.GameOver(thisScene?.name ?? "", currentLevelCount, "pass_level");
     }
 
@@ -185,7 +185,7 @@ public partial class ZR_GameUI
         ZR_Utility.Activate(gameOverExitBtn?.gameObject, true);
         ZR_Utility.Activate(gameOverReplayBtn?.gameObject, true);
         hasShowGameOverUI = false;
-        LevelSeams.ShowIconAD?.Invoke(true);
+        ShowIconAd(true);
         Analytics.GameOver(thisScene?.name ?? "", currentLevelCount, "game_over");
     }
 
@@ -221,7 +221,7 @@ public partial class ZR_GameUI
         OnRecycleObjEvent.Invoke();
         SceneManager.LoadScene(CurrentMap.ToString());
         AdsNow?.HideBanner();
-        LevelSeams.ShowIconAD?.Invoke(false);
+        ShowIconAd(false);
     }
 
     public void OnClickPassLevelNextBtn()
@@ -243,7 +243,7 @@ public partial class ZR_GameUI
         ZR_Data.CurrentSelectLevelCount++;
         SceneManager.LoadScene(map.ToString());
         AdsNow?.HideBanner();
-        LevelSeams.ShowIconAD?.Invoke(false);
+        ShowIconAd(false);
     }
 
     public void OnClickRateBtn() => Rate("passlevel_screen");

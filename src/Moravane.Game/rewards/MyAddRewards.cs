@@ -55,6 +55,8 @@ public sealed class MyAddRewards : Behaviour
         subscribedAds = null;
     }
 
+    /// <summary>One of the offer faces is on screen.</summary>
+    public bool IsShowing => SubPanels.Any(p => p != null && p.activeInHierarchy);
     GameObject?[] SubPanels => new[] { AddCoinRewardsUI, AddDiamondRewardsUI, AddBulletRewardsUI, AddHealthRewardsUI, AddDoubleCoinRewardsUI };
 
     (GameObject? panel, GameObject? offer, GameObject? got) Faces(RewardsType t) => t switch

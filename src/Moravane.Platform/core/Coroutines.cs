@@ -15,18 +15,18 @@ public abstract class YieldInstruction
 /// <summary>Waits the given seconds of game time (stands still while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    float until;
+    double until;
     public float Seconds => seconds;
-    protected internal override void OnYield() => until = Time.time + seconds;
-    public override bool KeepWaiting => Time.time < until - 1e-5f;
+    protected internal override void OnYield() => until = Time.timeAsDouble + seconds;
+    public override bool KeepWaiting => Time.timeAsDouble < until - 1e-5;
 }
 
 /// <summary>Waits the given real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
-    float until;
-    protected internal override void OnYield() => until = Time.unscaledTime + seconds;
-    public override bool KeepWaiting => Time.unscaledTime < until - 1e-5f;
+    double until;
+    protected internal override void OnYield() => until = Time.unscaledTimeAsDouble + seconds;
+    public override bool KeepWaiting => Time.unscaledTimeAsDouble < until - 1e-5;
 }
 
 /// <summary>Resumes after the current frame was drawn.</summary>

@@ -20,7 +20,7 @@ public static class Engine
     internal static int activationStamp;
     static readonly List<Behaviour?> updateList = new(), fixedList = new(), lateList = new();
     static readonly List<Behaviour> startQueue = new();
-    static readonly List<(GameObject? go, Component? c, float at)> delayed = new();
+    static readonly List<(GameObject? go, Component? c, double at)> delayed = new();
     static readonly List<GameObject> destroyGo = new();
     static readonly List<Component> destroyC = new();
     static readonly List<IEngineSystem> systems = new();
@@ -248,7 +248,7 @@ public static class Engine
     {
         if (realDelta < 0) realDelta = 0;
         Time.unscaledDeltaTime = realDelta;
-        Time.unscaledTime += realDelta;
+        Time.unscaledTimeAsDouble += realDelta;
         float dt = MathF.Min(realDelta, Time.maximumDeltaTime) * Time.timeScale;
         Time.deltaTime = dt;
 
@@ -265,14 +265,14 @@ public static class Engine
             Time.inFixedTimeStep = true;
             float keep = Time.deltaTime;
             Time.deltaTime = Time.fixedDeltaTime;
-            Time.fixedTime += Time.fixedDeltaTime;
+            Time.fixedTimeAsDouble += Time.fixedDeltaTime;
             RunList(fixedList, 1);
             foreach (var s in systemsSnapshot) SafeSys(s, SysPhase.FixedStep);
             Time.deltaTime = keep;
             Time.inFixedTimeStep = false;
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0;
-        Time.time += dt;
+        Time.timeAsDouble += dt;
 
         RunList(updateList, 0);
         Invoker.Tick();
@@ -358,7 +358,7 @@ public static class Engine
     public static void Destroy(GameObject? go, float delay = 0)
     {
         if (go == null || go.IsDestroyed) return;
-        if (delay > 0) { delayed.Add((go, null, Time.time + delay)); return; }
+        if (delay > 0) { delayed.Add((go, null, Time.timeAsDouble + delay)); return; }
         if (go.destroyQueued) return;
         go.destroyQueued = true;
         destroyGo.Add(go);
@@ -367,7 +367,7 @@ public static class Engine
     {
         if (c == null || c.IsDestroyed) return;
         if (c is Transform) { Destroy(c.gameObject, delay); return; }
-        if (delay > 0) { delayed.Add((null, c, Time.time + delay)); return; }
+        if (delay > 0) { delayed.Add((null, c, Time.timeAsDouble + delay)); return; }
         destroyC.Add(c);
     }
 
@@ -376,7 +376,7 @@ public static class Engine
         for (int i = 0; i < delayed.Count; i++)
         {
             var d = delayed[i];
-            if (d.at > Time.time) continue;
+            if (d.at > Time.timeAsDouble) continue;
             delayed.RemoveAt(i--);
             if (d.go != null) Destroy(d.go); else Destroy(d.c);
         }

@@ -92,7 +92,7 @@ public static class Messages
 /// <summary>Methods run by name after a delay, in game time.</summary>
 internal static class Invoker
 {
-    sealed class Entry { public Behaviour owner = null!; public string? name; public Action? action; public float at; public float rate; public bool dead; }
+    sealed class Entry { public Behaviour owner = null!; public string? name; public Action? action; public double at; public float rate; public bool dead; }
     static readonly List<Entry> entries = new();
     static readonly List<Entry> scratch = new();
 
@@ -102,10 +102,10 @@ internal static class Invoker
     {
         var m = Messages.FindMethod(owner.GetType(), name);
         if (m == null) { Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called."); return; }
-        entries.Add(new Entry { owner = owner, name = name, at = Time.time + MathF.Max(0, delay), rate = rate });
+        entries.Add(new Entry { owner = owner, name = name, at = Time.timeAsDouble + MathF.Max(0, delay), rate = rate });
     }
     public static void Schedule(Behaviour owner, Action action, float delay)
-        => entries.Add(new Entry { owner = owner, action = action, name = action.Method.Name, at = Time.time + MathF.Max(0, delay), rate = -1 });
+        => entries.Add(new Entry { owner = owner, action = action, name = action.Method.Name, at = Time.timeAsDouble + MathF.Max(0, delay), rate = -1 });
 
     public static void Cancel(Behaviour owner, string? name)
     {
@@ -120,7 +120,7 @@ internal static class Invoker
         scratch.AddRange(entries);
         foreach (var e in scratch)
         {
-            if (e.dead || e.at > Time.time + 1e-5f) continue;
+            if (e.dead || e.at > Time.timeAsDouble + 1e-5) continue;
             if (e.owner.IsDestroyed) { e.dead = true; continue; }
             if (e.rate > 0) e.at += e.rate; else e.dead = true;
             try

@@ -3,13 +3,19 @@ namespace Moravane.Platform;
 
 public static class Time
 {
+    // The clocks are summed in double precision: a float sum rounds every frame's step once the clock reads a few
+    // minutes, and the waits drift by a frame a second. The float views are for the game's own arithmetic.
     /// <summary>Seconds of game time since the engine started; stands still at time scale 0.</summary>
-    public static float time { get; internal set; }
+    public static double timeAsDouble { get; internal set; }
+    public static double unscaledTimeAsDouble { get; internal set; }
+    public static double fixedTimeAsDouble { get; internal set; }
+    /// <summary>Seconds of game time since the engine started; stands still at time scale 0.</summary>
+    public static float time => (float)timeAsDouble;
     public static float deltaTime { get; internal set; }
-    public static float unscaledTime { get; internal set; }
+    public static float unscaledTime => (float)unscaledTimeAsDouble;
     public static float unscaledDeltaTime { get; internal set; }
     public static float fixedDeltaTime { get; set; } = 1f / 50f;
-    public static float fixedTime { get; internal set; }
+    public static float fixedTime => (float)fixedTimeAsDouble;
     /// <summary>Longest frame the game clock accepts (a hitch never becomes a huge step).</summary>
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
     public static int frameCount { get; internal set; }
@@ -27,7 +33,8 @@ public static class Time
 
     internal static void Reset()
     {
-        time = deltaTime = unscaledTime = unscaledDeltaTime = fixedTime = 0;
+        timeAsDouble = unscaledTimeAsDouble = fixedTimeAsDouble = 0;
+        deltaTime = unscaledDeltaTime = 0;
         frameCount = 0;
         _timeScale = 1f;
         fixedDeltaTime = 1f / 50f;

@@ -257,6 +257,9 @@ public sealed class KitFpInput : Behaviour
             return;
         }
         if (KitPause.Paused) { hub.Attack.Stop(); return; }
+        // a press on an interface widget is the widget's: the gun never sees it, nor the rest of that press
+        if (Input.GetMouseButtonDown(0) && !Input.CursorLocked && EventSystem.current?.hoveredObject != null && !captureCursorOnClick)
+            ignoreFireUntilRelease = true;
         if (!Input.CursorLocked && captureCursorOnClick)
         {
             if (Input.GetMouseButtonDown(0)) { Input.CursorLocked = true; ignoreFireUntilRelease = true; }

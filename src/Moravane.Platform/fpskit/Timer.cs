@@ -6,7 +6,8 @@ public sealed class TimerHandle
 {
     internal Action callback = null!;
     internal object? owner;
-    internal float due, interval;
+    internal double due;
+    internal float interval;
     internal int remaining; // calls still to come; -1 repeats until cancelled
     internal bool dead;
     internal bool listed;   // in the timer list (a cancelled timer stays there until the next update)
@@ -14,7 +15,7 @@ public sealed class TimerHandle
 
     public bool Active => !dead;
     /// <summary>Game seconds until the next call (0 when due or no longer active).</summary>
-    public float TimeLeft => dead ? 0f : MathF.Max(0f, due - Time.time);
+    public float TimeLeft => dead ? 0f : (float)Math.Max(0.0, due - Time.timeAsDouble);
     public void Cancel() => dead = true;
 }
 
@@ -74,7 +75,7 @@ public static class KitTimer
     static void Arm(TimerHandle t, float delaySeconds, Action callback, int iterations, float interval, object? owner)
     {
         t.callback = callback; t.owner = owner;
-        t.due = Time.time + MathF.Max(0f, delaySeconds);
+        t.due = Time.timeAsDouble + MathF.Max(0f, delaySeconds);
         t.interval = MathF.Max(0f, interval);
         t.remaining = iterations > 0 ? iterations : -1;
         t.dead = false;
@@ -119,12 +120,12 @@ public static class KitTimer
         _scratch.Clear();
         _scratch.AddRange(_timers); // timers made by a callback wait for the next update
         int pass = ++_pass;
-        float now = Time.time;
+        double now = Time.timeAsDouble;
         foreach (var t in _scratch)
         {
             if (t.dead || t.armedPass == pass) continue; // (one started again by a callback of this pass waits too)
             if (OwnerGone(t.owner)) { t.dead = true; continue; }
-            if (t.due > now + 1e-5f) continue;
+            if (t.due > now + 1e-5) continue;
             if (t.remaining > 0) t.remaining--;
             if (t.remaining == 0) t.dead = true;
             else t.due += t.interval > 0 ? t.interval : 0f;

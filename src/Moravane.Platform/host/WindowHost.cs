@@ -152,6 +152,9 @@ public static class WindowHost
     static void ReadInput(ref bool cursorLocked)
     {
         foreach (var k in keys) InputState.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
+        // raylib queues every key pressed since the last poll, also one already let go again (a quick tap)
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (Enum.IsDefined(typeof(KeyCode), k)) InputState.TapKey((KeyCode)k);
         bool pad = Raylib.IsGamepadAvailable(0);
         InputState.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f));
         InputState.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f));

@@ -72,13 +72,29 @@ public static class InputState
     static readonly Dictionary<string, float> nextAxes = new();
     static string nextTyped = "";
 
-    public static void SetKey(KeyCode k, bool isDown) { if (isDown) nextHeld.Add(k); else nextHeld.Remove(k); }
-    public static void SetMouseButton(int b, bool isDown) { if (b is >= 0 and < 3) nextMouse[b] = isDown; }
+    // Presses reported since the last frame. A press let go again before the frame starts (a fast touchpad tap, two
+    // device events in one poll) still counts: that frame sees it go down and come up.
+    static readonly HashSet<KeyCode> keyPressedSince = new();
+    static readonly bool[] mousePressedSince = new bool[3];
+
+    public static void SetKey(KeyCode k, bool isDown)
+    {
+        if (isDown) { if (nextHeld.Add(k)) keyPressedSince.Add(k); }
+        else nextHeld.Remove(k);
+    }
+    public static void SetMouseButton(int b, bool isDown)
+    {
+        if (b is < 0 or >= 3) return;
+        if (isDown && !nextMouse[b]) mousePressedSince[b] = true;
+        nextMouse[b] = isDown;
+    }
+    /// <summary>Reports a key that went down and up again since the last frame.</summary>
+    public static void TapKey(KeyCode k) { if (!nextHeld.Contains(k)) keyPressedSince.Add(k); }
     public static void SetMousePosition(Vector2 p) { nextPos = p; havePos = true; }
     public static void AddScroll(Vector2 s) => nextScroll += s;
     public static void SetAxis(string name, float v) => nextAxes[name] = v;
     public static void AddTyped(string s) => nextTyped += s;
-    public static void ReleaseAll() { nextHeld.Clear(); Array.Clear(nextMouse); nextAxes.Clear(); }
+    public static void ReleaseAll() { nextHeld.Clear(); Array.Clear(nextMouse); nextAxes.Clear(); keyPressedSince.Clear(); Array.Clear(mousePressedSince); }
 
     /// <summary>Turns what was reported since the last frame into this frame's input. Hosts call it once per frame.</summary>
     public static void BeginFrame()
@@ -86,12 +102,18 @@ public static class InputState
         Input.down.Clear(); Input.up.Clear();
         foreach (var k in nextHeld) if (!Input.held.Contains(k)) Input.down.Add(k);
         foreach (var k in Input.held) if (!nextHeld.Contains(k)) Input.up.Add(k);
+        // a tap between two frames: down and up in this one, never held
+        foreach (var k in keyPressedSince)
+            if (!nextHeld.Contains(k) && !Input.held.Contains(k)) { Input.down.Add(k); Input.up.Add(k); }
+        keyPressedSince.Clear();
         Input.held.Clear(); foreach (var k in nextHeld) Input.held.Add(k);
         for (int i = 0; i < 3; i++)
         {
-            Input.mouseDown[i] = nextMouse[i] && !Input.mouseHeld[i];
-            Input.mouseUp[i] = !nextMouse[i] && Input.mouseHeld[i];
+            bool tap = mousePressedSince[i] && !nextMouse[i] && !Input.mouseHeld[i];
+            Input.mouseDown[i] = (nextMouse[i] && !Input.mouseHeld[i]) || tap;
+            Input.mouseUp[i] = (!nextMouse[i] && Input.mouseHeld[i]) || tap;
             Input.mouseHeld[i] = nextMouse[i];
+            mousePressedSince[i] = false;
         }
         var p = havePos ? nextPos : Input.mousePos;
         Input.mouseDelta = p - Input.mousePos;

@@ -145,7 +145,7 @@ public sealed class AdVideoOverlay
 {
     internal FullScreenVideoAd? fullScreen;
     internal RewardVideoAd? rewarded;
-    internal float startedAt;
+    internal double startedAt;
     internal float savedTimeScale;
     public bool isRewarded => rewarded != null;
     public GameObject root { get; internal set; } = null!;
@@ -153,7 +153,7 @@ public sealed class AdVideoOverlay
     public Text countdown { get; internal set; } = null!;
     public bool completed { get; internal set; }
     public bool closed { get; internal set; }
-    public float elapsed => Time.unscaledTime - startedAt;
+    public float elapsed => (float)(Time.unscaledTimeAsDouble - startedAt);
     /// <summary>Presses the close button (only once it is showing).</summary>
     public void Close() => closeButton.Press();
 }
@@ -168,7 +168,7 @@ public static class AdNetwork
         public void Update() => Tick();
     }
     static readonly Sim sim = new();
-    static readonly List<(float at, Action action)> scheduled = new();
+    static readonly List<(double at, Action action)> scheduled = new();
     static AdNative? native;
     static Random random = new(1);
     static int nextId;
@@ -178,6 +178,8 @@ public static class AdNetwork
     public static bool initStarted { get; private set; }
     /// <summary>The video now playing, if any.</summary>
     public static AdVideoOverlay? activeVideo { get; private set; }
+    /// <summary>A video is on screen now (one left over from an engine that was reset is not).</summary>
+    public static bool VideoShowing => activeVideo is { closed: false } v && v.root != null && !v.root.IsDestroyed;
     /// <summary>Banners now on screen.</summary>
     public static readonly List<ExpressAd> shownBanners = new();
     public static int loadRequests { get; private set; }
@@ -217,15 +219,15 @@ public static class AdNetwork
     internal static void Schedule(float delay, Action a)
     {
         EnsureSystem();
-        scheduled.Add((Time.unscaledTime + Math.Max(0, delay), a));
+        scheduled.Add((Time.unscaledTimeAsDouble + Math.Max(0, delay), a));
     }
 
     static void Tick()
     {
-        float now = Time.unscaledTime;
+        double now = Time.unscaledTimeAsDouble;
         for (int i = 0; i < scheduled.Count; i++)
         {
-            if (scheduled[i].at > now + 1e-6f) continue;
+            if (scheduled[i].at > now + 1e-6) continue;
             var a = scheduled[i].action;
             scheduled.RemoveAt(i--);
             try { a(); } catch (Exception e) { Debug.LogError($"Ad callback failed: {e}"); }
@@ -306,8 +308,9 @@ public static class AdNetwork
         if (activeVideo != null && !activeVideo.closed) { Debug.LogWarning("Another ad video is playing"); return; }
         if (fs != null) fs.hasShown = true;
         if (rw != null) rw.hasShown = true;
-        var v = new AdVideoOverlay { fullScreen = fs, rewarded = rw, startedAt = Time.unscaledTime, savedTimeScale = Time.timeScale };
+        var v = new AdVideoOverlay { fullScreen = fs, rewarded = rw, startedAt = Time.unscaledTimeAsDouble, savedTimeScale = Time.timeScale };
         Time.timeScale = 0f;
+        Input.CursorLocked = false; // the video's close button needs the pointer
         int id = fs?.id ?? rw!.id;
         var canvas = ServiceWidgets.OverlayCanvas(rw != null ? "AdRewardedVideo" : "AdFullScreenVideo", 30000);
         var bg = ServiceWidgets.Panel("Background", canvas.transform, Color.black);

@@ -99,6 +99,32 @@ public class EngineTests
         Assert.Contains("seq2", p.log);
     }
 
+    // After minutes of play the clock must still measure a second as sixty frames of 1/60 s (a single-precision
+    // sum drifts: at 300 s a step of 1/60 is rounded every frame, and a one-second wait took 61 frames).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    [InlineData(3600)]
+    public void A_one_second_wait_takes_sixty_frames_however_long_the_game_has_run(int secondsIn)
+    {
+        Fresh();
+        for (int i = 0; i < secondsIn * 60; i++) Engine.Tick(Dt);
+        double t0 = Time.timeAsDouble;
+        var p = new GameObject("a").AddComponent<Probe>();
+        p.StartCoroutine(p.Seq());
+        p.Invoke("Ping", 1f);
+        int seqFrames = 0, pingFrames = 0;
+        for (int i = 1; i <= 70; i++)
+        {
+            Engine.Step(Dt);
+            if (seqFrames == 0 && p.log.Contains("seq1")) seqFrames = i;
+            if (pingFrames == 0 && p.log.Contains("Ping")) pingFrames = i;
+        }
+        Assert.Equal(60, seqFrames);
+        Assert.Equal(60, pingFrames);
+        Assert.Equal(70 * (double)Dt, Time.timeAsDouble - t0, 9);
+    }
+
     [Fact]
     public void Sequences_stop_by_name_and_when_object_is_deactivated()
     {

@@ -48,6 +48,35 @@ public class PointerEventTests
         Assert.Equal(1, clicks());
     }
 
+    // A fast touchpad tap reports press and release between two frames: the frame still sees a click, and a key
+    // tapped the same way is down and up for that one frame.
+    [Fact]
+    public void A_press_and_release_between_two_frames_is_one_click_and_a_key_tap_one_press()
+    {
+        Fresh();
+        var (_, clicks) = MakeButton();
+        MoveTo(Px(200, 150));
+        InputState.SetMouseButton(0, true);
+        InputState.SetMouseButton(0, false);
+        Frame();
+        Assert.Equal(1, clicks());
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
+        Frame();
+        Assert.Equal(1, clicks());
+        Assert.False(Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
+
+        InputState.SetKey(KeyCode.Escape, true);
+        InputState.SetKey(KeyCode.Escape, false);
+        Frame();
+        Assert.True(Input.GetKeyDown(KeyCode.Escape) && Input.GetKeyUp(KeyCode.Escape) && !Input.GetKey(KeyCode.Escape));
+        InputState.TapKey(KeyCode.R);
+        Frame();
+        Assert.True(Input.GetKeyDown(KeyCode.R) && !Input.GetKey(KeyCode.R));
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        Frame();
+        Assert.False(Input.GetKeyDown(KeyCode.R));
+    }
+
     [Theory]
     [InlineData(true)]   // pressed inside, released outside
     [InlineData(false)]  // pressed outside, released inside
