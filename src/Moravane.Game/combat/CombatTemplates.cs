@@ -172,6 +172,7 @@ public static class CombatTemplates
             var b = go.AddComponent<PlayerBullet>();
             b.damage = g.Damage;
             b.maxLifeTime = g.ProjectileLife;
+            b.headShotTest = true; // a head hit on a soldier or a zombie is a head shot, as on a ragdoll's head
             b.ImpactEvent = Concrete;
             return go;
         });

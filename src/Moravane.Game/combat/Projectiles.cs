@@ -129,6 +129,11 @@ public class PlayerBullet : Behaviour
     public Template? explosionObj;
     public float unpin = 3f;
     public float force = 500f;
+    /// <summary>
+    /// Tests plain hit-boxes for the head as <see cref="ZR_PlayerBullet"/> does ("HeadShot"(1000) on a "Head"
+    /// collider). Off by default; the guns' bullets switch it on. Ragdoll heads are told by their own relay either way.
+    /// </summary>
+    public bool headShotTest;
     /// <summary>A visual trail, shown only when <c>ZR_Data.ShouldShake</c> is 0.</summary>
     public GameObject? trail;
     [NonCopied] public bool canMove;
@@ -187,7 +192,8 @@ public class PlayerBullet : Behaviour
             relay?.DoDamage(damage, hit.collider.attachedRigidbody, unpin, force, firingRay, hit);
             return;
         }
-        target.SendMessage("Damage", BoxedNumbers.Of(damage));
+        if (headShotTest) BulletFlight.DeliverHeadOrBody(hit, damage);
+        else target.SendMessage("Damage", BoxedNumbers.Of(damage));
     }
 }
 

@@ -182,6 +182,8 @@ public class Enemy : Behaviour
         myHeadTransform = rig.head;
         myFireTransform = rig.muzzle;
         myAIBodyTransform = transform;
+        // the shots and the flash leave from the muzzle of the gun this outfit holds
+        GetComponent<ZR_AIShooter>()?.SetMuzzle(rig.muzzle);
         if (rig.gun != null)
         {
             AK47Gun = rig.gun;

@@ -14,6 +14,8 @@ public static class EnemyTemplates
         ["Chest"] = 10, ["Pelvis"] = 5, ["Head"] = 0,
     };
     const int LimbBonus = -5;
+    /// <summary>What the ragdoll's head adds to a bullet: the head-shot amount of the plain hit-boxes.</summary>
+    public const int RagdollHeadBonus = 1000;
 
     static int Bonus(string name) => HitBoxBonus.TryGetValue(name, out var b) ? b : LimbBonus;
 
@@ -188,7 +190,8 @@ public static class EnemyTemplates
         {
             var relay = m.rigidbody.gameObject.AddComponent<NewDamageTransfer>();
             relay.TargetObject = model;
-            relay.addDamage = Bonus(m.name);
+            // a shot in the ragdoll's head kills as a head shot does on the other enemies (1000)
+            relay.addDamage = m.name == "Head" ? RagdollHeadBonus : Bonus(m.name);
             relay.isHeadShot = m.name == "Head";
             if (m.name == "Head") m.rigidbody.gameObject.tag = "Head";
         }

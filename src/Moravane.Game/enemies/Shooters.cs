@@ -57,6 +57,20 @@ public class ZR_AIShooter : Behaviour
         return rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rng.Range(-spread, spread) * MathF.PI / 180f);
     }
 
+    /// <summary>
+    /// Fires from <paramref name="muzzle"/> and flashes there. A flash made at another muzzle (an outfit no longer
+    /// shown) is let go, and the next shot makes one at the new muzzle.
+    /// </summary>
+    public void SetMuzzle(Transform muzzle)
+    {
+        ProjectileTransform = muzzle;
+        if (MuzzleTransform == muzzle) return;
+        MuzzleTransform = muzzle;
+        if (muzzleFlash != null && !muzzleFlash.IsDestroyed) ZR_Utility.Destroy(muzzleFlash);
+        muzzleFlash = null;
+        hasShowMuzzleFlash = false;
+    }
+
     public void ShowMuzzleFlash()
     {
         if (!hasShowMuzzleFlash)

@@ -21,7 +21,7 @@ static class LevelKit
     }
 
     /// <summary>The map scene opened straight away, without the ad services.</summary>
-    public static HeadlessHost Open(string map, int level, int loadoutShown = 4, int guide = 1)
+    public static HeadlessHost Open(string map, int level, int loadoutShown = 4, int guide = 1, Action? profile = null)
     {
         var host = new HeadlessHost();
         host.Boot(() =>
@@ -35,6 +35,7 @@ static class LevelKit
             ProfileLoad.LoadAtHomeStart();
             Select(map, level);
             Profile(map, level, loadoutShown, guide);
+            profile?.Invoke();
         }, map);
         Assert.True(host.RunUntil(() => ZR_GameUI.Instance != null, 600));
         host.RunFrames(2);

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Moravane.Game;
+using Moravane.Platform;
+using Xunit;
+
+namespace Moravane.Tests.Level;
+
+/// <summary>Fights in the real map scenes: the soldiers' fire, head shots with every gun, the silencer and the scope.</summary>
+public class LevelCombatTests
+{
+    static Vector3 Eye(GameObject player) => player.transform.position + new Vector3(0, 1.6f, 0);
+
+    /// <summary>A walkable spot at <paramref name="distance"/> from <paramref name="from"/> with a clear line of sight at eye height.</summary>
+    static Vector3? OpenSpotAt(Vector3 from, float distance)
+    {
+        const int blockers = Physics.WalkThroughIgnoringLayers & ~((1 << Layers.Enemy) | (1 << Layers.Ragdoll) | (1 << Layers.LocalPlayer));
+        for (int a = 0; a < 360; a += 10)
+        {
+            var dir = new Vector3(MathF.Cos(a * MathF.PI / 180f), 0, MathF.Sin(a * MathF.PI / 180f));
+            if (!NavMesh.SamplePosition(from + dir * distance, out var hit, 0.5f)) continue;
+            var to = hit.position;
+            if (MathF.Abs((to - from).Length() - distance) > 0.6f || MathF.Abs(to.Y - from.Y) > 0.5f) continue;
+            bool clear = true;
+            foreach (var h in new[] { 1.0f, 1.4f, 1.6f })
+                if (Physics.Linecast(from + new Vector3(0, h, 0), to + new Vector3(0, h, 0), out _, blockers, QueryTriggerInteraction.Ignore)) clear = false;
+            if (clear) return to;
+        }
+        return null;
+    }
+
+    static void Place(GameObject player, Vector3 at, Vector3 lookAt)
+    {
+        player.transform.position = at;
+        var d = lookAt - at; d.Y = 0;
+        player.GetComponentInChildren<KitFpCamera>()!.SetAngles(MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI, 0f);
+        Physics.SyncTransforms();
+    }
+
+    /// <summary>
+    /// The level's own enemies switched off and one enemy made from <paramref name="template"/> as the level makes
+    /// them (it places itself on a spawn point of its side).
+    /// </summary>
+    static GameObject OnlyEnemy(HeadlessHost host, Template template)
+    {
+        foreach (var e in Moravane.LevelBot.LiveEnemies()) e.SetActive(false);
+        var go = ZR_Utility.Instantiate(template, Vector3.Zero, Quaternion.Identity)!;
+        host.RunFrames(2);
+        return go;
+    }
+
+    static Enemy OnlySoldier(HeadlessHost host, bool playerPolice = true) =>
+        OnlyEnemy(host, playerPolice ? EnemyTemplates.TerroristSoldierTemplate : EnemyTemplates.PoliceSoldierTemplate).GetComponent<Enemy>()!;
+
+    [Theory]
+    [InlineData("DustWall", true)]
+    [InlineData("Dock", false)]
+    public void A_soldier_fighting_at_10m_fires_from_its_muzzle_shows_the_flash_and_hurts_the_player(string map, bool police)
+    {
+        var host = LevelKit.Open(map, 1);
+        var ui = LevelKit.Start(host, police);
+        host.RunFrames(3);
+        var soldier = OnlySoldier(host, police);
+        soldier.Agent!.enabled = false; // it stands its ground
+        var at = soldier.transform.position;
+        var spot = OpenSpotAt(at, 10f);
+        Assert.True(spot != null, $"no open spot 10 m from {at}");
+        Place(ui.player!, spot!.Value, at);
+        var face = spot.Value - at; face.Y = 0;
+        soldier.transform.rotation = Rotation.LookRotation(Vector3.Normalize(face));
+        var health = ui.myDamageHandler!;
+        float start = health.CurrentHealth;
+
+        // where each shot is first seen in flight, against the soldier's feet
+        float lowestShot = float.MaxValue;
+        bool flashSeen = false;
+        var inFlight = new HashSet<EnemyBullet>();
+        bool hurt = host.RunUntil(() =>
+        {
+            foreach (var b in GameObject.FindObjectsOfType<EnemyBullet>())
+            {
+                if (!b.gameObject.activeInHierarchy || !b.canMove) { inFlight.Remove(b); continue; }
+                if (inFlight.Add(b)) lowestShot = MathF.Min(lowestShot, b.transform.position.Y - at.Y);
+            }
+            foreach (var f in soldier.GetComponentsInChildren<ZR_MuzzleFlash>(true))
+                if (f.myRenderer != null && f.myRenderer.enabled && f.gameObject.activeInHierarchy) flashSeen = true;
+            return health.CurrentHealth < start && flashSeen;
+        }, 60 * 40);
+        Assert.True(soldier.GetComponent<ZR_AIShooter>()!.shotCount > 0, $"the soldier never fired (state {soldier.myCurrentState})");
+        Assert.True(lowestShot > 1.0f, $"a shot flew {lowestShot:0.00} m above the soldier's feet");
+        Assert.True(flashSeen, "no muzzle flash");
+        Assert.True(hurt, $"health {health.CurrentHealth} of {start} after {soldier.GetComponent<ZR_AIShooter>()!.shotCount} shots");
+    }
+
+    // ---- head shots ----
+
+    /// <summary>Every gun owned, each with plenty of cartridges.</summary>
+    static void OwnEveryGun()
+    {
+        foreach (var g in CombatTable.Guns)
+        {
+            typeof(ZR_Data).GetField("has_" + g.Gun + "_Count")!.SetValue(null, 1);
+            g.SetCartridges(200);
+        }
+    }
+
+    /// <summary>Presses Q (next weapon) until <paramref name="name"/> is in the hand, then waits for it to be drawn.</summary>
+    static void Wield(HeadlessHost host, KitWeaponHandler hands, string name)
+    {
+        for (int i = 0; i < 16 && hands.CurrentWeapon?.gameObject.name != name; i++) { host.PressKey(KeyCode.Q); host.RunFrames(1); }
+        Assert.Equal(name, hands.CurrentWeapon?.gameObject.name);
+        host.RunSeconds(hands.CurrentWeapon!.DrawTime + 0.2f);
+    }
+
+    /// <summary>Turns the player's view onto a point.</summary>
+    static void AimAt(GameObject player, Vector3 p)
+    {
+        var cam = player.GetComponentInChildren<KitFpCamera>()!;
+        var d = p - cam.transform.position;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        cam.SetAngles(MathF.Atan2(-d.X, -d.Z) * 180f / MathF.PI, MathF.Atan2(d.Y, flat) * 180f / MathF.PI);
+    }
+
+    static Collider HeadOf(GameObject enemy) =>
+        enemy.GetComponentsInChildren<Collider>().First(c => c.gameObject.CompareTag("Head") && c.gameObject.activeInHierarchy && c.enabled);
+
+    static Vector3 Centre(Collider c) { c.GetWorldBounds(out var mn, out var mx); return (mn + mx) * 0.5f; }
+
+    /// <summary>
+    /// Stands the player <paramref name="distance"/> from the enemy, aims at its head and presses the FIRE button
+    /// once a gun is ready again, until the enemy is dead. Returns the level's head-shot and kill counts.
+    /// </summary>
+    static (int headshots, int kills) ShootHead(HeadlessHost host, ZR_GameUI ui, GameObject enemy, float distance)
+    {
+        var player = ui.player!;
+        var at = (enemy.GetComponentInChildren<NavMeshAgent>(true)?.transform ?? enemy.transform).position;
+        var spot = OpenSpotAt(at, distance);
+        Assert.True(spot != null, $"no open spot {distance} m from {at}");
+        Place(player, spot!.Value, at);
+        host.RunFrames(2);
+        var hands = player.GetComponent<KitWeaponHandler>()!;
+        bool Alive() => enemy.GetComponent<ZR_DamageHandler>() is { } d ? d.currentHealth > 0 : enemy.GetComponentInChildren<NewEnemy>()!.currentHealth > 0;
+        for (int shot = 0; shot < 6 && Alive(); shot++)
+        {
+            AimAt(player, Centre(HeadOf(enemy)));
+            host.RunFrames(1);
+            AimAt(player, Centre(HeadOf(enemy)));
+            Assert.True(host.Click("LevelUI/gameUI/controlRoot/fireBtnRoot/FireBtn"));
+            host.RunSeconds(MathF.Max(0.3f, hands.CurrentShooter!.fireRate + 0.1f));
+        }
+        host.RunSeconds(1.3f); // the ragdoll's head shot is told with its announcer, a second after the kill
+        return (ui.headShotEnemyCount, ui.killEnemyCount);
+    }
+
+    static (HeadlessHost host, ZR_GameUI ui) ArmedLevel(string map, bool police)
+    {
+        var host = LevelKit.Open(map, 1, profile: OwnEveryGun);
+        var ui = LevelKit.Start(host, police);
+        host.RunFrames(3);
+        return (host, ui);
+    }
+
+    [Theory]
+    [InlineData("01Deagle")]
+    [InlineData("01DoubleDeagle")]
+    [InlineData("02AK47")]
+    [InlineData("03M4A1")]
+    [InlineData("04MAC10")]
+    [InlineData("05P90")]
+    [InlineData("06AUG")]
+    [InlineData("08M3")]
+    [InlineData("09Famas")]
+    [InlineData("10AWP")]
+    public void A_head_hit_on_a_soldier_with_each_gun_is_a_headshot_with_its_statistic_and_reward(string gun)
+    {
+        var (host, ui) = ArmedLevel("Warehouse", true);
+        var soldier = OnlySoldier(host);
+        soldier.Agent!.enabled = false;
+        Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, gun);
+        int stored = ZR_Data.TotalNumberOfHeadshot;
+        var (headshots, kills) = ShootHead(host, ui, soldier.gameObject, 2.5f);
+        Assert.True((headshots, kills) == (1, 1), $"{gun}: {headshots} headshots, {kills} kills");
+        Assert.Equal(stored + 1, Prefs.GetInt(ProfileKeys.TotalNumberOfHeadshot, 0));
+        Assert.Equal(stored + 1, ZR_Data.TotalNumberOfHeadshot);
+    }
+
+    [Fact]
+    public void The_bazookas_rocket_kills_by_its_blast_which_is_no_headshot()
+    {
+        var (host, ui) = ArmedLevel("Warehouse", true);
+        var soldier = OnlySoldier(host);
+        soldier.Agent!.enabled = false;
+        Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, "07Bazooka");
+        var (headshots, kills) = ShootHead(host, ui, soldier.gameObject, 9f);
+        Assert.Equal((0, 1), (headshots, kills));
+    }
+
+    [Theory]
+    [InlineData("01Deagle")]
+    [InlineData("02AK47")]
+    [InlineData("10AWP")]
+    public void A_head_hit_on_the_ragdoll_assault_enemy_is_a_headshot(string gun)
+    {
+        var (host, ui) = ArmedLevel("Warehouse", true);
+        var assault = OnlyEnemy(host, EnemyTemplates.AssaultAK47Template);
+        assault.GetComponentInChildren<NavMeshAgent>()!.enabled = false;
+        Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, gun);
+        var (headshots, kills) = ShootHead(host, ui, assault, 2.5f);
+        Assert.Equal((1, 1), (headshots, kills));
+    }
+
+    [Theory]
+    [InlineData("01Deagle")]
+    [InlineData("05P90")]
+    [InlineData("08M3")]
+    public void A_head_hit_on_a_zombie_is_a_headshot(string gun)
+    {
+        var (host, ui) = ArmedLevel("Warehouse", true);
+        var player = ui.player!;
+        var zombie = OnlyEnemy(host, EnemyTemplates.ZombieTemplate);
+        zombie.GetComponent<NavMeshAgent>()!.enabled = false;
+        Wield(host, player.GetComponent<KitWeaponHandler>()!, gun);
+        int stored = ZR_Data.TotalNumberOfHeadshot;
+        var (headshots, _) = ShootHead(host, ui, zombie, 2.5f);
+        Assert.Equal(1, headshots);
+        Assert.Equal(stored + 1, Prefs.GetInt(ProfileKeys.TotalNumberOfHeadshot, 0));
+    }
+}
