@@ -246,6 +246,8 @@ public sealed class LocalizedText : Behaviour
     public Text? target;
     /// <summary>Shows the translation in capitals (for labels styled that way).</summary>
     public bool upper;
+    /// <summary>Values for the text's "{0}", "{1}" ... places (a page number, a day).</summary>
+    public object[]? args;
 
     internal override void OnAttached() => Localization.Register(this);
     protected internal override void Awake() { Localization.Register(this); Refresh(); }
@@ -257,8 +259,19 @@ public sealed class LocalizedText : Behaviour
         if (IsDestroyed || _key.Length == 0) return;
         target ??= GetComponent<Text>();
         if (target == null || target.IsDestroyed) return;
-        var t = Localization.T(_key);
+        var t = args is { Length: > 0 } ? Localization.Format(_key, args) : Localization.T(_key);
         target.text = prefix + (upper ? t.ToUpperInvariant() : t) + suffix;
+    }
+
+    /// <summary>Shows a key (with its places filled) on a label and keeps it in the chosen language from then on.</summary>
+    public static LocalizedText? Show(Text? label, string key, params object[] args)
+    {
+        if (label == null || label.IsDestroyed) return null;
+        var l = label.GetComponent<LocalizedText>() ?? label.gameObject.AddComponent<LocalizedText>();
+        l.target = label;
+        l.args = args.Length > 0 ? args : null;
+        l.key = key;
+        return l;
     }
 
     /// <summary>Makes the label of <paramref name="go"/> (or its child "Text") show a key.</summary>

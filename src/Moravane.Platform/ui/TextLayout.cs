@@ -25,10 +25,15 @@ public static class TextLayout
         public float height => lines.Count * lineHeight;
         /// <summary>True when the text fits the rectangle it was laid out for.</summary>
         public bool fits;
+        /// <summary>A word was longer than the line and had to be cut inside itself.</summary>
+        public bool cutWord;
     }
 
-    /// <summary>Breaks a text into lines of at most <paramref name="maxWidth"/> (when wrapping) at spaces, hyphens,
-    /// and between characters of scripts written without spaces; a word longer than the line is cut.</summary>
+    /// <summary>Breaks a text into lines of at most <paramref name="maxWidth"/> (when wrapping) between words: at spaces,
+    /// after hyphens, between Chinese and Japanese characters (never before closing punctuation or small kana, nor
+    /// after opening punctuation) and between Thai syllables (never inside a cluster of a consonant and its marks).
+    /// Korean keeps its words whole like Latin text. Only a word longer than the whole line is cut, and the result
+    /// says so (<see cref="Result.cutWord"/>), so fitting shrinks the text instead.</summary>
     public static Result Build(string text, float fontSize, bool bold, float maxWidth, bool wrap, float lineSpacing = 1f)
     {
         Fonts.Note(text);
@@ -49,6 +54,7 @@ public static class TextLayout
                 if (wrap && x + adv[i] > maxWidth + 0.01f && i > start && cps[i] != ' ')
                 {
                     int cut = lastBreak > start ? lastBreak : i;
+                    if (lastBreak <= start && !IsBreak(cps, i)) res.cutWord = true;
                     Emit(res, cps, adv, start, cut, shaped, rtl);
                     start = cut;
                     while (start < i && cps[start] == ' ') start++;
@@ -60,17 +66,44 @@ public static class TextLayout
             }
             Emit(res, cps, adv, start, n, shaped, rtl);
         }
-        res.fits = res.width <= maxWidth + 0.01f;
+        res.fits = res.width <= maxWidth + 0.01f && !res.cutWord;
         return res;
     }
 
-    static bool IsBreak(int[] cps, int i)
+    /// <summary>Whether a line may start at <paramref name="i"/>.</summary>
+    internal static bool IsBreak(int[] cps, int i)
     {
         int a = cps[i - 1], b = cps[i];
-        if (a == ' ' && b != ' ') return true;
-        if (a == '-' && b != ' ') return true;
-        return Fonts.BreaksAnywhere(a) || Fonts.BreaksAnywhere(b);
+        if (b == ' ') return false;
+        if (a == ' ' || a == 0x200B) return true;
+        if (a is '-' or 0x2013 or 0x2014) return i >= 2 && cps[i - 2] != ' '; // after a hyphen inside a word, not after a minus sign
+        if (NoBreakBefore(b) || NoBreakAfter(a)) return false;
+        bool thaiA = IsThai(a), thaiB = IsThai(b);
+        if (thaiA || thaiB)
+        {
+            if (!(thaiA && thaiB)) return true;
+            // a syllable's marks and following vowels stay with it; a leading vowel stays with what follows
+            if (IsThaiMark(b) || b is 0x0E30 or 0x0E32 or 0x0E33 or 0x0E45 or 0x0E46) return false;
+            if (a is >= 0x0E40 and <= 0x0E44) return false;
+            return true;
+        }
+        return BreaksBetweenCharacters(a) || BreaksBetweenCharacters(b);
     }
+
+    static bool IsThai(int c) => c is >= 0x0E00 and <= 0x0E7F;
+    static bool IsThaiMark(int c) => c is 0x0E31 or >= 0x0E34 and <= 0x0E3A or >= 0x0E47 and <= 0x0E4E;
+    /// <summary>Chinese and Japanese are broken between characters; Hangul words are kept whole.</summary>
+    static bool BreaksBetweenCharacters(int c) => Fonts.IsWide(c) && c is not (>= 0x1100 and <= 0x11FF or >= 0xAC00 and <= 0xD7AF or >= 0x3130 and <= 0x318F);
+    /// <summary>Closing punctuation, small kana and the long-vowel mark never start a line.</summary>
+    static bool NoBreakBefore(int c) => c is '!' or '?' or ',' or '.' or ':' or ';' or ')' or ']' or '}' or '%' or '\u2019' or '\u201D'
+        or 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF01 or 0xFF1F or 0xFF1A or 0xFF1B or 0xFF09 or 0x300D or 0x300F or 0x3011
+        or 0x3015 or 0x3009 or 0x300B or 0x30FC or 0x30FB or 0x3005 or 0x309D or 0x309E or 0x30FD or 0x30FE
+        or 0x3041 or 0x3043 or 0x3045 or 0x3047 or 0x3049 or 0x3063 or 0x3083 or 0x3085 or 0x3087 or 0x308E
+        or 0x30A1 or 0x30A3 or 0x30A5 or 0x30A7 or 0x30A9 or 0x30C3 or 0x30E3 or 0x30E5 or 0x30E7 or 0x30EE or 0x30F5 or 0x30F6
+        or 0x2026 or 0x00BB;
+    /// <summary>Opening punctuation never ends a line.</summary>
+    static bool NoBreakAfter(int c) => c is '(' or '[' or '{' or '\u2018' or '\u201C' or 0x300C or 0x300E or 0x3010 or 0x3014
+        or 0x3008 or 0x300A or 0xFF08 or 0x00AB or '+' or '#' or '$' or '\u25B6' or '\u2713';
 
     static void Emit(Result res, int[] cps, float[] adv, int start, int end, bool shaped = false, bool rtl = false)
     {
@@ -83,15 +116,22 @@ public static class TextLayout
 
     /// <summary>Lays a text out for a rectangle; with best fit, the largest size from <paramref name="fontSize"/>
     /// down to <paramref name="minSize"/> whose lines fit both width and height.</summary>
-    public static Result Fit(string text, int fontSize, bool bold, Vector2 rectSize, bool wrap, bool bestFit, int minSize, float lineSpacing = 1f)
+    /// <remarks>Without best fit a text keeps its size while it fits; one that does not (a longer translation) is
+    /// shrunk the same way when <paramref name="shrinkOverflow"/> is set, so no label runs out of its widget.</remarks>
+    public static Result Fit(string text, int fontSize, bool bold, Vector2 rectSize, bool wrap, bool bestFit, int minSize, float lineSpacing = 1f,
+        bool shrinkOverflow = false)
     {
         Result Try(int s)
         {
             var r = Build(text, s, bold, rectSize.X, wrap, lineSpacing);
-            r.fits = r.width <= rectSize.X + 0.01f && r.height <= rectSize.Y + 0.01f;
+            r.fits = r.width <= rectSize.X + 0.01f && r.height <= rectSize.Y + 0.01f && !r.cutWord;
             return r;
         }
-        if (!bestFit) return Try(fontSize);
+        if (!bestFit)
+        {
+            var plain = Try(fontSize);
+            if (plain.fits || !shrinkOverflow || rectSize.X <= 0 || rectSize.Y <= 0 || text.Length == 0) return plain;
+        }
         int lo = Math.Max(1, Math.Min(minSize, fontSize)), hi = Math.Max(fontSize, 1);
         var best = Try(hi);
         if (best.fits) return best;

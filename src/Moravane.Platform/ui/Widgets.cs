@@ -190,13 +190,15 @@ public class Text : Graphic
     public int minFontSize = 10;
     /// <summary>Break lines at the rectangle's width.</summary>
     public bool wrap = true;
+    /// <summary>Without best fit, still shrink (down to <see cref="minFontSize"/>) a text that would run out of its rectangle.</summary>
+    public bool shrinkToFit = true;
     public float lineSpacing = 1f;
     public Color? outlineColor;
     /// <summary>Outline thickness in canvas units.</summary>
     public float outlineWidth = 1.5f;
     public Text() { raycastTarget = false; }
 
-    TextLayout.Result? cache; string? cacheText; int cacheSize; bool cacheBold, cacheWrap, cacheFit; int cacheMin; float cacheLs; Vector2 cacheRect; int cacheFonts = -1;
+    TextLayout.Result? cache; string? cacheText; int cacheSize; bool cacheBold, cacheWrap, cacheFit, cacheShrink; int cacheMin; float cacheLs; Vector2 cacheRect; int cacheFonts = -1;
 
     /// <summary>The lines as they are drawn inside the current rectangle (size chosen by best fit).</summary>
     public TextLayout.Result Layout()
@@ -204,10 +206,10 @@ public class Text : Graphic
         var size = rectTransform.rect.size;
         var t = text ?? "";
         if (cache != null && ReferenceEquals(cacheText, t) && cacheSize == fontSize && cacheBold == bold && cacheWrap == wrap
-            && cacheFit == bestFit && cacheMin == minFontSize && cacheLs == lineSpacing && cacheRect == size && cacheFonts == Fonts.Version)
+            && cacheFit == bestFit && cacheShrink == shrinkToFit && cacheMin == minFontSize && cacheLs == lineSpacing && cacheRect == size && cacheFonts == Fonts.Version)
             return cache;
-        cache = TextLayout.Fit(t, fontSize, bold, size, wrap, bestFit, minFontSize, lineSpacing);
-        cacheText = t; cacheSize = fontSize; cacheBold = bold; cacheWrap = wrap; cacheFit = bestFit; cacheMin = minFontSize;
+        cache = TextLayout.Fit(t, fontSize, bold, size, wrap, bestFit, minFontSize, lineSpacing, shrinkToFit);
+        cacheText = t; cacheSize = fontSize; cacheBold = bold; cacheWrap = wrap; cacheFit = bestFit; cacheShrink = shrinkToFit; cacheMin = minFontSize;
         cacheLs = lineSpacing; cacheRect = size; cacheFonts = Fonts.Version;
         return cache;
     }
