@@ -39,7 +39,22 @@ public static class GameBoot
         Debug.Log($"Moravane starting; data folder {DataFolder.Path}");
         // Opened even without a folder: the store then keeps the run in memory and has the player told so.
         Prefs.Open(DataFolder.ProfilePath);
-        if (DataFolder.IsAvailable) Analytics.AddSink(new JsonLinesAnalyticsSink(new FileStore(DataFolder.Path)));
+        if (DataFolder.IsAvailable) Analytics.AddSink(AnalyticsSinkFor(new FileStore(DataFolder.Path), ConstData.analyticsURL));
+    }
+
+    /// <summary>
+    /// Where the game's analytics go: to the analytics server when one is configured (kept in a bounded file in the
+    /// data folder until it has taken them), else into a local file.
+    /// </summary>
+    public static IAnalyticsSink AnalyticsSinkFor(FileStore folder, string? serverUrl)
+    {
+        if (Http.IsWebAddress(serverUrl))
+        {
+            Debug.Log($"Analytics go to {serverUrl}");
+            return new ServerAnalyticsSink(folder, serverUrl!);
+        }
+        if (!string.IsNullOrEmpty(serverUrl)) Debug.LogWarning($"analyticsURL is not an http(s) address: {serverUrl}; analytics stay in the local file");
+        return new JsonLinesAnalyticsSink(folder);
     }
 
     /// <summary>The per-frame services every scene relies on (cleared by an engine reset).</summary>

@@ -40,6 +40,8 @@ public static class ConstData
     public static string timeSourceURL => GameServices.Setting("timeSourceURL", "");
     /// <summary>Where the remote configuration is fetched from.</summary>
     public static string remoteConfigURL => BuildSettings.Get("remoteConfigURL", "");
+    /// <summary>The analytics server's batch address (POST); empty keeps analytics in a local file.</summary>
+    public static string analyticsURL => GameServices.Setting("analyticsURL", "");
     /// <summary>Game-services achievement reported when the player presses a rate button.</summary>
     public static string achievementRateID => BuildSettings.Get("achievementRateID", "");
     /// <summary>Game-services achievement reported after a successful share.</summary>

@@ -40,8 +40,16 @@ public class BuildSettingsTests : IDisposable
         Assert.Equal(path, BuildSettings.SourcePath);
         Assert.Equal(0, Debug.Count(Debug.Level.Warning));
 
-        foreach (var key in new[] { "storeURL", "reviewURL", "storePartURL", "privacyURL", "timeSourceURL", "remoteConfigURL" })
+        foreach (var key in new[] { "storeURL", "reviewURL", "storePartURL", "privacyURL", "remoteConfigURL" })
             Assert.StartsWith("https://moravane.example/", BuildSettings.Get(key, ""));
+        // the clock of a real player comes from a real web server over https (tests point it elsewhere)
+        using (var shipped = JsonDocument.Parse(File.ReadAllText(path)))
+        {
+            string time = shipped.RootElement.GetProperty("timeSourceURL").GetString()!;
+            Assert.StartsWith("https://", time);
+            Assert.False(Http.IsReservedName(time), time);
+            Assert.Equal("", shipped.RootElement.GetProperty("analyticsURL").GetString());
+        }
         Assert.Equal(ConstData.storeURL, ConstData.reviewURL);
         foreach (var id in new[] { ConstData.csjExpressBannerID, ConstData.csjInterstitialID, ConstData.csjReward1ID })
             Assert.Matches("^[0-9]{9}$", id);
