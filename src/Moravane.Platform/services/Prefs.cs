@@ -35,6 +35,8 @@ public static class Prefs
     static readonly HashSet<string> pending = new(StringComparer.Ordinal);
     static SqliteConnection? conn;
     static SqliteCommand? upsert;
+    /// <summary>Held while this process writes the profile: a second game on the same folder finds it taken.</summary>
+    static FileStream? ownerLock;
     static bool writeFailureLogged;
 
     public static StoreMode Mode { get; private set; } = StoreMode.Memory;
@@ -51,6 +53,13 @@ public static class Prefs
 
     public const string NoticeFreshProfile = "Your saved progress could not be read, so a new profile was started. The old file has been kept.";
     public const string NoticeNotSaved = "Your progress cannot be saved right now; changes made in this session will be lost when you quit.";
+    public const string NoticeSalvaged = "Your saved progress was damaged; everything that could still be read was kept in a new profile. The old file has been kept.";
+    public const string NoticeAlreadyRunning = "The game is already running with this profile; this window shows your progress but saves nothing.";
+
+    /// <summary>Marks our files (SQLite's application_id, "MRVN"): a database of another program is never adopted.</summary>
+    public const int ApplicationId = 0x4D52564E;
+    /// <summary>The layout of the prefs table this build writes (SQLite's user_version).</summary>
+    public const int FormatVersion = 1;
 
     /// <summary>A notice for the player raised while the game runs (the first write that could not be saved).</summary>
     public static string? RuntimeNotice { get; private set; }
@@ -223,6 +232,7 @@ public static class Prefs
     public static void UseMemory()
     {
         CloseConnection();
+        ReleaseOwnership();
         cache.Clear();
         pending.Clear();
         Mode = StoreMode.Memory;
@@ -239,6 +249,7 @@ public static class Prefs
     {
         Save();
         CloseConnection();
+        ReleaseOwnership();
         if (Mode == StoreMode.File) Mode = StoreMode.Memory;
     }
 
@@ -269,6 +280,16 @@ public static class Prefs
             return;
         }
 
+        // One writer per profile: a second game on the same folder shows the progress and writes nothing, or the two
+        // would each save from their own copy and the later one would undo the other's progress.
+        if (TakeOwnership(full) == Ownership.HeldElsewhere)
+        {
+            LoadReadOnly(full);
+            StartupNotice = NoticeAlreadyRunning;
+            FallBack($"Profile: the game is already running with {full}; this run shows it read-only and saves nothing.");
+            return;
+        }
+
         if (File.Exists(full) && IsMarkedReadOnly(full))
         {
             LoadReadOnly(full);
@@ -281,26 +302,39 @@ public static class Prefs
 
         if (outcome == OpenOutcome.Damaged)
         {
+            // what can still be read goes into the fresh profile (the damaged file itself is kept aside)
+            var salvaged = failure is ForeignFileException ? new Dictionary<string, Entry>() : Salvage(full);
             string? moved = MoveAside(full);
             if (moved == null)
             {
+                foreach (var (k, e) in salvaged) cache[k] = e;
                 FallBack($"Profile: {full} is damaged ({Reason(failure)}) and could not be moved aside; progress is kept in memory for this run.");
                 return;
             }
             MovedAsidePath = moved;
             if (TryOpenFile(full, out var second) == OpenOutcome.Ok)
             {
+                if (salvaged.Count > 0)
+                {
+                    foreach (var (k, e) in salvaged) { cache[k] = e; pending.Add(k); }
+                    Flush(null);
+                    StartupNotice = NoticeSalvaged;
+                    Debug.LogWarning($"Profile: {full} was damaged ({Reason(failure)}); it was moved aside to {moved} and the {salvaged.Count} values that could be read were kept in a fresh profile.");
+                    return;
+                }
                 StartupNotice = NoticeFreshProfile;
                 Debug.LogWarning($"Profile: {full} was damaged ({Reason(failure)}); it was moved aside to {moved} and a fresh profile was started.");
                 return;
             }
+            foreach (var (k, e) in salvaged) cache[k] = e;
             FallBack($"Profile: {full} was damaged ({Reason(failure)}) and moved aside to {moved}, but a new file could not be started ({Reason(second)}); progress is kept in memory for this run.");
             return;
         }
 
+        // Whatever stops the writes (a read-only file or folder, a full disk, a lock), the stored progress is shown.
+        if (File.Exists(full)) LoadReadOnly(full);
         if (outcome == OpenOutcome.ReadOnly)
         {
-            if (cache.Count == 0) LoadReadOnly(full);
             FallBack($"Profile: {full} cannot be written ({Reason(failure)}); it is kept as it is and progress is kept in memory for this run.");
             return;
         }
@@ -311,6 +345,44 @@ public static class Prefs
         }
         FallBack($"Profile: {full} could not be opened ({Reason(failure)}); progress is kept in memory for this run.");
     }
+
+    enum Ownership { Owned, HeldElsewhere, Unavailable }
+
+    /// <summary>
+    /// Takes the profile's lock file ("profile.db.lock", held with an exclusive lock for the whole run; the system
+    /// drops it when the process ends, however it ends). A folder where the lock cannot even be created (read-only)
+    /// is no reason to refuse the profile: the open then finds out what it can do.
+    /// </summary>
+    static Ownership TakeOwnership(string full)
+    {
+        ReleaseOwnership();
+        string path = full + ".lock";
+        try
+        {
+            ownerLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            return Ownership.Owned;
+        }
+        catch (IOException)
+        {
+            // Taken, or not usable at all? A lock file that opens without the lock is held by another process.
+            try
+            {
+                using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                return Ownership.HeldElsewhere;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Ownership.Unavailable; }
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or NotSupportedException) { return Ownership.Unavailable; }
+    }
+
+    static void ReleaseOwnership()
+    {
+        ownerLock?.Dispose();
+        ownerLock = null;
+    }
+
+    /// <summary>A database that another program marked as its own.</summary>
+    sealed class ForeignFileException(string message) : Exception(message);
 
     enum OpenOutcome { Ok, Damaged, ReadOnly, Locked, Failed }
 
@@ -327,6 +399,12 @@ public static class Prefs
             if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidDataException("integrity check: " + check);
             bool hasTable = Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM sqlite_master WHERE type='table' AND name='{Table}'"), CultureInfo.InvariantCulture) > 0;
+            long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+            if (appId != 0 && appId != ApplicationId)
+                throw new ForeignFileException($"a database of another program (application id {appId})");
+            // an unmarked file is ours only when it is empty or holds our table (profiles written before the mark)
+            if (appId == 0 && !hasTable && Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture) > 0)
+                throw new ForeignFileException("a database of another program (no profile table)");
             if (hasTable) CheckColumns(c);
 
             cache.Clear();
@@ -340,6 +418,11 @@ public static class Prefs
             Exec(c, "PRAGMA synchronous=NORMAL");
             if (!hasTable)
                 Exec(c, $"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            if (appId == 0)
+            {
+                Exec(c, "PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture));
+                Exec(c, "PRAGMA user_version = " + FormatVersion.ToString(CultureInfo.InvariantCulture));
+            }
             // Prove that this run can write (a read-only file or one locked elsewhere fails here).
             Exec(c, "BEGIN IMMEDIATE");
             Exec(c, "COMMIT");
@@ -368,7 +451,7 @@ public static class Prefs
                 _ => OpenOutcome.Failed,
             };
         }
-        catch (InvalidDataException ex) { failure = ex; c?.Dispose(); return OpenOutcome.Damaged; }
+        catch (Exception ex) when (ex is InvalidDataException or ForeignFileException) { failure = ex; c?.Dispose(); return OpenOutcome.Damaged; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or InvalidCastException)
         {
             failure = ex;
@@ -394,44 +477,150 @@ public static class Prefs
         cmd.CommandText = $"SELECT key, kind, value FROM {Table}";
         using var r = cmd.ExecuteReader();
         while (r.Read())
-        {
-            if (r.IsDBNull(0)) continue;
-            string key = r.GetString(0);
-            long kind = r.IsDBNull(1) ? 0 : r.GetInt64(1);
-            bool isNull = r.IsDBNull(2);
-            switch ((Kind)kind)
-            {
-                case Kind.Int:
-                    if (!isNull) cache[key] = new Entry(Kind.Int, unchecked((int)r.GetInt64(2)), 0, null);
-                    break;
-                case Kind.Float:
-                    cache[key] = new Entry(Kind.Float, 0, isNull ? float.NaN : (float)r.GetDouble(2), null);
-                    break;
-                case Kind.String:
-                    cache[key] = new Entry(Kind.String, 0, 0, isNull ? "" : r.GetString(2));
-                    break;
-                // rows of an unknown kind are left alone in the file and ignored
-            }
-        }
+            if (ReadRow(r) is (string key, Entry e)) cache[key] = e;
     }
 
-    /// <summary>Reads what a file holds without writing to it; best effort (an unreadable file leaves the cache empty).</summary>
+    /// <summary>One row as an entry; null for a row without a key, of an unknown kind (left alone in the file) or an int without a value.</summary>
+    static (string, Entry)? ReadRow(SqliteDataReader r)
+    {
+        if (r.IsDBNull(0)) return null;
+        string key = r.GetString(0);
+        long kind = r.IsDBNull(1) ? 0 : r.GetInt64(1);
+        bool isNull = r.IsDBNull(2);
+        return (Kind)kind switch
+        {
+            Kind.Int when !isNull => (key, new Entry(Kind.Int, unchecked((int)r.GetInt64(2)), 0, null)),
+            Kind.Float => (key, new Entry(Kind.Float, 0, isNull ? float.NaN : (float)r.GetDouble(2), null)),
+            Kind.String => (key, new Entry(Kind.String, 0, 0, isNull ? "" : r.GetString(2))),
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// Reads what a file holds without writing to it; best effort (an unreadable file leaves the cache empty).
+    /// SQLite cannot open a WAL file read-only when its shared-memory file is missing and the folder is read-only
+    /// (or the disk is full), so the files are then read from a copy in the temporary folder, and as a last resort
+    /// the main file alone is read as it stands (without the latest sets its WAL holds).
+    /// </summary>
     static void LoadReadOnly(string full)
+    {
+        cache.Clear();
+        if (TryLoadFrom(full, SqliteOpenMode.ReadOnly, immutable: false)) return;
+        string? copyDir = null;
+        try
+        {
+            copyDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "moravane-read-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(copyDir);
+            string copy = System.IO.Path.Combine(copyDir, "profile.db");
+            File.Copy(full, copy);
+            if (File.Exists(full + "-wal")) File.Copy(full + "-wal", copy + "-wal");
+            if (TryLoadFrom(copy, SqliteOpenMode.ReadWrite, immutable: false)) return;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        finally
+        {
+            if (copyDir != null)
+                try { Directory.Delete(copyDir, true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        TryLoadFrom(full, SqliteOpenMode.ReadOnly, immutable: true);
+    }
+
+    static bool TryLoadFrom(string file, SqliteOpenMode mode, bool immutable)
     {
         try
         {
-            using var c = new SqliteConnection(ConnectionString(full, SqliteOpenMode.ReadOnly));
+            string cs = immutable
+                ? $"Data Source=file:{Uri.EscapeDataString(file).Replace("%2F", "/", StringComparison.Ordinal)}?immutable=1;Mode=ReadOnly;Pooling=False"
+                : ConnectionString(file, mode);
+            using var c = new SqliteConnection(cs);
             c.Open();
             bool hasTable = Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM sqlite_master WHERE type='table' AND name='{Table}'"), CultureInfo.InvariantCulture) > 0;
-            if (!hasTable) return;
+            if (!hasTable) return true;
+            long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+            if (appId != 0 && appId != ApplicationId) return true;
             CheckColumns(c);
             LoadRows(c);
+            return true;
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or InvalidOperationException or FormatException or InvalidCastException)
+        catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or InvalidOperationException or FormatException or InvalidCastException or ArgumentException)
         {
             cache.Clear();
+            return false;
         }
     }
+
+    /// <summary>
+    /// Every row of a damaged profile that can still be read: the table is walked from its first row forwards and
+    /// from its last row backwards, so one bad page in the middle loses only the rows on it.
+    /// </summary>
+    static Dictionary<string, Entry> Salvage(string full)
+    {
+        var found = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        SqliteConnection? c = null;
+        string? copyDir = null;
+        try
+        {
+            // read from a copy cut to whole pages: a page cut off half-way would read as zeros after its end
+            copyDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "moravane-salvage-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(copyDir);
+            string copy = System.IO.Path.Combine(copyDir, "profile.db");
+            File.Copy(full, copy);
+            if (File.Exists(full + "-wal")) File.Copy(full + "-wal", copy + "-wal");
+            using (var fs = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite))
+            {
+                var head = new byte[18];
+                if (fs.Read(head, 0, 18) < 18) return found;
+                int pageSize = head[16] << 8 | head[17];
+                if (pageSize == 1) pageSize = 65536;
+                if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0) return found;
+                fs.SetLength(fs.Length / pageSize * pageSize);
+            }
+            c = new SqliteConnection(ConnectionString(copy, SqliteOpenMode.ReadWrite));
+            c.Open();
+            // lets SQLite read a file shorter than its header says (a cut-off copy) instead of refusing all of it
+            Exec(c, "PRAGMA writable_schema = ON");
+            foreach (var order in new[] { "rowid ASC", "rowid DESC", "key ASC", "key DESC" })
+            {
+                try
+                {
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = $"SELECT key, kind, value FROM {Table} ORDER BY {order}";
+                    using var r = cmd.ExecuteReader();
+                    while (r.Read())
+                        if (ReadRow(r) is (string key, Entry e)) found.TryAdd(key, e);
+                }
+                catch (Exception ex) when (IsReadFailure(ex)) { /* the walk stops at the first damaged page; the others go on */ }
+            }
+            // Then row by row: a damaged page on the way down hides only what hangs below it. Rows are numbered from 1
+            // in the order keys were first stored; the search stops after a long run of numbers that give nothing.
+            using var one = c.CreateCommand();
+            one.CommandText = $"SELECT key, kind, value FROM {Table} WHERE rowid = $r";
+            var rp = one.Parameters.Add("$r", SqliteType.Integer);
+            for (long rowid = 1, misses = 0; misses < 2000 && rowid < 1_000_000; rowid++)
+            {
+                bool hit = false;
+                try
+                {
+                    rp.Value = rowid;
+                    using var r = one.ExecuteReader();
+                    if (r.Read() && ReadRow(r) is (string key, Entry e)) { found.TryAdd(key, e); hit = true; }
+                }
+                catch (Exception ex) when (IsReadFailure(ex)) { }
+                misses = hit ? 0 : misses + 1;
+            }
+        }
+        catch (Exception ex) when (IsReadFailure(ex) || ex is UnauthorizedAccessException) { /* nothing more can be read */ }
+        finally
+        {
+            c?.Dispose();
+            if (copyDir != null)
+                try { Directory.Delete(copyDir, true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        return found;
+    }
+
+    static bool IsReadFailure(Exception ex)
+        => ex is SqliteException or InvalidDataException or IOException or InvalidOperationException or FormatException or InvalidCastException or OverflowException;
 
     static string? MoveAside(string full)
     {
@@ -465,6 +654,7 @@ public static class Prefs
     static void FallBack(string logLine)
     {
         CloseConnection();
+        ReleaseOwnership();   // this run writes nothing, so it keeps no other run from writing
         Mode = StoreMode.MemoryFallback;
         StartupNotice ??= NoticeNotSaved;
         toldNotSaved = true;

@@ -105,13 +105,16 @@ public class DamagedProfileGameTests : IDisposable
 
         var first = await StartGame(data, 1300);
         Assert.Equal(1, first.Count(Told));
-        Assert.Contains(Told + Prefs.NoticeFreshProfile, first.Out);
+        // a cut-off file still holds its first pages: what they hold is kept, the rest starts fresh
+        bool salvaged = how == "truncated";
+        Assert.Contains(Told + (salvaged ? Prefs.NoticeSalvaged : Prefs.NoticeFreshProfile), first.Out);
         var aside = Assert.Single(MovedAside(data));
         Assert.Equal(old, File.ReadAllBytes(aside));
         WithProfile(profile, () =>
         {
-            Assert.False(Prefs.HasKey(Marker));   // a fresh profile...
-            Assert.True(Prefs.Count > 0);         // ...that the game saved into
+            if (salvaged) Assert.Equal(4321, Prefs.GetInt(Marker));
+            else Assert.False(Prefs.HasKey(Marker));   // a fresh profile...
+            Assert.True(Prefs.Count > 0);              // ...that the game saved into
         });
 
         var second = await StartGame(data, 400);

@@ -184,7 +184,7 @@ public class PrefsTests : IDisposable
         Assert.Equal("2024-01-02T03:04:05.0000000+00:00", Prefs.GetString("LastRewardTime"));
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "random", "truncated", "zeroed-header" };
+    public static TheoryData<string> DamagedFiles => new() { "random", "truncated", "zeroed-header", "zeroed-page" };
 
     static void WriteDamaged(string file, string how)
     {
@@ -203,12 +203,20 @@ public class PrefsTests : IDisposable
         var all = File.ReadAllBytes(file);
         Assert.True(all.Length > 8192);
         if (how == "truncated") File.WriteAllBytes(file, all[..(all.Length / 3)]);
+        else if (how == "zeroed-page") { Array.Clear(all, 8 * 4096, 4096); File.WriteAllBytes(file, all); }
         else { Array.Clear(all, 0, 100); File.WriteAllBytes(file, all); }
     }
 
+    /// <summary>
+    /// A damaged file is kept aside byte for byte; every row that can still be read goes into the fresh profile
+    /// (none from a file that is not a database at all), and the fresh profile is a working file.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_moved_aside_kept_and_a_fresh_profile_starts_with_one_log_line(string how)
+    [InlineData("random", false)]
+    [InlineData("zeroed-header", false)]
+    [InlineData("truncated", true)]
+    [InlineData("zeroed-page", true)]
+    public void A_damaged_file_is_moved_aside_kept_and_what_can_be_read_is_salvaged_with_one_log_line(string how, bool salvages)
     {
         string file = Profile(dir);
         WriteDamaged(file, how);
@@ -220,18 +228,30 @@ public class PrefsTests : IDisposable
         Assert.Equal(1, lines);
         Assert.Contains("moved aside", Debug.Entries[^1].Text);
         Assert.Equal(Prefs.StoreMode.File, Prefs.Mode);
-        Assert.Equal(0, Prefs.Count);
         Assert.NotNull(Prefs.MovedAsidePath);
         Assert.StartsWith(file + ".bad-", Prefs.MovedAsidePath);
         Assert.Equal(original, File.ReadAllBytes(Prefs.MovedAsidePath!));
-        Assert.Equal(Prefs.NoticeFreshProfile, Prefs.TakeStartupNotice());
+        int kept = Prefs.Count;
+        if (salvages)
+        {
+            // most of the 400 rows survive; each one that does holds its value exactly
+            Assert.InRange(kept, 60, 400);
+            foreach (var k in Prefs.Keys) Assert.Equal(new string('x', 100), Prefs.GetString(k));
+            Assert.Equal(Prefs.NoticeSalvaged, Prefs.TakeStartupNotice());
+        }
+        else
+        {
+            Assert.Equal(0, kept);
+            Assert.Equal(Prefs.NoticeFreshProfile, Prefs.TakeStartupNotice());
+        }
         Assert.Null(Prefs.TakeStartupNotice());
 
-        // the fresh profile works and persists
+        // the fresh profile works and persists, the salvaged rows with it
         Prefs.SetInt("MoneyCount", 77);
         Prefs.Close();
         Prefs.Open(file);
         Assert.Equal(77, Prefs.GetInt("MoneyCount"));
+        Assert.Equal(kept + 1, Prefs.Count);
         Assert.Null(Prefs.StartupNotice);
     }
 
