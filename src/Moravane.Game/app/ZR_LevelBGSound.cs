@@ -9,6 +9,28 @@ public class ZR_LevelBGSound : Behaviour
     public AudioSource? BGMusicAudioSource;
     public AudioClip[]? LevelBGSounds;
 
+    /// <summary>
+    /// The background player of a map scene: a flat source on its own "LevelBGSound" object, with the map's listed
+    /// clips. A name that is not one of the game's clips is logged and left out.
+    /// </summary>
+    public static ZR_LevelBGSound Place(IEnumerable<string> clipNames)
+    {
+        var go = new GameObject("LevelBGSound");
+        var src = go.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.spatialBlend = 0f;
+        var bg = go.AddComponent<ZR_LevelBGSound>();
+        bg.BGMusicAudioSource = src;
+        var clips = new List<AudioClip>();
+        foreach (var name in clipNames)
+        {
+            if (GameClips.Has(name)) clips.Add(GameClips.Get(name));
+            else Debug.LogWarning($"The level sound '{name}' is not one of the game's sounds");
+        }
+        bg.LevelBGSounds = clips.ToArray();
+        return bg;
+    }
+
     protected override void Start() => Invoke(nameof(StartBGSound), 2f);
 
     void StartBGSound() => StartCoroutine(PlayBGSounds());

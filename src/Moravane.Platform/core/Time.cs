@@ -120,6 +120,22 @@ public static class Debug
         Logged?.Invoke(e);
     }
 
+    /// <summary>
+    /// A line for the log file alone: not echoed, not kept among <see cref="Entries"/>, no <see cref="Logged"/> event
+    /// (for records too frequent for the console, such as every sound a silent run would have played).
+    /// </summary>
+    public static void LogToFileOnly(string text)
+    {
+        lock (_lock)
+        {
+            if (_file == null) return;
+            try { _file.WriteLine($"{DateTime.Now:O} {text}"); } catch { /* a full disk must not stop the game */ }
+        }
+    }
+
+    /// <summary>True while lines also go to a log file.</summary>
+    public static bool HasLogFile { get { lock (_lock) return _file != null; } }
+
     public static void Clear() { lock (_lock) _entries.Clear(); }
     public static bool Contains(string fragment) { lock (_lock) return _entries.Exists(e => e.Text.Contains(fragment, StringComparison.Ordinal)); }
     public static int Count(Level level) { lock (_lock) return _entries.Count(e => e.Level == level); }
