@@ -31,7 +31,15 @@ public class ZR_LevelBGSound : Behaviour
         return bg;
     }
 
-    protected override void Start() => Invoke(nameof(StartBGSound), 2f);
+    // The background's own draws: which clip plays and how loud must not move the seeded sequence the fight draws
+    // from (the same seed plays the same fight whether or not the ambience is there).
+    [NonCopied] System.Random? pick;
+
+    protected override void Start()
+    {
+        pick = new System.Random(unchecked(Rng.Seed * 31 + 7));
+        Invoke(nameof(StartBGSound), 2f);
+    }
 
     void StartBGSound() => StartCoroutine(PlayBGSounds());
 
@@ -44,11 +52,11 @@ public class ZR_LevelBGSound : Behaviour
             {
                 if (LevelBGSounds is { Length: > 0 })
                 {
-                    src.clip = LevelBGSounds[Rng.Range(0, LevelBGSounds.Length)];
+                    src.clip = LevelBGSounds[pick!.Next(LevelBGSounds.Length)];
                     src.loop = false;
                 }
                 float v = SoundManager.soundVolume;
-                if (v > 0.5f) v = Rng.Range(v - 0.2f, v);
+                if (v > 0.5f) v = v - 0.2f + (float)pick!.NextDouble() * 0.2f;
                 src.volume = v;
                 src.Play();
             }
