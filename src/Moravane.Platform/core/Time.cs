@@ -89,6 +89,9 @@ public static class Debug
     public static void LogError(object? message) => Write(Level.Error, message?.ToString() ?? "null");
     public static void LogException(Exception e) => Write(Level.Error, e.ToString());
 
+    /// <summary>A log file this long is set aside as "&lt;name&gt;.old" (replacing the one before) when the next run opens it.</summary>
+    public static long MaxLogFileBytes { get; set; } = 8L << 20;
+
     /// <summary>Also appends every line to a log file (the data folder's log).</summary>
     public static void OpenLogFile(string path)
     {
@@ -97,6 +100,9 @@ public static class Debug
             try
             {
                 _file?.Dispose();
+                // a silent machine logs every sound: runs after runs must not fill the disk
+                var old = new FileInfo(path);
+                if (old.Exists && old.Length > MaxLogFileBytes) File.Move(path, path + ".old", overwrite: true);
                 var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 _file = new StreamWriter(fs) { AutoFlush = true };
             }
