@@ -118,6 +118,7 @@ public sealed partial class Autoplay
 
         int enemies = ui.hasEnemyCount;
         int usedBefore = ZR_Data.TotalNumberOfUsedBullet;
+        BeginFacts(ui);
         var bot = new LevelBot(null, ui) { holdFire = plan.dieFirst, spareLast = plan.timeOut ? 1 : -1 };
         bool continued = false;
         float limit = ui.maxTimeCount + 30f;
@@ -153,6 +154,7 @@ public sealed partial class Autoplay
             if (!Showing(ui.timeOverObj)) Fail("the game-over screen does not say the time ran out");
             BookKills(map, ui, enemies);
             BookCarried(map, level, usedBefore);
+            EndFacts(map, level, ui);
             Press(ui.gameOverExitBtn);
             yield return LeftForHome();
             Say($"{map} {level}: timed out as planned with {ui.hasEnemyCount} left");
@@ -201,12 +203,14 @@ public sealed partial class Autoplay
         }
         if (plan.exit)
         {
+            EndFacts(map, level, ui);
             Press(ui.passLevelExitBtn);
             yield return LeftForHome();
             yield break;
         }
         // Next: the following level opens; it is left at once through the pause menu
         if (book.Int(maxKey) == level) book.Set(maxKey, level + 1);
+        EndFacts(map, level, ui);
         Press(ui.passLevelNextBtn);
         yield return Expect(() => ZR_GameUI.Instance != null && ZR_GameUI.Instance != ui, 30, "Next did not open the next level");
         if (finished) yield break;

@@ -88,7 +88,7 @@ public sealed partial class Autoplay : Behaviour
         if (!finished && clock.Elapsed.TotalSeconds > TimeLimit) Fail($"gave up after {TimeLimit:0} s in {Scene}");
     }
 
-    protected override void OnDestroy() { Http.LocalAnswer = null; Clock.Source = null; }
+    protected override void OnDestroy() { Http.LocalAnswer = null; Clock.Source = null; EndWatching(); }
 
     // ---------------------------------------------------------------- helpers
 
@@ -241,6 +241,7 @@ public sealed partial class Autoplay : Behaviour
             $"{book.Count} keys checked, {mismatches.Count} mismatches, {errors} errors logged");
         finished = true;
         HostControl.ExitCode = mismatches.Count == 0 && errors == 0 ? 0 : 1;
+        SayFacts();
         Say("profile digest " + book.Digest());
         if (HostControl.ExitCode == 0) Say("profile matches the book");
         HostControl.RequestQuit();

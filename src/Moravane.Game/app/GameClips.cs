@@ -35,7 +35,11 @@ public static class GameClips
         "bg_wind", "bg_gunfire", "bg_gulls", "bg_factory", "bg_birds", "bg_blizzard", "bg_rotor",
     };
 
+    /// <summary>The kinds of sound, one per section of the recipes below, as <see cref="KindOf"/> names them.</summary>
+    public static readonly string[] Kinds = { "interface", "gun", "handling", "combat", "voice", "jingle", "music", "background", "minigame" };
+
     static readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> _kinds = new(StringComparer.Ordinal);
     static readonly Dictionary<string, AudioClip> _missing = new(StringComparer.Ordinal);
 
     public static bool IsReady { get; private set; }
@@ -63,7 +67,8 @@ public static class GameClips
             try { sections[i](new Recipes(new ClipSynth(Seed + 101 * i, SampleRate), tables[i])); }
             catch (Exception e) { failures[i] = e; }
         });
-        foreach (var t in tables) foreach (var (k, v) in t) _clips[k] = v;
+        for (int i = 0; i < tables.Length; i++)
+            foreach (var (k, v) in tables[i]) { _clips[k] = v; _kinds[k] = Kinds[i]; }
         foreach (var e in failures) if (e != null) Debug.LogError($"Sound synthesis failed: {e}");
         SynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
         IsReady = true;
@@ -71,6 +76,9 @@ public static class GameClips
     }
 
     public static bool Has(string name) { Init(); return _clips.ContainsKey(name); }
+
+    /// <summary>The kind of the clip of that name (one of <see cref="Kinds"/>), or "other" for a clip not made here.</summary>
+    public static string KindOf(string name) { Init(); return _kinds.TryGetValue(name, out var k) ? k : "other"; }
 
     /// <summary>The clip of that name; an unknown name is logged once and gets a short silent clip.</summary>
     public static AudioClip Get(string name)
@@ -247,6 +255,8 @@ public static class GameClips
             Add("zombie_growl", s.Tremolo(Voice(95f, 80f, 1.0f, 0.08f, 700f), 9f, 0.5f), 0.85f);
             Add("zombie_hurt", Voice(140f, 95f, 0.4f, 0.1f, 800f), 0.85f);
             Add("zombie_death", s.Tremolo(Voice(120f, 45f, 1.0f, 0.1f, 650f), 7f, 0.4f), 0.85f);
+            // drawn last, so the voices above keep their sound
+            Add("player_death", Seq((0f, Voice(200f, 120f, 0.35f, 0.04f)), (0.3f, Voice(150f, 60f, 0.9f, 0.07f, 1000f))), 0.85f);
         }
 
         public void Jingles()

@@ -22,6 +22,8 @@ public static class CombatSetup
         // The guns play on their own voice (no object made per shot).
         KitShooter.PlaySoundHook = null;
         KitSurfaceManager.PlaySoundHook = Play3D;
+        // the player's own hurt and death voice: flat, at the global volume
+        KitPlayerDamageHandler.PlaySoundHook = Play2D;
         // Thrown grenades and shells do not bump into the player.
         Physics.IgnoreLayerCollision(Layers.IgnoreBullets, Layers.LocalPlayer);
         Physics.IgnoreLayerCollision(Layers.Debris, Layers.LocalPlayer);
@@ -32,6 +34,8 @@ public static class CombatSetup
         }
         SoundManager.GetOrCreate();
     }
+
+    static void Play2D(AudioClip clip) => SoundManager.Instance?.Play2DSound(clip, SoundManager.soundVolume, 0f);
 
     static void Play3D(Vector3 at, AudioClip clip)
     {

@@ -46,6 +46,7 @@ public static class ZR_PlayerBuilder
 
         var health = player.AddComponent<KitPlayerDamageHandler>();
         health.hurtSound = GameClips.Get("player_hurt");
+        health.deathSound = GameClips.Get("player_death");
         player.AddComponent<KitFpController>();
         player.AddComponent<KitFpInput>();
         player.AddComponent<KitWeaponHandler>();

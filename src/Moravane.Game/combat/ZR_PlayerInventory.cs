@@ -13,6 +13,9 @@ public class ZR_PlayerInventory : Behaviour
         hasBazooka, hasGetM3, hasGetFamas, hasGetAWP, hasGetGrenade;
     [NonCopied] bool loaded;
 
+    /// <summary>A crate gave its cartridges: the gun's kit name and how many.</summary>
+    public event Action<string, int>? CrateBulletsGot;
+
     /// <summary>Whether the level-start loading has run.</summary>
     public bool HasLoaded => loaded;
 
@@ -108,6 +111,7 @@ public class ZR_PlayerInventory : Behaviour
         if (eligible.Count == 0) return;
         var pick = eligible[Rng.Range(0, eligible.Count)];
         TopUp(pick.Gun, pick.CrateAmount);
+        CrateBulletsGot?.Invoke(pick.KitName, pick.CrateAmount);
     }
 
     public void AddGrenade()

@@ -74,7 +74,7 @@ public static class EnemyTemplates
         dh.maxHealth = dh.currentHealth = 100;
         dh.myDestroyMode = DestroyMode.DelayDestroy; dh.minDestroyDelay = 6f; dh.maxDestroyDelay = 7f;
         dh.deathAudios = Clips("enemy_death"); dh.damageAudios = Clips("enemy_hurt");
-        dh.headShotAudios = Clips("enemy_death"); dh.headShotVoice = Clip("headshot_voice");
+        dh.headShotAudios = Clips("enemy_death"); dh.headShotVoice = Clip("headshot_voice"); dh.enemyDownAudio = Clip("enemy_down");
         var shooter = root.AddComponent<ZR_AIShooter>();
         shooter.ProjectilePrefab = EnemyBulletTemplate;
         shooter.MuzzleFlashPrefab = MuzzleFlashTemplate;
@@ -227,6 +227,7 @@ public static class EnemyTemplates
         var dh = go.AddComponent<ZR_DamageHandler>();
         dh.maxHealth = dh.currentHealth = 100;
         dh.myDestroyMode = DestroyMode.DestroyWhenGameOver;
+        dh.enemyDownAudio = Clip("enemy_down");
         foreach (var c in go.GetComponentsInChildren<BoxCollider>(true))
             if (c.gameObject.name.StartsWith("Hit")) c.gameObject.AddComponent<ZR_DamageTransfer>().addDamage = Bonus(c.gameObject.name);
         var z = go.AddComponent<SkullAI>();

@@ -88,7 +88,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             _ready = false;
         }
-        if (!_ready) Debug.Log("Audio device not available; sound is off for this run");
+        if (!_ready) Debug.Log("Audio device not available; sound is off for this run (each sound is logged as \"Sound (no device)\" instead)");
     }
 
     public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop)

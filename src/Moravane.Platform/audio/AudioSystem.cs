@@ -142,8 +142,19 @@ public sealed class AudioSystem : IEngineSystem
         (v.heard, v.pan) = Evaluate(v.source, v.scale);
         v.handle = SafePlay(v);
         var s = v.source;
-        AudioLog.Add(new AudioLogEntry(v.clip.name, s.volume * v.scale, v.heard, s.transform.position, s.spatialBlend,
-            Time.frameCount, Time.time, s.gameObject.name, v.oneShot));
+        var e = new AudioLogEntry(v.clip.name, s.volume * v.scale, v.heard, s.transform.position, s.spatialBlend,
+            Time.frameCount, Time.time, s.gameObject.name, v.oneShot);
+        AudioLog.Add(e);
+        // Without a device nothing is heard: the log file still shows what would have been.
+        if (!_backend.IsAudible && Debug.HasLogFile) Debug.LogToFileOnly(SilentLine(e));
+    }
+
+    /// <summary>The log line of a sound that started with no device to hear it.</summary>
+    public static string SilentLine(AudioLogEntry e)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string where = e.SpatialBlend <= 0f ? "flat" : string.Format(inv, "at ({0:0.0}, {1:0.0}, {2:0.0})", e.Position.X, e.Position.Y, e.Position.Z);
+        return string.Format(inv, "Sound (no device) {0} {1} volume {2:0.00} heard {3:0.00} on {4}", e.Clip, where, e.Volume, e.HeardVolume, e.Source);
     }
 
     static int SafePlay(AudioVoice v)

@@ -96,6 +96,9 @@ public static class Debug
     public static void LogError(object? message) => Write(Level.Error, message?.ToString() ?? "null");
     public static void LogException(Exception e) => Write(Level.Error, e.ToString());
 
+    /// <summary>A log file this long is set aside as "&lt;name&gt;.old" (replacing the one before) when the next run opens it.</summary>
+    public static long MaxLogFileBytes { get; set; } = 8L << 20;
+
     /// <summary>Also appends every line to a log file (the data folder's log).</summary>
     public static void OpenLogFile(string path)
     {
@@ -104,6 +107,9 @@ public static class Debug
             try
             {
                 _file?.Dispose();
+                // a silent machine logs every sound: runs after runs must not fill the disk
+                var old = new FileInfo(path);
+                if (old.Exists && old.Length > MaxLogFileBytes) File.Move(path, path + ".old", overwrite: true);
                 var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 _file = new StreamWriter(fs) { AutoFlush = true };
             }
@@ -126,6 +132,22 @@ public static class Debug
         }
         Logged?.Invoke(e);
     }
+
+    /// <summary>
+    /// A line for the log file alone: not echoed, not kept among <see cref="Entries"/>, no <see cref="Logged"/> event
+    /// (for records too frequent for the console, such as every sound a silent run would have played).
+    /// </summary>
+    public static void LogToFileOnly(string text)
+    {
+        lock (_lock)
+        {
+            if (_file == null) return;
+            try { _file.WriteLine($"{DateTime.Now:O} {text}"); } catch { /* a full disk must not stop the game */ }
+        }
+    }
+
+    /// <summary>True while lines also go to a log file.</summary>
+    public static bool HasLogFile { get { lock (_lock) return _file != null; } }
 
     public static void Clear() { lock (_lock) _entries.Clear(); }
     public static bool Contains(string fragment) { lock (_lock) return _entries.Exists(e => e.Text.Contains(fragment, StringComparison.Ordinal)); }

@@ -14,6 +14,9 @@ public sealed class KitPlayerDamageHandler : Behaviour
     public AudioClip? hurtSound;
     public AudioClip? deathSound;
 
+    /// <summary>Plays the player's hurt and death sounds (the game's sound manager); default: the player's own flat voice.</summary>
+    public static Action<AudioClip>? PlaySoundHook;
+
     /// <summary>The player died (any player handler).</summary>
     public static event Action? PlayerDied;
     /// <summary>A hit left the health below the low line; the argument is the health.</summary>
@@ -23,6 +26,7 @@ public sealed class KitPlayerDamageHandler : Behaviour
 
     [NonCopied] KitPlayerEventHandler? hub;
     [NonCopied] KitFpCamera? cam;
+    [NonCopied] AudioSource? voice;
 
     public bool IsDead => CurrentHealth <= 0f;
 
@@ -48,7 +52,7 @@ public sealed class KitPlayerDamageHandler : Behaviour
             Die();
             return;
         }
-        if (hurtSound != null) KitShooter.PlaySoundHook?.Invoke(transform.position, hurtSound);
+        PlaySound(hurtSound);
         if (CurrentHealth < lowHealthLine) LowHealth?.Invoke(CurrentHealth);
     }
 
@@ -56,11 +60,24 @@ public sealed class KitPlayerDamageHandler : Behaviour
     {
         if (hub != null && hub.Dead.Active) return;
         CurrentHealth = 0f;
-        if (deathSound != null) KitShooter.PlaySoundHook?.Invoke(transform.position, deathSound);
+        PlaySound(deathSound);
         hub?.Dead.TryStart();
         var fc = GetComponent<KitFpController>();
         if (fc != null) fc.allowInput = false;
         PlayerDied?.Invoke();
+    }
+
+    void PlaySound(AudioClip? clip)
+    {
+        if (clip == null) return;
+        if (PlaySoundHook != null) { PlaySoundHook(clip); return; }
+        if (voice == null || voice.IsDestroyed)
+        {
+            voice = gameObject.AddComponent<AudioSource>();
+            voice.playOnAwake = false;
+            voice.spatialBlend = 0f;
+        }
+        if (voice.isActiveAndEnabled) voice.PlayOneShot(clip);
     }
 
     /// <summary>Full health, the Dead activity stopped and input allowed again (the inventory stays as the game left it).</summary>

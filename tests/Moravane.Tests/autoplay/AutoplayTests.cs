@@ -52,6 +52,23 @@ public class AutoplayTests
         Assert.Equal(0, Stored(dir, "TotalNumberOfDie", 0));     // the one death was continued
         Assert.Equal(1, Stored(dir, "LastRewardDay"));
         Assert.True(Stored(dir, "MoneyCount") >= 0);
+
+        // the play facts of the final report: one line for each map's level 1, with what every level must play
+        var facts = System.Text.RegularExpressions.Regex.Matches(log,
+            @"play facts, (\w+) level 1: damage taken (\d+), headshots (\d+), crates picked (\d+), clips ([a-z]+ \d+(?: [a-z]+ \d+)*)");
+        Assert.Equal(new[] { "Dock", "DustCastle", "DustWall", "IceFactory", "IceWall", "IceWall2", "SnowMountain", "Warehouse" },
+            facts.Select(m => m.Groups[1].Value).ToArray());
+        Assert.Contains("play facts, all 15 levels: damage taken", log);
+        foreach (var m in facts.Cast<System.Text.RegularExpressions.Match>())
+        {
+            var kinds = m.Groups[5].Value.Split(' ').Chunk(2).ToDictionary(p => p[0], p => int.Parse(p[1]));
+            foreach (var kind in new[] { "background", "gun", "voice", "interface", "jingle" })
+                Assert.True(kinds.GetValueOrDefault(kind) > 0, $"{m.Groups[1].Value} level 1 played no {kind} sound: {m.Value}");
+        }
+        // no audio device here: the log file names the sounds that would have played
+        var file = File.ReadAllText(Path.Combine(dir, "moravane.log"));
+        Assert.Contains("Sound (no device) bg_", file);
+        Assert.Contains("Sound (no device) enemy_down flat", file);
         try { Directory.Delete(dir, true); } catch { }
     }
 
