@@ -145,7 +145,7 @@ public class LevelCombatTests
             host.RunFrames(1);
             AimAt(player, Centre(HeadOf(enemy)));
             Assert.True(host.Click("LevelUI/gameUI/controlRoot/fireBtnRoot/FireBtn"));
-            host.RunSeconds(MathF.Max(0.3f, hands.CurrentShooter!.fireRate + 0.1f));
+            host.RunSeconds(MathF.Max(0.7f, hands.CurrentShooter!.fireRate + 0.1f)); // the kick and the crosshair settle
         }
         host.RunSeconds(1.3f); // the ragdoll's head shot is told with its announcer, a second after the kill
         return (ui.headShotEnemyCount, ui.killEnemyCount);
@@ -223,5 +223,102 @@ public class LevelCombatTests
         var (headshots, _) = ShootHead(host, ui, zombie, 2.5f);
         Assert.Equal(1, headshots);
         Assert.Equal(stored + 1, Prefs.GetInt(ProfileKeys.TotalNumberOfHeadshot, 0));
+    }
+
+    // ---- silencer, zoom button, scope ----
+
+    /// <summary>Hears nothing and keeps the name of every clip started.</summary>
+    sealed class HeardClips : IAudioBackend
+    {
+        public readonly List<string> names = new();
+        int next;
+        public string Name => "heard";
+        public bool IsAudible => false;
+        public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop) { names.Add(clip.name); return ++next; }
+        public void Set(int voice, float volume, float pitch, float pan) { }
+        public void Pause(int voice) { }
+        public void Resume(int voice) { }
+        public void Stop(int voice) { }
+        public void Update() { }
+        public void Dispose() { }
+    }
+
+    static bool Shown(HeadlessHost host, string path) => host.Find(path) is { } go && go.activeInHierarchy;
+
+    const string SilencerBtn = "LevelUI/gameUI/controlRoot/silencerBtn/btn";
+    const string ZoomBtn = "LevelUI/gameUI/controlRoot/zoomBtn/btn";
+
+    [Fact]
+    public void The_silencer_button_shows_with_the_M4A1_only_and_fits_and_removes_the_silencer_with_its_sound()
+    {
+        var (host, ui) = ArmedLevel("Dock", true);
+        var hands = ui.player!.GetComponent<KitWeaponHandler>()!;
+        host.RunSeconds(1.2f); // the layout has been put in place
+        var heard = new HeardClips();
+        AudioSystem.Backend = heard;
+        Assert.False(Shown(host, SilencerBtn), "shown with the Deagle");
+        Wield(host, hands, "02AK47");
+        Assert.False(Shown(host, SilencerBtn), "shown with the AK47");
+        Wield(host, hands, "03M4A1");
+        Assert.True(Shown(host, SilencerBtn), "hidden with the M4A1");
+        var shooter = hands.CurrentShooter!;
+        Assert.False(ZR_Data.hasSliencer_b);
+
+        Assert.True(host.Click(SilencerBtn));
+        host.RunSeconds(1.5f);
+        Assert.True(ZR_Data.hasSliencer_b);
+        Assert.Contains("m4a1_silencer_on", heard.names);
+        Assert.Equal("03M4A1_Silenced", shooter.fireSound?.name);
+        Assert.True(host.Click("LevelUI/gameUI/controlRoot/fireBtnRoot/FireBtn"));
+        host.RunFrames(3);
+        Assert.Contains("03M4A1_Silenced", heard.names);
+
+        Assert.True(host.Click(SilencerBtn));
+        host.RunSeconds(1.5f);
+        Assert.False(ZR_Data.hasSliencer_b);
+        Assert.Contains("m4a1_silencer_off", heard.names);
+        Assert.Equal("03M4A1", shooter.fireSound?.name);
+
+        Wield(host, hands, "04MAC10");
+        Assert.False(Shown(host, SilencerBtn), "still shown after the M4A1 was put away");
+    }
+
+    [Theory]
+    [InlineData("01Deagle", false)]
+    [InlineData("01DoubleDeagle", false)]
+    [InlineData("02AK47", false)]
+    [InlineData("03M4A1", false)]
+    [InlineData("04MAC10", false)]
+    [InlineData("05P90", false)]
+    [InlineData("06AUG", true)]
+    [InlineData("07Bazooka", false)]
+    [InlineData("08M3", false)]
+    [InlineData("09Famas", false)]
+    [InlineData("10AWP", true)]
+    public void Only_a_scoped_gun_shows_the_zoom_button_and_opens_the_scope_with_its_own_crosshair_and_name(string gun, bool scoped)
+    {
+        var (host, ui) = ArmedLevel("IceFactory", true);
+        var hands = ui.player!.GetComponent<KitWeaponHandler>()!;
+        host.RunSeconds(1.2f);
+        Wield(host, hands, gun);
+        Assert.Equal(scoped, Shown(host, ZoomBtn));
+        var mark = host.Get<RawImage>("LevelUI/Crosshair/weaponCrosshair")!;
+        Assert.Equal(LevelGunHud.MarkTexture(LevelGunHud.MarkOf(gun)), mark.texture);
+        var panels = host.Find("LevelUI/gameUI/weaponPanels")!.transform;
+        Assert.Equal(new[] { gun }, panels.children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.name).ToArray());
+
+        // the right mouse button, as a player zooms
+        host.SetMouseButton(1, true); host.Frame(); host.SetMouseButton(1, false);
+        host.RunSeconds(0.5f);
+        Assert.Equal(scoped, ZR_Utility.IsActive(ui.zoomUI));
+        Assert.Equal(scoped, ZR_Data.isInZoomUI);
+        if (!scoped) return;
+        // the scope view draws no gun: the weapon camera is off until the scope is left
+        Assert.NotNull(ui.myWeaponCamera);
+        Assert.False(ui.myWeaponCamera!.enabled);
+        Assert.True(host.Click("LevelUI/zoomUI/zoomQuitBtn"));
+        host.RunFrames(2);
+        Assert.False(ZR_Utility.IsActive(ui.zoomUI));
+        Assert.True(ui.myWeaponCamera.enabled);
     }
 }
