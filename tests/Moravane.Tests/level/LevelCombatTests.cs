@@ -132,6 +132,9 @@ public class LevelCombatTests
     static (int headshots, int kills) ShootHead(HeadlessHost host, ZR_GameUI ui, GameObject enemy, float distance)
     {
         var player = ui.player!;
+        // an enemy the level made late may stand on the same spawn point: only the target stays
+        foreach (var e in GameObject.FindObjectsOfType<Enemy>().Select(x => x.gameObject).Concat(GameObject.FindObjectsOfType<NewEnemy>().Select(x => x.transform.parent?.gameObject ?? x.gameObject)))
+            if (e != enemy) e.SetActive(false);
         var at = (enemy.GetComponentInChildren<NavMeshAgent>(true)?.transform ?? enemy.transform).position;
         var spot = OpenSpotAt(at, distance);
         Assert.True(spot != null, $"no open spot {distance} m from {at}");
@@ -151,9 +154,14 @@ public class LevelCombatTests
         return (ui.headShotEnemyCount, ui.killEnemyCount);
     }
 
-    static (HeadlessHost host, ZR_GameUI ui) ArmedLevel(string map, bool police)
+    /// <summary>
+    /// A level with every gun owned whose own enemies are all of the kind of <paramref name="kind"/> (so that no
+    /// enemy of another kind stands in the line of fire of the one under test).
+    /// </summary>
+    static (HeadlessHost host, ZR_GameUI ui) ArmedLevel(string map, bool police, Template? kind = null)
     {
         var host = LevelKit.Open(map, 1, profile: OwnEveryGun);
+        if (kind != null) { ZR_GameUI.Instance!.terrorists = new[] { kind }; ZR_GameUI.Instance.polices = new[] { kind }; }
         var ui = LevelKit.Start(host, police);
         host.RunFrames(3);
         return (host, ui);
@@ -172,7 +180,7 @@ public class LevelCombatTests
     [InlineData("10AWP")]
     public void A_head_hit_on_a_soldier_with_each_gun_is_a_headshot_with_its_statistic_and_reward(string gun)
     {
-        var (host, ui) = ArmedLevel("Warehouse", true);
+        var (host, ui) = ArmedLevel("Warehouse", true, EnemyTemplates.TerroristSoldierTemplate);
         var soldier = OnlySoldier(host);
         soldier.Agent!.enabled = false;
         Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, gun);
@@ -186,7 +194,7 @@ public class LevelCombatTests
     [Fact]
     public void The_bazookas_rocket_kills_by_its_blast_which_is_no_headshot()
     {
-        var (host, ui) = ArmedLevel("Warehouse", true);
+        var (host, ui) = ArmedLevel("Warehouse", true, EnemyTemplates.TerroristSoldierTemplate);
         var soldier = OnlySoldier(host);
         soldier.Agent!.enabled = false;
         Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, "07Bazooka");
@@ -200,7 +208,7 @@ public class LevelCombatTests
     [InlineData("10AWP")]
     public void A_head_hit_on_the_ragdoll_assault_enemy_is_a_headshot(string gun)
     {
-        var (host, ui) = ArmedLevel("Warehouse", true);
+        var (host, ui) = ArmedLevel("Warehouse", true, EnemyTemplates.AssaultAK47Template);
         var assault = OnlyEnemy(host, EnemyTemplates.AssaultAK47Template);
         assault.GetComponentInChildren<NavMeshAgent>()!.enabled = false;
         Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, gun);
@@ -214,7 +222,7 @@ public class LevelCombatTests
     [InlineData("08M3")]
     public void A_head_hit_on_a_zombie_is_a_headshot(string gun)
     {
-        var (host, ui) = ArmedLevel("Warehouse", true);
+        var (host, ui) = ArmedLevel("Warehouse", true, EnemyTemplates.TerroristSoldierTemplate);
         var player = ui.player!;
         var zombie = OnlyEnemy(host, EnemyTemplates.ZombieTemplate);
         zombie.GetComponent<NavMeshAgent>()!.enabled = false;
@@ -320,5 +328,74 @@ public class LevelCombatTests
         host.RunFrames(2);
         Assert.False(ZR_Utility.IsActive(ui.zoomUI));
         Assert.True(ui.myWeaponCamera.enabled);
+    }
+
+    // ---- ammunition crates ----
+
+    static int Cartridges(GameObject player, string gun)
+    {
+        var inv = player.GetComponent<KitInventory>()!;
+        var w = player.GetComponent<KitWeaponHandler>()!.GetWeapon(CombatTable.ByGun(gun)!.KitName);
+        return inv.GetUnitCount(CombatTable.UnitType(gun)) + inv.GetAmmoCount(w);
+    }
+
+    [Theory]
+    [InlineData("DustWall")]
+    [InlineData("IceWall")]
+    [InlineData("IceWall2")]
+    [InlineData("DustCastle")]
+    [InlineData("Dock")]
+    [InlineData("IceFactory")]
+    [InlineData("Warehouse")]
+    [InlineData("SnowMountain")]
+    public void Every_map_stands_a_crate_on_each_of_its_spots_and_a_crate_shot_to_pieces_gives_cartridges(string map)
+    {
+        var host = LevelKit.Open(map, 1);
+        var ui = LevelKit.Start(host);
+        host.RunFrames(3);
+        int spots = MapLoader.Load(map)!.ammoCrates.Count;
+        var crates = GameObject.FindObjectsOfType<ZR_CrateGetBullet>().Select(c => c.gameObject).ToList();
+        Assert.True(spots > 0, $"{map} lists no crate spot");
+        Assert.Equal(spots, crates.Count);
+        var near = new Collider[8];
+        foreach (var c in crates)
+        {
+            var box = c.GetComponent<BoxCollider>()!;
+            var centre = Centre(box);
+            Assert.True(Physics.Raycast(centre, -Vector3.UnitY, out var floor, 2f, ~(1 << Layers.LocalPlayer), QueryTriggerInteraction.Ignore) && floor.collider != box
+                || Physics.Raycast(centre - new Vector3(0, 0.34f, 0), -Vector3.UnitY, out floor, 0.2f), $"{map}: the crate at {c.transform.position} stands on nothing");
+            int n = Physics.OverlapSphereNonAlloc(centre, 0.25f, near, Physics.WalkThroughIgnoringLayers & ~(1 << Layers.LocalPlayer), QueryTriggerInteraction.Ignore);
+            Assert.True(near.Take(n).All(x => x == box), $"{map}: the crate at {c.transform.position} stands inside {string.Join(", ", near.Take(n).Where(x => x != box).Select(x => x.gameObject.name))}");
+        }
+
+        // the player walks up to a crate and shoots it to pieces with the Deagle
+        var player = ui.player!;
+        const int blockers = Physics.WalkThroughIgnoringLayers & ~((1 << Layers.Enemy) | (1 << Layers.Ragdoll) | (1 << Layers.LocalPlayer));
+        GameObject? target = null;
+        foreach (var c in crates)
+        {
+            var spot = OpenSpotAt(c.transform.position, 4f);
+            if (spot == null) continue;
+            var centre = Centre(c.GetComponent<BoxCollider>()!);
+            if (Physics.Linecast(spot.Value + new Vector3(0, 1.6f, 0), centre, out var hit, blockers, QueryTriggerInteraction.Ignore) && hit.collider.gameObject != c) continue;
+            Place(player, spot.Value, c.transform.position);
+            target = c;
+            break;
+        }
+        Assert.True(target != null, $"{map}: no crate can be shot from 4 m");
+        foreach (var e in Moravane.LevelBot.LiveEnemies()) e.SetActive(false); // nobody disturbs the shooting
+        var hands = player.GetComponent<KitWeaponHandler>()!;
+        Wield(host, hands, "01Deagle");
+        int deagle = Cartridges(player, "Deagle"), ak = Cartridges(player, "AK47"), shots = ZR_Data.TotalNumberOfUsedBullet;
+        for (int i = 0; i < 8 && target!.activeInHierarchy; i++)
+        {
+            AimAt(player, Centre(target.GetComponent<BoxCollider>()!));
+            Assert.True(host.Click("LevelUI/gameUI/controlRoot/fireBtnRoot/FireBtn"));
+            host.RunSeconds(0.6f);
+        }
+        Assert.False(target!.activeInHierarchy, $"{map}: the crate still stands");
+        shots = ZR_Data.TotalNumberOfUsedBullet - shots;
+        var gift = (Cartridges(player, "Deagle") - (deagle - shots), Cartridges(player, "AK47") - ak);
+        Assert.True(gift is (24, 0) or (0, 30), $"{map}: the crate gave {gift}");
     }
 }
