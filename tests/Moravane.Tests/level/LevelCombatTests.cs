@@ -398,4 +398,39 @@ public class LevelCombatTests
         var gift = (Cartridges(player, "Deagle") - (deagle - shots), Cartridges(player, "AK47") - ak);
         Assert.True(gift is (24, 0) or (0, 30), $"{map}: the crate gave {gift}");
     }
+
+    // ---- the view shakes when the player is hit ----
+
+    [Fact]
+    public void An_enemy_bullet_hitting_the_player_fires_the_camera_shake_trigger_and_shakes_the_view()
+    {
+        var host = LevelKit.Open("DustCastle", 1);
+        var ui = LevelKit.Start(host);
+        foreach (var e in Moravane.LevelBot.LiveEnemies()) e.SetActive(false);
+        host.RunFrames(3);
+        var player = ui.player!;
+        var cam = player.GetComponentInChildren<KitFpCamera>()!;
+        var shaker = cam.GetComponent<ZR_CameraShake>()!;
+        Assert.Equal("Idle", shaker.CamerShakeAnimator!.GetCurrentAnimatorStateInfo(0).name);
+        float health = ui.myDamageHandler!.CurrentHealth;
+
+        // a bullet from 3 m in front of the player's chest
+        var chest = player.transform.position + new Vector3(0, 1.2f, 0);
+        var from = chest + player.transform.forward * 3f;
+        var bullet = ZR_Utility.Instantiate(EnemyTemplates.EnemyBulletTemplate, from, Rotation.LookRotation(Vector3.Normalize(chest - from)))!;
+        bullet.SendMessage("OnMessage_CanFire");
+        float most = 0f;
+        string state = "";
+        for (int i = 0; i < 12; i++)
+        {
+            host.Frame();
+            most = MathF.Max(most, cam.ShakeAmount);
+            if (shaker.CamerShakeAnimator.GetCurrentAnimatorStateInfo(0).name == "Shake") state = "Shake";
+        }
+        Assert.True(ui.myDamageHandler.CurrentHealth < health, "the bullet missed the player");
+        Assert.Equal("Shake", state);
+        Assert.True(most > 0.05f, $"the view shook by {most}");
+        host.RunSeconds(1f);
+        Assert.Equal("Idle", shaker.CamerShakeAnimator.GetCurrentAnimatorStateInfo(0).name);
+    }
 }
