@@ -31,6 +31,7 @@ public static class GameWiring
         EnemyEvents.LevelSource = () => ZR_GameUI.Instance?.currentLevelCount ?? ZR_Data.CurrentSelectLevelCount;
         EnemyEvents.EnemyDieHandler = () => ZR_GameUI.Instance?.OnEnemyDie();
         if (!MapSceneBuilder.Populate.Contains(AddRewardPanel)) MapSceneBuilder.Populate.Add(AddRewardPanel);
+        if (!MapSceneBuilder.Populate.Contains(LevelCrates.Populate)) MapSceneBuilder.Populate.Add(LevelCrates.Populate);
         if (installed) return;
         installed = true;
         ZR_GameUI.OnGameOver += () => EnemyEvents.RaiseGameOver();

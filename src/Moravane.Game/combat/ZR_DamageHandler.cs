@@ -153,15 +153,32 @@ public class ZR_SurfaceFXDestroy : Behaviour
     protected override void OnDisable() => timer?.Cancel();
 }
 
-/// <summary>A camera shake trigger for authoring: shakes the first-person camera it is given.</summary>
+/// <summary>A camera shake for authoring: fires the trigger "CameraShakeTrigger" of its animation controller.</summary>
 public class ZR_CameraShake : Behaviour
 {
-    public KitFpCamera? CamerShakeAnimator;
-    public float strength = 0.1f;
+    public const string Trigger = "CameraShakeTrigger";
+    public Animator? CamerShakeAnimator;
 
-    public void ShakeCamera()
+    public void ShakeCamera() => CamerShakeAnimator?.SetTrigger(Trigger);
+
+    /// <summary>
+    /// The controller of a first-person camera's shake: "Idle" until the trigger, then "Shake", a clip that shakes
+    /// the camera it is on by <paramref name="strength"/> fading to nothing over <paramref name="seconds"/>; a trigger
+    /// during a shake starts it again.
+    /// </summary>
+    public static AnimatorController Controller(float strength = 0.35f, float seconds = 0.3f)
     {
-        var cam = CamerShakeAnimator ?? GameObject.FindWithTag("MainCamera")?.GetComponent<KitFpCamera>();
-        cam?.DoBomb(new Vector3(0, -strength, 0), 0.2f, 0.5f);
+        var c = new AnimatorController("CameraShake").AddParameter(Trigger, AnimatorControllerParameterType.Trigger);
+        var idle = c.AddState("Idle");
+        var clip = new AnimationClip("CameraShake", seconds)
+        {
+            sampler = (t, time) => t.GetComponent<KitFpCamera>()?.Shake(strength * (1f - time / seconds)),
+        };
+        var shake = c.AddState("Shake", clip);
+        idle.AddTransition(shake).If(Trigger).Fade(0f);
+        var again = shake.AddTransition(shake).If(Trigger).Fade(0f);
+        again.canTransitionToSelf = true;
+        shake.AddTransition(idle).AtExit(1f).Fade(0f);
+        return c;
     }
 }

@@ -32,6 +32,11 @@ public static class ZR_PlayerBuilder
         cam.cullingMask = ~(1 << KitLayers.Weapon);
         eye.AddComponent<AudioListener>();
         eye.AddComponent<KitFpCamera>();
+        // a hit on the player shakes the view
+        var shakeAnimator = eye.AddComponent<Animator>();
+        shakeAnimator.controller = ZR_CameraShake.Controller();
+        var shake = eye.AddComponent<ZR_CameraShake>();
+        shake.CamerShakeAnimator = shakeAnimator;
 
         var wcamGo = new GameObject("WeaponCamera") { layer = KitLayers.Weapon };
         wcamGo.transform.SetParent(eye.transform, false);
@@ -47,6 +52,7 @@ public static class ZR_PlayerBuilder
         var health = player.AddComponent<KitPlayerDamageHandler>();
         health.hurtSound = GameClips.Get("player_hurt");
         health.deathSound = GameClips.Get("player_death");
+        health.Hurt += _ => shake.ShakeCamera();
         player.AddComponent<KitFpController>();
         player.AddComponent<KitFpInput>();
         player.AddComponent<KitWeaponHandler>();

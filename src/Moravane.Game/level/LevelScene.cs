@@ -179,7 +179,7 @@ public static class LevelScene
         Round(zoom, "btn", "ZOOM", 64, Dark, ui.OnClickGameUIZoomBtn, 16);
         ui.zoomBtn = zoom;
         var silencer = Control("silencerBtn", UiAnchor.BottomRight, new Vector2(64, 64), new Vector2(-150, 320), rra);
-        Round(silencer, "btn", "SIL", 64, Dark, () => player.BroadcastMessage("OnClickSilencerBtn"), 16);
+        UiBuild.Button(silencer, "btn", "SIL", UiAnchor.Center, new Vector2(64, 64), Vector2.Zero, color: Dark, fontSize: 16, cornerRadius: 32);
 
         var sw = Control("switchWeaponBtn", UiAnchor.Bottom, new Vector2(260, 74), new Vector2(0, 14), rra);
         var swb = UiBuild.Button(sw, "btn", null, UiAnchor.Center, new Vector2(260, 74), Vector2.Zero, color: Dark, cornerRadius: 14);
@@ -229,6 +229,8 @@ public static class LevelScene
         zf.GetComponent<Button>()!.onClick.AddListener(ui.OnClickGameUIFireBtn);
         ui.hasAmmoCountText_ZoomUI = Lbl(zoomUI, "hasAmmoCountText_ZoomUI", "0/0", UiAnchor.Bottom, new Vector2(200, 30), new Vector2(0, 30), 24);
 
+        LevelGunHud.Wire(player, ui, gameUI, ch, zoom, silencer);
+
         BuildStart(root, ui);
         BuildLoadout(root, ui);
         BuildPause(root, ui);
@@ -244,7 +246,15 @@ public static class LevelScene
             input.GrenadeRequested += ui.OnClickGameUIGrenadeBtn;
             input.NextWeaponRequested += ui.OnClickGameUINextWeaponBtn;
             input.CrouchRequested += ui.OnClickGameUICrouchStandBtn;
-            input.ZoomRequested += on => { if (ZR_Data.isInZoomCamera) ui.OnClickZoomUIZoomBtn(); else if (on) ui.OnClickGameUIZoomBtn(); };
+            // the right button opens the scope of a gun that has one (its zoom button is shown); other guns aim down
+            // their sights through the kit's own zoom
+            input.ZoomRequested += on =>
+            {
+                if (ZR_Data.isInZoomCamera) ui.OnClickZoomUIZoomBtn();
+                else if (ZR_Utility.IsActive(ui.zoomBtn)) { if (on) ui.OnClickGameUIZoomBtn(); }
+                else if (on) ui.myPlayerEvent?.Zoom.TryStart();
+                else ui.myPlayerEvent?.Zoom.TryStop();
+            };
             // Escape is the level's own (OnBackKey): it answers the panel on top, also when the player's input is off
         }
         ctrlGo.SetActive(true);

@@ -173,7 +173,8 @@ public sealed class RangeTarget : Behaviour
 /// <summary>A wooden crate of cartridges: shows them when hit, gives some when shot to pieces, comes back later.</summary>
 public static class AmmoCrate
 {
-    public static GameObject Build(string name, Vector3 at)
+    /// <summary>A crate standing on <paramref name="at"/>; when shot to pieces it comes back after the given seconds.</summary>
+    public static GameObject Build(string name, Vector3 at, float minRespawn = 6f, float maxRespawn = 8f)
     {
         var root = new GameObject(name) { layer = Layers.Default };
         root.transform.position = at + new Vector3(0, 0.35f, 0);
@@ -187,7 +188,7 @@ public static class AmmoCrate
         var h = root.AddComponent<ZR_DamageHandler>();
         h.maxHealth = 60;
         h.myDestroyMode = DestroyMode.DestroyNow;
-        h.myRespawnMode = RespawnMode.SamePosition; h.minRespawnTime = 6f; h.maxRespawnTime = 8f;
+        h.myRespawnMode = RespawnMode.SamePosition; h.minRespawnTime = minRespawn; h.maxRespawnTime = maxRespawn;
         h.deathAudios = new[] { GameClips.Get("impact_wall") };
         var sprite = new GameObject("BulletSprite");
         sprite.transform.SetParent(root.transform, false);

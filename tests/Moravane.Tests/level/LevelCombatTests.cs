@@ -132,6 +132,9 @@ public class LevelCombatTests
     static (int headshots, int kills) ShootHead(HeadlessHost host, ZR_GameUI ui, GameObject enemy, float distance)
     {
         var player = ui.player!;
+        // an enemy the level made late may stand on the same spawn point: only the target stays
+        foreach (var e in GameObject.FindObjectsOfType<Enemy>().Select(x => x.gameObject).Concat(GameObject.FindObjectsOfType<NewEnemy>().Select(x => x.transform.parent?.gameObject ?? x.gameObject)))
+            if (e != enemy) e.SetActive(false);
         var at = (enemy.GetComponentInChildren<NavMeshAgent>(true)?.transform ?? enemy.transform).position;
         var spot = OpenSpotAt(at, distance);
         Assert.True(spot != null, $"no open spot {distance} m from {at}");
@@ -145,15 +148,20 @@ public class LevelCombatTests
             host.RunFrames(1);
             AimAt(player, Centre(HeadOf(enemy)));
             Assert.True(host.Click("LevelUI/gameUI/controlRoot/fireBtnRoot/FireBtn"));
-            host.RunSeconds(MathF.Max(0.3f, hands.CurrentShooter!.fireRate + 0.1f));
+            host.RunSeconds(MathF.Max(0.7f, hands.CurrentShooter!.fireRate + 0.1f)); // the kick and the crosshair settle
         }
         host.RunSeconds(1.3f); // the ragdoll's head shot is told with its announcer, a second after the kill
         return (ui.headShotEnemyCount, ui.killEnemyCount);
     }
 
-    static (HeadlessHost host, ZR_GameUI ui) ArmedLevel(string map, bool police)
+    /// <summary>
+    /// A level with every gun owned whose own enemies are all of the kind of <paramref name="kind"/> (so that no
+    /// enemy of another kind stands in the line of fire of the one under test).
+    /// </summary>
+    static (HeadlessHost host, ZR_GameUI ui) ArmedLevel(string map, bool police, Template? kind = null)
     {
         var host = LevelKit.Open(map, 1, profile: OwnEveryGun);
+        if (kind != null) { ZR_GameUI.Instance!.terrorists = new[] { kind }; ZR_GameUI.Instance.polices = new[] { kind }; }
         var ui = LevelKit.Start(host, police);
         host.RunFrames(3);
         return (host, ui);
@@ -172,7 +180,7 @@ public class LevelCombatTests
     [InlineData("10AWP")]
     public void A_head_hit_on_a_soldier_with_each_gun_is_a_headshot_with_its_statistic_and_reward(string gun)
     {
-        var (host, ui) = ArmedLevel("Warehouse", true);
+        var (host, ui) = ArmedLevel("Warehouse", true, EnemyTemplates.TerroristSoldierTemplate);
         var soldier = OnlySoldier(host);
         soldier.Agent!.enabled = false;
         Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, gun);
@@ -186,7 +194,7 @@ public class LevelCombatTests
     [Fact]
     public void The_bazookas_rocket_kills_by_its_blast_which_is_no_headshot()
     {
-        var (host, ui) = ArmedLevel("Warehouse", true);
+        var (host, ui) = ArmedLevel("Warehouse", true, EnemyTemplates.TerroristSoldierTemplate);
         var soldier = OnlySoldier(host);
         soldier.Agent!.enabled = false;
         Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, "07Bazooka");
@@ -200,7 +208,7 @@ public class LevelCombatTests
     [InlineData("10AWP")]
     public void A_head_hit_on_the_ragdoll_assault_enemy_is_a_headshot(string gun)
     {
-        var (host, ui) = ArmedLevel("Warehouse", true);
+        var (host, ui) = ArmedLevel("Warehouse", true, EnemyTemplates.AssaultAK47Template);
         var assault = OnlyEnemy(host, EnemyTemplates.AssaultAK47Template);
         assault.GetComponentInChildren<NavMeshAgent>()!.enabled = false;
         Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, gun);
@@ -214,7 +222,7 @@ public class LevelCombatTests
     [InlineData("08M3")]
     public void A_head_hit_on_a_zombie_is_a_headshot(string gun)
     {
-        var (host, ui) = ArmedLevel("Warehouse", true);
+        var (host, ui) = ArmedLevel("Warehouse", true, EnemyTemplates.TerroristSoldierTemplate);
         var player = ui.player!;
         var zombie = OnlyEnemy(host, EnemyTemplates.ZombieTemplate);
         zombie.GetComponent<NavMeshAgent>()!.enabled = false;
@@ -223,5 +231,206 @@ public class LevelCombatTests
         var (headshots, _) = ShootHead(host, ui, zombie, 2.5f);
         Assert.Equal(1, headshots);
         Assert.Equal(stored + 1, Prefs.GetInt(ProfileKeys.TotalNumberOfHeadshot, 0));
+    }
+
+    // ---- silencer, zoom button, scope ----
+
+    /// <summary>Hears nothing and keeps the name of every clip started.</summary>
+    sealed class HeardClips : IAudioBackend
+    {
+        public readonly List<string> names = new();
+        int next;
+        public string Name => "heard";
+        public bool IsAudible => false;
+        public int Play(AudioClip clip, float volume, float pitch, float pan, bool loop) { names.Add(clip.name); return ++next; }
+        public void Set(int voice, float volume, float pitch, float pan) { }
+        public void Pause(int voice) { }
+        public void Resume(int voice) { }
+        public void Stop(int voice) { }
+        public void Update() { }
+        public void Dispose() { }
+    }
+
+    static bool Shown(HeadlessHost host, string path) => host.Find(path) is { } go && go.activeInHierarchy;
+
+    const string SilencerBtn = "LevelUI/gameUI/controlRoot/silencerBtn/btn";
+    const string ZoomBtn = "LevelUI/gameUI/controlRoot/zoomBtn/btn";
+
+    [Fact]
+    public void The_silencer_button_shows_with_the_M4A1_only_and_fits_and_removes_the_silencer_with_its_sound()
+    {
+        var (host, ui) = ArmedLevel("Dock", true);
+        var hands = ui.player!.GetComponent<KitWeaponHandler>()!;
+        host.RunSeconds(1.2f); // the layout has been put in place
+        var heard = new HeardClips();
+        AudioSystem.Backend = heard;
+        Assert.False(Shown(host, SilencerBtn), "shown with the Deagle");
+        Wield(host, hands, "02AK47");
+        Assert.False(Shown(host, SilencerBtn), "shown with the AK47");
+        Wield(host, hands, "03M4A1");
+        Assert.True(Shown(host, SilencerBtn), "hidden with the M4A1");
+        var shooter = hands.CurrentShooter!;
+        Assert.False(ZR_Data.hasSliencer_b);
+
+        Assert.True(host.Click(SilencerBtn));
+        host.RunSeconds(1.5f);
+        Assert.True(ZR_Data.hasSliencer_b);
+        Assert.Contains("m4a1_silencer_on", heard.names);
+        Assert.Equal("03M4A1_Silenced", shooter.fireSound?.name);
+        Assert.True(host.Click("LevelUI/gameUI/controlRoot/fireBtnRoot/FireBtn"));
+        host.RunFrames(3);
+        Assert.Contains("03M4A1_Silenced", heard.names);
+
+        Assert.True(host.Click(SilencerBtn));
+        host.RunSeconds(1.5f);
+        Assert.False(ZR_Data.hasSliencer_b);
+        Assert.Contains("m4a1_silencer_off", heard.names);
+        Assert.Equal("03M4A1", shooter.fireSound?.name);
+
+        Wield(host, hands, "04MAC10");
+        Assert.False(Shown(host, SilencerBtn), "still shown after the M4A1 was put away");
+    }
+
+    [Theory]
+    [InlineData("01Deagle", false)]
+    [InlineData("01DoubleDeagle", false)]
+    [InlineData("02AK47", false)]
+    [InlineData("03M4A1", false)]
+    [InlineData("04MAC10", false)]
+    [InlineData("05P90", false)]
+    [InlineData("06AUG", true)]
+    [InlineData("07Bazooka", false)]
+    [InlineData("08M3", false)]
+    [InlineData("09Famas", false)]
+    [InlineData("10AWP", true)]
+    public void Only_a_scoped_gun_shows_the_zoom_button_and_opens_the_scope_with_its_own_crosshair_and_name(string gun, bool scoped)
+    {
+        var (host, ui) = ArmedLevel("IceFactory", true);
+        var hands = ui.player!.GetComponent<KitWeaponHandler>()!;
+        host.RunSeconds(1.2f);
+        Wield(host, hands, gun);
+        Assert.Equal(scoped, Shown(host, ZoomBtn));
+        var mark = host.Get<RawImage>("LevelUI/Crosshair/weaponCrosshair")!;
+        Assert.Equal(LevelGunHud.MarkTexture(LevelGunHud.MarkOf(gun)), mark.texture);
+        var panels = host.Find("LevelUI/gameUI/weaponPanels")!.transform;
+        Assert.Equal(new[] { gun }, panels.children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.name).ToArray());
+
+        // the right mouse button, as a player zooms
+        host.SetMouseButton(1, true); host.Frame(); host.SetMouseButton(1, false);
+        host.RunSeconds(0.5f);
+        Assert.Equal(scoped, ZR_Utility.IsActive(ui.zoomUI));
+        Assert.Equal(scoped, ZR_Data.isInZoomUI);
+        if (!scoped) return;
+        // the scope view draws no gun: the weapon camera is off until the scope is left
+        Assert.NotNull(ui.myWeaponCamera);
+        Assert.False(ui.myWeaponCamera!.enabled);
+        Assert.True(host.Click("LevelUI/zoomUI/zoomQuitBtn"));
+        host.RunFrames(2);
+        Assert.False(ZR_Utility.IsActive(ui.zoomUI));
+        Assert.True(ui.myWeaponCamera.enabled);
+    }
+
+    // ---- ammunition crates ----
+
+    static int Cartridges(GameObject player, string gun)
+    {
+        var inv = player.GetComponent<KitInventory>()!;
+        var w = player.GetComponent<KitWeaponHandler>()!.GetWeapon(CombatTable.ByGun(gun)!.KitName);
+        return inv.GetUnitCount(CombatTable.UnitType(gun)) + inv.GetAmmoCount(w);
+    }
+
+    [Theory]
+    [InlineData("DustWall")]
+    [InlineData("IceWall")]
+    [InlineData("IceWall2")]
+    [InlineData("DustCastle")]
+    [InlineData("Dock")]
+    [InlineData("IceFactory")]
+    [InlineData("Warehouse")]
+    [InlineData("SnowMountain")]
+    public void Every_map_stands_a_crate_on_each_of_its_spots_and_a_crate_shot_to_pieces_gives_cartridges(string map)
+    {
+        var host = LevelKit.Open(map, 1);
+        var ui = LevelKit.Start(host);
+        host.RunFrames(3);
+        int spots = MapLoader.Load(map)!.ammoCrates.Count;
+        var crates = GameObject.FindObjectsOfType<ZR_CrateGetBullet>().Select(c => c.gameObject).ToList();
+        Assert.True(spots > 0, $"{map} lists no crate spot");
+        Assert.Equal(spots, crates.Count);
+        var near = new Collider[8];
+        foreach (var c in crates)
+        {
+            var box = c.GetComponent<BoxCollider>()!;
+            var centre = Centre(box);
+            Assert.True(Physics.Raycast(centre, -Vector3.UnitY, out var floor, 2f, ~(1 << Layers.LocalPlayer), QueryTriggerInteraction.Ignore) && floor.collider != box
+                || Physics.Raycast(centre - new Vector3(0, 0.34f, 0), -Vector3.UnitY, out floor, 0.2f), $"{map}: the crate at {c.transform.position} stands on nothing");
+            int n = Physics.OverlapSphereNonAlloc(centre, 0.25f, near, Physics.WalkThroughIgnoringLayers & ~(1 << Layers.LocalPlayer), QueryTriggerInteraction.Ignore);
+            Assert.True(near.Take(n).All(x => x == box), $"{map}: the crate at {c.transform.position} stands inside {string.Join(", ", near.Take(n).Where(x => x != box).Select(x => x.gameObject.name))}");
+        }
+
+        // the player walks up to a crate and shoots it to pieces with the Deagle
+        var player = ui.player!;
+        const int blockers = Physics.WalkThroughIgnoringLayers & ~((1 << Layers.Enemy) | (1 << Layers.Ragdoll) | (1 << Layers.LocalPlayer));
+        GameObject? target = null;
+        foreach (var c in crates)
+        {
+            var spot = OpenSpotAt(c.transform.position, 4f);
+            if (spot == null) continue;
+            var centre = Centre(c.GetComponent<BoxCollider>()!);
+            if (Physics.Linecast(spot.Value + new Vector3(0, 1.6f, 0), centre, out var hit, blockers, QueryTriggerInteraction.Ignore) && hit.collider.gameObject != c) continue;
+            Place(player, spot.Value, c.transform.position);
+            target = c;
+            break;
+        }
+        Assert.True(target != null, $"{map}: no crate can be shot from 4 m");
+        foreach (var e in Moravane.LevelBot.LiveEnemies()) e.SetActive(false); // nobody disturbs the shooting
+        var hands = player.GetComponent<KitWeaponHandler>()!;
+        Wield(host, hands, "01Deagle");
+        int deagle = Cartridges(player, "Deagle"), ak = Cartridges(player, "AK47"), shots = ZR_Data.TotalNumberOfUsedBullet;
+        for (int i = 0; i < 8 && target!.activeInHierarchy; i++)
+        {
+            AimAt(player, Centre(target.GetComponent<BoxCollider>()!));
+            Assert.True(host.Click("LevelUI/gameUI/controlRoot/fireBtnRoot/FireBtn"));
+            host.RunSeconds(0.6f);
+        }
+        Assert.False(target!.activeInHierarchy, $"{map}: the crate still stands");
+        shots = ZR_Data.TotalNumberOfUsedBullet - shots;
+        var gift = (Cartridges(player, "Deagle") - (deagle - shots), Cartridges(player, "AK47") - ak);
+        Assert.True(gift is (24, 0) or (0, 30), $"{map}: the crate gave {gift}");
+    }
+
+    // ---- the view shakes when the player is hit ----
+
+    [Fact]
+    public void An_enemy_bullet_hitting_the_player_fires_the_camera_shake_trigger_and_shakes_the_view()
+    {
+        var host = LevelKit.Open("DustCastle", 1);
+        var ui = LevelKit.Start(host);
+        foreach (var e in Moravane.LevelBot.LiveEnemies()) e.SetActive(false);
+        host.RunFrames(3);
+        var player = ui.player!;
+        var cam = player.GetComponentInChildren<KitFpCamera>()!;
+        var shaker = cam.GetComponent<ZR_CameraShake>()!;
+        Assert.Equal("Idle", shaker.CamerShakeAnimator!.GetCurrentAnimatorStateInfo(0).name);
+        float health = ui.myDamageHandler!.CurrentHealth;
+
+        // a bullet from 3 m in front of the player's chest
+        var chest = player.transform.position + new Vector3(0, 1.2f, 0);
+        var from = chest + player.transform.forward * 3f;
+        var bullet = ZR_Utility.Instantiate(EnemyTemplates.EnemyBulletTemplate, from, Rotation.LookRotation(Vector3.Normalize(chest - from)))!;
+        bullet.SendMessage("OnMessage_CanFire");
+        float most = 0f;
+        string state = "";
+        for (int i = 0; i < 12; i++)
+        {
+            host.Frame();
+            most = MathF.Max(most, cam.ShakeAmount);
+            if (shaker.CamerShakeAnimator.GetCurrentAnimatorStateInfo(0).name == "Shake") state = "Shake";
+        }
+        Assert.True(ui.myDamageHandler.CurrentHealth < health, "the bullet missed the player");
+        Assert.Equal("Shake", state);
+        Assert.True(most > 0.05f, $"the view shook by {most}");
+        host.RunSeconds(1f);
+        Assert.Equal("Idle", shaker.CamerShakeAnimator.GetCurrentAnimatorStateInfo(0).name);
     }
 }
