@@ -100,6 +100,13 @@ public class LevelPointerTests
     {
         var (kit, ui) = Run("IceFactory", 0f);
         var host = kit.Host;
+        Assert.True(Localization.SetLanguage("Russian"));
+        try
+        {
+            host.RunSeconds(1.2f);
+            Assert.Equal("Щёлкните, чтобы целиться", Hint.GetComponent<Text>()!.text, ignoreCase: true);
+        }
+        finally { Localization.SetLanguage("English"); }
         Aim(host, ui);
         Die(ui);
         Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.gameOverReplayBtn!.gameObject), 600));
