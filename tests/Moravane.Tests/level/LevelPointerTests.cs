@@ -180,13 +180,19 @@ public class LevelPointerTests
         host.RunFrames(2);
         Assert.True(UiQuery.IsClickable(layout));
 
-        // the editor opened, Escape closes it again
+        // the editor opened: the layout button slides down beside the editor's bar (with the game paused); Escape
+        // closes the editor again and the button slides back
+        var home = layout.GetComponent<RectTransform>()!.anchoredPosition;
         Assert.True(host.Click("LevelUI/customBtn"));
         Assert.True(ZR_Data.isInCustomBtn && KitPause.Paused);
+        host.RunSeconds(0.5f);
+        Assert.True(layout.GetComponent<RectTransform>()!.anchoredPosition.Y < home.Y - 40, "the layout button did not slide");
         host.PressKey(KeyCode.Escape);
         Assert.False(ZR_Data.isInCustomBtn);
         Assert.False(KitPause.Paused);
         Assert.False(ZR_Utility.IsActive(ui.settingUI));
+        host.RunSeconds(0.5f);
+        Assert.Equal(home, layout.GetComponent<RectTransform>()!.anchoredPosition);
 
         Die(ui);
         Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.gameOverExitBtn!.gameObject), 600));
