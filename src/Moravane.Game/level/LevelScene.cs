@@ -445,7 +445,6 @@ public static class LevelScene
         iconBtn.SetActive(false);
         var iconAd = iconRoot.AddComponent<MyIconAD>();
         iconAd.myIconADBtn = iconBtn.GetComponent<Button>(); iconAd.myIconADImage = iconBtn.GetComponent<Image>(); iconAd.myIconADName = iconName;
-        iconAd.myIconADBtn!.onClick.AddListener(iconAd.OnClickMyIconADBtn);
         ui.myIconAD = iconAd;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravane.Game;
 using Moravane.Platform;
 using Moravane.Tests.Home;
+using Moravane.Tests.Services;
 using Xunit;
 
 namespace Moravane.Tests.Level;
@@ -156,6 +157,39 @@ public class LevelPointerTests
         host.RunSeconds(1f);
         host.SetMouseButton(0, true); host.RunFrames(2); host.SetMouseButton(0, false); host.RunFrames(2);
         Assert.True(hub.MagazineCount.Get() < mag, "a click with the mouse captured fires");
+    }
+
+    // The game's own icon advert comes up on both result screens once they are revealed, and takes a click there.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheResultScreensShowTheOwnIconAdvert(bool pass)
+    {
+        using var srv = new LocalServer();
+        srv.Text("/icons", $"h\nAlpha\tGP\t{srv.Url("/a.png")}\thttps://store.example/alpha\tcom.alpha")
+           .Bytes("/a.png", Png.Encode(Services.Kit.Picture(4, 4, 9)))
+           .Text("/cfg", $"{{\"showIconAD\":true,\"iconADConfigURL\":\"{srv.Url("/icons")}\"}}");
+        var opened = new List<string>();
+        var kit = LevelKit.OpenFromHome("Dock", 1, 0f, before: () => GameServices.Settings["remoteConfigURL"] = srv.Url("/cfg"),
+            homeReady: k => k.MyAds.HasIconAD());
+        UrlOpener.Launcher = opened.Add;
+        var host = kit.Host;
+        var ui = LevelKit.Start(host);
+        ui.PauseEnemyAction();
+        EnemyEvents.RaiseGameOver();
+        host.RunSeconds(1.2f);
+        var icon = host.Find("LevelUI/MyIconAD/myIconADBtn")!;
+        Assert.False(icon.activeInHierarchy); // not during play
+        if (pass) LevelKit.KillAll(); else Die(ui);
+        var done = pass ? ui.passLevelBtnsObj! : ui.gameOverExitBtn!.gameObject;
+        Assert.True(host.RunUntil(() => ZR_Utility.IsActive(done) && !ui.hasShowPassLevelUI && !ui.hasShowGameOverUI, 1200));
+        host.RunFrames(2);
+        Assert.True(icon.activeInHierarchy, "no icon advert on the result screen");
+        Assert.Equal("Alpha", host.Get<Text>("LevelUI/MyIconAD/myIconADBtn/name")!.text);
+        Assert.True(UiQuery.IsClickable(icon));
+        Assert.True(host.Click("LevelUI/MyIconAD/myIconADBtn"));
+        Assert.Equal(new[] { "https://store.example/alpha" }, opened);
+        Assert.False(icon.activeInHierarchy);
     }
 
     [Fact]
