@@ -40,6 +40,38 @@ public class HomeVisitTests
         Assert.Equal(GameData.MoneyCount.ToString(), k.TextAt("UGUI/counters/coinBG/moneyCountText").text);
     }
 
+    // A run that watched a video in a level, whose next video then found no fill, comes home with a video ready
+    // for the map unlock: coming home asks for one again.
+    [Fact]
+    public void BackFromALevelWhereAVideoPlayedTheMapUnlockVideoIsReady()
+    {
+        var kit = LevelKit.OpenFromHome("Warehouse", 1, 1f);
+        var host = kit.Host;
+        var ui = LevelKit.Start(host);
+        ui.PauseEnemyAction();
+        EnemyEvents.RaiseGameOver();
+        Assert.True(host.RunUntil(kit.Ads.HasRewardAd, 300));
+        ui.player!.SendMessage("Damage", 500f);
+        Assert.True(host.Click("LevelUI/continueUI/box/continueBtnRwd"));
+        Assert.NotNull(AdNetwork.activeVideo);
+        host.RunSeconds(3.1f);
+        AdNetwork.settings.fillRate = 0f; // the request made when the video closes comes back empty
+        Assert.True(host.Click("AdRewardedVideo/Close"));
+        Assert.True(host.RunUntil(() => ui.continueGame, 60));
+        host.RunSeconds(1f);
+        Assert.False(kit.Ads.HasRewardAd());
+        AdNetwork.settings.fillRate = 1f;
+        Assert.True(host.Click("LevelUI/gameUI/settingBtn"));
+        Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.settingUI), 120));
+        Assert.True(host.Click("LevelUI/settingUI/box/settingExitBtn"));
+        Assert.True(host.RunUntil(() => host.ActiveScene == "Home" && GameObject.Find("UGUI") != null, 600));
+        host.RunSeconds(3f);
+        Assert.True(kit.Ads.HasRewardAd(), "no rewarded video is ready back home");
+        kit.Click("UGUI/menuUI/header/menuMapBtn");
+        kit.Click("UGUI/menuUI/mapUI/maps/dustWallBtn/lockDustWallObj/videoUnlockDustWallBtn");
+        Assert.NotNull(AdNetwork.activeVideo);
+    }
+
     [Fact]
     public void LeavingALevelOpensTheShopWithoutTheHomeScreenBeneath()
     {
