@@ -12,8 +12,11 @@ public static class HomeMenuBuilder
     static readonly Color Panel = new(0.09f, 0.11f, 0.16f, 0.92f), Card = Color.FromHex(0x202735), Ink = Color.FromHex(0x141821);
     static readonly Color Shadow = new(0, 0, 0, 0.6f);
 
-    /// <summary>Builds "UGUI" with the home controller and every panel; returns the controller.</summary>
-    public static ZR_HomeUI Build()
+    /// <summary>
+    /// Builds "UGUI" with the home controller and every panel; returns the controller. <paramref name="timedRewards"/>
+    /// is the run's timed rewards (their panel is built here), found on the hub when not given.
+    /// </summary>
+    public static ZR_HomeUI Build(MyTimeRewards? timedRewards = null)
     {
         var ugui = UiBuild.Canvas("UGUI");
         ugui.AddComponent<AutoLocalize>();
@@ -41,10 +44,11 @@ public static class HomeMenuBuilder
         home.myOffLineRewards = offline.AddComponent<MyOfflineRewards>();
         home.myOffLineRewards.myHomeUI = home;
         home.myOffLineRewards.myDailyRewards = home.myDailyRewards;
-        home.myOffLineRewards.onClosed = () => home.homeUI?.SetActive(true);
+        home.myOffLineRewards.onClosed = () => { if (home.menuUI == null || !home.menuUI.activeSelf) home.homeUI?.SetActive(true); };
         RewardPanels.BuildDaily(ugui, home.myDailyRewards);
         RewardPanels.BuildOffline(ugui, home.myOffLineRewards);
-        var timed = VELDON.Instance?.myTimeRewards ?? GameObject.FindObjectOfType<MyTimeRewards>(true);
+        var timed = timedRewards ?? VELDON.Instance?.myTimeRewards ?? GameObject.FindObjectOfType<MyTimeRewards>(true);
+        home.myTimeRewards = timed;
         if (timed != null) RewardPanels.BuildTimed(ugui, timed);
 
         home.loadingObj = BuildLoadingOverlay(ugui);

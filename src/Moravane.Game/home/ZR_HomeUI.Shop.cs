@@ -196,10 +196,19 @@ public sealed partial class ZR_HomeUI
 
     // ---------------------------------------------------------------- state display
 
+    int shownMoney = -1, shownDiamonds = -1;
+
     void RefreshCounters()
     {
-        if (moneyCountText != null) moneyCountText.text = GameData.MoneyCount.ToString();
-        if (diamondCountText != null) diamondCountText.text = GameData.DiamondCount.ToString();
+        shownMoney = GameData.MoneyCount; shownDiamonds = GameData.DiamondCount;
+        if (moneyCountText != null) moneyCountText.text = shownMoney.ToString();
+        if (diamondCountText != null) diamondCountText.text = shownDiamonds.ToString();
+    }
+
+    /// <summary>The counters follow every change of the balance, whoever paid it (timed, daily or offline rewards, videos).</summary>
+    void KeepCountersCurrent()
+    {
+        if (GameData.MoneyCount != shownMoney || GameData.DiamondCount != shownDiamonds) RefreshCounters();
     }
 
     void ShowCartridges(Gun g)

@@ -13,6 +13,9 @@ public sealed partial class ZR_HomeUI : Behaviour
     public MyOfflineRewards? myOffLineRewards;
     public MyDailyRewards? myDailyRewards;
     public MyAddRewards? myAddRewards;
+    /// <summary>The run's timed rewards (the hub's), handed over when the menu is built.</summary>
+    public MyTimeRewards? myTimeRewards;
+    MyTimeRewards? TimedRewards => myTimeRewards is { IsDestroyed: false } t ? t : VELDON.Instance?.myTimeRewards;
 
     // ---- panels ----
     public GameObject? homeUI, settingUI, menuUI, mapUI, shopUI, recordUI, loadingObj, tipsUI;
@@ -157,7 +160,8 @@ public sealed partial class ZR_HomeUI : Behaviour
             return;
         }
         if (daily != null && daily.HasNewRewardsCanClaim()) daily.StartCoroutine(daily.TryShowDailyUI());
-        homeUI?.SetActive(true);
+        // back from a level the menu is open: the home screen stays hidden under it
+        if (menuUI == null || !menuUI.activeSelf) homeUI?.SetActive(true);
         var ads = AdsService;
         if (ads == null) return;
         ads.RequestRewardAd2();
@@ -169,6 +173,7 @@ public sealed partial class ZR_HomeUI : Behaviour
 
     protected override void Update()
     {
+        KeepCountersCurrent();
         if (!Input.BackKeyDown) return;
         PlaySound(buttonSound);
         if (menuUI != null && menuUI.activeSelf)
@@ -216,7 +221,7 @@ public sealed partial class ZR_HomeUI : Behaviour
         PlaySound(buttonSound);
         timeRewardBtnAni?.DOPause();
         aniPaused = true;
-        VELDON.Instance?.myTimeRewards?.ShowTimeRewardedUI();
+        TimedRewards?.ShowTimeRewardedUI();
     }
 
     /// <summary>Bound by name on decorative presses: the click only.</summary>
@@ -276,7 +281,7 @@ public sealed partial class ZR_HomeUI : Behaviour
 
     IEnumerator TimeRewardBtnSequence()
     {
-        var timed = VELDON.Instance?.myTimeRewards;
+        var timed = TimedRewards;
         if (timed == null) yield break;
         if (timed.currentTimeRewardedNum > 4)
         {

@@ -455,7 +455,6 @@ public static class LevelScene
         iconBtn.SetActive(false);
         var iconAd = iconRoot.AddComponent<MyIconAD>();
         iconAd.myIconADBtn = iconBtn.GetComponent<Button>(); iconAd.myIconADImage = iconBtn.GetComponent<Image>(); iconAd.myIconADName = iconName;
-        iconAd.myIconADBtn!.onClick.AddListener(iconAd.OnClickMyIconADBtn);
         ui.myIconAD = iconAd;
     }
 
@@ -470,6 +469,11 @@ public static class LevelScene
         customBtnGo.transform.SetParent(root.transform, true);
         customBtnGo.transform.SetSiblingIndex(ui.choosePlayerPartUI!.transform.GetSiblingIndex());
         ui.customBtnObj = customBtnGo;
+        // its slide: down beside the editor's bar while editing (the game is paused then, so it runs in real time)
+        var slide = customBtnGo.AddComponent<HCTweenPosition>();
+        slide.IsStartRun = false; slide.ignoreTimeScale = true; slide.Time = 0.25f;
+        slide.fromPos = new Vector3(customBtnGo.Rect().anchoredPosition, 0);
+        slide.toPos = slide.fromPos + new Vector3(0, -52, 0);
         var cbGo = new GameObject("CustomBtn");
         cbGo.transform.SetParent(root.transform, false);
         cbGo.SetActive(false); // woken once its references are set

@@ -98,6 +98,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         ads?.HideBanner();
         KitPause.Paused = false;
         ads?.TryRequestInterstitialAd();
+        ads?.RequestRewardAd2(); // the run's video offers need one loaded
         if (GameServices.myAds != null) GameServices.myAds.isFirstLogin = false;
         thisScene = gameObject.scene ?? SceneManager.GetActiveScene();
         Analytics.GameStart(thisScene?.name ?? "", currentLevelCount);

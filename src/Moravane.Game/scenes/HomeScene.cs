@@ -12,7 +12,7 @@ public sealed class HomeScene : ISceneBuilder
     public IEnumerable<float> Build(Scene scene)
     {
         // The hub comes first so it exists before the menu's controller.
-        BuildHub();
+        var timed = BuildHub();
         if (SoundManager.Instance == null || SoundManager.Instance.IsDestroyed)
         {
             var sound = new GameObject("SoundManager") { tag = SoundManager.ManagerTag };
@@ -25,14 +25,17 @@ public sealed class HomeScene : ISceneBuilder
 
         BuildBackdrop();
         yield return 0.5f;
-        HomeMenuBuilder.Build();
+        HomeMenuBuilder.Build(timed);
         yield return 1f;
     }
 
-    /// <summary>The app hub and its services; a later visit keeps the hub of the run.</summary>
-    static void BuildHub()
+    /// <summary>
+    /// The app hub and its services; a later visit keeps the hub of the run. Returns the run's timed rewards: on the
+    /// first visit the hub is built with the scene and wakes with it, after the menu is built.
+    /// </summary>
+    static MyTimeRewards? BuildHub()
     {
-        if (VELDON.Instance != null && !VELDON.Instance.IsDestroyed) return;
+        if (VELDON.Instance != null && !VELDON.Instance.IsDestroyed) return VELDON.Instance.myTimeRewards;
         var go = new GameObject("VELDON");
         var hub = go.AddComponent<VELDON>();
         hub.myAds = go.AddComponent<MyAds>(); // before the ad manager, which asks it to fetch
@@ -41,6 +44,7 @@ public sealed class HomeScene : ISceneBuilder
         hub.myTimeRewards = go.AddComponent<MyTimeRewards>();
         hub.myReviewManager = go.AddComponent<MyReviewManager>();
         hub.myGetRewardsEffect = go.AddComponent<MyGetRewardsEffect>();
+        return hub.myTimeRewards;
     }
 
     static void BuildBackdrop()

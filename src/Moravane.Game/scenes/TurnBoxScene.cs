@@ -141,10 +141,12 @@ public sealed class TurnBoxScene : ISceneBuilder
         var shake = MiniUi.Button("ShakeBtn", ui, "Vibrate", new Vector2(1, 1), new Vector2(76, 44), new Vector2(-48, -88), ButtonBlue, 16);
         var shakeLock = LockMark(shake.transform);
 
+        // the corner buttons sit above the banner strip along the bottom (56 units tall, wider than the column)
         var corner = new Vector2(1, 0);
-        var rateCorner = MiniUi.Button("HomeUIRateBtn", ui, "Rate", corner, new Vector2(90, 48), new Vector2(-58, 40), Color.FromHex(0xE79F4E), 20);
-        var shareCorner = MiniUi.Button("HomeUIShareBtn", ui, "Share", corner, new Vector2(90, 48), new Vector2(-58, 40), Color.FromHex(0x3B7DD8), 20);
-        var skipCorner = MiniUi.Button("HomeUISkipBtn", ui, "Skip", corner, new Vector2(90, 48), new Vector2(-58, 40), Color.FromHex(0x4CAF50), 20);
+        var above = new Vector2(-58, 100);
+        var rateCorner = MiniUi.Button("HomeUIRateBtn", ui, "Rate", corner, new Vector2(90, 48), above, Color.FromHex(0xE79F4E), 20);
+        var shareCorner = MiniUi.Button("HomeUIShareBtn", ui, "Share", corner, new Vector2(90, 48), above, Color.FromHex(0x3B7DD8), 20);
+        var skipCorner = MiniUi.Button("HomeUISkipBtn", ui, "Skip", corner, new Vector2(90, 48), above, Color.FromHex(0x4CAF50), 20);
         rateCorner.gameObject.SetActive(false); shareCorner.gameObject.SetActive(false); skipCorner.gameObject.SetActive(false);
 
         var tips = MiniUi.Box("TipsUI", ui, new Color(1, 1, 1, 0.85f), new Vector2(0.5f, 0), new Vector2(320, 78), new Vector2(0, 110), 14);

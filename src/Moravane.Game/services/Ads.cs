@@ -211,7 +211,11 @@ public class Ads : Behaviour
 
     public void RequestRewardAd1() => LoadExpressRewardAd();
     public void RequestRewardAd_CN() => LoadExpressRewardAd();
-    public void RequestRewardAd2() { }
+    /// <summary>
+    /// Asks for a rewarded video unless one is loaded (home start, offline reward close): a request that found no fill
+    /// is otherwise never made again, and every video offer of the run would stay "not ready".
+    /// </summary>
+    public void RequestRewardAd2() { if (hasInitAds) LoadExpressRewardAd(); }
 
     public void LoadExpressRewardAd()
     {

@@ -13,6 +13,8 @@ public class WidgetTweener : Behaviour
     /// <summary>Play forward on the first frame.</summary>
     public bool IsStartRun = true;
     public Style style;
+    /// <summary>Plays in real time, also while the game is paused (an animation of a pause or editor screen).</summary>
+    public bool ignoreTimeScale;
     /// <summary>Called when a one-time play ends (by the alpha members).</summary>
     public Action? OnComplete;
 
@@ -62,6 +64,7 @@ public class WidgetTweener : Behaviour
     {
         if (current != null && current != tween) current.Kill();
         current = tween;
+        if (ignoreTimeScale) tween.SetUpdate(true);
         return tween;
     }
 }

@@ -51,7 +51,7 @@ public static class WindowHost
                 Engine.Tick(Raylib.GetFrameTime());
 
                 Raylib.BeginDrawing();
-                if (Screen.orientation == ScreenOrientation.Portrait) DrawPortrait(backend);
+                if (Screen.DrawsPortraitFrame) DrawPortrait(backend);
                 else { UpdateScreen(); backend.RenderFrame(); }
                 if (o.Screenshot != null && frame == shotFrame) SaveScreenshot(o.Screenshot);
                 while (pendingShots.TryDequeue(out var shot)) SaveScreenshot(shot);
@@ -113,7 +113,7 @@ public static class WindowHost
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         frameX = 0;
-        if (Screen.orientation == ScreenOrientation.Portrait) (frameX, w) = Screen.PortraitFrame(w, h);
+        if (Screen.DrawsPortraitFrame) (frameX, w) = Screen.PortraitFrame(w, h);
         Screen.SetSize(w, h);
         Screen.fullScreen = Raylib.IsWindowFullscreen();
     }

@@ -18,6 +18,13 @@ public static class Screen
     /// game into a 9:16 frame centred in the window, and <see cref="width"/>/<see cref="height"/> are the frame's.
     /// </summary>
     public static ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    /// <summary>
+    /// Set while something must cover the whole window whatever the orientation (a video advert): the window host
+    /// then draws landscape, full size, until it is cleared.
+    /// </summary>
+    public static bool wholeWindow { get; set; }
+    /// <summary>The window host draws the game into the portrait frame now.</summary>
+    public static bool DrawsPortraitFrame => orientation == ScreenOrientation.Portrait && !wholeWindow;
     /// <summary>Width over height of the portrait frame.</summary>
     public const float PortraitAspect = 9f / 16f;
 
@@ -37,5 +44,5 @@ public static class Screen
 
     /// <summary>Called by hosts when the window size is known or changes.</summary>
     public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
-    internal static void Reset() { width = 1280; height = 720; fullScreen = false; RequestedResolution = (0, 0, false); ResolutionHandler = null; orientation = ScreenOrientation.LandscapeLeft; }
+    internal static void Reset() { width = 1280; height = 720; fullScreen = false; RequestedResolution = (0, 0, false); ResolutionHandler = null; orientation = ScreenOrientation.LandscapeLeft; wholeWindow = false; }
 }

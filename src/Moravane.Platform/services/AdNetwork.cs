@@ -189,7 +189,7 @@ public static class AdNetwork
     {
         if (Engine.GetSystem<Sim>() != null) return;
         // A fresh engine: forget everything of the previous one.
-        scheduled.Clear(); shownBanners.Clear(); activeVideo = null; native = null;
+        scheduled.Clear(); shownBanners.Clear(); activeVideo = null; native = null; Screen.wholeWindow = false;
         isInitialized = initStarted = false; loadRequests = permissionRequests = 0;
         Engine.AddSystem(sim);
     }
@@ -311,6 +311,7 @@ public static class AdNetwork
         var v = new AdVideoOverlay { fullScreen = fs, rewarded = rw, startedAt = Time.unscaledTimeAsDouble, savedTimeScale = Time.timeScale };
         Time.timeScale = 0f;
         Input.CursorLocked = false; // the video's close button needs the pointer
+        Screen.wholeWindow = true;  // over the whole window, also from a portrait game
         int id = fs?.id ?? rw!.id;
         var canvas = ServiceWidgets.OverlayCanvas(rw != null ? "AdRewardedVideo" : "AdFullScreenVideo", 30000);
         var bg = ServiceWidgets.Panel("Background", canvas.transform, Color.black);
@@ -363,6 +364,7 @@ public static class AdNetwork
         v.closed = true;
         bool skipped = !v.completed;
         Component.Destroy(v.root);
+        Screen.wholeWindow = false;
         Time.timeScale = v.savedTimeScale;
         if (activeVideo == v) activeVideo = null;
         var fs = v.fullScreen; var rw = v.rewarded;

@@ -46,11 +46,13 @@ static class LevelKit
     /// The real way in: the home scene with its ad manager on the simulated network (every load filled at
     /// <paramref name="fillRate"/> 1, none at 0), then the map scene loaded from it.
     /// </summary>
-    public static HomeKit OpenFromHome(string map, int level, float fillRate, int loadoutShown = 4, int guide = 1)
+    public static HomeKit OpenFromHome(string map, int level, float fillRate, int loadoutShown = 4, int guide = 1, Action? before = null,
+        Func<HomeKit, bool>? homeReady = null)
     {
         ZR_GameUI.ClearNotifications();
         KitPlayerDamageHandler.ClearNotifications();
-        var kit = HomeKit.Boot(() => Profile(map, level, loadoutShown, guide), fillRate: fillRate).Settle();
+        var kit = HomeKit.Boot(() => { Profile(map, level, loadoutShown, guide); before?.Invoke(); }, fillRate: fillRate).Settle();
+        if (homeReady != null) Assert.True(kit.Host.RunUntil(() => homeReady(kit), 1200), "the home screen never got ready");
         Select(map, level);
         SceneManager.LoadScene(map);
         Assert.True(kit.Host.RunUntil(() => ZR_GameUI.Instance != null, 600));

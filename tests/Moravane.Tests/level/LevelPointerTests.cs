@@ -2,6 +2,7 @@ using System.Numerics;
 using Moravane.Game;
 using Moravane.Platform;
 using Moravane.Tests.Home;
+using Moravane.Tests.Services;
 using Xunit;
 
 namespace Moravane.Tests.Level;
@@ -100,6 +101,13 @@ public class LevelPointerTests
     {
         var (kit, ui) = Run("IceFactory", 0f);
         var host = kit.Host;
+        Assert.True(Localization.SetLanguage("Russian"));
+        try
+        {
+            host.RunSeconds(1.2f);
+            Assert.Equal("Щёлкните, чтобы целиться", Hint.GetComponent<Text>()!.text, ignoreCase: true);
+        }
+        finally { Localization.SetLanguage("English"); }
         Aim(host, ui);
         Die(ui);
         Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.gameOverReplayBtn!.gameObject), 600));
@@ -151,6 +159,39 @@ public class LevelPointerTests
         Assert.True(hub.MagazineCount.Get() < mag, "a click with the mouse captured fires");
     }
 
+    // The game's own icon advert comes up on both result screens once they are revealed, and takes a click there.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheResultScreensShowTheOwnIconAdvert(bool pass)
+    {
+        using var srv = new LocalServer();
+        srv.Text("/icons", $"h\nAlpha\tGP\t{srv.Url("/a.png")}\thttps://store.example/alpha\tcom.alpha")
+           .Bytes("/a.png", Png.Encode(Services.Kit.Picture(4, 4, 9)))
+           .Text("/cfg", $"{{\"showIconAD\":true,\"iconADConfigURL\":\"{srv.Url("/icons")}\"}}");
+        var opened = new List<string>();
+        var kit = LevelKit.OpenFromHome("Dock", 1, 0f, before: () => GameServices.Settings["remoteConfigURL"] = srv.Url("/cfg"),
+            homeReady: k => k.MyAds.HasIconAD());
+        UrlOpener.Launcher = opened.Add;
+        var host = kit.Host;
+        var ui = LevelKit.Start(host);
+        ui.PauseEnemyAction();
+        EnemyEvents.RaiseGameOver();
+        host.RunSeconds(1.2f);
+        var icon = host.Find("LevelUI/MyIconAD/myIconADBtn")!;
+        Assert.False(icon.activeInHierarchy); // not during play
+        if (pass) LevelKit.KillAll(); else Die(ui);
+        var done = pass ? ui.passLevelBtnsObj! : ui.gameOverExitBtn!.gameObject;
+        Assert.True(host.RunUntil(() => ZR_Utility.IsActive(done) && !ui.hasShowPassLevelUI && !ui.hasShowGameOverUI, 1200));
+        host.RunFrames(2);
+        Assert.True(icon.activeInHierarchy, "no icon advert on the result screen");
+        Assert.Equal("Alpha", host.Get<Text>("LevelUI/MyIconAD/myIconADBtn/name")!.text);
+        Assert.True(UiQuery.IsClickable(icon));
+        Assert.True(host.Click("LevelUI/MyIconAD/myIconADBtn"));
+        Assert.Equal(new[] { "https://store.example/alpha" }, opened);
+        Assert.False(icon.activeInHierarchy);
+    }
+
     [Fact]
     public void TheLayoutButtonTakesClicksOnlyInLivePlay()
     {
@@ -173,13 +214,19 @@ public class LevelPointerTests
         host.RunFrames(2);
         Assert.True(UiQuery.IsClickable(layout));
 
-        // the editor opened, Escape closes it again
+        // the editor opened: the layout button slides down beside the editor's bar (with the game paused); Escape
+        // closes the editor again and the button slides back
+        var home = layout.GetComponent<RectTransform>()!.anchoredPosition;
         Assert.True(host.Click("LevelUI/customBtn"));
         Assert.True(ZR_Data.isInCustomBtn && KitPause.Paused);
+        host.RunSeconds(0.5f);
+        Assert.True(layout.GetComponent<RectTransform>()!.anchoredPosition.Y < home.Y - 40, "the layout button did not slide");
         host.PressKey(KeyCode.Escape);
         Assert.False(ZR_Data.isInCustomBtn);
         Assert.False(KitPause.Paused);
         Assert.False(ZR_Utility.IsActive(ui.settingUI));
+        host.RunSeconds(0.5f);
+        Assert.Equal(home, layout.GetComponent<RectTransform>()!.anchoredPosition);
 
         Die(ui);
         Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.gameOverExitBtn!.gameObject), 600));

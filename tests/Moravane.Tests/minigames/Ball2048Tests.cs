@@ -384,11 +384,11 @@ public class MiniGameServiceTests : IDisposable
         MiniGameKit.Step(2);
         var box = PlayerControl.instance!;
         Assert.False(box.isEnterTrigger);
-        Swipe.Ensure().Inject(SwipeDirection.Right);
+        box.TryTurnRight(); // towards +X (the field's own way; a swipe names the way on screen)
         MiniGameKit.Run(0.6f); // lying over cubes 21 and 22: over the exit, not standing
         Assert.True(box.isEnterTrigger);
         Assert.False(MyData.isMovingDown);
-        Swipe.Ensure().Inject(SwipeDirection.Left);
+        box.TryTurnLeft();
         MiniGameKit.Run(0.6f);
         Assert.False(box.isEnterTrigger);
     }

@@ -30,11 +30,46 @@ public class TurnBoxTests : IDisposable
     static PlayerControl Box => PlayerControl.instance!;
     static Vector3 CubePos(int n) => TurnBoxGrid.Position(n);
     static CubeSet Cube(int n) => GameObject.FindByPath("SetLevels/" + n)!.GetComponent<CubeSet>()!;
-    static void Swipe(SwipeDirection d) => Platform.Swipe.Ensure().Inject(d);
+    // In these tests a direction names the way the box goes on the field (Right +X, Up +Z); the player's swipe for it
+    // is the one pointing where that way lies in the camera's picture.
+    static void Swipe(SwipeDirection d) => Platform.Swipe.Ensure().Inject(GestureToward(d));
+
+    static Vector2 OnScreen(Vector3 from, Vector3 step)
+    {
+        var cam = Camera.main!;
+        var a = cam.WorldToScreenPoint(from); var b = cam.WorldToScreenPoint(from + step);
+        return new Vector2(b.X - a.X, a.Y - b.Y); // up positive
+    }
+
+    static SwipeDirection GestureToward(SwipeDirection fieldWay)
+    {
+        var step = fieldWay switch { SwipeDirection.Right => Vector3.UnitX, SwipeDirection.Left => -Vector3.UnitX, SwipeDirection.Up => Vector3.UnitZ, _ => -Vector3.UnitZ };
+        var v = OnScreen(Box.transform.position, step);
+        return MathF.Abs(v.X) >= MathF.Abs(v.Y) ? (v.X > 0 ? SwipeDirection.Right : SwipeDirection.Left) : (v.Y > 0 ? SwipeDirection.Up : SwipeDirection.Down);
+    }
     static void Roll(SwipeDirection d) { Swipe(d); Run(0.6f); }
     static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+
+    // The arrow keys and swipes are the player's view of the field: Right moves the box to the right of the picture.
+    [Theory]
+    [InlineData(KeyCode.RightArrow, 1, 0)]
+    [InlineData(KeyCode.LeftArrow, -1, 0)]
+    [InlineData(KeyCode.UpArrow, 0, 1)]
+    [InlineData(KeyCode.DownArrow, 0, -1)]
+    public void Each_arrow_key_rolls_the_box_that_way_on_screen(KeyCode key, int right, int up)
+    {
+        Open("0,1\n22,35"); // room for a roll every way
+        Run(0.6f);
+        var start = Box.transform.position;
+        InputState.SetKey(key, true); Step(1); InputState.SetKey(key, false);
+        Run(0.8f);
+        var moved = OnScreen(start, Box.transform.position - start);
+        Assert.True(moved.Length() > 5, $"{key} did not roll the box");
+        var dir = Vector2.Normalize(moved);
+        Assert.True(Vector2.Dot(dir, new Vector2(right, up)) > 0.8f, $"{key} rolled the box {dir} on screen");
     }
 
     // ---- level text ----

@@ -85,6 +85,8 @@ public sealed class Ball2048Ctrl : Behaviour
     protected override void Update()
     {
         if (firstFrame) { firstFrame = false; Analytics.CustomEvent(gameObject.scene?.name ?? ConstData.Ball2048); }
+        // Escape is the desktop's back key: home, as the menu button (a playing video keeps it for its own close button)
+        if (Input.BackKeyDown && !AdNetwork.VideoShowing) { ClickPauseMenuBtn(); return; }
         RoutePointer();
     }
 

@@ -62,6 +62,12 @@ public sealed class GameControl : Behaviour
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
+    // Escape is the desktop's back key: home, as the Home button (a playing video keeps it for its own close button).
+    protected override void Update()
+    {
+        if (Input.BackKeyDown && !AdNetwork.VideoShowing) OnClickHomeBtn();
+    }
+
     protected override void Start()
     {
         MyData.CanHaptic = Prefs.GetInt(ProfileKeys.CanHaptic, MyData.CanHaptic);

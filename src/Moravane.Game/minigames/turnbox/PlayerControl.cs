@@ -51,13 +51,40 @@ public sealed class PlayerControl : Behaviour
         UpdateTrigger();
         var swipe = Swipe.Ensure().Consume();
         if (!MyData.CanTouch) return;
-        switch (swipe)
+        if (swipe == SwipeDirection.None) return;
+        switch (RollFor(swipe))
         {
-            case SwipeDirection.Right: TryTurnRight(); break;
-            case SwipeDirection.Left: TryTurnLeft(); break;
-            case SwipeDirection.Up: TryTurnUp(); break;
-            case SwipeDirection.Down: TryTurnDown(); break;
+            case SlideVector.right: TryTurnRight(); break;
+            case SlideVector.left: TryTurnLeft(); break;
+            case SlideVector.up: TryTurnUp(); break;
+            default: TryTurnDown(); break;
         }
+    }
+
+    /// <summary>
+    /// The roll a swipe or an arrow key asks for: the box goes the way the gesture points on screen. The camera looks
+    /// at the field from its near edge, where the field's +X runs to the left of the picture, so the gesture is
+    /// matched against where each of the four roll directions appears from the camera.
+    /// </summary>
+    public SlideVector RollFor(SwipeDirection swipe)
+    {
+        var fallback = swipe switch { SwipeDirection.Right => SlideVector.right, SwipeDirection.Left => SlideVector.left, SwipeDirection.Up => SlideVector.up, _ => SlideVector.down };
+        var cam = Camera.main;
+        if (cam == null) return fallback;
+        var want = swipe switch { SwipeDirection.Right => new Vector2(1, 0), SwipeDirection.Left => new Vector2(-1, 0), SwipeDirection.Up => new Vector2(0, 1), _ => new Vector2(0, -1) };
+        var at = cam.WorldToScreenPoint(transform.position);
+        if (at.Z <= 0) return fallback;
+        var best = fallback;
+        float bestDot = float.NegativeInfinity;
+        foreach (var (d, w) in new[] { (SlideVector.right, Vector3.UnitX), (SlideVector.left, -Vector3.UnitX), (SlideVector.up, Vector3.UnitZ), (SlideVector.down, -Vector3.UnitZ) })
+        {
+            var to = cam.WorldToScreenPoint(transform.position + w);
+            var onScreen = new Vector2(to.X - at.X, at.Y - to.Y); // screen y grows downwards
+            if (onScreen.LengthSquared() < 1e-6f) continue;
+            float dot = Vector2.Dot(Vector2.Normalize(onScreen), want);
+            if (dot > bestDot) { bestDot = dot; best = d; }
+        }
+        return best;
     }
 
     // ---- trying a roll ----
