@@ -42,8 +42,8 @@ public sealed class AutoLocalize : Behaviour
             if (!byEnglish.TryGetValue(shown, out var k))
             {
                 int a = 0, b = shown.Length;
-                while (a < b && !char.IsLetterOrDigit(shown[a])) a++;
-                while (b > a && !char.IsLetterOrDigit(shown[b - 1])) b--;
+                while (a < b && !Wordy(shown[a])) a++;
+                while (b > a && !Wordy(shown[b - 1])) b--;
                 if (a == 0 && b == shown.Length) continue;
                 core = shown[a..b];
                 if (core.Length == 0 || !byEnglish.TryGetValue(core, out k)) continue;
@@ -58,4 +58,8 @@ public sealed class AutoLocalize : Behaviour
         }
         return attached;
     }
+
+    /// <summary>Part of a word: letters, digits and the marks written on them (Thai vowels, Arabic vowel signs).</summary>
+    static bool Wordy(char c) => char.IsLetterOrDigit(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark
+        or System.Globalization.UnicodeCategory.SpacingCombiningMark;
 }
