@@ -10,6 +10,8 @@ public sealed class AutoLocalize : Behaviour
 
     protected override void Start()
     {
+        // a scene opened on its own (a map, a mini-game) still loads the tables and picks the device's language
+        LanguageManager.GetOrCreate();
         live.RemoveAll(a => a.IsDestroyed);
         if (!live.Contains(this)) live.Add(this);
         Apply(gameObject);

@@ -121,6 +121,31 @@ public class EveryLabelTests
         [LanguageManager.Languages.Uzbek] = "uzbekBtn", [LanguageManager.Languages.German] = "germanBtn",
     };
 
+    /// <summary>A scene opened on its own on a device in that language; Persian and Uzbek, never taken from the
+    /// device, are chosen as the settings do.</summary>
+    static HeadlessHost OpenInLanguage(LanguageManager.Languages language, Func<HeadlessHost> open)
+    {
+        string device = Device.TryGetValue(language, out var d) ? d : "en-US";
+        LanguageManager.ResetStatics();
+        LanguageManager.DeviceLanguage = () => device;
+        var host = open();
+        host.RunFrames(2);
+        Assert.NotNull(LanguageManager.Instance);
+        if (!Device.ContainsKey(language)) LanguageManager.Instance!.SetLanguage(language);
+        Assert.Equal(language.ToString(), Localization.CurrentLanguage);
+        return host;
+    }
+
+    static readonly Dictionary<LanguageManager.Languages, string> Device = new()
+    {
+        [LanguageManager.Languages.English] = "en-GB", [LanguageManager.Languages.Russian] = "ru-RU", [LanguageManager.Languages.Spanish] = "es-ES",
+        [LanguageManager.Languages.Turkish] = "tr-TR", [LanguageManager.Languages.Arabic] = "ar-EG", [LanguageManager.Languages.French] = "fr-FR",
+        [LanguageManager.Languages.Indonesian] = "id-ID", [LanguageManager.Languages.Ukrainian] = "uk-UA", [LanguageManager.Languages.Vietnamese] = "vi-VN",
+        [LanguageManager.Languages.Thai] = "th-TH", [LanguageManager.Languages.Portuguese] = "pt-BR", [LanguageManager.Languages.Japanese] = "ja-JP",
+        [LanguageManager.Languages.Korean] = "ko-KR", [LanguageManager.Languages.ChineseSimplified] = "zh-Hans-CN",
+        [LanguageManager.Languages.ChineseTraditional] = "zh-Hant-TW", [LanguageManager.Languages.German] = "de-DE",
+    };
+
     static void Report(List<string> problems, int shown, int atLeast)
     {
         Assert.True(problems.Count == 0, $"{problems.Count} labels are not in the chosen language:\n" + string.Join("\n", problems.Distinct().Take(60)));
@@ -201,8 +226,7 @@ public class EveryLabelTests
     {
         var problems = new List<string>();
         int shown = 0;
-        var host = LevelKit.Open("DustWall", 1, loadoutShown: 0, guide: 0);
-        LanguageManager.GetOrCreate().SetLanguage(language);
+        var host = OpenInLanguage(language, () => LevelKit.Open("DustWall", 1, loadoutShown: 0, guide: 0));
         void Look(string step) { host.RunFrames(3); shown += LabelAudit.Check(step, problems); }
         var ui = ZR_GameUI.Instance!;
         Look("start panel");
@@ -239,7 +263,7 @@ public class EveryLabelTests
         Look("mission complete");
 
         // a second run that ends in the player's death: the continue offer, then the end of the run
-        host = LevelKit.Open("Dock", 1);
+        host = OpenInLanguage(language, () => LevelKit.Open("Dock", 1));
         ui = LevelKit.Start(host);
         host.RunSeconds(1f);
         ui.player!.SendMessage("Damage", 500f);
@@ -259,15 +283,14 @@ public class EveryLabelTests
         int shown = 0;
         foreach (var scene in new[] { "Ball2048", "TurnBox" })
         {
-            var host = new HeadlessHost().Boot(() =>
+            var host = OpenInLanguage(language, () => new HeadlessHost().Boot(() =>
             {
                 Debug.EchoToConsole = false;
                 VELDON.ResetStatics();
                 GameStatics.ResetToProcessStart();
                 GameBoot.Configure(new BootOptions { InMemoryProfile = true });
-            }, scene);
+            }, scene));
             host.RunFrames(10);
-            LanguageManager.GetOrCreate().SetLanguage(language);
             void Look(string step) { host.RunFrames(3); shown += LabelAudit.Check(scene + " " + step, problems); }
             Look("start");
             if (scene == "Ball2048")
