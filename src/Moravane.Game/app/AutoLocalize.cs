@@ -6,9 +6,28 @@ namespace Moravane.Game;
 
 public sealed class AutoLocalize : Behaviour
 {
-    protected override void Start() => Apply(gameObject);
+    static readonly List<AutoLocalize> live = new();
 
-    /// <summary>Attaches keys to the labels below <paramref name="root"/>; returns how many were attached.</summary>
+    protected override void Start()
+    {
+        // a scene opened on its own (a map, a mini-game) still loads the tables and picks the device's language
+        LanguageManager.GetOrCreate();
+        live.RemoveAll(a => a.IsDestroyed);
+        if (!live.Contains(this)) live.Add(this);
+        Apply(gameObject);
+    }
+
+    protected override void OnDestroy() => live.Remove(this);
+
+    /// <summary>Attaches keys to labels built after the screens opened (a panel made on demand), on a language change.</summary>
+    public static void ApplyToLive()
+    {
+        live.RemoveAll(a => a.IsDestroyed);
+        foreach (var a in live.ToArray()) Apply(a.gameObject);
+    }
+
+    /// <summary>Attaches keys to the labels below <paramref name="root"/>; returns how many were attached.
+    /// A label may carry decoration around its text ("▶ PLAY", "✓ OWNED", "▶ +AMMO"): the marks stay and the words follow the language.</summary>
     public static int Apply(GameObject root)
     {
         var byEnglish = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -20,13 +39,29 @@ public sealed class AutoLocalize : Behaviour
         {
             if (text.GetComponent<LocalizedText>() != null) continue;
             var shown = text.text.Trim();
-            if (shown.Length == 0 || !byEnglish.TryGetValue(shown, out var k)) continue;
+            if (shown.Length == 0) continue;
+            string prefix = "", suffix = "", core = shown;
+            if (!byEnglish.TryGetValue(shown, out var k))
+            {
+                int a = 0, b = shown.Length;
+                while (a < b && !Wordy(shown[a])) a++;
+                while (b > a && !Wordy(shown[b - 1])) b--;
+                if (a == 0 && b == shown.Length) continue;
+                core = shown[a..b];
+                if (core.Length == 0 || !byEnglish.TryGetValue(core, out k)) continue;
+                prefix = shown[..a]; suffix = shown[b..];
+            }
             var l = text.gameObject.AddComponent<LocalizedText>();
             l.target = text;
-            l.upper = shown == shown.ToUpperInvariant() && shown != shown.ToLowerInvariant();
+            l.upper = core == core.ToUpperInvariant() && core != core.ToLowerInvariant();
+            l.prefix = prefix; l.suffix = suffix;
             l.key = k;
             attached++;
         }
         return attached;
     }
+
+    /// <summary>Part of a word: letters, digits and the marks written on them (Thai vowels, Arabic vowel signs).</summary>
+    static bool Wordy(char c) => char.IsLetterOrDigit(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark
+        or System.Globalization.UnicodeCategory.SpacingCombiningMark;
 }

@@ -59,6 +59,7 @@ public sealed class LanguageManager : Behaviour
     /// <summary>Switches the localisation service to a language and remembers it.</summary>
     public void SetLanguage(Languages language)
     {
+        AutoLocalize.ApplyToLive();
         Localization.SetLanguage(language.ToString());
         settingLanguage = language;
     }

@@ -301,8 +301,10 @@ public static class HomeMenuBuilder
 
         var levels = UiBuild.Node(tab, "levelsObj", UiAnchor.Top, new Vector2(860, 120), new Vector2(0, -346));
         home.levelsObj = levels;
+        levels.AddComponent<RtlMirror>();
         Label(levels, "caption", "SELECT LEVEL", UiAnchor.TopLeft, new Vector2(240, 28), new Vector2(34, 0), 20, Color.FromHex(0xffe2a8), align: TextAnchor.MiddleLeft);
         home.levelPageText = Label(levels, "page", "PAGE 1", UiAnchor.TopRight, new Vector2(200, 28), new Vector2(-34, 0), 18, new Color(1, 1, 1, 0.7f), align: TextAnchor.MiddleRight);
+        LocalizedText.Show(home.levelPageText, "Map.Page", true, 1);
         home.mapPrePageBtn = Btn(levels, "mapPrePageBtn", "◀", UiAnchor.Left, new Vector2(50, 60), new Vector2(0, -14), Steel, 26);
         home.mapNextPageBtn = Btn(levels, "mapNextPageBtn", "▶", UiAnchor.Right, new Vector2(50, 60), new Vector2(0, -14), Steel, 26);
         for (int n = 1; n <= 10; n++)
@@ -474,7 +476,8 @@ public static class HomeMenuBuilder
         DrawGun(gun, look);
         var nameText = Label(page, "name", name, UiAnchor.TopRight, new Vector2(290, 50), new Vector2(-16, -16), 34, Color.FromHex(0xffe2a8), align: TextAnchor.MiddleLeft);
         nameText.wrap = false; nameText.bestFit = true; nameText.minFontSize = 18;
-        Label(page, "tag", tag, UiAnchor.TopRight, new Vector2(290, 26), new Vector2(-16, -64), 17, Gem, align: TextAnchor.MiddleLeft);
+        var tagText = Label(page, "tag", tag, UiAnchor.TopRight, new Vector2(290, 26), new Vector2(-16, -64), 17, Gem, align: TextAnchor.MiddleLeft);
+        if (tag.StartsWith("DAILY REWARD · DAY ", StringComparison.Ordinal)) LocalizedText.Show(tagText, "Shop.DailyDay", true, tag[19..]);
         Label(page, "ammoCaption", i == 11 ? "GRENADES" : "CARTRIDGES", UiAnchor.TopRight, new Vector2(290, 24), new Vector2(-16, -104), 16, new Color(1, 1, 1, 0.6f), align: TextAnchor.MiddleLeft);
         var countBox = UiBuild.Node(page, "count", UiAnchor.TopRight, new Vector2(290, 44), new Vector2(-16, -126));
         Box(countBox, "bullet", UiAnchor.Left, new Vector2(12, 30), new Vector2(2, 0), Gold, 5);

@@ -205,7 +205,7 @@ public sealed partial class ZR_HomeUI
             if (label != null) label.text = level.ToString();
             if (img != null) img.color = level <= maxLevelCount ? passedColor : lockedColor;
         }
-        if (levelPageText != null) levelPageText.text = "PAGE " + currentPage;
+        LocalizedText.Show(levelPageText, "Map.Page", true, currentPage);
     }
 
     public void UpdateSelectedLevelColor()

@@ -165,6 +165,7 @@ public sealed partial class ZR_HomeUI
     {
         var dim = UiBuild.Backdrop(settingUI, "settingDim", new Color(0, 0, 0, 0.55f));
         var box = UiBuild.Panel(dim, "settingBox", UiAnchor.Center, new Vector2(900, 590), Vector2.Zero, Color.FromHex(0x1f2430), 18);
+        box.AddComponent<RtlMirror>();
         var title = UiBuild.Label(box, "settingTitle", "Settings", UiAnchor.Top, new Vector2(500, 52), new Vector2(0, -14), 34,
             Color.FromHex(0xffe2a8), bold: true);
         LocalizedText.Attach(title, "Settings.Title");

@@ -327,6 +327,7 @@ public static class LevelScene
     {
         var m = Hidden(Modal(root, "settingUI", new Vector2(600, 440), "PAUSED"));
         var b = Box(m);
+        b.AddComponent<RtlMirror>();
         ui.settingUI = m;
         Lbl(b, "lookLabel", "LOOK", UiAnchor.Center, new Vector2(120, 30), new Vector2(-220, 90), 22, bold: false);
         ui.lookSlider = UiBuild.Slider(b, "lookSlider", UiAnchor.Center, new Vector2(300, 30), new Vector2(10, 90), 0.05f, 3f, ZR_Data.LookSensitivity,

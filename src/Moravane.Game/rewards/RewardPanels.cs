@@ -87,7 +87,8 @@ public static class RewardPanels
             .transform.SetSiblingIndex(0);
         UiBuild.Panel(slot, "bg", UiAnchor.Center, new Vector2(180, 168), Vector2.Zero, big ? SlotBigColor : SlotColor, 14);
         UiBuild.Panel(slot, "band", UiAnchor.Top, new Vector2(180, 34), Vector2.Zero, new Color(1, 1, 1, 0.08f), 14);
-        UiBuild.Label(slot, "dayText", "DAY " + day, UiAnchor.Top, new Vector2(170, 34), Vector2.Zero, 20, Color.white, bold: true, outline: Outline);
+        var dayText = UiBuild.Label(slot, "dayText", "DAY " + day, UiAnchor.Top, new Vector2(170, 34), Vector2.Zero, 20, Color.white, bold: true, outline: Outline);
+        LocalizedText.Show(dayText.GetComponent<Text>(), "Reward.Day", true, day);
 
         var icon = UiBuild.Node(slot, "icon", UiAnchor.Center, new Vector2(100, 80), new Vector2(0, 4));
         var (coins, diamonds, gun, cartridges) = MyDailyRewards.RewardOf(day);
@@ -96,8 +97,13 @@ public static class RewardPanels
         else if (diamonds > 0) { DiamondIcon(icon, diamonds >= 299 ? 2 : 1); amount = "+" + diamonds; }
         else if (gun != null) { GunIcon(icon, gun); amount = GunTitle(gun) + " +" + cartridges; }
         else amount = "";
-        UiBuild.Label(slot, "amount", amount, UiAnchor.Bottom, new Vector2(170, 34), new Vector2(0, 6), 20, big ? CyanLight : Gold,
-            bold: true, outline: Outline, bestFit: true);
+        var amountText = UiBuild.Label(slot, "amount", amount, UiAnchor.Bottom, new Vector2(170, 34), new Vector2(0, 6), 20, big ? CyanLight : Gold,
+            bold: true, outline: Outline, bestFit: true).GetComponent<Text>();
+        if (coins <= 0 && diamonds <= 0 && gun != null && LocalizedText.Show(amountText, GunKey(gun), true) is { } gunName)
+        {
+            gunName.suffix = " +" + cartridges;
+            gunName.Refresh();
+        }
 
         var tab = UiBuild.Panel(today, "tab", UiAnchor.Top, new Vector2(88, 24), new Vector2(0, 14), Orange, 10);
         UiBuild.Label(tab, "Text", "TODAY", UiAnchor.Center, new Vector2(88, 24), Vector2.Zero, 15, Color.white, bold: true);
@@ -134,7 +140,9 @@ public static class RewardPanels
         var video = ClaimButton(box, "videoGetRewardsBtn", "WATCH  x3", new Vector2(130, 36), Orange);
         PlayGlyph(video);
         var claim3 = ClaimButton(box, "claim3XRewardsBtn", RewardTexts.Get("Home.Claim") + "  x3", new Vector2(0, 36), Gold);
-        claim3.transform.Find("Text")!.gameObject.GetComponent<Text>()!.color = Color.FromHex(0x3a2410);
+        var claim3Text = claim3.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        claim3Text.color = Color.FromHex(0x3a2410);
+        if (LocalizedText.Show(claim3Text, "Home.Claim", true) is { } claim3Label) { claim3Label.suffix = "  x3"; claim3Label.Refresh(); }
         claim3.SetActive(false);
 
         o.offlineUI = root;
@@ -178,8 +186,9 @@ public static class RewardPanels
             if (coins > 0) { CoinIcon(icon, coins >= 499 ? 3 : 2); amount = "+" + coins; }
             else if (grenades > 0) { GrenadeIcon(icon); amount = "GRENADE x" + grenades; }
             else { DiamondIcon(icon, 1); amount = "+" + diamonds; }
-            UiBuild.Label(slot, "amount", amount, UiAnchor.Center, new Vector2(160, 30), new Vector2(0, -36), 20, s == 4 ? CyanLight : Gold,
-                bold: true, outline: Outline, bestFit: true);
+            var amountText = UiBuild.Label(slot, "amount", amount, UiAnchor.Center, new Vector2(160, 30), new Vector2(0, -36), 20, s == 4 ? CyanLight : Gold,
+                bold: true, outline: Outline, bestFit: true).GetComponent<Text>();
+            if (coins <= 0 && grenades > 0) LocalizedText.Show(amountText, "Reward.GrenadeCount", true, grenades);
             var clockBg = UiBuild.Panel(slot, "clock", UiAnchor.Bottom, new Vector2(120, 32), new Vector2(0, 10), new Color(0, 0, 0, 0.45f), 16);
             var text = UiBuild.Label(clockBg, "time" + s + "Text", t.SlotText(s), UiAnchor.Center, new Vector2(120, 32), Vector2.Zero, 22,
                 Color.white, bold: true);
@@ -195,6 +204,7 @@ public static class RewardPanels
         (t.hasGetTime1, t.hasGetTime2, t.hasGetTime3, t.hasGetTime4) = (claimed[0], claimed[1], claimed[2], claimed[3]);
         (t.getTime1Now, t.getTime2Now, t.getTime3Now, t.getTime4Now) = (now[0], now[1], now[2], now[3]);
 
+        AutoLocalize.Apply(root); // built on demand, after the home screen's labels took their keys (the claim button's text is the panel's own)
         var claim = ClaimButton(box, "claimTimeRewardsBtn", RewardTexts.Get("Home.Close"), new Vector2(0, 30), Green);
         t.claimTimeRewardsBtn = claim.GetComponent<Button>();
         t.claimTimeRewardsText = claim.transform.Find("Text")!.gameObject.GetComponent<Text>();
@@ -315,6 +325,7 @@ public static class RewardPanels
     }
 
     static string GunTitle(string gun) => gun switch { "DoubleDeagle" => "DUAL DEAGLE", _ => gun.ToUpperInvariant() };
+    static string GunKey(string gun) => gun switch { "DoubleDeagle" => "Gun.DualDeagle", _ => "Gun." + gun };
 
     static void GrenadeIcon(GameObject at)
     {

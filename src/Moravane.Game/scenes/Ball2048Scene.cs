@@ -46,6 +46,7 @@ public sealed class Ball2048Scene : ISceneBuilder
         yield return 0.3f;
 
         var ui = MiniUi.Canvas("UGUI", 10).transform;
+        ui.gameObject.AddComponent<AutoLocalize>(); // every label follows the chosen language
         var c = MiniUi.Center;
         var top = new Vector2(0.5f, 1f);
         MiniUi.Label("scoreLabel", ui, "SCORE", 18, top, new Vector2(200, 24), new Vector2(0, -20), Muted);

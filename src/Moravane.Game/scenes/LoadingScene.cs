@@ -35,6 +35,7 @@ public sealed class LoadingScene : ISceneBuilder
     public IEnumerable<float> Build(Scene scene)
     {
         var root = UiBuild.Canvas("LoadingUI");
+        root.AddComponent<AutoLocalize>();
         UiBuild.Backdrop(root, "bg", Color.FromHex(0x10141c));
         var loading = root.AddComponent<Loading>();
 

@@ -132,6 +132,7 @@ public sealed class TurnBoxScene : ISceneBuilder
     static void BuildScreens(out GameControl gc)
     {
         var ui = MiniUi.Canvas("UI", 10).transform;
+        ui.gameObject.AddComponent<AutoLocalize>(); // every label follows the chosen language
         var c = MiniUi.Center;
         var level = MiniUi.Label("LevelCount", ui, "Level 1", 34, new Vector2(0.5f, 1), new Vector2(200, 50), new Vector2(0, -40), Ink);
         level.bold = true;

@@ -10,6 +10,7 @@ public static class ConsentPanels
     public static void Build(Ads ads)
     {
         var canvas = ServiceWidgets.OverlayCanvas("ConsentCanvas", 28000);
+        canvas.AddComponent<AutoLocalize>();
         ads.IDFAPanel = Panel(canvas.transform, "IDFAPanel", "Personalised ads",
             "Moravane is free because of ads. We use an advertising identifier to show ads that suit you better. You can change this in Settings at any time.");
         ads.AllowIDFABtn = ServiceWidgets.LabelButton("AllowIDFABtn", Box(ads.IDFAPanel), "Continue", new Vector2(0.5f, 0f),

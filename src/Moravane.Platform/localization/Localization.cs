@@ -153,6 +153,10 @@ public static class Localization
         catch (FormatException) { return s; }
     }
 
+    static readonly System.Globalization.CultureInfo turkish = System.Globalization.CultureInfo.GetCultureInfo("tr-TR");
+    /// <summary>A text in capitals by the rules of the current language (Turkish dotted and dotless i).</summary>
+    public static string Upper(string s) => current == "Turkish" ? s.ToUpper(turkish) : s.ToUpperInvariant();
+
     /// <summary>The text of a key in one language, without fallback.</summary>
     public static bool TryGet(string key, string language, out string text)
     {
@@ -260,15 +264,19 @@ public sealed class LocalizedText : Behaviour
         target ??= GetComponent<Text>();
         if (target == null || target.IsDestroyed) return;
         var t = args is { Length: > 0 } ? Localization.Format(_key, args) : Localization.T(_key);
-        target.text = prefix + (upper ? t.ToUpperInvariant() : t) + suffix;
+        target.text = prefix + (upper ? Localization.Upper(t) : t) + suffix;
     }
 
     /// <summary>Shows a key (with its places filled) on a label and keeps it in the chosen language from then on.</summary>
-    public static LocalizedText? Show(Text? label, string key, params object[] args)
+    public static LocalizedText? Show(Text? label, string key, params object[] args) => Show(label, key, false, args);
+
+    /// <summary>As <see cref="Show(Text?, string, object[])"/>, in capitals when <paramref name="upper"/> is set.</summary>
+    public static LocalizedText? Show(Text? label, string key, bool upper, params object[] args)
     {
         if (label == null || label.IsDestroyed) return null;
         var l = label.GetComponent<LocalizedText>() ?? label.gameObject.AddComponent<LocalizedText>();
         l.target = label;
+        l.upper = upper;
         l.args = args.Length > 0 ? args : null;
         l.key = key;
         return l;
