@@ -34,6 +34,12 @@ sealed class LiveGameKit : IDisposable
         {
             Debug.EchoToConsole = false;
             Debug.Clear();
+            // the real clocks: what the server's Date and its day counts are compared with
+            Clock.Reset();
+            Device.Clock = () => DateTime.Now;
+            // and the real network stack, not a transport or an in-process answer another test left behind
+            Http.Handler = null;
+            Http.LocalAnswer = null;
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             GameServices.Reset();
             var folder = new FileStore(dataDir);

@@ -48,7 +48,7 @@ public class LiveServicesEndToEndTests : IDisposable
         // the claim's event reaches the server and is counted under today's date
         g.Upload!.Flush();
         string today = DateTime.UtcNow.ToString("yyyy-MM-dd");
-        Assert.True(g.RunUntil(() => s.Store.CountEvents().Any(c => c.name == "earn_currency" && c.day == today)), "the claim was not counted");
+        Assert.True(g.RunUntil(() => s.Store.CountEvents().Any(c => c.name == "earn_currency" && c.day == today)), $"the claim was not counted: pending {g.Upload.Pending} sent {g.Upload.BatchesSent} dropped {g.Upload.EventsDropped} stored {string.Join(",", s.Store.CountEvents())} stamped {g.Memory.Last("earn_currency")?.time:O}");
         var page = await s.Json("api/events");
         Assert.Contains(page["counts"]!.AsArray(), c => (string)c!["name"]! == "earn_currency" && (int)c["count"]! == 1);
         Assert.Equal(0, g.Upload.Pending);
@@ -124,6 +124,30 @@ public class LiveServicesEndToEndTests : IDisposable
             Assert.False(g.MyAds.showIconAD || g.MyAds.showRwdIntInHome);
             Assert.True(Debug.Contains("No settings loaded this session; using default values."));
         }
+    }
+
+    [Fact]
+    public async Task The_client_sends_its_user_id_and_attributes_and_gets_the_variant_made_for_them()
+    {
+        await using var s = await LiveOpsKit.Start(Stores.Open("sqlite", server.Path));
+        s.Store.SaveConfig(new ConfigVariant("beta", new Dictionary<string, string> { ["userId"] = "some-user-id", ["app.channel"] = "beta", ["user.level"] = "3" },
+            """{"adsRate":9}""", DateTime.UtcNow));
+        Engine.Reset();
+        Debug.EchoToConsole = false;
+        MainLoop.Install();
+        int Fetch(object? user, object? app)
+        {
+            var rc = new RemoteConfig(s.Url + "/config", new FileStore(game.Path));
+            rc.SetCustomUserID("some-user-id");
+            rc.FetchConfigs(user, app);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (rc.FetchCount == 0 && sw.Elapsed.TotalSeconds < 10) { Engine.Step(1 / 60f); Thread.Sleep(1); }
+            Assert.Equal(ConfigOrigin.Remote, rc.origin);
+            return rc.GetInt("adsRate");
+        }
+        Assert.Equal(9, Fetch(new { level = 3 }, new Dictionary<string, string> { ["channel"] = "beta" }));
+        Assert.Equal(60, Fetch(new { level = 4 }, new Dictionary<string, string> { ["channel"] = "beta" }));
+        Assert.Equal(60, Fetch(new object(), new object()));     // what the game sends: no attributes
     }
 
     static int FreePort()
