@@ -88,6 +88,29 @@ public class LiveServicesEndToEndTests : IDisposable
         Assert.NotNull(g.Memory.Last("click_Sky Racer_I"));
     }
 
+    [FfmpegFact]
+    public async Task The_video_advert_plays_the_servers_clip_in_its_landscape_frame()
+    {
+        await using var s = await LiveOpsKit.Start(Stores.Open("sqlite", server.Path));
+        var values = SampleData.SampleConfig(); values["showRwdIntInHome"] = false;
+        s.Store.SaveConfig(new ConfigVariant("default", new Dictionary<string, string>(), values.ToJsonString(), DateTime.UtcNow));
+        using var g = LiveGameKit.Boot(game.Path, s.Url + "/config", s.Url + "/");
+        Assert.True(g.RunUntil(() => GameServices.myAds?.HasVideoAD() == true), "the clip never arrived");
+        g.RunSeconds(4);
+        if (g.Active("UGUI/dailyUI")) g.Click("UGUI/dailyUI/boxEdge/box/claimDailyRewardBtn");
+        g.RunSeconds(1);
+        g.MyAds.isFirstLogin = false;   // as after the first level: the home screen may now show the video
+        g.Click("UGUI/homeUI/homePlayBtn");
+        g.Click("UGUI/menuUI/header/menuBackBtn");
+        Assert.True(g.Active("UGUI/MyVideoAD/HPADBtn"), "the video advert is not shown");
+        Assert.False(g.Active("UGUI/MyVideoAD/SPADBtn"));
+        var player = g.Home.myVideoAD!.HPADVideoPlayer!;
+        Assert.Equal("Race the clouds", g.Home.myVideoAD.HPADTitleText!.text);
+        Assert.True(g.RunUntil(() => player.framesShown > 5, 15), "the clip does not play");
+        Assert.False(player.showingPoster);
+        Assert.Same(player.texture, player.targetImage!.texture);
+    }
+
     [Fact]
     public async Task Without_the_server_the_cached_settings_serve_and_with_neither_the_defaults()
     {

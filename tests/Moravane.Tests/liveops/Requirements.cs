@@ -31,3 +31,22 @@ public sealed class BrowserFactAttribute : FactAttribute
             Skip = "needs chromium and chromium-driver (apt-get install chromium chromium-driver; .ci/run installs them)";
     }
 }
+
+/// <summary>A test that decodes video through the system's ffmpeg.</summary>
+public sealed class FfmpegFactAttribute : FactAttribute
+{
+    public FfmpegFactAttribute()
+    {
+        if (Requirements.Which("ffmpeg") == null && !Requirements.UnderCi)
+            Skip = "needs ffmpeg (apt-get install ffmpeg; .ci/run installs it)";
+    }
+}
+
+public sealed class FfmpegTheoryAttribute : TheoryAttribute
+{
+    public FfmpegTheoryAttribute()
+    {
+        if (Requirements.Which("ffmpeg") == null && !Requirements.UnderCi)
+            Skip = "needs ffmpeg (apt-get install ffmpeg; .ci/run installs it)";
+    }
+}
