@@ -39,12 +39,37 @@ public sealed class RemoteConfig
 
     public void SetCustomUserID(string id) => customUserId = id ?? "";
 
-    /// <summary>Starts a fetch. The custom user id travels in a header; the attribute records are accepted and not sent.</summary>
+    /// <summary>
+    /// Starts a fetch. The custom user id travels in a header, the attribute records as query values
+    /// "user.NAME" and "app.NAME" (a dictionary, or an object's public properties), so the server can pick by them.
+    /// </summary>
     public void FetchConfigs(object? userAttributes = null, object? appAttributes = null)
     {
         var o = new HttpOptions { timeout = options.timeout, maxBytes = options.maxBytes };
         if (customUserId.Length > 0) o.headers["X-User-Id"] = customUserId;
-        Http.GetText(url, r => Complete(r), o);
+        Http.GetText(WithAttributes(url, userAttributes, appAttributes), r => Complete(r), o);
+    }
+
+    static string WithAttributes(string url, object? user, object? app)
+    {
+        var pairs = Pairs("user.", user).Concat(Pairs("app.", app)).ToList();
+        if (pairs.Count == 0 || !Http.IsWebAddress(url)) return url;
+        var query = string.Join("&", pairs.Select(p => Uri.EscapeDataString(p.Key) + "=" + Uri.EscapeDataString(p.Value)));
+        return url + (url.Contains('?') ? "&" : "?") + query;
+    }
+
+    static IEnumerable<KeyValuePair<string, string>> Pairs(string prefix, object? record)
+    {
+        if (record == null) yield break;
+        if (record is System.Collections.IDictionary d)
+        {
+            foreach (System.Collections.DictionaryEntry e in d)
+                if (e.Key?.ToString() is { Length: > 0 } k) yield return new(prefix + k, Convert.ToString(e.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+            yield break;
+        }
+        foreach (var p in record.GetType().GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (p.GetIndexParameters().Length == 0)
+                yield return new(prefix + p.Name, Convert.ToString(p.GetValue(record), System.Globalization.CultureInfo.InvariantCulture) ?? "");
     }
 
     void Complete(HttpResult r)

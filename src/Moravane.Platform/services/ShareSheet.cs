@@ -68,8 +68,9 @@ public sealed class ShareSheet
 }
 
 /// <summary>
-/// Plays a local video file as far as this platform can: it shows the file's first frame when the file
-/// holds a picture it can decode, otherwise a generated poster. Name and title are shown by the caller.
+/// Plays a local video file: its frames, decoded by ffmpeg (<see cref="VideoDecoder"/>), looping. A file that holds a
+/// picture shows that picture; without a decoder, or while the first frame is on its way, or when the file does not
+/// decode, a generated poster stands in (with one log line). Name and title are shown by the caller.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
@@ -81,13 +82,25 @@ public sealed class VideoPlayer : Behaviour
     public bool showingPoster { get; private set; }
     public Texture2D? texture { get; private set; }
     public long maxBytes = 64L * 1024 * 1024;
+    /// <summary>Size of the decoded frames (the video is fitted inside, with bars).</summary>
+    public int frameWidth = 320, frameHeight = 180;
+    public bool isLooping = true;
+    /// <summary>Video frames shown since the last <see cref="Prepare"/>.</summary>
+    public int framesShown { get; private set; }
+
+    VideoDecoder? decoder;
+    Texture2D? videoFrame;
+    string decodingPath = "";
+    float frameClock;
 
     public void Prepare()
     {
-        isPrepared = false; showingPoster = false; texture = null;
+        StopDecoder();
+        isPrepared = false; showingPoster = false; texture = null; framesShown = 0;
         if (string.IsNullOrEmpty(url)) return;
         string path = url.StartsWith("file://", StringComparison.Ordinal) ? new Uri(url).LocalPath : url;
         Texture2D? frame = null;
+        bool decodable = false;
         try
         {
             var info = new FileInfo(path);
@@ -95,19 +108,87 @@ public sealed class VideoPlayer : Behaviour
             {
                 var bytes = File.ReadAllBytes(path);
                 if (Png.HasSignature(bytes)) frame = Png.Decode(bytes, Path.GetFileName(path));
+                else decodable = true;
             }
             else if (!info.Exists) { Debug.LogWarning($"Video file missing: {path}"); return; }
+            else Debug.LogWarning($"Video file too large to play ({info.Length} bytes, limit {maxBytes}): {path}");
         }
         catch (Exception e) { Debug.LogWarning($"Cannot read video {path}: {e.Message}"); return; }
         if (frame == null) { frame = Poster(path); showingPoster = true; }
         texture = frame;
         if (targetImage != null) targetImage.texture = frame;
         isPrepared = true;
+        if (decodable) StartDecoder(path);
+    }
+
+    void StartDecoder(string path)
+    {
+        decodingPath = path;
+        var (w, h) = FrameSize();
+        decoder = VideoDecoder.Start(path, w, h);
+        if (decoder == null)
+        {
+            if (VideoDecoder.FirstMiss()) Debug.Log("No video decoder (ffmpeg not found): videos show a still poster");
+            return;
+        }
+        if (videoFrame == null || videoFrame.width != decoder.Width || videoFrame.height != decoder.Height)
+            videoFrame = new Texture2D(decoder.Width, decoder.Height) { name = "video " + Path.GetFileName(path) };
+        frameClock = 0f;
+    }
+
+    /// <summary>Frames in the shape of the picture they are shown in (so nothing is stretched), at most the set size.</summary>
+    (int w, int h) FrameSize()
+    {
+        var rt = targetImage?.gameObject.GetComponent<RectTransform>();
+        if (rt == null || rt.sizeDelta.X <= 0 || rt.sizeDelta.Y <= 0) return (frameWidth, frameHeight);
+        float longest = Math.Max(frameWidth, frameHeight);
+        float scale = longest / Math.Max(rt.sizeDelta.X, rt.sizeDelta.Y);
+        return ((int)MathF.Round(rt.sizeDelta.X * scale), (int)MathF.Round(rt.sizeDelta.Y * scale));
+    }
+
+    void StopDecoder()
+    {
+        decoder?.Dispose();
+        decoder = null;
+    }
+
+    protected internal override void Update()
+    {
+        var d = decoder;
+        if (d == null || !isPlaying) return;
+        frameClock += Time.unscaledDeltaTime;
+        // the first frame goes up as soon as it is there; then one frame per period of the clip's rate
+        if (framesShown > 0 && frameClock < 1f / VideoDecoder.FramesPerSecond) return;
+        if (d.TryTakeFrame(videoFrame!.pixels))
+        {
+            frameClock = framesShown > 0 ? Math.Min(frameClock - 1f / VideoDecoder.FramesPerSecond, 1f) : 0f;
+            videoFrame.Apply();
+            framesShown++;
+            if (texture != videoFrame)
+            {
+                texture = videoFrame;
+                showingPoster = false;
+                if (targetImage != null) targetImage.texture = videoFrame;
+            }
+            return;
+        }
+        if (!d.Ended) return;
+        if (d.FramesDecoded == 0)
+        {
+            Debug.LogWarning($"Video does not decode, showing its poster: {decodingPath}{(d.Error.Length > 0 ? " (" + d.Error + ")" : "")}");
+            StopDecoder();
+            return;
+        }
+        StopDecoder();
+        if (isLooping) StartDecoder(decodingPath);
     }
 
     public void Play() { if (!isPrepared) Prepare(); isPlaying = isPrepared; }
-    public void Stop() { isPlaying = false; }
+    public void Stop() { isPlaying = false; StopDecoder(); isPrepared = false; }
     public void Pause() { isPlaying = false; }
+
+    protected internal override void OnDisable() => Pause();
+    protected internal override void OnDestroy() => StopDecoder();
 
     static Texture2D Poster(string seedText)
     {

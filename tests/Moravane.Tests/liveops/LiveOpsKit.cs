@@ -48,6 +48,7 @@ static class Stores
     public static ILiveOpsStore Open(string kind, string folder) => kind switch
     {
         "sqlite" => new SqliteStore(Path.Combine(folder, "liveops.db")),
+        "postgres" => PostgresTestDb.Open(folder),
         _ => throw new ArgumentException(kind),
     };
 }

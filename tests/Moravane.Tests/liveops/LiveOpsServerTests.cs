@@ -11,7 +11,12 @@ namespace Moravane.Tests.LiveOps;
 public class LiveOpsServerTests : IDisposable
 {
     readonly TempDir dir = new();
-    public void Dispose() { Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools(); dir.Dispose(); }
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        PostgresTestDb.Drop(dir.Path);
+        dir.Dispose();
+    }
 
     public static TheoryData<string> StoreKinds => StoreTestKinds.All();
 
@@ -97,19 +102,27 @@ public class LiveOpsServerTests : IDisposable
         Assert.Equal(new[] { ("2026-12-25", "game_start", 1), ("2026-12-25", "show_Sky Racer_I", 1), ("2026-12-24", "earn_currency", 2) }, rows);
     }
 
-    public static TheoryData<string, string, HttpStatusCode, string> BadBatches => new()
+    static IEnumerable<(string body, HttpStatusCode status, string field)> BadBatchBodies() => new[]
     {
-        { "sqlite", "{\"events\":[{\"id\":\"x\"", HttpStatusCode.BadRequest, "body" },
-        { "sqlite", "[1,2]", HttpStatusCode.BadRequest, "events" },
-        { "sqlite", "{\"events\":[]}", HttpStatusCode.BadRequest, "events" },
-        { "sqlite", Batch(("ok1", "custom", "update"), ("bad", "custom", "drop_table")), HttpStatusCode.BadRequest, "events[1].name" },
-        { "sqlite", Batch(("ok1", "design", "update")), HttpStatusCode.BadRequest, "events[0].name" },
-        { "sqlite", Batch(("ok1", "secret", "update")), HttpStatusCode.BadRequest, "events[0].name" },
-        { "sqlite", "{\"events\":[{\"id\":\"a\",\"time\":\"yesterday\",\"kind\":\"custom\",\"name\":\"update\"}]}", HttpStatusCode.BadRequest, "events[0].time" },
-        { "sqlite", "{\"events\":[{\"id\":\"a\",\"time\":\"2026-12-24T00:00:00Z\",\"kind\":\"custom\",\"name\":\"update\",\"params\":[1]}]}", HttpStatusCode.BadRequest, "events[0].params" },
-        { "sqlite", Batch(Enumerable.Range(0, 600).Select(i => ($"id{i}", "custom", "update")).ToArray()), HttpStatusCode.BadRequest, "events" },
-        { "sqlite", Batch(Enumerable.Range(0, 400).Select(i => ($"id{i}" + new string('x', 40), "custom", "update")).ToArray()) + new string(' ', 70_000), HttpStatusCode.RequestEntityTooLarge, "body" },
+        ("{\"events\":[{\"id\":\"x\"", HttpStatusCode.BadRequest, "body"),
+        ("[1,2]", HttpStatusCode.BadRequest, "events"),
+        ("{\"events\":[]}", HttpStatusCode.BadRequest, "events"),
+        (Batch(("ok1", "custom", "update"), ("bad", "custom", "drop_table")), HttpStatusCode.BadRequest, "events[1].name"),
+        (Batch(("ok1", "design", "update")), HttpStatusCode.BadRequest, "events[0].name"),
+        (Batch(("ok1", "secret", "update")), HttpStatusCode.BadRequest, "events[0].name"),
+        ("{\"events\":[{\"id\":\"a\",\"time\":\"yesterday\",\"kind\":\"custom\",\"name\":\"update\"}]}", HttpStatusCode.BadRequest, "events[0].time"),
+        ("{\"events\":[{\"id\":\"a\",\"time\":\"2026-12-24T00:00:00Z\",\"kind\":\"custom\",\"name\":\"update\",\"params\":[1]}]}", HttpStatusCode.BadRequest, "events[0].params"),
+        (Batch(Enumerable.Range(0, 600).Select(i => ($"id{i}", "custom", "update")).ToArray()), HttpStatusCode.BadRequest, "events"),
+        (Batch(Enumerable.Range(0, 400).Select(i => ($"id{i}" + new string('x', 40), "custom", "update")).ToArray()) + new string(' ', 70_000), HttpStatusCode.RequestEntityTooLarge, "body"),
     };
+
+    public static TheoryData<string, string, HttpStatusCode, string> BadBatches()
+    {
+        var d = new TheoryData<string, string, HttpStatusCode, string>();
+        foreach (var kind in StoreTestKinds.All())
+            foreach (var (body, status, field) in BadBatchBodies()) d.Add(kind, body, status, field);
+        return d;
+    }
 
     static string Batch(params (string id, string kind, string name)[] events)
         => "{\"events\":[" + string.Join(",", events.Select(e => $"{{\"id\":\"{e.id}\",\"time\":\"2026-12-24T00:00:00Z\",\"kind\":\"{e.kind}\",\"name\":\"{e.name}\"}}")) + "]}";
