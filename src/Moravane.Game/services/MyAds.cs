@@ -60,7 +60,7 @@ public class MyAds : Behaviour
                 iconADConfigURL = rc.GetString("iconADConfigURL", "");
                 videoADConfigURL = rc.GetString("videoADConfigURL", "");
                 var ads = GameServices.ads ?? GetComponent<Ads>();
-                int rate = rc.GetInt("adsRate", 0);
+                int rate = Bounded.Int("Remote setting adsRate", rc.GetInt("adsRate", 0), 0, 0, 24 * 3600);
                 if (ads != null) ads.adsRate = rate;
                 showRwdIntInHome = rc.GetBool("showRwdIntInHome", false);
                 showRwdIntInLowBullet = rc.GetBool("showRwdIntInLowBullet", false);
