@@ -14,11 +14,23 @@ public sealed class ProfileNotice : Behaviour
     GameObject? canvas;
     Text? text;
 
+    static readonly Queue<string> posted = new();
+
+    /// <summary>A message for the player from elsewhere in the game (a map that could not be opened), shown by the next notice panel.</summary>
+    public static void Post(string message)
+    {
+        if (!string.IsNullOrEmpty(message)) posted.Enqueue(message);
+    }
+
+    /// <summary>Drops posted messages (tests, a fresh start).</summary>
+    public static void ClearPosted() => posted.Clear();
+
     protected override void Start() => Show(Prefs.TakeStartupNotice());
 
     protected override void Update()
     {
         if (Prefs.RuntimeNotice != null) Show(Prefs.TakeRuntimeNotice());
+        while (posted.Count > 0) Show(posted.Dequeue());
     }
 
     protected override void OnDestroy()
