@@ -114,7 +114,7 @@ public static class VideoCacheRequests
         {
             string local = "file:///" + PathOf(file).TrimStart('/');
             Debug.Log("getting local image:" + local);
-            var tex = Png.Decode(cache.ReadAllBytes(file), file);
+            var tex = Png.Decode(cache.ReadAllBytes(file), file, new HttpOptions().maxPixels);
             if (tex == null) Debug.Log($"Cannot decode local image {local}");
             else givePicture(tex);
             return;
