@@ -86,31 +86,8 @@ public sealed partial class Autoplay
         levelStarts++;
         yield return ChooseSide(ui, police: levelsPlayed % 2 == 1, map.ToString());
         if (finished) yield break;
-        bool sawLoadout = false;
-        for (float t = 0; t < 30 && !(ui.hasLoadLevel && !KitPause.Paused && !Showing(ui.switchWeaponSelectUI)); t += Time.unscaledDeltaTime)
-        {
-            if (Showing(ui.switchWeaponSelectUI))
-            {
-                sawLoadout = true;
-                yield return Wait(0.5f);
-                Press(ui.closeSwitchWeaponUIBtn);
-                book.Set(ProfileKeys.weaponAName, ProfileKeys.DefaultWeaponAName);
-                book.Set(ProfileKeys.weaponBName, ProfileKeys.DefaultWeaponBName);
-            }
-            else if (Showing(ui.guideCustom))
-            {
-                yield return Wait(0.5f);
-                // the guide's button opens the layout editor; the layout button closes it again
-                Press(ui.guideCustom!.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "guideGoBtn"));
-                yield return Wait(0.5f);
-                Press(GameObject.FindObjectOfType<CustomBtn>()?.customBtn);
-                book.Set(ProfileKeys.showGuideCustom, 1);
-                Say("arranged nothing in the layout guide");
-            }
-            yield return null;
-        }
-        if (!ui.hasLoadLevel || KitPause.Paused) { Fail($"{map} {level} did not start its run (paused {KitPause.Paused})"); yield break; }
-        if (sawLoadout) { loadoutShown++; Say($"{map} {level}: closed the loadout ({loadoutShown})"); }
+        yield return StartRun(ui, $"{map} {level}");
+        if (finished) yield break;
         // the loadout opens by itself in the first four runs of a profile
         book.Set(ProfileKeys.hasShowSwitchWeaponUICount, Math.Min(levelStarts, 4));
         book.Set(ProfileKeys.LookSensitivity, 0.5f);
@@ -219,7 +196,9 @@ public sealed partial class Autoplay
         levelStarts++;
         yield return ChooseSide(next, police: true, map + " " + (level + 1));
         if (finished) yield break;
-        yield return Until(() => next.hasLoadLevel && !KitPause.Paused, 10);
+        // the loadout panel still opens by itself here while the profile has had fewer than four runs
+        yield return StartRun(next, $"{map} {level + 1}");
+        if (finished) yield break;
         book.Set(ProfileKeys.hasShowSwitchWeaponUICount, Math.Min(levelStarts, 4));
         yield return Wait(2f);
         if (!Press(next.gameUI?.transform.Find("settingBtn")?.GetComponent<Button>())) { Fail("no pause button in the next level"); yield break; }
@@ -256,6 +235,44 @@ public sealed partial class Autoplay
         }
         if (packs == 0) Fail("the AK47 cartridges could not be bought");
         else Say($"bought {packs} packs of AK47 cartridges");
+    }
+
+    /// <summary>
+    /// After the side is chosen: closes the loadout panel and walks through the layout guide when they open, until
+    /// the run has started and nothing holds the game paused. A run that does not start is a failure, not a wait
+    /// that runs out.
+    /// </summary>
+    IEnumerator StartRun(ZR_GameUI ui, string where)
+    {
+        bool sawLoadout = false;
+        for (float t = 0; t < 30 && !(ui.hasLoadLevel && !KitPause.Paused && !Showing(ui.switchWeaponSelectUI)); t += Time.unscaledDeltaTime)
+        {
+            if (Showing(ui.switchWeaponSelectUI))
+            {
+                sawLoadout = true;
+                yield return Wait(0.5f);
+                Press(ui.closeSwitchWeaponUIBtn);
+                book.Set(ProfileKeys.weaponAName, ProfileKeys.DefaultWeaponAName);
+                book.Set(ProfileKeys.weaponBName, ProfileKeys.DefaultWeaponBName);
+            }
+            else if (Showing(ui.guideCustom))
+            {
+                yield return Wait(0.5f);
+                // the guide's button opens the layout editor; the layout button closes it again
+                Press(ui.guideCustom!.GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "guideGoBtn"));
+                yield return Wait(0.5f);
+                Press(GameObject.FindObjectOfType<CustomBtn>()?.customBtn);
+                book.Set(ProfileKeys.showGuideCustom, 1);
+                Say("arranged nothing in the layout guide");
+            }
+            yield return null;
+        }
+        if (!ui.hasLoadLevel || KitPause.Paused || Showing(ui.switchWeaponSelectUI))
+        {
+            Fail($"{where} did not start its run (paused {KitPause.Paused}, loadout {(Showing(ui.switchWeaponSelectUI) ? "open" : "closed")})");
+            yield break;
+        }
+        if (sawLoadout) { loadoutShown++; Say($"{where}: closed the loadout ({loadoutShown})"); }
     }
 
     /// <summary>The start panel: a side, then aim assistance off.</summary>

@@ -43,6 +43,7 @@ public sealed class LevelBot
 
     /// <summary>When set the bot never pulls the trigger (it stands and takes what comes).</summary>
     public bool holdFire;
+    float standSince = -1f, standHealth;
     /// <summary>When set the bot stops shooting once only this many enemies are left, and keeps away from them.</summary>
     public int spareLast = -1;
 
@@ -160,10 +161,18 @@ public sealed class LevelBot
         }
         if (holdFire)
         {
-            // the trigger stays released: walk until an enemy is in plain sight, then stand facing it in the open
+            // the trigger stays released: walk until an enemy is in plain sight, then stand facing it in the open;
+            // a stand that costs no health for a while (the enemy lost sight, or stopped) walks on toward the nearest
             hub.Attack.TryStop();
-            if (seen != null && best < 14f) { TurnToward(AimPoint(seen) - Eye, dt); lastAction = "stand"; }
-            else Walk(enemies, dt);
+            float health = hub.Health.Get();
+            if (standSince < 0 || health < standHealth) { standSince = Time.time; standHealth = health; }
+            bool fruitless = Time.time - standSince > 8f;
+            if (seen != null && best < 14f && !fruitless) { TurnToward(AimPoint(seen) - Eye, dt); lastAction = "stand"; }
+            else
+            {
+                Walk(enemies, dt);
+                if (Time.time - standSince > 12f) standSince = -1f;   // after 4 s on the move, stand again
+            }
             return;
         }
         if (seen != null)

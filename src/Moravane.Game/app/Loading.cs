@@ -38,8 +38,11 @@ public sealed class Loading : Behaviour
         Time.timeScale = 1f;
     }
 
+    float startedAt = -1;
+
     protected override void Start()
     {
+        startedAt = Time.unscaledTime;
         loadName = ZR_Data.CurrentSelectedMap.ToString();
         if (LoadingBar != null) LoadingBar.value = 0;
         StartCoroutine(LoadScene());
@@ -72,7 +75,7 @@ public sealed class Loading : Behaviour
         // The count ran out before the scene was ready: keep watching and switch once it is.
         while (!canShoot_b)
         {
-            if (async == null) yield break;
+            if (async == null || async.abandoned) { BackHome(); yield break; }
             if (LoadProgress >= 0.9f)
             {
                 EndProgress = 100;
@@ -96,8 +99,25 @@ public sealed class Loading : Behaviour
         loadingValueText.text = (int)Math.Truncate((decimal)Round(LoadingBar.value) * 100m) + "%";
     }
 
+    /// <summary>What the player is told when a map cannot be opened.</summary>
+    public const string NoticeMapFailed = "This map could not be opened, so you are back home. Your progress is safe.";
+
+    /// <summary>The map's scene could not be built: home again with a message, instead of a loading screen that waits for ever.</summary>
+    void BackHome()
+    {
+        if (failed) return;
+        failed = true;
+        Debug.LogWarning($"Loading: the scene {loadName} could not be built; going back home");
+        ProfileNotice.Post(NoticeMapFailed);
+        SceneManager.LoadScene(ConstData.HomeMap);
+    }
+
+    bool failed;
+
     protected override void Update()
     {
+        // an unknown scene, or one whose build threw (a bad map file), is noticed here even while the bar still runs
+        if (!failed && (async == null || async.abandoned) && Time.unscaledTime - startedAt > 0.5f) BackHome();
         if (canShoot_b) Play();
         if (Input.BackKeyDown) SceneManager.LoadScene(ConstData.HomeMap);
     }

@@ -1,5 +1,6 @@
-// Tells the player once when the profile could not be used as it was (damaged, read-only, no data folder), and
-// once when saving stops working while the game runs (a full disk).
+// Tells the player when the profile could not be used as it was (damaged, read-only, already open in another
+// game, no data folder), and when saving stops working while the game runs (a full disk). The notice is drawn
+// above every panel, consent included, and stays until the player dismisses it: it is news about their progress.
 using System.Numerics;
 using Moravane.Platform;
 
@@ -7,29 +8,56 @@ namespace Moravane.Game;
 
 public sealed class ProfileNotice : Behaviour
 {
-    public float showSeconds = 6f;
+    /// <summary>Above the consent panels (28000) and the reward effects (27000).</summary>
+    public const int SortingOrder = 29500;
+
+    GameObject? canvas;
+    Text? text;
+
+    static readonly Queue<string> posted = new();
+
+    /// <summary>A message for the player from elsewhere in the game (a map that could not be opened), shown by the next notice panel.</summary>
+    public static void Post(string message)
+    {
+        if (!string.IsNullOrEmpty(message)) posted.Enqueue(message);
+    }
+
+    /// <summary>Drops posted messages (tests, a fresh start).</summary>
+    public static void ClearPosted() => posted.Clear();
 
     protected override void Start() => Show(Prefs.TakeStartupNotice());
 
     protected override void Update()
     {
         if (Prefs.RuntimeNotice != null) Show(Prefs.TakeRuntimeNotice());
+        while (posted.Count > 0) Show(posted.Dequeue());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (canvas != null && !canvas.IsDestroyed) Destroy(canvas);
     }
 
     void Show(string? message)
     {
         if (string.IsNullOrEmpty(message)) return;
-        var canvas = UiBuild.Canvas("ProfileNotice", 500);
-        var panel = UiBuild.Panel(canvas, "panel", UiAnchor.Top, new Vector2(760, 96), new Vector2(0, -90), new Color(0.45f, 0.12f, 0.1f, 0.95f), 18);
-        UiBuild.Label(panel, "text", message, UiAnchor.Center, new Vector2(720, 86), Vector2.Zero, 24, bestFit: true);
+        if (canvas == null || canvas.IsDestroyed)
+        {
+            canvas = UiBuild.Canvas("ProfileNotice", SortingOrder);
+            var panel = UiBuild.Panel(canvas, "panel", UiAnchor.Top, new Vector2(860, 110), new Vector2(0, -80), new Color(0.45f, 0.12f, 0.1f, 0.97f), 18);
+            text = UiBuild.Label(panel, "text", message, UiAnchor.Left, new Vector2(690, 96), new Vector2(16, 0), 24, bestFit: true).GetComponent<Text>();
+            UiBuild.Button(panel, "OkBtn", "OK", UiAnchor.Right, new Vector2(120, 60), new Vector2(-20, 0), OnClickOkBtn, fontSize: 28);
+        }
+        else if (text != null) text.text = message;   // a later notice replaces the one still showing
         SoundManager.Instance?.Play2DSound(GameClips.Get("warning"), SoundManager.soundVolume, 0f);
         Debug.Log("Told the player: " + message);
-        StartCoroutine(HideLater(canvas));
     }
 
-    System.Collections.IEnumerator HideLater(GameObject canvas)
+    void OnClickOkBtn()
     {
-        yield return new WaitForSecondsRealtime(showSeconds);
-        Destroy(canvas);
+        SoundManager.Instance?.Play2DSound(GameClips.Get("click"), SoundManager.soundVolume, 0f);
+        if (canvas != null) Destroy(canvas);
+        canvas = null;
+        text = null;
     }
 }

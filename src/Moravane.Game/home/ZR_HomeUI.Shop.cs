@@ -356,7 +356,7 @@ public sealed partial class ZR_HomeUI
     {
         PlaySound(getCoinSound);
         Pulse(moneyCountText);
-        GameData.SetInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, GameData.MoneyCount + HomeEconomy.VideoCoins);
+        ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, HomeEconomy.VideoCoins);
         RefreshCounters();
         GameData.SetInt(ProfileKeys.videoAddCoinCount, ref GameData.videoAddCoinCount, GameData.videoAddCoinCount - 1);
         if (shopVideoAddCoinCountText != null) shopVideoAddCoinCountText.text = AllowanceText(GameData.videoAddCoinCount);
@@ -371,7 +371,7 @@ public sealed partial class ZR_HomeUI
     {
         PlaySound(getDiamondSound);
         Pulse(diamondCountText);
-        GameData.SetInt(ProfileKeys.DiamondCount, ref GameData.DiamondCount, GameData.DiamondCount + HomeEconomy.VideoDiamonds);
+        ProfileStore.AddInt(ProfileKeys.DiamondCount, ref GameData.DiamondCount, HomeEconomy.VideoDiamonds);
         RefreshCounters();
         GameData.SetInt(ProfileKeys.videoAddDiamondCount, ref GameData.videoAddDiamondCount, GameData.videoAddDiamondCount - 1);
         if (shopVideoAddDiamondCountText != null) shopVideoAddDiamondCountText.text = AllowanceText(GameData.videoAddDiamondCount);

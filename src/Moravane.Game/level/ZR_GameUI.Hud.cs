@@ -453,7 +453,8 @@ public partial class ZR_GameUI
         if (Rng.value < 0.4f && ads != null && ads.HasInterstitialAd())
         {
             ads.ShowInterstitialAd();
-            yield return new WaitForSeconds(0.3f);
+            // real time: the advert stops game time, and something else (the loadout panel) may hold the pause after it
+            yield return new WaitForSecondsRealtime(0.3f);
         }
         ZR_Utility.Activate(controlRootObj, false);
         ZR_Utility.Activate(gameUI, false);

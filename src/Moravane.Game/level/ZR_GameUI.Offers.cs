@@ -240,7 +240,7 @@ public partial class ZR_GameUI
         {
             case Ads.AdPlacement.RwdIntGameAddCoin:
                 VELDON.Instance?.myGetRewardsEffect?.ShowGetCoinRewardsEffect(10);
-                GameData.SetInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, GameData.MoneyCount + 1000);
+                ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, 1000);
                 SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
                 EarnCurrency(p, 1000);
                 break;

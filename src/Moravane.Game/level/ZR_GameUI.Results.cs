@@ -53,7 +53,7 @@ public partial class ZR_GameUI
         if (LevelRules.EnemyCount(map, 1) == 0) map = CurrentMap; // a level opened without the map screen
         if (LevelRules.EnemyCount(map, 1) == 0) return;
         ref int score = ref LevelRules.ScoreOf(map);
-        ZR_Data.SetInt(ProfileKeys.TotalScore(map), ref score, score + amount);
+        ProfileStore.AddInt(ProfileKeys.TotalScore(map), ref score, amount);
     }
 
     static Ads? AdsNow => GameServices.ads is { IsDestroyed: false } a ? a : null;
@@ -134,7 +134,7 @@ public partial class ZR_GameUI
         if (!rewardCredited)
         {
             rewardCredited = true;
-            GameData.SetInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, GameData.MoneyCount + currentGetMoneyCount);
+            ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, currentGetMoneyCount);
         }
         SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
         SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
@@ -203,7 +203,7 @@ public partial class ZR_GameUI
         leaving = true;
         ZR_Data.showRandomShopView = true;
         KitPause.Paused = true;
-        ZR_Data.SetInt(ProfileKeys.NumberOfPlayTime, ref ZR_Data.NumberOfPlayTime, ZR_Data.NumberOfPlayTime + 1);
+        ProfileStore.AddInt(ProfileKeys.NumberOfPlayTime, ref ZR_Data.NumberOfPlayTime, 1);
         Prefs.SetInt(ProfileKeys.TotalNumberOfUsedBullet, ZR_Data.TotalNumberOfUsedBullet);
         myZR_PlayerInventory?.OnUpdateAmmo();
         OnRecycleObjEvent.Invoke();
@@ -237,7 +237,7 @@ public partial class ZR_GameUI
         ref int max = ref LevelRules.MaxLevelOf(map);
         if (max == ZR_Data.CurrentSelectLevelCount)
         {
-            ZR_Data.SetInt(ProfileKeys.MaxLevel(map), ref max, max + 1);
+            ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
             ZR_Data.CurrentMapMaxLevelCount = max;
         }
         ZR_Data.CurrentSelectLevelCount++;

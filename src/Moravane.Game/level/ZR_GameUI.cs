@@ -301,7 +301,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
             return;
         }
         OnClickSettingSwitchWeaponBtn();
-        ZR_Data.SetInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, ZR_Data.hasShowSwitchWeaponUICount + 1);
+        ProfileStore.AddInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 1);
     }
 
     public void ChecDust2ChooseAndShowSwitchWeaponUI() => CheckShowSwitchWeaponUI();
@@ -380,7 +380,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         hasEnemyCount--;
         killEnemyCount++;
         SetText(hasEnemyCountText, Math.Max(0, hasEnemyCount).ToString());
-        ZR_Data.SetInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, ZR_Data.TotalNumberOfKillEnemies + 1);
+        ProfileStore.AddInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, 1);
         Raise(OnKillEnemy);
         if (!ZR_Data.isPlayerDie) CheckIfPassLevel();
     }
@@ -390,7 +390,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         Play(getMoneySound);
         StartCoroutine(ShowHeadShotEnemyMoneyUI());
         headShotEnemyCount++;
-        ZR_Data.SetInt(ProfileKeys.TotalNumberOfHeadshot, ref ZR_Data.TotalNumberOfHeadshot, ZR_Data.TotalNumberOfHeadshot + 1);
+        ProfileStore.AddInt(ProfileKeys.TotalNumberOfHeadshot, ref ZR_Data.TotalNumberOfHeadshot, 1);
         Raise(OnHeadshotEnemy);
     }
 
@@ -408,12 +408,12 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         if (scene is "DustWall" or "IceWall" or "DustCastle" or "Dock" or "IceFactory" or "Warehouse")
         {
             ref int max = ref LevelRules.MaxLevelOf(map);
-            if (max == LevelRules.FirstLevelOf(map)) ZR_Data.SetInt(ProfileKeys.MaxLevel(map), ref max, max + 1);
+            if (max == LevelRules.FirstLevelOf(map)) ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
         }
         CanNotMoveAndShoot();
         ZR_Utility.Activate(gameUI, false);
         ZR_Utility.Activate(miniMapUI, false);
-        ZR_Data.SetInt(ProfileKeys.PassLevelTime, ref ZR_Data.PassLevelTime, ZR_Data.PassLevelTime + 1);
+        ProfileStore.AddInt(ProfileKeys.PassLevelTime, ref ZR_Data.PassLevelTime, 1);
         StartCoroutine(ShowPassLevelUI());
         myZR_PlayerInventory?.OnUpdateAmmo();
         SetText(headShotEnemyCountText, headShotEnemyCount.ToString());
@@ -436,7 +436,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         StopTimeCounter();
         ZR_Utility.Activate(dieObj, true);
         ZR_Utility.Activate(timeOverObj, false);
-        ZR_Data.SetInt(ProfileKeys.TotalNumberOfDie, ref ZR_Data.TotalNumberOfDie, ZR_Data.TotalNumberOfDie + 1);
+        ProfileStore.AddInt(ProfileKeys.TotalNumberOfDie, ref ZR_Data.TotalNumberOfDie, 1);
         ZR_Data.isPlayerDie = true;
         ZR_Data.isGameOver = true;
         RaiseGameOver();

@@ -36,6 +36,11 @@ public static class ConstData
     public static string csjInterstitialID => BuildSettings.Get("csjInterstitialID", "");
     public static string csjReward1ID => BuildSettings.Get("csjReward1ID", "");
 
+    /// <summary>No clock answer can be older than this version's calendar (the first day its rewards were dated).</summary>
+    public static readonly DateTimeOffset clockNotBefore = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    /// <summary>Nor this far ahead: a server reporting such a date is broken, not early.</summary>
+    public static readonly DateTimeOffset clockNotAfter = new(2100, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>Web server whose "Date" response header is the daily rewards' clock.</summary>
     public static string timeSourceURL => GameServices.Setting("timeSourceURL", "");
     /// <summary>Where the remote configuration is fetched from.</summary>

@@ -17,13 +17,18 @@ public static class ProfileStore
         Prefs.SetFloat(key, value);
     }
 
-    /// <summary>Adds to an integer mirror and stores the result; returns the new value.</summary>
+    /// <summary>
+    /// Adds to an integer mirror and stores the result; returns the new value. The sum stops at the integer's limits
+    /// instead of wrapping round: a balance near the top stays at the top rather than turning negative.
+    /// </summary>
     public static int AddInt(string key, ref int mirror, int delta)
     {
-        mirror += delta;
+        mirror = SaturatingAdd(mirror, delta);
         Prefs.SetInt(key, mirror);
         return mirror;
     }
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Stores a key that has no mirror.</summary>
     public static void SetString(string key, string value) => Prefs.SetString(key, value);

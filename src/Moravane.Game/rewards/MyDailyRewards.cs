@@ -163,6 +163,13 @@ public sealed class MyDailyRewards : Behaviour
             RetryOrGiveUp();
             return;
         }
+        if (!CanBeCurrent(at))
+        {
+            // A server clock in 1970 or 9999 would restart the streak and be stored as the login time: not an answer.
+            Debug.LogWarning($"Time answer has a Date that cannot be current \"{date}\"");
+            RetryOrGiveUp();
+            return;
+        }
         SetNow(at);
     }
 
@@ -175,6 +182,12 @@ public sealed class MyDailyRewards : Behaviour
         }
         else isInitialized = false;
     }
+
+    /// <summary>
+    /// Whether a clock answer can be the present: not before <see cref="ConstData.clockNotBefore"/> (older than this
+    /// version of the game) and before <see cref="ConstData.clockNotAfter"/>.
+    /// </summary>
+    public static bool CanBeCurrent(DateTimeOffset at) => at >= ConstData.clockNotBefore && at < ConstData.clockNotAfter;
 
     /// <summary>Turns an HTTP "Date" header into device local time; the minimum date when it does not read.</summary>
     public static DateTime GMT2Local(string text) => TryGmt2Local(text, out var at) ? at.DateTime : DateTime.MinValue;

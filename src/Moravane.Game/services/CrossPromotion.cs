@@ -114,7 +114,7 @@ public static class VideoCacheRequests
         {
             string local = "file:///" + PathOf(file).TrimStart('/');
             Debug.Log("getting local image:" + local);
-            var tex = Png.Decode(cache.ReadAllBytes(file), file);
+            var tex = Png.Decode(cache.ReadAllBytes(file), file, new HttpOptions().maxPixels);
             if (tex == null) Debug.Log($"Cannot decode local image {local}");
             else givePicture(tex);
             return;
@@ -195,7 +195,7 @@ public class MyAdsOld : Behaviour
                 shouldShowMyAD2 = rc.GetBool("shouldShowMyAD2", false);
                 shouldShowMyIcon1 = rc.GetBool("shouldShowMyIcon1", false);
                 shouldShowMyIcon2 = rc.GetBool("shouldShowMyIcon2", false);
-                showMyAD1Value = rc.GetFloat("showMyAD1Value", 0f);
+                showMyAD1Value = Bounded.Float("Remote setting showMyAD1Value", rc.GetFloat("showMyAD1Value", 0f), 0f, 0f, 1f);
                 myAD1AppID = rc.GetString("myAD1AppID", ""); myAD2AppID = rc.GetString("myAD2AppID", "");
                 myAD1FileURL = rc.GetString("myAD1FileURL", ""); myAD2FileURL = rc.GetString("myAD2FileURL", "");
                 myIcon1AppID = rc.GetString("myIcon1AppID", ""); myIcon2AppID = rc.GetString("myIcon2AppID", "");

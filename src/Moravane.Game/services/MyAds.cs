@@ -60,7 +60,7 @@ public class MyAds : Behaviour
                 iconADConfigURL = rc.GetString("iconADConfigURL", "");
                 videoADConfigURL = rc.GetString("videoADConfigURL", "");
                 var ads = GameServices.ads ?? GetComponent<Ads>();
-                int rate = rc.GetInt("adsRate", 0);
+                int rate = Bounded.Int("Remote setting adsRate", rc.GetInt("adsRate", 0), 0, 0, 24 * 3600);
                 if (ads != null) ads.adsRate = rate;
                 showRwdIntInHome = rc.GetBool("showRwdIntInHome", false);
                 showRwdIntInLowBullet = rc.GetBool("showRwdIntInLowBullet", false);
@@ -125,16 +125,21 @@ public class MyAds : Behaviour
     static string IconFile(string[] r) => CreativeCache.FileName(r[2]);
     static string VideoFile(string[] r) => CreativeCache.FileName(r[4], ".mp4");
 
+    /// <summary>Records whose download failed in this run: skipped, so one bad entry does not hold up the ones after it.</summary>
+    readonly HashSet<string[]> failedDownloads = new(ReferenceEqualityComparer.Instance);
+
     void DownloadNextIcon()
     {
         var cache = Cache;
         foreach (var r in iconADRecords)
         {
-            if (r[1] != "GP" || cache.Exists(IconFile(r))) continue;
+            if (r[1] != "GP" || failedDownloads.Contains(r) || cache.Exists(IconFile(r))) continue;
             Http.GetPicture(r[2], res =>
             {
-                if (!res.ok || res.picture == null) { Debug.LogWarning($"Icon download failed ({r[0]}): {res.error}"); return; }
-                if (cache.WriteAllBytes(IconFile(r), Png.Encode(res.picture))) DownloadNextIcon();
+                if (!res.ok || res.picture == null) Debug.LogWarning($"Icon download failed ({r[0]}): {res.error}");
+                else if (cache.WriteAllBytes(IconFile(r), Png.Encode(res.picture))) { DownloadNextIcon(); return; }
+                failedDownloads.Add(r);
+                if (!IsDestroyed) DownloadNextIcon();
             }, new HttpOptions { maxBytes = maxIconBytes });
             return;
         }
@@ -145,11 +150,13 @@ public class MyAds : Behaviour
         var cache = Cache;
         foreach (var r in videoADRecords)
         {
-            if (r[1] != "GP" || cache.Exists(VideoFile(r))) continue;
+            if (r[1] != "GP" || failedDownloads.Contains(r) || cache.Exists(VideoFile(r))) continue;
             Http.GetBytes(r[4], res =>
             {
-                if (!res.ok) { Debug.LogWarning($"Video download failed ({r[0]}): {res.error}"); return; }
-                if (cache.WriteAllBytes(VideoFile(r), res.bytes)) DownloadNextVideo();
+                if (!res.ok) Debug.LogWarning($"Video download failed ({r[0]}): {res.error}");
+                else if (cache.WriteAllBytes(VideoFile(r), res.bytes)) { DownloadNextVideo(); return; }
+                failedDownloads.Add(r);
+                if (!IsDestroyed) DownloadNextVideo();
             }, new HttpOptions { maxBytes = maxVideoBytes });
             return;
         }
@@ -170,7 +177,7 @@ public class MyAds : Behaviour
         currentIconADStoreURL = r[3];
         currentIconADName = r[0];
         var bytes = Cache.ReadAllBytes(IconFile(r));
-        var tex = bytes == null ? null : Png.Decode(bytes, r[0]);
+        var tex = bytes == null ? null : Png.Decode(bytes, r[0], new HttpOptions().maxPixels);
         return tex == null ? null : Sprite.Create(tex, r[0]);
     }
 

@@ -20,19 +20,42 @@ public sealed class AdNetworkSettings
     public float closeAfter = 5f;
     public int seed = 1;
 
-    /// <summary>Reads the settings with keys "ads.fillRate", "ads.latency", "ads.initLatency", "ads.initFails", "ads.videoLength", "ads.closeAfter", "ads.seed".</summary>
+    /// <summary>Longest wait the settings may ask for (a load, the start-up, the close button) and longest video, in seconds.</summary>
+    public const float MaxSeconds = 30f, MaxVideoSeconds = 120f;
+
+    /// <summary>
+    /// Reads the settings with keys "ads.fillRate", "ads.latency", "ads.initLatency", "ads.initFails", "ads.videoLength",
+    /// "ads.closeAfter", "ads.seed". A value that is not a finite number within its field's range is refused with one
+    /// log line and the default is used: a video of NaN or 1e30 seconds would leave the player under it with no way out.
+    /// </summary>
     public static AdNetworkSettings From(Func<string, string, string> get)
     {
         var s = new AdNetworkSettings();
-        float F(string k, float d) => float.TryParse(get(k, ""), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : d;
-        s.fillRate = Math.Clamp(F("ads.fillRate", s.fillRate), 0f, 1f);
-        s.latency = Math.Max(0, F("ads.latency", s.latency));
-        s.initLatency = Math.Max(0, F("ads.initLatency", s.initLatency));
+        float F(string k, float d, float min, float max) => Bounded.Float("Ad setting " + k, get(k, ""), d, min, max);
+        s.fillRate = F("ads.fillRate", s.fillRate, 0f, 1f);
+        s.latency = F("ads.latency", s.latency, 0f, MaxSeconds);
+        s.initLatency = F("ads.initLatency", s.initLatency, 0f, MaxSeconds);
         s.initFails = get("ads.initFails", "false").Trim().ToLowerInvariant() is "true" or "1";
-        s.videoLength = Math.Max(0.1f, F("ads.videoLength", s.videoLength));
-        s.closeAfter = Math.Max(0, F("ads.closeAfter", s.closeAfter));
-        s.seed = (int)F("ads.seed", s.seed);
+        s.videoLength = F("ads.videoLength", s.videoLength, 0.1f, MaxVideoSeconds);
+        s.closeAfter = F("ads.closeAfter", s.closeAfter, 0f, MaxSeconds);
+        s.seed = Bounded.Int("Ad setting ads.seed", get("ads.seed", ""), s.seed, int.MinValue, int.MaxValue);
         return s;
+    }
+
+    /// <summary>The same settings with every number inside its range (for settings a caller filled in itself).</summary>
+    public AdNetworkSettings Checked()
+    {
+        var d = new AdNetworkSettings();
+        return new AdNetworkSettings
+        {
+            fillRate = Bounded.Float("Ad setting fillRate", fillRate, d.fillRate, 0f, 1f),
+            latency = Bounded.Float("Ad setting latency", latency, d.latency, 0f, MaxSeconds),
+            initLatency = Bounded.Float("Ad setting initLatency", initLatency, d.initLatency, 0f, MaxSeconds),
+            initFails = initFails,
+            videoLength = Bounded.Float("Ad setting videoLength", videoLength, d.videoLength, 0.1f, MaxVideoSeconds),
+            closeAfter = Bounded.Float("Ad setting closeAfter", closeAfter, d.closeAfter, 0f, MaxSeconds),
+            seed = seed,
+        };
     }
 }
 
@@ -200,7 +223,7 @@ public static class AdNetwork
     public static void Init(AdNetworkSettings s, Action<bool, string> callback)
     {
         EnsureSystem();
-        settings = s;
+        settings = s = s.Checked();
         random = new Random(s.seed);
         if (initStarted) { Debug.LogWarning("Ad network already started"); return; }
         initStarted = true;
@@ -352,7 +375,8 @@ public static class AdNetwork
                 else fs?.interaction?.OnVideoComplete();
             });
         }
-        bool canClose = v.completed || t >= settings.closeAfter;
+        // whatever the settings say, a video can be closed once the longest allowed wait has passed
+        bool canClose = v.completed || t >= settings.closeAfter || t >= AdNetworkSettings.MaxSeconds;
         var label = v.closeButton.GetComponentInChildren<Text>();
         if (label != null) label.text = v.completed ? "Close" : "Skip";
         if (canClose && !v.closeButton.gameObject.activeSelf) v.closeButton.gameObject.SetActive(true);

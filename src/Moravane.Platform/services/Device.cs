@@ -37,16 +37,35 @@ public static class UrlOpener
     /// <summary>What actually opens an address (tests put a recorder here instead of a browser).</summary>
     public static Action<string> Launcher { get; set; } = LaunchBrowser;
 
-    /// <summary>Opens <paramref name="url"/> when it is an http(s) address; anything else is refused with a log line.</summary>
+    /// <summary>
+    /// Opens <paramref name="url"/> when it is an http(s) address; anything else is refused with a log line. The
+    /// address is parsed and handed on re-written in its standard form, never as the raw text: surrounding blanks
+    /// are dropped, and one with control characters or blanks inside is refused.
+    /// </summary>
     public static bool Open(string? url)
     {
-        if (!Http.IsWebAddress(url))
+        var normal = Normalise(url);
+        if (normal == null)
         {
-            Debug.LogWarning($"Refused to open an address that is not http(s): {url}");
+            Debug.LogWarning($"Refused to open an address that is not http(s): {Prefs.EscapeForTrace(url ?? "")}");
             return false;
         }
-        try { Launcher(url!); return true; }
-        catch (Exception e) { Debug.LogWarning($"Cannot open {url}: {e.Message}"); return false; }
+        try { Launcher(normal); return true; }
+        catch (Exception e) { Debug.LogWarning($"Cannot open {normal}: {e.Message}"); return false; }
+    }
+
+    /// <summary>The address in standard form when it is a plain http(s) address with a host, else null.</summary>
+    public static string? Normalise(string? url)
+    {
+        if (url == null) return null;
+        var t = url.Trim();
+        if (t.Length == 0 || t.Length > 4096) return null;
+        foreach (char ch in t)
+            if (char.IsControl(ch) || char.IsWhiteSpace(ch) || ch is '\u2028' or '\u2029' or '\u0085') return null;
+        if (!Uri.TryCreate(t, UriKind.Absolute, out var u)) return null;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return null;
+        if (string.IsNullOrEmpty(u.Host)) return null;
+        return u.AbsoluteUri;
     }
 
     static void LaunchBrowser(string url)

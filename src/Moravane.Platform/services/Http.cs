@@ -26,6 +26,8 @@ public sealed class HttpOptions
     /// <summary>Bodies larger than this are refused (the download stops as soon as the limit is passed).</summary>
     public long maxBytes = 8L * 1024 * 1024;
     public Dictionary<string, string> headers = new();
+    /// <summary>Pictures with more pixels than this are refused from their header (a small file can unpack to hundreds of MB).</summary>
+    public long maxPixels = 1024 * 1024;
 }
 
 public static class Http
@@ -47,9 +49,10 @@ public static class Http
         {
             lock (gate)
             {
+                // Redirects are followed here, hop by hop, not by the transport: see Fetch.
                 return client ??= handler != null
                     ? new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan }
-                    : new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+                    : new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
             }
         }
     }
@@ -110,14 +113,49 @@ public static class Http
         });
     }
 
+    /// <summary>Most redirects one request follows.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>
+    /// Why a redirect target may not be followed, or null when it may: it must be an http(s) address like the first
+    /// one (a hop to ftp: or any other scheme is refused), and a reserved name is refused on the real network.
+    /// </summary>
+    public static string? RefuseHop(Uri target)
+    {
+        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps) return $"Redirect to a non-web address refused: {target.Scheme}:";
+        if (string.IsNullOrEmpty(target.Host)) return "Redirect to an address without a host refused";
+        if (handler == null && IsReservedName(target.AbsoluteUri)) return $"No such host: {target.Host}";
+        return null;
+    }
+
+    static bool SameOrigin(Uri a, Uri b)
+        => string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+           && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
     static async Task<HttpResult> Fetch(HttpClient c, string url, HttpOptions o, bool asPicture)
     {
         using var cts = new CancellationTokenSource(o.timeout);
         try
         {
-            using var req = new HttpRequestMessage(HttpMethod.Get, url);
-            foreach (var (k, v) in o.headers) req.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await c.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var first = new Uri(url);
+            var at = first;
+            HttpResponseMessage resp;
+            for (int hop = 0; ; hop++)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Get, at);
+                // the game's own headers (the user id) go only to the origin they were meant for
+                if (SameOrigin(at, first))
+                    foreach (var (k, v) in o.headers) req.Headers.TryAddWithoutValidation(k, v);
+                resp = await c.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                int code = (int)resp.StatusCode;
+                if (code is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location is not { } location) break;
+                var next = location.IsAbsoluteUri ? location : new Uri(at, location);
+                string? refused = hop + 1 > MaxRedirects ? $"More than {MaxRedirects} redirects" : RefuseHop(next);
+                resp.Dispose();
+                if (refused != null) return new HttpResult { ok = false, error = refused, statusCode = code, url = url };
+                at = next;
+            }
+            using var _ = resp;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             AddHeaders(headers, resp.Headers);
             AddHeaders(headers, resp.Content.Headers);
@@ -141,7 +179,8 @@ public static class Http
             Texture2D? pic = null;
             if (asPicture)
             {
-                pic = Png.HasSignature(bytes) ? Png.Decode(bytes, url) : null;
+                // still on the worker thread: the main loop never waits for a decode
+                pic = Png.HasSignature(bytes) ? Png.Decode(bytes, url, o.maxPixels) : null;
                 if (pic == null)
                     return new HttpResult { ok = false, error = "Picture does not decode", statusCode = status, headers = headers, bytes = bytes, url = url };
             }

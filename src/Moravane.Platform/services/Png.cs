@@ -12,12 +12,18 @@ public static class Png
 
     public static bool HasSignature(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(Signature);
 
-    /// <summary>Decodes a PNG into an RGBA picture, or null (with a log line) when it does not decode.</summary>
-    public static Texture2D? Decode(byte[]? data, string name = "")
+    /// <summary>Most pixels a decode accepts unless the caller asks for fewer.</summary>
+    public const long MaxPixels = (long)MaxSide * MaxSide;
+
+    /// <summary>
+    /// Decodes a PNG into an RGBA picture, or null (with a log line) when it does not decode. A picture of more than
+    /// <paramref name="maxPixels"/> pixels is refused from its header, before anything is unpacked.
+    /// </summary>
+    public static Texture2D? Decode(byte[]? data, string name = "", long maxPixels = MaxPixels)
     {
         try
         {
-            var t = DecodeOrThrow(data ?? Array.Empty<byte>());
+            var t = DecodeOrThrow(data ?? Array.Empty<byte>(), maxPixels);
             t.name = name;
             return t;
         }
@@ -28,7 +34,7 @@ public static class Png
         }
     }
 
-    static Texture2D DecodeOrThrow(byte[] data)
+    static Texture2D DecodeOrThrow(byte[] data, long maxPixels)
     {
         if (!HasSignature(data)) throw new InvalidDataException("not a PNG");
         int pos = 8;
@@ -52,6 +58,8 @@ public static class Png
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     depth = body[8]; colorType = body[9]; interlace = body[12];
+                    if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > maxPixels)
+                        throw new InvalidDataException($"bad size {width}x{height} (at most {maxPixels} pixels)");
                     break;
                 case "PLTE": palette = body.ToArray(); break;
                 case "tRNS": trns = body.ToArray(); break;

@@ -362,18 +362,13 @@ public static class Prefs
             ownerLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             return Ownership.Owned;
         }
-        catch (IOException)
-        {
-            // Taken, or not usable at all? A lock file that opens without the lock is held by another process.
-            try
-            {
-                using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                return Ownership.HeldElsewhere;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Ownership.Unavailable; }
-        }
+        catch (IOException ex) when (IsLockConflict(ex)) { return Ownership.HeldElsewhere; }
+        catch (IOException) { return Ownership.Unavailable; }
         catch (Exception ex) when (ex is UnauthorizedAccessException or NotSupportedException) { return Ownership.Unavailable; }
     }
+
+    /// <summary>The lock is held by another open of the file (EWOULDBLOCK on Unix, a sharing violation on Windows).</summary>
+    static bool IsLockConflict(IOException ex) => OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 : ex.HResult == 11;
 
     static void ReleaseOwnership()
     {

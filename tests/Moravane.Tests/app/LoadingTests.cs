@@ -108,4 +108,23 @@ public class LoadingTests
     [InlineData(1f, 1f)]
     [InlineData(0.999f, 0.99f)]
     public void Round_keeps_two_decimals_and_drops_the_rest(float f, float expected) => Assert.Equal(expected, Loading.Round(f), 5);
+
+    /// <summary>A map whose scene cannot be built (its build throws): the loading screen goes back home and says so.</summary>
+    [Fact]
+    public void A_map_that_fails_to_build_returns_home_with_a_message()
+    {
+        var host = new HeadlessHost().Boot(() =>
+        {
+            Debug.EchoToConsole = false;
+            GameBoot.Configure(new BootOptions { InMemoryProfile = true });
+            SceneManager.Register(ConstData.IceWall, _ => throw new InvalidOperationException("the map ran out of memory"));
+        });
+        ZR_Data.CurrentSelectedMap = ZR_Data.MyMap.IceWall;
+        SceneManager.LoadScene("loading");
+        host.Frame();
+        Assert.Equal("Loading", host.ActiveScene);
+        Assert.True(host.RunUntil(() => host.ActiveScene == "Home", 600), "the loading screen kept waiting");
+        Assert.True(host.RunUntil(() => GameObject.Find("ProfileNotice/panel/text") != null, 120), "no message");
+        Assert.Equal(Loading.NoticeMapFailed, GameObject.Find("ProfileNotice/panel/text")!.GetComponent<Text>()!.text);
+    }
 }

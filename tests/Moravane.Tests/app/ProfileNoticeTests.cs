@@ -24,12 +24,58 @@ public class ProfileNoticeTests
             host.RunFrames(3);
             Assert.NotNull(GameObject.Find("ProfileNotice/panel"));
             Assert.Equal(1000, GameData.MoneyCount); // a fresh profile
-            host.RunSeconds(7f);
+            host.RunSeconds(30f);
+            Assert.NotNull(GameObject.Find("ProfileNotice/panel"));   // it stays until the player has read it
+            Assert.True(host.Click("ProfileNotice/panel/OkBtn"));
+            host.RunFrames(2);
             Assert.Null(GameObject.Find("ProfileNotice/panel"));
             SceneManager.LoadScene("Home");
             host.RunFrames(3);
             Assert.Null(GameObject.Find("ProfileNotice/panel")); // once only
         }
         finally { Prefs.Close(); Prefs.UseMemory(); }
+    }
+
+    /// <summary>
+    /// A first start on a read-only profile: the consent panel opens, and the notice is drawn above it (its button is
+    /// what the pointer reaches), shows the stored coins, and stays until dismissed.
+    /// </summary>
+    [Fact]
+    public void The_notice_is_drawn_above_the_consent_panel_and_stays_until_dismissed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "moravane-notice-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "profile.db");
+        Debug.EchoToConsole = false;
+        Prefs.Open(file);
+        Prefs.SetInt("MoneyCount", 4321);   // progress, but consent never given
+        Prefs.Close();
+        File.SetUnixFileMode(file, UnixFileMode.UserRead);
+        Prefs.Open(file);
+        try
+        {
+            Assert.Equal(Prefs.StoreMode.MemoryFallback, Prefs.Mode);
+            VELDON.ResetStatics();
+            GameStatics.ResetToProcessStart();
+            var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
+            host.RunSeconds(10f);
+            Assert.Equal(4321, GameData.MoneyCount);   // the stored progress, not a fresh profile
+            var consent = GameObject.Find("ConsentCanvas/IDFAPanel");
+            Assert.True(consent is { activeInHierarchy: true }, "the consent panel should be asked");
+            var ok = GameObject.Find("ProfileNotice/panel/OkBtn");
+            Assert.NotNull(ok);
+            var at = HeadlessHost.ScreenPointOf(ok!)!.Value;
+            Assert.Same(ok, UiRaycast.Hit(at)?.GetComponentInParent<Button>()?.gameObject);
+            Assert.True(host.Click("ProfileNotice/panel/OkBtn"));
+            host.RunFrames(2);
+            Assert.Null(GameObject.Find("ProfileNotice/panel"));
+            Assert.True(GameObject.Find("ConsentCanvas/IDFAPanel") is { activeInHierarchy: true });   // the click went to the notice only
+        }
+        finally
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Prefs.Close();
+            Prefs.UseMemory();
+        }
     }
 }

@@ -131,4 +131,31 @@ public class DateHeaderFuzzTests : IDisposable
         }
         Assert.InRange(taken, 1, 119);
     }
+
+    /// <summary>
+    /// A readable Date that cannot be the present (before this version, or far ahead) is refused like an unreadable
+    /// one: one warning, the streak and both stamps untouched; a current one is taken.
+    /// </summary>
+    [Theory]
+    [InlineData("Fri, 31 Dec 9999 23:59:59 GMT", false)]
+    [InlineData("Thu, 01 Jan 1970 00:00:00 GMT", false)]
+    [InlineData("Sat, 01 Jan 2101 00:00:00 GMT", false)]
+    [InlineData("Fri, 01 Jan 2100 00:00:00 GMT", false)]
+    [InlineData("Sun, 31 Dec 2023 23:59:59 GMT", false)]
+    [InlineData("Wed, 06 Mar 2024 12:00:00 GMT", true)]
+    [InlineData("Thu, 31 Dec 2099 12:00:00 GMT", true)]
+    public void A_Date_that_cannot_be_current_is_refused_with_one_warning_and_nothing_stored(string header, bool taken)
+    {
+        using var server = new TimeServer();
+        var d = Calendar(server, header, retries: 0);
+        Device.TimeZone = TimeZoneInfo.Utc;
+        Debug.Clear();
+        Assert.True(RewardKit.Settle(d), "the time request never settled");
+        Assert.Equal(taken, d.isInitialized);
+        Assert.Equal(LastClaim.ToString("O"), Prefs.GetString("LastRewardTime", ""));
+        if (taken) return;
+        Assert.Equal(3, Prefs.GetInt("LastRewardDay"));
+        Assert.Equal(LastClaim.ToString("O"), Prefs.GetString("LastLoginTime", ""));
+        Assert.Equal(1, Debug.Entries.Count(e => e.Text.Contains("cannot be current", StringComparison.Ordinal)));
+    }
 }

@@ -144,4 +144,37 @@ public class PngFuzzTests
         }
         Assert.True(rejected > FuzzKit.Mutations / 2, $"only {rejected} mutants were refused");
     }
+
+    /// <summary>
+    /// A few hundred KB that unpack to a 4096 x 4096 16-bit picture (about 260 MB while decoding): a download is
+    /// refused from its header, before anything is unpacked, and the game's memory does not move.
+    /// </summary>
+    [Fact]
+    public void A_picture_bomb_from_the_network_is_refused_before_it_is_unpacked()
+    {
+        Services.Kit.Fresh(out _);
+        const int side = 4096;
+        byte[] bomb;
+        using (var ms = new MemoryStream())
+        {
+            using (var z = new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
+            {
+                var row = new byte[side * 8 + 1];
+                for (int y = 0; y < side; y++) z.Write(row);
+            }
+            bomb = Png(Chunk("IHDR", Header(side, side, depth: 16, colorType: 6)), Chunk("IDAT", ms.ToArray()), Chunk("IEND", Array.Empty<byte>()));
+        }
+        Assert.True(bomb.Length < 1024 * 1024, $"{bomb.Length} bytes");
+        using var web = new Services.LocalServer();
+        web.Bytes("/bomb.png", bomb);
+        HttpResult? got = null;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        Http.GetPicture(web.Url("/bomb.png"), r => got = r);
+        Assert.True(Services.Kit.RunUntil(() => got != null), "no answer");
+        long used = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.False(got!.ok);
+        Assert.Null(got.picture);
+        Assert.True(Debug.Contains("pixels"), "the refusal names the bound");
+        Assert.True(used < 32L * 1024 * 1024, $"the refused picture still cost {used / (1024 * 1024)} MB");
+    }
 }

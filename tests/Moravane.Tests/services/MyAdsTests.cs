@@ -97,7 +97,7 @@ public class MyAdsTests
     [Theory]
     [InlineData("/big.png")]
     [InlineData("/bad.png")]
-    public void Oversized_or_undecodable_creative_ends_the_chain_without_writing(string first)
+    public void Oversized_or_undecodable_creative_is_skipped_without_writing_and_the_next_one_still_downloads(string first)
     {
         Kit.Fresh(out var dir);
         using var srv = new LocalServer();
@@ -115,10 +115,12 @@ public class MyAdsTests
         go.AddComponent<Ads>();
         Assert.True(Kit.RunUntil(() => Debug.Contains("Icon download failed (First)")));
         Assert.True(Debug.Contains(first == "/big.png" ? "too large" : "does not decode"));
-        Kit.Frames(0.5f);
-        Assert.DoesNotContain("/ok.png", srv.RequestLog); // a failed download ends the chain for this run
-        Assert.False(my.HasIconAD());
-        Assert.False(Directory.Exists(Path.Combine(dir, "ADCache")) && Directory.GetFiles(Path.Combine(dir, "ADCache")).Length > 0);
+        // one bad entry does not hold up the rest: the next creative is fetched and cached, the bad one never written
+        Assert.True(Kit.RunUntil(my.HasIconAD), "the entry after the failed one was not downloaded");
+        Assert.Equal(1, srv.RequestLog.Count(p => p == first));
+        Assert.Contains("/ok.png", srv.RequestLog);
+        Assert.Single(Directory.GetFiles(Path.Combine(dir, "ADCache")));
+        for (int i = 0; i < 10; i++) { Assert.NotNull(my.IconSprite()); Assert.Equal("Next", my.currentIconADName); }
     }
 
     [Fact]

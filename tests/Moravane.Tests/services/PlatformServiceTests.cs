@@ -62,6 +62,25 @@ public class PlatformServiceTests
         Assert.True(Debug.Contains("Refused to open"));
     }
 
+    /// <summary>What reaches the system opener is the parsed address in standard form, never the raw text.</summary>
+    [Theory]
+    [InlineData("  https://store.example/app?id=1", "https://store.example/app?id=1")]
+    [InlineData("https://store.example/app?id=1\n", "https://store.example/app?id=1")]
+    [InlineData("\thttps://STORE.example", "https://store.example/")]
+    [InlineData("http://store.example/a b", null)]
+    [InlineData("http://store.example/a\nb", null)]
+    [InlineData("http://store.example/a\u0000b", null)]
+    [InlineData("http://store.example/\u2028x", null)]
+    [InlineData("http:///no-host", null)]
+    [InlineData(" javascript:alert(1)", null)]
+    [InlineData("\n", null)]
+    public void Url_opener_hands_on_the_normalised_address_or_refuses_it(string raw, string? launched)
+    {
+        Kit.Fresh(out _);
+        Assert.Equal(launched != null, UrlOpener.Open(raw));
+        Assert.Equal(launched == null ? Array.Empty<string>() : new[] { launched }, Kit.Opened);
+    }
+
     [Fact]
     public void Url_opener_hands_web_addresses_to_the_launcher()
     {

@@ -12,6 +12,9 @@ sealed class LocalServer : IDisposable
     readonly Dictionary<string, Func<(int status, byte[] body)>> routes = new();
     readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(60));
     public readonly List<string> Requests = new();
+    readonly Dictionary<string, string> locations = new();
+    /// <summary>Every request's path with the value of its "X-User-Id" header (null when it had none).</summary>
+    public readonly List<(string path, string? userId)> UserIds = new();
     public string Base { get; }
 
     public LocalServer()
@@ -31,6 +34,12 @@ sealed class LocalServer : IDisposable
     public LocalServer Route(string path, Func<(int, byte[])> answer) { lock (routes) routes[path] = answer; return this; }
     public LocalServer Text(string path, string body, int status = 200) => Route(path, () => (status, System.Text.Encoding.UTF8.GetBytes(body)));
     public LocalServer Bytes(string path, byte[] body) => Route(path, () => (200, body));
+    /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/>.</summary>
+    public LocalServer Redirect(string path, string location, int status = 302)
+    {
+        lock (routes) { locations[path] = location; routes[path] = () => (status, Array.Empty<byte>()); }
+        return this;
+    }
     public string[] RequestLog { get { lock (Requests) return Requests.ToArray(); } }
 
     async Task Serve()
@@ -41,14 +50,16 @@ sealed class LocalServer : IDisposable
             HttpListenerContext ctx;
             try { ctx = await listener.GetContextAsync(); } catch { return; }
             string path = ctx.Request.Url!.AbsolutePath;
-            lock (Requests) Requests.Add(path);
+            lock (Requests) { Requests.Add(path); UserIds.Add((path, ctx.Request.Headers["X-User-Id"])); }
             Func<(int, byte[])>? answer;
-            lock (routes) routes.TryGetValue(path, out answer);
+            string? location;
+            lock (routes) { routes.TryGetValue(path, out answer); locations.TryGetValue(path, out location); }
             var (status, body) = answer?.Invoke() ?? (404, System.Text.Encoding.UTF8.GetBytes("not found"));
             try
             {
                 ctx.Response.StatusCode = status;
                 ctx.Response.Headers["X-Test"] = "loopback";
+                if (location != null) ctx.Response.RedirectLocation = location;
                 ctx.Response.ContentLength64 = body.Length;
                 await ctx.Response.OutputStream.WriteAsync(body);
                 ctx.Response.Close();

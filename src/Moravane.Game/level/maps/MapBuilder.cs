@@ -26,6 +26,8 @@ public sealed class MapInstance : Behaviour
 
 public sealed class MapBuilder
 {
+    /// <summary>Most colour tiles along one side of the ground.</summary>
+    public const int MaxGroundTilesPerSide = 250;
     public const string GroundTag = "Ground";
     public const string PlayerBornPosTag = "PlayerBornPos";
     public const string CoverNodeTag = "CoverNode";
@@ -135,8 +137,9 @@ public sealed class MapBuilder
         var baseColor = map.PaletteColor(map.groundKey);
         var list = PartsOf(MapSurface.Lit);
         float tile = map.groundTile;
-        int nx = tile > 0 ? Math.Max(1, (int)MathF.Ceiling(g.X / tile)) : 1;
-        int nz = tile > 0 ? Math.Max(1, (int)MathF.Ceiling(g.Y / tile)) : 1;
+        // at most MaxGroundTilesPerSide a side, whatever the data says: the tiles only colour the ground
+        int nx = tile > 0 ? Math.Clamp((int)MathF.Ceiling(g.X / tile), 1, MaxGroundTilesPerSide) : 1;
+        int nz = tile > 0 ? Math.Clamp((int)MathF.Ceiling(g.Y / tile), 1, MaxGroundTilesPerSide) : 1;
         float tx = g.X / nx, tz = g.Y / nz;
         for (int i = 0; i < nx; i++)
             for (int j = 0; j < nz; j++)

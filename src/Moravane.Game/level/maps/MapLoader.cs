@@ -16,6 +16,12 @@ public static class MapLoader
     public static string MapsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "maps");
 
     const float MaxExtent = 1000f;
+    /// <summary>Most pieces, points and ammunition crates one map may hold; the rest of a longer list is skipped.</summary>
+    public const int MaxPieces = 4000, MaxPoints = 2000, MaxAmmoCrates = 500;
+    /// <summary>Most single crates all crate stacks of a map may add up to (a stack holds up to 20 x 20 x 20).</summary>
+    public const int MaxCrateBoxes = 20000;
+    /// <summary>Smallest ground tile: a smaller one would cut the ground into millions of pieces.</summary>
+    public const float MinGroundTile = 0.5f;
 
     /// <summary>Loads &lt;MapsFolder&gt;/&lt;name&gt;.json; null (logged) when the name is not a plain file name, the file is missing or unreadable.</summary>
     public static MapData? Load(string name)
@@ -91,7 +97,9 @@ public static class MapLoader
                 map.groundSize = new Vector2(v.X, v.Y);
             }
             map.groundKey = Str(g, "color") ?? map.groundKey;
-            map.groundTile = Math.Clamp(Num(g, "tile", map.groundTile), 0f, 50f);
+            float tile = Num(g, "tile", map.groundTile);
+            if (tile == 0 || (tile >= MinGroundTile && tile <= 50f)) map.groundTile = tile;
+            else Debug.LogWarning($"Map {map.name}: ground tile {tile.ToString(CultureInfo.InvariantCulture)} is not 0 or a number from {MinGroundTile.ToString(CultureInfo.InvariantCulture)} to 50; {map.groundTile.ToString(CultureInfo.InvariantCulture)} is used");
             map.groundVariation = Math.Clamp(Num(g, "variation", map.groundVariation), 0f, 1f);
             if (g.TryGetProperty("skirt", out var sk))
             {
@@ -174,13 +182,24 @@ public static class MapLoader
     {
         if (!root.TryGetProperty("pieces", out var arr)) return;
         if (arr.ValueKind != JsonValueKind.Array) { Debug.LogWarning($"Map {map.name}: 'pieces' is not a list"); return; }
-        int index = 0;
+        int index = 0, boxes = 0;
         foreach (var e in arr.EnumerateArray())
         {
             int i = index++;
+            if (map.pieces.Count >= MaxPieces)
+            {
+                Debug.LogWarning($"Map {map.name}: more than {MaxPieces} pieces; piece {i} and the rest are skipped");
+                break;
+            }
             try
             {
                 var piece = ReadPiece(e, map, i);
+                if (piece.kind == MapPieceKind.Crates)
+                {
+                    int n = piece.count.x * piece.count.y * piece.count.z;
+                    if (boxes + n > MaxCrateBoxes) throw new FormatException($"more than {MaxCrateBoxes} crates on the map");
+                    boxes += n;
+                }
                 map.pieces.Add(piece);
             }
             catch (Exception ex)
@@ -344,6 +363,11 @@ public static class MapLoader
             foreach (var pe in at.EnumerateArray())
             {
                 int k = pi++;
+                if (map.points.Count >= MaxPoints)
+                {
+                    Debug.LogWarning($"Map {map.name}: more than {MaxPoints} points; the rest are skipped");
+                    return;
+                }
                 try
                 {
                     var pos = PointPosition(pe);
@@ -370,6 +394,11 @@ public static class MapLoader
         foreach (var e in arr.EnumerateArray())
         {
             int k = i++;
+            if (map.ammoCrates.Count >= MaxAmmoCrates)
+            {
+                Debug.LogWarning($"Map {map.name}: more than {MaxAmmoCrates} ammunition crates; the rest are skipped");
+                break;
+            }
             try { map.ammoCrates.Add(PointPosition(e)); }
             catch (Exception ex) { Debug.LogWarning($"Map {map.name}: ammunition crate {k} skipped: {ex.Message}"); }
         }

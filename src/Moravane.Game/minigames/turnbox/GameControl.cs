@@ -162,8 +162,8 @@ public sealed class GameControl : Behaviour
 
     public void OnPassLevel()
     {
-        MyData.SetInt(ProfileKeys.TurnBoxCurrentLevelCount, ref MyData.TurnBoxCurrentLevelCount, MyData.TurnBoxCurrentLevelCount + 1);
-        MyData.SetInt(ProfileKeys.PlayTimes, ref MyData.PlayTimes, MyData.PlayTimes + 1);
+        ProfileStore.AddInt(ProfileKeys.TurnBoxCurrentLevelCount, ref MyData.TurnBoxCurrentLevelCount, 1);
+        ProfileStore.AddInt(ProfileKeys.PlayTimes, ref MyData.PlayTimes, 1);
         if (Prefs.GetInt(ProfileKeys.hasClickRateBtn_100, 0) != 0 || MyData.PlayTimes % 3 != 0) ShowPassLevelUI();
         else RateUI?.SetActive(true);
     }
