@@ -10,9 +10,9 @@ cd "$(dirname "$0")/.."
 seconds="${1:-3600}"
 seed="${2:-7}"
 dir="$(mktemp -d -t moravane-soak-XXXXXX)"
-dotnet build -c Release src/Moravane -nologo -v q
+dotnet build -c Release tools/Moravane.Tools -nologo -v q
 start=$(date +%s)
-game=src/Moravane/bin/Release/net10.0/Moravane.dll
+game=tools/Moravane.Tools/bin/Release/net10.0/Moravane.Tools.dll
 set +e
 dotnet "$game" --headless --soak "$seconds" --seed "$seed" --data-dir "$dir/second" > "$dir/second.log" 2>&1 &
 second=$!

@@ -6,9 +6,16 @@ namespace Moravane;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(HostOptions.Parse(args));
+
+    /// <summary>
+    /// Starts the game. <paramref name="tooling"/> (the developer build's scripted players) runs once the game is
+    /// configured, before the first scene opens; a result from it ends the run with that exit code. Without it the
+    /// developer options are refused, so the player's executable never runs a script.
+    /// </summary>
+    public static int Run(HostOptions options, Func<HostOptions, int?>? tooling = null)
     {
-        var options = HostOptions.Parse(args);
+        if (tooling == null) DropDeveloperOptions(options);
         // a window is needed: say so at once when there is no desktop to open it on
         if (!options.Headless && options.ProfileWrites == null) WindowStart.RefuseWithoutDesktop();
         if (options.Seed is int seed) Rng.SetSeed(seed);
@@ -16,14 +23,7 @@ public static class Program
         InputState.Reset();
         if (options.TraceSets) Prefs.Trace = Console.Out;
         GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
-        if (options.ProfileWrites is int writes) return ProfileWrites(writes);
-        if (options.Smoke != null) SmokeWalk.Install(options.Smoke);
-        if (options.Autoplay)
-        {
-            Autoplay.Seed = options.Seed ?? 1;
-            Autoplay.Install(options.Soak ?? 0);
-            options.Frames ??= int.MaxValue;
-        }
+        if (tooling?.Invoke(options) is int code) return code;
         string scene = options.Scene ?? "Home";
         if (options.RenderDemo)
         {
@@ -39,18 +39,20 @@ public static class Program
         return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
 
-    /// <summary>Writes numbered keys one by one and says so after each set returns (a check of the store's durability).</summary>
-    static int ProfileWrites(int count)
+    /// <summary>The scripted players and store checks live in the developer build (tools/Moravane.Tools), not here.</summary>
+    static void DropDeveloperOptions(HostOptions o)
     {
-        var stdout = Console.Out;
-        for (int i = 0; i < count; i++)
+        void Drop(bool given, string name)
         {
-            Prefs.SetInt("durability_" + i, i * 7);
-            Prefs.SetString("durability_s" + i, "value " + i);
-            stdout.WriteLine("stored " + i);
-            stdout.Flush();
+            if (given) Debug.Log($"Option {name} belongs to the developer build (dotnet run --project tools/Moravane.Tools); ignored");
         }
-        return 0;
+        Drop(o.Smoke != null, "--smoke");
+        Drop(o.Soak != null, "--soak");
+        Drop(o.Autoplay && o.Soak == null, "--autoplay");
+        Drop(o.ProfileWrites != null, "--profile-writes");
+        o.Smoke = null;
+        o.Autoplay = false;
+        o.Soak = null;
+        o.ProfileWrites = null;
     }
-
 }

@@ -13,7 +13,7 @@ public class AutoplayTests
 
     public static (int code, string log, string dir) RunGame(string args, int timeoutSeconds = 600)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
+        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.Tools.dll"); // the game with its scripted players
         var dir = Path.Combine(Path.GetTempPath(), "moravane-autoplay-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet", $"\"{game}\" --headless --data-dir \"{dir}\" {args}")
         { RedirectStandardOutput = true, RedirectStandardError = true };

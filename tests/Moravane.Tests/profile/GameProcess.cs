@@ -3,12 +3,15 @@ using System.Diagnostics;
 namespace Moravane.Tests.Profile;
 
 /// <summary>
-/// The built game (Moravane.dll next to the tests) as a child process. The remote configuration and the time
+/// The built game as a child process: the developer build (Moravane.Tools.dll next to the tests), which is the
+/// player's game with the scripted players and store checks on top. The remote configuration and the time
 /// server are switched off through their environment overrides, so a run never leaves this machine.
 /// </summary>
 static class GameProcess
 {
-    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Moravane.Tools.dll");
+    /// <summary>The player's executable alone, as the packages ship it.</summary>
+    public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
 
     public sealed record Result(int ExitCode, string Out, string Err)
     {
@@ -21,7 +24,7 @@ static class GameProcess
         }
     }
 
-    public static Process Start(IEnumerable<string> args)
+    public static Process Start(IEnumerable<string> args, string? exe = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -30,7 +33,7 @@ static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
-        psi.ArgumentList.Add(Dll);
+        psi.ArgumentList.Add(exe ?? Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["MORAVANE_REMOTECONFIGURL"] = "";
         psi.Environment["MORAVANE_TIMESOURCEURL"] = "";
@@ -38,9 +41,9 @@ static class GameProcess
     }
 
     /// <summary>Runs the game to its end; fails the test when it does not end within <paramref name="timeoutSeconds"/>.</summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, int timeoutSeconds = 90)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, int timeoutSeconds = 90, string? exe = null)
     {
-        using var p = Start(args);
+        using var p = Start(args, exe);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));

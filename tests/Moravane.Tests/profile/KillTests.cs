@@ -10,7 +10,7 @@ public class KillTests
     [Fact]
     public async Task A_kill_right_after_a_set_loses_nothing_and_the_profile_still_opens()
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
+        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.Tools.dll"); // the game with its scripted players
         var rnd = new System.Random(2026);
         for (int run = 0; run < 6; run++)
         {

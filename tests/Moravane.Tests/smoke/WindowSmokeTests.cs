@@ -24,7 +24,7 @@ public class WindowSmokeTests
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Assert.True(xvfb != null || haveDisplay, "The smoke test needs Xvfb (xvfb-run) or a display; .ci/run installs it.");
 
-        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
+        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.Tools.dll"); // the game with its scripted players
         var work = Path.Combine(Path.GetTempPath(), "moravane-smoke-" + Guid.NewGuid().ToString("N"));
         var shots = Path.Combine(work, "shots");
         Directory.CreateDirectory(work);
