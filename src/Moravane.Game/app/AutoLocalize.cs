@@ -38,7 +38,7 @@ public sealed class AutoLocalize : Behaviour
         foreach (var text in root.GetComponentsInChildren<Text>(true))
         {
             if (text.GetComponent<LocalizedText>() != null) continue;
-            var shown = text.text.Trim();
+            var shown = text.text?.Trim() ?? "";
             if (shown.Length == 0) continue;
             string prefix = "", suffix = "", core = shown;
             if (!byEnglish.TryGetValue(shown, out var k))

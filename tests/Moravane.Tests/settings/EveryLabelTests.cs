@@ -41,7 +41,7 @@ static class LabelAudit
         {
             if (!Localization.TryGet(key, language, out var v) && !Localization.TryGet(key, Localization.FallbackLanguage, out v)) continue;
             if (Place.IsMatch(v))
-                t.formats.Add(new Regex("^" + string.Join("(.+?)", Place.Split(v.Trim()).Select(Regex.Escape)) + "$",
+                t.formats.Add(new Regex("^" + string.Join("(.+?)", Place.Split(Norm(v)).Select(Regex.Escape)) + "$",
                     RegexOptions.IgnoreCase | RegexOptions.Singleline | RegexOptions.CultureInvariant));
             else t.plain.Add(Norm(v));
         }
@@ -64,7 +64,7 @@ static class LabelAudit
         if (depth > 1) return false;
         foreach (var f in t.formats)
         {
-            var m = f.Match(s);
+            var m = f.Match(Norm(s)); // both sides folded alike, so a Turkish dotless i upper-cases the way the label does
             if (m.Success && m.Groups.Cast<Group>().Skip(1).All(g => Ok(g.Value.Trim(), t, depth + 1))) return true;
         }
         return false;
