@@ -174,7 +174,7 @@ public static class LiveOpsServer
 
     static bool ValidId(string id) => id.Length is > 0 and <= 64 && id.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_');
 
-    static bool OperatorAllowed(HttpContext ctx, LiveOpsOptions options)
+    internal static bool OperatorAllowed(HttpContext ctx, LiveOpsOptions options)
     {
         if (options.OperatorKey != null)
         {
