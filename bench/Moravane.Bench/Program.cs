@@ -53,6 +53,7 @@ public static partial class Figures
         yield return ("engine_bytes_per_frame", EngineAllocations);
         yield return ("message_by_name", MessageByName);
         foreach (var f in More()) yield return f;
+        foreach (var f in LiveOpsFigures.All()) yield return f;
     }
 
     static partial void AddMore(List<(string, Func<(double, string)>)> list);

@@ -70,15 +70,23 @@ public static class LiveOpsServer
 
     static void Map(WebApplication app, ILiveOpsStore store, LiveOpsOptions options)
     {
-        // Operator routes answer on this machine only, unless the request carries the operator key.
+        // The operator's API answers on this machine only, unless the request carries the operator key; changes
+        // must come as JSON from the page's own origin (so another site open in the operator's browser cannot make them).
         app.Use(async (ctx, next) =>
         {
-            var path = ctx.Request.Path;
-            if ((path.StartsWithSegments("/operator") || path.StartsWithSegments("/api")) && !OperatorAllowed(ctx, options))
+            if (ctx.Request.Path.StartsWithSegments("/api"))
             {
-                ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
-                await ctx.Response.WriteAsync("The operator's page answers on this machine only, or with the operator key.");
-                return;
+                string? refused = !OperatorAllowed(ctx, options)
+                    ? "The operator's API answers on this machine only, or with the operator key."
+                    : !HttpMethods.IsGet(ctx.Request.Method) && !SameOriginJson(ctx.Request)
+                        ? "Changes are taken as JSON from the operator's page only."
+                        : null;
+                if (refused != null)
+                {
+                    ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+                    await ctx.Response.WriteAsJsonAsync(new { error = refused, fields = Array.Empty<string>() });
+                    return;
+                }
             }
             await next();
         });
@@ -174,17 +182,30 @@ public static class LiveOpsServer
 
     static bool ValidId(string id) => id.Length is > 0 and <= 64 && id.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_');
 
-    static bool OperatorAllowed(HttpContext ctx, LiveOpsOptions options)
+    internal static bool OperatorAllowed(HttpContext ctx, LiveOpsOptions options)
     {
         if (options.OperatorKey != null)
         {
             string given = ctx.Request.Headers[OperatorKeyHeader].ToString();
-            if (given.Length == 0) given = ctx.Request.Query["key"].ToString();
             if (given.Length > 0 && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(options.OperatorKey)))
                 return true;
         }
+        // from this machine, to this machine by a loopback name (a page whose name was pointed at 127.0.0.1 does not count)
         var ip = ctx.Connection.RemoteIpAddress;
-        return ip != null && IPAddress.IsLoopback(ip);
+        string host = ctx.Request.Host.Host.Trim('[', ']');
+        bool loopbackName = host == "localhost" || (IPAddress.TryParse(host, out var h) && IPAddress.IsLoopback(h));
+        return ip != null && IPAddress.IsLoopback(ip) && loopbackName;
+    }
+
+    /// <summary>A change request with a JSON body, from no other origin than the server's own.</summary>
+    internal static bool SameOriginJson(HttpRequest r)
+    {
+        if (r.ContentType == null || !r.ContentType.StartsWith("application/json", StringComparison.OrdinalIgnoreCase)) return false;
+        var origin = r.Headers.Origin.ToString();
+        if (origin.Length == 0) return true;   // not sent by a browser page
+        return Uri.TryCreate(origin, UriKind.Absolute, out var o)
+            && string.Equals(o.Scheme, r.Scheme, StringComparison.OrdinalIgnoreCase)
+            && string.Equals(o.Authority, r.Host.Value, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Reads the whole body up to a limit; bodies past it are refused before they are stored anywhere.</summary>

@@ -30,6 +30,10 @@ public sealed class SqliteStore : SqlStore
         return c;
     }
 
+    // SQLite takes one writer at a time: writers of this process queue here in turn instead of polling the file lock
+    readonly object writer = new();
+    protected override object? WriteLock => writer;
+
     protected override string BlobType => "BLOB";
     protected override string InsertEventSql =>
         "INSERT INTO events (id, time_utc, day, kind, name, params, received_utc) VALUES (@id, @time, @day, @kind, @name, @params, @received) ON CONFLICT (id) DO NOTHING";
@@ -47,6 +51,8 @@ public sealed class SqliteStore : SqlStore
 public abstract class SqlStore : ILiveOpsStore
 {
     protected abstract DbConnection Open();
+    /// <summary>Held around each event write when the database takes one writer at a time.</summary>
+    protected virtual object? WriteLock => null;
     protected abstract string BlobType { get; }
     protected abstract string InsertEventSql { get; }
     protected abstract string UpsertConfigSql { get; }
@@ -123,25 +129,77 @@ public abstract class SqlStore : ILiveOpsStore
         Exec(c, null, UpsertCreativeSql, ("@name", cr.name), ("@type", cr.contentType), ("@data", cr.data));
     }
 
+    sealed class PendingBatch(IReadOnlyList<StoredEvent> events)
+    {
+        public readonly IReadOnlyList<StoredEvent> events = events;
+        public int added;
+        public Exception? error;
+        public volatile bool done;
+        public readonly ManualResetEventSlim signal = new(false);
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentQueue<PendingBatch> queued = new();
+
     public int AddEvents(IReadOnlyList<StoredEvent> events)
+    {
+        var gate = WriteLock;
+        if (gate == null)
+        {
+            var only = new PendingBatch(events);
+            Insert(new[] { only });
+            return only.added;
+        }
+        // Group commit: whoever holds the writer's turn writes every batch queued so far in one transaction, so
+        // many clients share one sync of the file; each request is answered only once its batch is committed.
+        var mine = new PendingBatch(events);
+        queued.Enqueue(mine);
+        while (!mine.done)
+        {
+            if (Monitor.TryEnter(gate))
+            {
+                try
+                {
+                    while (!mine.done && !queued.IsEmpty)
+                    {
+                        var group = new List<PendingBatch>();
+                        int count = 0;
+                        while (count < 5000 && queued.TryDequeue(out var b)) { group.Add(b); count += b.events.Count; }
+                        try { Insert(group); }
+                        catch (Exception e) { foreach (var b in group) b.error = e; }
+                        foreach (var b in group) { b.done = true; b.signal.Set(); }
+                    }
+                }
+                finally { Monitor.Exit(gate); }
+            }
+            else mine.signal.Wait(2);
+        }
+        mine.signal.Dispose();
+        if (mine.error != null) throw new InvalidOperationException("The events could not be stored", mine.error);
+        return mine.added;
+    }
+
+    void Insert(IReadOnlyList<PendingBatch> group)
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
-        int added = 0;
         string received = DateTime.UtcNow.ToString("O");
         using var cmd = Command(c, tx, InsertEventSql, ("@id", ""), ("@time", ""), ("@day", ""), ("@kind", ""), ("@name", ""), ("@params", ""), ("@received", received));
-        foreach (var e in events)
+        foreach (var b in group)
         {
-            cmd.Parameters["@id"].Value = e.id;
-            cmd.Parameters["@time"].Value = e.timeUtc.ToString("O");
-            cmd.Parameters["@day"].Value = e.timeUtc.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-            cmd.Parameters["@kind"].Value = e.kind;
-            cmd.Parameters["@name"].Value = e.name;
-            cmd.Parameters["@params"].Value = e.paramsJson;
-            added += cmd.ExecuteNonQuery();
+            int added = 0;
+            foreach (var e in b.events)
+            {
+                cmd.Parameters["@id"].Value = e.id;
+                cmd.Parameters["@time"].Value = e.timeUtc.ToString("O");
+                cmd.Parameters["@day"].Value = e.timeUtc.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+                cmd.Parameters["@kind"].Value = e.kind;
+                cmd.Parameters["@name"].Value = e.name;
+                cmd.Parameters["@params"].Value = e.paramsJson;
+                added += cmd.ExecuteNonQuery();
+            }
+            b.added = added;
         }
         tx.Commit();
-        return added;
     }
 
     public IReadOnlyList<EventCount> CountEvents()

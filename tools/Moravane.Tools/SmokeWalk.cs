@@ -133,6 +133,13 @@ public sealed class SmokeWalk : Behaviour
             yield return null;
         }
         yield return Frames(80);
+        // With a clock that answers (the shipped time source, or a live-operations server), a first run opens the
+        // calendar by itself: claim it here, as a player would, before the home screen's picture.
+        if (Showing(HomeUI?.myDailyRewards?.dailyUI))
+        {
+            yield return Daily();
+            yield return Frames(150);   // the coin shower over the home screen ends
+        }
         yield return Snap("home");
 
         var home = HomeUI!;
@@ -192,16 +199,26 @@ public sealed class SmokeWalk : Behaviour
         HostControl.RequestQuit();
     }
 
-    /// <summary>The daily calendar. With no network the calendar has no time, so the walk lets it read the device clock.</summary>
+    bool dailyClaimed;
+
+    /// <summary>
+    /// The daily calendar, claimed once. Its time comes from the time source; when that does not answer (no network),
+    /// the walk lets it read the device clock.
+    /// </summary>
     IEnumerator Daily()
     {
+        if (dailyClaimed) yield break;
+        dailyClaimed = true;
         var home = HomeUI!;
         var daily = home.myDailyRewards;
         if (daily == null) { Fail("no daily calendar on Home"); yield break; }
-        daily.useNetTime = false;
-        daily.InitializeDate();
-        yield return Frames(5);
-        if (!Press(home.dailyRewardBtn)) { Fail("the daily button is not shown"); yield break; }
+        if (!daily.isInitialized)
+        {
+            daily.useNetTime = false;
+            daily.InitializeDate();
+            yield return Frames(5);
+        }
+        if (!Showing(daily.dailyUI) && !Press(home.dailyRewardBtn)) { Fail("the daily button is not shown"); yield break; }
         yield return Until(() => Showing(daily.dailyUI), 120);
         if (!Showing(daily.dailyUI)) { Fail("the daily panel did not open"); yield break; }
         yield return Frames(30);

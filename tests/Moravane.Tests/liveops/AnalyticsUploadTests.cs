@@ -91,6 +91,26 @@ public class AnalyticsUploadTests : IDisposable
         Assert.DoesNotContain("\"count\":0}", OutboxText());
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("ftp://127.0.0.1/events", false)]
+    [InlineData("http://127.0.0.1:9/events", true)]
+    public void The_game_sends_to_a_server_only_when_an_http_address_is_set(string url, bool toServer)
+    {
+        var sink = Moravane.Game.GameBoot.AnalyticsSinkFor(folder, url);
+        try
+        {
+            Assert.Equal(toServer, sink is ServerAnalyticsSink);
+            if (!toServer)
+            {
+                Assert.IsType<JsonLinesAnalyticsSink>(sink);
+                sink.Write(Ev("update"));
+                Assert.Contains("\"name\":\"update\"", File.ReadAllText(Path.Combine(dir.Path, "analytics.jsonl")));
+            }
+        }
+        finally { (sink as IDisposable)?.Dispose(); }
+    }
+
     [Fact]
     public async Task A_batch_the_server_refuses_is_dropped_and_the_ones_behind_it_still_go()
     {

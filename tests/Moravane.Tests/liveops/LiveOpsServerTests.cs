@@ -154,6 +154,24 @@ public class LiveOpsServerTests : IDisposable
         }
     }
 
+    [Theory, MemberData(nameof(StoreKinds))]
+    public async Task Batches_posted_at_once_by_many_clients_are_each_stored_once(string kind)
+    {
+        await using var s = await LiveOpsKit.Start(Stores.Open(kind, dir.Path));
+        // 40 clients, 10 events each; every second client resends the batch of the one before it
+        var posts = Enumerable.Range(0, 40).Select(c => Task.Run(async () =>
+        {
+            int owner = c % 2 == 1 ? c - 1 : c;
+            var batch = new { events = Enumerable.Range(0, 10).Select(i => LiveOpsKit.Event($"c{owner}-{i}", "update")).ToArray() };
+            var r = await s.PostEvents(batch);
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            return (int)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["stored"]!;
+        })).ToArray();
+        var stored = await Task.WhenAll(posts);
+        Assert.Equal(200, stored.Sum());
+        Assert.Equal(200, s.Store.EventTotal());
+    }
+
     public static TheoryData<string, string> BadEdits => new()
     {
         { """{"values":{"adsRate":"soon"}}""", "adsRate" },

@@ -23,6 +23,9 @@ public class LiveServicesEndToEndTests : IDisposable
     {
         await using var s = await LiveOpsKit.Start(Stores.Open("sqlite", server.Path));
         using var g = LiveGameKit.Boot(game.Path, s.Url + "/config", s.Url + "/", s.Url + "/events");
+        // the device's clock is three days behind: the calendar must go by the server's Date, not by it
+        var skewed = DateTime.Now.AddDays(-3);
+        Device.Clock = () => DateTime.Now.AddDays(-3);
 
         Assert.True(g.RunUntil(() => GameServices.RemoteConfig.FetchCount > 0), "no answer from the server");
         Assert.Equal(ConfigOrigin.Remote, GameServices.RemoteConfig.origin);
@@ -38,6 +41,7 @@ public class LiveServicesEndToEndTests : IDisposable
         Assert.True(g.Home.dailyRewardBtn!.gameObject.activeSelf);
         Assert.True(g.RunUntil(() => g.Active("UGUI/dailyUI")), "the calendar did not open");
         Assert.InRange(g.Daily.now, DateTime.Now.AddMinutes(-2), DateTime.Now.AddMinutes(2));
+        Assert.True(Math.Abs((g.Daily.now - skewed).TotalDays) > 2.9);
         int coins = GameData.MoneyCount;
         g.Click("UGUI/dailyUI/boxEdge/box/claimDailyRewardBtn");
         Assert.Equal(coins + 999, GameData.MoneyCount);
@@ -47,7 +51,7 @@ public class LiveServicesEndToEndTests : IDisposable
 
         // the claim's event reaches the server and is counted under today's date
         g.Upload!.Flush();
-        string today = DateTime.UtcNow.ToString("yyyy-MM-dd");
+        string today = g.Memory.Last("earn_currency")!.time.ToUniversalTime().ToString("yyyy-MM-dd");   // stamped by the device
         Assert.True(g.RunUntil(() => s.Store.CountEvents().Any(c => c.name == "earn_currency" && c.day == today)), $"the claim was not counted: pending {g.Upload.Pending} sent {g.Upload.BatchesSent} dropped {g.Upload.EventsDropped} stored {string.Join(",", s.Store.CountEvents())} stamped {g.Memory.Last("earn_currency")?.time:O}");
         var page = await s.Json("api/events");
         Assert.Contains(page["counts"]!.AsArray(), c => (string)c!["name"]! == "earn_currency" && (int)c["count"]! == 1);

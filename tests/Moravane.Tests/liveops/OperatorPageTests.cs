@@ -84,6 +84,24 @@ public class OperatorPageTests : IDisposable
         Assert.False((bool)config["showIconAD"]!);
         Assert.True((bool)config["showVideoAD"]!);
 
+        // a variant keeps only what it sets: a change there does not copy the default's other keys into it
+        s.Store.SaveConfig(new ConfigVariant("beta", new Dictionary<string, string> { ["app.channel"] = "beta" }, """{"version":"2.0"}""", DateTime.UtcNow));
+        d.Navigate().Refresh();
+        WaitFor(d, () => d.FindElement(By.TagName("body")).GetAttribute("data-ready") == "true", "the page did not load again");
+        d.FindElement(By.CssSelector("#variant option[value='beta']")).Click();
+        Assert.Contains("app.channel = beta", d.FindElement(By.Id("match")).Text);
+        rate = d.FindElement(By.Id("key-adsRate"));
+        Assert.Equal("15", rate.GetAttribute("value"));          // what a beta client gets from the default
+        rate.Clear();
+        rate.SendKeys("3");
+        d.FindElement(By.Id("save")).Click();
+        WaitFor(d, () => d.FindElement(By.Id("message")).Text.StartsWith("Saved"), "the variant was not saved");
+        var beta = s.Store.Configs().Single(c => c.id == "beta");
+        Assert.Equal("""{"version":"2.0","adsRate":3}""", beta.valuesJson);
+        Assert.Equal("beta", beta.match["app.channel"]);
+        Assert.Equal(3, (int)(await s.Json("config?app.channel=beta"))["adsRate"]!);
+        Assert.Equal(15, (int)(await s.Json("config"))["adsRate"]!);
+
         // new events show after a refresh
         Assert.True((await s.PostEvents(new { events = new[] { LiveOpsKit.Event("b4", "unlock_weapon", time: "2026-12-25T12:00:00Z") } })).IsSuccessStatusCode);
         d.FindElement(By.Id("refresh")).Click();
