@@ -6,15 +6,16 @@ namespace Moravane;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(HostOptions.Parse(args));
+    public static int Main(string[] args) => Start(args);
 
     /// <summary>
     /// Starts the game. <paramref name="tooling"/> (the developer build's scripted players) runs once the game is
     /// configured, before the first scene opens; a result from it ends the run with that exit code. Without it the
     /// developer options are refused, so the player's executable never runs a script.
     /// </summary>
-    public static int Run(HostOptions options, Func<HostOptions, int?>? tooling = null)
+    public static int Start(string[] args, Func<HostOptions, int?>? tooling = null)
     {
+        var options = HostOptions.Parse(args);
         if (tooling == null) DropDeveloperOptions(options);
         // a window is needed: say so at once when there is no desktop to open it on
         if (!options.Headless && options.ProfileWrites == null) WindowStart.RefuseWithoutDesktop();

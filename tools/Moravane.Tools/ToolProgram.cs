@@ -11,7 +11,7 @@ namespace Moravane;
 
 public static class ToolProgram
 {
-    public static int Main(string[] args) => Program.Run(HostOptions.Parse(args), Install);
+    public static int Main(string[] args) => Program.Start(args, Install);
 
     /// <summary>Runs once the game is configured, before its first scene opens; a non-null result ends the run with that code.</summary>
     static int? Install(HostOptions options)

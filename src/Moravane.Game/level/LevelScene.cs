@@ -29,7 +29,7 @@ public static class LevelScene
             ZR_Data.CurrentMapMaxLevelCount = mapValue == ZR_Data.MyMap.Home ? 1 : LevelRules.MaxLevelOf(mapValue);
         }
         CombatSetup.Install();
-        var player = LevelSeams.BuildPlayer?.Invoke() ?? LevelPlayer.Build();
+        var player = (LevelSeams.BuildPlayer ?? throw new InvalidOperationException("A level opened before GameWiring.Install gave it its player"))();
         BuildUi(player);
     }
 
@@ -60,9 +60,8 @@ public static class LevelScene
         ui.myFPCamera = player.GetComponentInChildren<KitFpCamera>(true);
         ui.myMainCamera = ui.myFPCamera?.GetComponent<Camera>();
         ui.PlayerTouchSmooth = ui.myFPCamera;
-        ui.polices = Enumerable.Range(0, EnemyModels.OutfitCount).Select(i => LevelStandInEnemy.TemplateFor(true, i)).ToArray();
-        ui.terrorists = Enumerable.Range(0, EnemyModels.OutfitCount).Select(i => LevelStandInEnemy.TemplateFor(false, i)).ToArray();
-        if (LevelSeams.EnemyTemplates != null) { ui.polices = LevelSeams.EnemyTemplates(true); ui.terrorists = LevelSeams.EnemyTemplates(false); }
+        var enemies = LevelSeams.EnemyTemplates ?? throw new InvalidOperationException("A level opened before GameWiring.Install gave it its enemies");
+        ui.polices = enemies(true); ui.terrorists = enemies(false);
         ui.buttonSound = Clip("click"); ui.warningSound = Clip("warning"); ui.getCoinSound = Clip("coins"); ui.getMoneySound = Clip("headshot");
         ui.lowHealthSound = Clip("low_health"); ui.timeIsRunOutSound = Clip("time_run_out"); ui.lowTimeSound = Clip("low_time");
         ui.jumpSound = Clip("jump"); ui.crouchSound = Clip("crouch"); ui.zoomButtonSound = Clip("zoom"); ui.pickUpSound = Clip("pickup");

@@ -13,12 +13,12 @@ public interface IZR_LevelEnemy
 public static class LevelSeams
 {
     /// <summary>
-    /// The enemy templates of one side (true: police, false: terrorists). The enemy code sets this; while it is
-    /// unset the level uses its own stand-in soldiers (<see cref="LevelStandInEnemy"/>).
+    /// The enemy templates of one side (true: police, false: terrorists). The enemy code sets this (GameWiring); a
+    /// level cannot open without it.
     /// </summary>
     public static Func<bool, Template[]>? EnemyTemplates;
 
-    /// <summary>Builds the player (tagged "Player", with the FPS kit) into the scene being built; unset: the level's own.</summary>
+    /// <summary>Builds the player (tagged "Player", with the FPS kit) into the scene being built (set by GameWiring; required).</summary>
     public static Func<GameObject>? BuildPlayer;
 
     /// <summary>Opens the full-screen reward panel with a reward type (1 coins, 3 ammunition, 4 health, 5 triple); unset: no panel.</summary>

@@ -23,13 +23,13 @@ public sealed class HostOptions
     public bool RenderDemo;
     /// <summary>Draw as fast as possible instead of at 60 frames a second (for frame-time figures).</summary>
     public bool Uncapped;
-    /// <summary>Diagnostic: write this many profile keys, reporting each set on standard output, then exit.</summary>
+    /// <summary>Diagnostic of the developer build: write this many profile keys, reporting each set on standard output, then exit.</summary>
     public int? ProfileWrites;
     /// <summary>Diagnostic: every profile set is announced on standard output before and after its write (see Prefs.Trace).</summary>
     public bool TraceSets;
-    /// <summary>A folder for the scripted smoke walk's pictures (the walk runs when set).</summary>
+    /// <summary>A folder for the scripted smoke walk's pictures (the developer build walks when set).</summary>
     public string? Smoke;
-    /// <summary>--autoplay: the scripted player plays the whole game.</summary>
+    /// <summary>--autoplay: the scripted player of the developer build plays the whole game.</summary>
     public bool Autoplay;
     /// <summary>--soak SECONDS: the autoplay keeps playing for this much game time.</summary>
     public float? Soak;

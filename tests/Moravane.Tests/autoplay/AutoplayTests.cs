@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Moravane.Tests.Autoplay;
 
 /// <summary>The real game, started headless with the scripted player, plays everything from a fresh profile.</summary>
+[Trait("Category", "Slow")] // left out by scripts/test.sh --fast
 public class AutoplayTests
 {
     readonly ITestOutputHelper output;

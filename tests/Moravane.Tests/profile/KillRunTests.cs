@@ -161,6 +161,7 @@ static class KillRuns
     }
 }
 
+[Trait("Category", "Slow")] // left out by scripts/test.sh --fast
 public class KillRunTests
 {
     readonly ITestOutputHelper output;
