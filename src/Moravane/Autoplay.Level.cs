@@ -215,7 +215,20 @@ public sealed partial class Autoplay
         levelStarts++;
         yield return ChooseSide(next, police: true, map + " " + (level + 1));
         if (finished) yield break;
-        yield return Until(() => next.hasLoadLevel && !KitPause.Paused, 10);
+        // in the first four runs of a profile the loadout opens first: a player closes it before reaching the pause button
+        for (float t = 0; t < 10 && !(next.hasLoadLevel && !KitPause.Paused && !Showing(next.switchWeaponSelectUI)); t += Time.unscaledDeltaTime)
+        {
+            if (Showing(next.switchWeaponSelectUI))
+            {
+                yield return Wait(0.5f);
+                Press(next.closeSwitchWeaponUIBtn);
+                book.Set(ProfileKeys.weaponAName, ProfileKeys.DefaultWeaponAName);
+                book.Set(ProfileKeys.weaponBName, ProfileKeys.DefaultWeaponBName);
+                loadoutShown++;
+                Say($"{map} {level + 1}: closed the loadout ({loadoutShown})");
+            }
+            yield return null;
+        }
         book.Set(ProfileKeys.hasShowSwitchWeaponUICount, Math.Min(levelStarts, 4));
         yield return Wait(2f);
         if (!Press(next.gameUI?.transform.Find("settingBtn")?.GetComponent<Button>())) { Fail("no pause button in the next level"); yield break; }
