@@ -177,13 +177,14 @@ public class LevelPointerTests
         var ui = LevelKit.Start(host);
         ui.PauseEnemyAction();
         EnemyEvents.RaiseGameOver();
-        host.RunSeconds(1.2f);
         var icon = host.Find("LevelUI/MyIconAD/myIconADBtn")!;
+        Aim(host, ui); // the run ends with the mouse captured: the result screen gives it back
         Assert.False(icon.activeInHierarchy); // not during play
         if (pass) LevelKit.KillAll(); else Die(ui);
         var done = pass ? ui.passLevelBtnsObj! : ui.gameOverExitBtn!.gameObject;
         Assert.True(host.RunUntil(() => ZR_Utility.IsActive(done) && !ui.hasShowPassLevelUI && !ui.hasShowGameOverUI, 1200));
         host.RunFrames(2);
+        Assert.False(Input.CursorLocked);
         Assert.True(icon.activeInHierarchy, "no icon advert on the result screen");
         Assert.Equal("Alpha", host.Get<Text>("LevelUI/MyIconAD/myIconADBtn/name")!.text);
         Assert.True(UiQuery.IsClickable(icon));
