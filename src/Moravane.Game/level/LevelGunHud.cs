@@ -82,7 +82,7 @@ public static class LevelGunHud
         var mark = markGo.AddComponent<RawImage>();
         mark.raycastTarget = false;
 
-        var panels = UiBuild.Node(hud, "weaponPanels", UiAnchor.Bottom, new Vector2(260, 30), new Vector2(0, 118));
+        var panels = UiBuild.Node(hud, "weaponPanels", UiAnchor.Bottom, new Vector2(260, 30), new Vector2(0, 148));
         foreach (var value in player.GetComponentsInChildren<WeaponValue>(true))
         {
             string gun = value.gameObject.name;

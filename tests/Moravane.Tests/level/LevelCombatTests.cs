@@ -433,4 +433,54 @@ public class LevelCombatTests
         host.RunSeconds(1f);
         Assert.Equal("Idle", shaker.CamerShakeAnimator.GetCurrentAnimatorStateInfo(0).name);
     }
+
+    // ---- where the player starts ----
+
+    const int World = Physics.WalkThroughIgnoringLayers & ~((1 << Layers.Enemy) | (1 << Layers.Ragdoll) | (1 << Layers.LocalPlayer));
+
+    /// <summary>How far the view from a start runs before it meets something (eye height, along the start's facing).</summary>
+    static float OpenView(Vector3 at, Vector3 forward)
+    {
+        var eye = at + new Vector3(0, 1.6f, 0);
+        return Physics.Raycast(eye, forward, out var hit, 60f, World, QueryTriggerInteraction.Ignore) ? hit.distance : 60f;
+    }
+
+    [Theory]
+    [InlineData("DustWall")]
+    [InlineData("IceWall")]
+    [InlineData("IceWall2")]
+    [InlineData("DustCastle")]
+    [InlineData("Dock")]
+    [InlineData("IceFactory")]
+    [InlineData("Warehouse")]
+    [InlineData("SnowMountain")]
+    public void Every_start_faces_open_ground_the_sides_start_apart_and_the_player_lands_on_a_start_of_its_side(string map)
+    {
+        var host = LevelKit.Open(map, 1);
+        var group = GameObject.FindWithTag(MapBuilder.PlayerBornPosTag)!.transform;
+        var starts = group.children.Select(t => (t, side: t.GetComponent<MyGizmo>()!.gizmoTag)).ToList();
+        var police = starts.Where(s => s.side == MyGizmo.GizmoTag.PlayerAPolice).Select(s => s.t).ToList();
+        var terror = starts.Where(s => s.side == MyGizmo.GizmoTag.PlayerBTerrorist).Select(s => s.t).ToList();
+        Assert.NotEmpty(police);
+        Assert.NotEmpty(terror);
+        var faults = new List<string>();
+        foreach (var (t, side) in starts)
+        {
+            float view = OpenView(t.position, t.forward);
+            if (view < 8f) faults.Add($"{side} start {t.position} looks at a wall {view:0.0} m away");
+            if (!Physics.Raycast(t.position + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var floor, 1f, World, QueryTriggerInteraction.Ignore))
+                faults.Add($"{side} start {t.position} stands on nothing");
+        }
+        foreach (var p in police)
+            foreach (var q in terror)
+                if (Vector3.Distance(p.position, q.position) < 20f) faults.Add($"police start {p.position} and terrorist start {q.position} are {Vector3.Distance(p.position, q.position):0.0} m apart");
+        Assert.True(faults.Count == 0, $"{map}: " + string.Join("; ", faults));
+
+        // the real start: the side chosen on the start panel
+        var ui = LevelKit.Start(host, police: false);
+        var at = ui.player!.transform.position;
+        Assert.Contains(terror, t => Vector3.Distance(t.position, at) < 0.05f);
+        var cam = ui.player.GetComponentInChildren<KitFpCamera>()!;
+        Assert.True(OpenView(at, cam.transform.forward) >= 8f, $"{map}: the player starts looking at a wall");
+    }
 }
