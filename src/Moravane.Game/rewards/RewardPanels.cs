@@ -137,6 +137,7 @@ public static class RewardPanels
             Gold, TextAnchor.MiddleLeft, bold: true, outline: Outline, bestFit: true);
 
         var get = ClaimButton(box, "getRewardsBtn", RewardTexts.Get("Home.Claim"), new Vector2(-130, 36), Green);
+        LocalizedText.Show(get.transform.Find("Text")!.gameObject.GetComponent<Text>(), "Home.Claim");
         var video = ClaimButton(box, "videoGetRewardsBtn", "WATCH  x3", new Vector2(130, 36), Orange);
         PlayGlyph(video);
         var claim3 = ClaimButton(box, "claim3XRewardsBtn", RewardTexts.Get("Home.Claim") + "  x3", new Vector2(0, 36), Gold);

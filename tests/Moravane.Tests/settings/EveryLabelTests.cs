@@ -41,11 +41,14 @@ static class LabelAudit
         {
             if (!Localization.TryGet(key, language, out var v) && !Localization.TryGet(key, Localization.FallbackLanguage, out v)) continue;
             if (Place.IsMatch(v))
-                t.formats.Add(new Regex("^" + string.Join("(.+?)", Place.Split(v.Trim()).Select(Regex.Escape)) + "$",
+                t.formats.Add(new Regex("^" + string.Join("(.+?)", Place.Split(Norm(v)).Select(Regex.Escape)) + "$",
                     RegexOptions.IgnoreCase | RegexOptions.Singleline | RegexOptions.CultureInvariant));
             else t.plain.Add(Norm(v));
         }
         foreach (var n in LanguageManager.NativeNames.Values) t.plain.Add(Norm(n));
+        // the daily panel's countdowns are the localised "left" text followed by hours or days, as the game writes them
+        if (Localization.TryGet("Home.RewardLeft", language, out var left) || Localization.TryGet("Home.RewardLeft", "English", out left))
+            t.formats.Add(new Regex("^" + Regex.Escape(Norm(left)) + @"\s*\d+[HD]$"));
         return tables[language] = t;
     }
 
@@ -61,10 +64,15 @@ static class LabelAudit
         while (a < b && !Wordy(s[a])) a++;
         while (b > a && !Wordy(s[b - 1])) b--;
         if ((a > 0 || b < s.Length) && Ok(s[a..b], t, depth)) return true;               // "▶ PLAY", "✓ OWNED"
+        var words = s.Split(' ', StringSplitOptions.RemoveEmptyEntries);                 // "FAMAS +120": a text beside a number
+        int first = 0, last = words.Length;
+        while (first < last && !words[first].Any(char.IsLetter)) first++;
+        while (last > first && !words[last - 1].Any(char.IsLetter)) last--;
+        if ((first > 0 || last < words.Length) && last > first && Ok(string.Join(' ', words[first..last]), t, depth)) return true;
         if (depth > 1) return false;
         foreach (var f in t.formats)
         {
-            var m = f.Match(s);
+            var m = f.Match(Norm(s));
             if (m.Success && m.Groups.Cast<Group>().Skip(1).All(g => Ok(g.Value.Trim(), t, depth + 1))) return true;
         }
         return false;
@@ -156,7 +164,8 @@ public class EveryLabelTests
     [MemberData(nameof(AllLanguages))]
     public void Home_and_its_pages_show_only_texts_of_the_chosen_language(LanguageManager.Languages language)
     {
-        var kit = HomeKit.Boot(() => Prefs.SetInt("LastRewardDay", 0)).Settle(2f);
+        string device = Device.TryGetValue(language, out var d) ? d : "en-US";
+        var kit = HomeKit.Boot(() => { LanguageManager.DeviceLanguage = () => device; Prefs.SetInt("LastRewardDay", 0); }).Settle(2f);
         var problems = new List<string>();
         int shown = 0;
         bool OfferOpen() => kit.Host.Find("UGUI/AddRewardsUI")?.transform.children.Any(c => c.gameObject.activeSelf && c.gameObject.name.EndsWith("RewardsUI")) == true;
@@ -189,6 +198,7 @@ public class EveryLabelTests
                 Assert.Fail($"{path} is not clickable; open: " + string.Join(", ", GameObject.Find("UGUI")!.transform.children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.name)));
         }
 
+        Look("first screen");
         if (kit.Active("UGUI/dailyUI")) Click("UGUI/dailyUI/boxEdge/box/claimDailyRewardBtn");
         if (kit.Active("UGUI/OfflineRewardsUI")) Click("UGUI/OfflineRewardsUI/boxEdge/box/getRewardsBtn");
         kit.Host.RunSeconds(1f);
@@ -199,9 +209,23 @@ public class EveryLabelTests
         Look("settings");
         Click("UGUI/settingUI/settingDim/settingBox/settingBackBtn");
         Look("home");
+        // the calendar opens by itself when the network's clock says a day is due; here the start sequence's own call opens it
+        kit.Home.myDailyRewards!.ShowDailyRewardUI();
+        Assert.True(kit.Active("UGUI/dailyUI"));
+        Look("daily rewards");
+        Click("UGUI/dailyUI/boxEdge/box/claimDailyRewardBtn");
+        var offline = GameObject.FindObjectOfType<MyOfflineRewards>(true)!;
+        kit.Home.myDailyRewards!.OfflineHours = 3;
+        offline.ShowOfflineRewardsUI();
+        Look("offline reward");
+        Click("UGUI/OfflineRewardsUI/boxEdge/box/getRewardsBtn");
+        // the play-time panel: Home entered again, as after a level
+        SceneManager.LoadScene("Home");
+        kit.Host.RunSeconds(1.5f);
         Click("UGUI/homeUI/leftColumn/timeRewardBtn");
+        Assert.True(kit.Active("UGUI/timeRewardedUI"));
         Look("timed rewards");
-        if (kit.Active("UGUI/timeRewardedUI")) Click("UGUI/timeRewardedUI/boxEdge/box/claimTimeRewardsBtn");
+        Click("UGUI/timeRewardedUI/boxEdge/box/claimTimeRewardsBtn");
         Click("UGUI/homeUI/homePlayBtn");
         Look("maps");
         Click("UGUI/menuUI/mapUI/maps/dustWallBtn");
