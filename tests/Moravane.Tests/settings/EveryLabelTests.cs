@@ -66,8 +66,8 @@ static class LabelAudit
         if ((a > 0 || b < s.Length) && Ok(s[a..b], t, depth)) return true;               // "▶ PLAY", "✓ OWNED"
         var words = s.Split(' ', StringSplitOptions.RemoveEmptyEntries);                 // "FAMAS +120": a text beside a number
         int first = 0, last = words.Length;
-        while (first < last && !words[first].Any(char.IsLetter)) first++;
-        while (last > first && !words[last - 1].Any(char.IsLetter)) last--;
+        while (first < last && Numberish(words[first])) first++;
+        while (last > first && Numberish(words[last - 1])) last--;
         if ((first > 0 || last < words.Length) && last > first && Ok(string.Join(' ', words[first..last]), t, depth)) return true;
         if (depth > 1) return false;
         foreach (var f in t.formats)
@@ -77,6 +77,9 @@ static class LabelAudit
         }
         return false;
     }
+
+    /// <summary>"+120", "x3", "(5/5)": a count, not a word.</summary>
+    static bool Numberish(string w) => !w.Any(char.IsLetter) || w.Count(char.IsLetter) == 1 && w.Any(char.IsDigit);
 
     static bool Shown(Text t)
     {
@@ -95,6 +98,19 @@ static class LabelAudit
         var s = g.name;
         for (var t = g.transform.parent; t != null; t = t.parent) s = t.gameObject.name + "/" + s;
         return s;
+    }
+
+    /// <summary>Adds a line for every label under the scene's interface roots, shown or not (panels the walk does not open).</summary>
+    public static void CheckEveryLabel(string step, List<string> problems)
+    {
+        var language = Localization.CurrentLanguage;
+        foreach (var canvas in GameObject.FindObjectsOfType<Canvas>(true))
+        {
+            if (canvas.transform.parent != null || canvas.gameObject.name.StartsWith("Ad", StringComparison.Ordinal)) continue;
+            foreach (var t in canvas.gameObject.GetComponentsInChildren<Text>(true))
+                if (!string.IsNullOrWhiteSpace(t.text) && !FromTables(t.text, language))
+                    problems.Add($"{language} · {step} (not shown) · {PathOf(t.gameObject)}: \"{t.text.Replace("\n", "\\n")}\"");
+        }
     }
 
     /// <summary>Adds a line to <paramref name="problems"/> for every shown label that is not from the tables; returns how many labels were shown.</summary>
@@ -241,6 +257,7 @@ public class EveryLabelTests
         Look("records");
         Click("UGUI/menuUI/header/menuMoreBtn");
         Look("more");
+        LabelAudit.CheckEveryLabel("home", problems);
         Report(problems, shown, 150);
     }
 
@@ -285,6 +302,7 @@ public class EveryLabelTests
         LevelKit.KillAll();
         Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.passLevelBtnsObj), 1500));
         Look("mission complete");
+        LabelAudit.CheckEveryLabel("level", problems);
 
         // a second run that ends in the player's death: the continue offer, then the end of the run
         host = OpenInLanguage(language, () => LevelKit.Open("Dock", 1));
@@ -340,6 +358,7 @@ public class EveryLabelTests
                     host.Find(panel)!.SetActive(false);
                 }
             }
+            LabelAudit.CheckEveryLabel(scene, problems);
         }
         Report(problems, shown, 20);
     }
