@@ -71,6 +71,7 @@ public static class RewardPanels
         var claim = ClaimButton(box, "claimDailyRewardBtn", RewardTexts.Get("Home.Claim"), new Vector2(0, 28), Green);
         d.claimDailyRewardBtn = claim.GetComponent<Button>();
         d.claimBtnText = claim.transform.Find("Text")!.gameObject.GetComponent<Text>();
+        AutoLocalize.Leave(d.claimBtnText); // "Claim" or "Close", written by the daily rewards
         d.dailyUI = root;
         d.AttachClaimButton();
         root.SetActive(false);
