@@ -108,8 +108,14 @@ static class LabelAudit
         {
             if (canvas.transform.parent != null || canvas.gameObject.name.StartsWith("Ad", StringComparison.Ordinal)) continue;
             foreach (var t in canvas.gameObject.GetComponentsInChildren<Text>(true))
-                if (!string.IsNullOrWhiteSpace(t.text) && !FromTables(t.text, language))
+            {
+                if (string.IsNullOrWhiteSpace(t.text)) continue;
+                if (!FromTables(t.text, language))
                     problems.Add($"{language} · {step} (not shown) · {PathOf(t.gameObject)}: \"{t.text.Replace("\n", "\\n")}\"");
+                var layout = t.Layout();
+                if (layout.cutWord || (!layout.fits && t.rectTransform.rect.width > 0 && t.rectTransform.rect.height > 0))
+                    problems.Add($"{language} · {step} (not shown) · {PathOf(t.gameObject)}: \"{t.text.Replace("\n", "\\n")}\" does not fit {t.rectTransform.rect.size} (size {layout.fontSize}{(layout.cutWord ? ", a word cut" : "")})");
+            }
         }
     }
 
@@ -123,6 +129,10 @@ static class LabelAudit
             if (!Shown(t)) continue;
             shown++;
             if (!FromTables(t.text, language)) problems.Add($"{language} · {step} · {PathOf(t.gameObject)}: \"{t.text.Replace("\n", "\\n")}\"");
+            // and it reads whole inside its widget: no word cut in two, nothing running out of the rectangle
+            var layout = t.Layout();
+            if (layout.cutWord || (!layout.fits && t.rectTransform.rect.width > 0 && t.rectTransform.rect.height > 0))
+                problems.Add($"{language} · {step} · {PathOf(t.gameObject)}: \"{t.text.Replace("\n", "\\n")}\" does not fit {t.rectTransform.rect.size} (size {layout.fontSize}, {layout.lines.Count} lines{(layout.cutWord ? ", a word cut" : "")})");
         }
         return shown;
     }
