@@ -67,5 +67,7 @@ public class RightToLeftLayoutTests
         const string levels = "UGUI/menuUI/mapUI/levelsObj/";
         Assert.True(X(levels + "caption") > X(levels + "page"));                       // the heading starts on the right
         Assert.True(X(levels + "level01Btn") > X(levels + "level10Btn"));              // levels count from the right
+        Assert.True(X(levels + "mapPrePageBtn") > X(levels + "mapNextPageBtn"));
+        Assert.Equal("▶", kit.TextAt(levels + "mapPrePageBtn/Text").text);              // the previous page lies to the right
     }
 }
