@@ -37,7 +37,7 @@ public sealed class AutoLocalize : Behaviour
         int attached = 0;
         foreach (var text in root.GetComponentsInChildren<Text>(true))
         {
-            if (text.GetComponent<LocalizedText>() != null) continue;
+            if (text.GetComponent<LocalizedText>() != null || text.GetComponent<WrittenText>() != null) continue;
             var shown = text.text?.Trim() ?? "";
             if (shown.Length == 0) continue;
             string prefix = "", suffix = "", core = shown;
@@ -61,7 +61,16 @@ public sealed class AutoLocalize : Behaviour
         return attached;
     }
 
+    /// <summary>Marks a label the game writes itself (a caption that changes with the state), so no key is attached to it.</summary>
+    public static void Leave(Text? label)
+    {
+        if (label != null && !label.IsDestroyed && label.GetComponent<WrittenText>() == null) label.gameObject.AddComponent<WrittenText>();
+    }
+
     /// <summary>Part of a word: letters, digits and the marks written on them (Thai vowels, Arabic vowel signs).</summary>
     static bool Wordy(char c) => char.IsLetterOrDigit(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark
         or System.Globalization.UnicodeCategory.SpacingCombiningMark;
 }
+
+/// <summary>A label whose text the game writes in the chosen language itself; <see cref="AutoLocalize"/> leaves it alone.</summary>
+public sealed class WrittenText : Behaviour { }

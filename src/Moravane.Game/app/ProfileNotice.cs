@@ -49,9 +49,21 @@ public sealed class ProfileNotice : Behaviour
             UiBuild.Button(panel, "OkBtn", "OK", UiAnchor.Right, new Vector2(120, 60), new Vector2(-20, 0), OnClickOkBtn, fontSize: 28);
         }
         else if (text != null) text.text = message;   // a later notice replaces the one still showing
+        // the game's own sentences are told in the player's language
+        if (text != null && KeyOf(message) is { } key && Localization.HasKey(key)) LocalizedText.Show(text, key);
         SoundManager.Instance?.Play2DSound(GameClips.Get("warning"), SoundManager.soundVolume, 0f);
         Debug.Log("Told the player: " + message);
     }
+
+    static string? KeyOf(string message) => message switch
+    {
+        Prefs.NoticeFreshProfile => "Notice.FreshProfile",
+        Prefs.NoticeNotSaved => "Notice.NotSaved",
+        Prefs.NoticeSalvaged => "Notice.Salvaged",
+        Prefs.NoticeAlreadyRunning => "Notice.AlreadyRunning",
+        Loading.NoticeMapFailed => "Notice.MapFailed",
+        _ => null,
+    };
 
     void OnClickOkBtn()
     {

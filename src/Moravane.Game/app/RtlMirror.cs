@@ -46,6 +46,8 @@ public sealed class RtlMirror : Behaviour
                 rt.pivot = new(1 - pivot.X, pivot.Y);
                 rt.anchoredPosition = new(-pos.X, pos.Y);
             }
+            // page arrows point the way the reader moves
+            if (child.gameObject.GetComponent<Text>() is { } arrow && arrow.text is "◀" or "▶") arrow.text = arrow.text == "◀" ? "▶" : "◀";
             if (child.gameObject.GetComponent<Slider>() is { } s)
             {
                 // the slider places its own fill and handle by its direction

@@ -120,6 +120,7 @@ public sealed partial class ZR_HomeUI
     static partial void BuildRecordsPanelInto(GameObject recordUI, ZR_HomeUI home)
     {
         var root = UiBuild.Stretch(recordUI, "recordContent", 10);
+        root.AddComponent<RtlMirror>();
         UiBuild.Panel(root, "recordBG", UiAnchor.Center, Vector2.Zero, Vector2.Zero, new Color(0.07f, 0.09f, 0.13f, 0.82f), 16)
             .Rect().Fill(0);
         var title = UiBuild.Label(root, "recordTitle", "Records", UiAnchor.Top, new Vector2(400, 44), new Vector2(0, -6), 30,

@@ -71,6 +71,7 @@ public static class RewardPanels
         var claim = ClaimButton(box, "claimDailyRewardBtn", RewardTexts.Get("Home.Claim"), new Vector2(0, 28), Green);
         d.claimDailyRewardBtn = claim.GetComponent<Button>();
         d.claimBtnText = claim.transform.Find("Text")!.gameObject.GetComponent<Text>();
+        AutoLocalize.Leave(d.claimBtnText); // "Claim" or "Close", written by the daily rewards
         d.dailyUI = root;
         d.AttachClaimButton();
         root.SetActive(false);
@@ -137,6 +138,7 @@ public static class RewardPanels
             Gold, TextAnchor.MiddleLeft, bold: true, outline: Outline, bestFit: true);
 
         var get = ClaimButton(box, "getRewardsBtn", RewardTexts.Get("Home.Claim"), new Vector2(-130, 36), Green);
+        LocalizedText.Show(get.transform.Find("Text")!.gameObject.GetComponent<Text>(), "Home.Claim");
         var video = ClaimButton(box, "videoGetRewardsBtn", "WATCH  x3", new Vector2(130, 36), Orange);
         PlayGlyph(video);
         var claim3 = ClaimButton(box, "claim3XRewardsBtn", RewardTexts.Get("Home.Claim") + "  x3", new Vector2(0, 36), Gold);

@@ -333,9 +333,8 @@ public static class Fonts
         }
     }
 
-    /// <summary>Scripts written without spaces, where a line may break between any two characters.</summary>
+    /// <summary>Full-width characters (Chinese and Japanese characters, kana, Hangul, full-width forms); where lines may break among them is the layout's rule.</summary>
     public static bool IsWide(int c)
         => c is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
             or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
-    internal static bool BreaksAnywhere(int c) => IsWide(c) || c is >= 0x0E00 and <= 0x0E7F;
 }

@@ -43,3 +43,24 @@ public class RightToLeftPlacementTests
         Assert.Equal(150, TextLayout.Place(arabic, size, TextAnchor.MiddleCenter).Single().x, 3);
     }
 }
+
+public class WrittenLabelTests
+{
+    [Theory]
+    [InlineData("en-US", "English")]
+    [InlineData("ru-RU", "Russian")]
+    public void The_daily_panel_button_keeps_the_caption_the_rewards_wrote_when_the_panel_opens(string device, string language)
+    {
+        var kit = Moravane.Tests.Home.HomeKit.Boot(() => LanguageManager.DeviceLanguage = () => device).Settle(2f);
+        var daily = kit.Home.myDailyRewards!;
+        daily.availableRewardDay = 0;                                       // nothing due today: the button closes the panel
+        daily.ShowDailyRewardUI();
+        kit.Host.RunFrames(2);
+        Assert.True(Localization.TryGet("Home.Close", language, out var close));
+        Assert.Equal(close, daily.claimBtnText!.text);
+        // a language change refreshes the table labels but leaves the written caption alone
+        LanguageManager.Instance!.SetLanguage(LanguageManager.Languages.French);
+        kit.Host.RunFrames(2);
+        Assert.DoesNotContain(daily.claimBtnText.text, new[] { "Claim", "Забрать", "Récupérer" });
+    }
+}

@@ -46,6 +46,9 @@ static class LabelAudit
             else t.plain.Add(Norm(v));
         }
         foreach (var n in LanguageManager.NativeNames.Values) t.plain.Add(Norm(n));
+        // the daily panel's countdowns are the localised "left" text followed by hours or days, as the game writes them
+        if (Localization.TryGet("Home.RewardLeft", language, out var left) || Localization.TryGet("Home.RewardLeft", "English", out left))
+            t.formats.Add(new Regex("^" + Regex.Escape(Norm(left)) + @"\s*\d+[HD]$"));
         return tables[language] = t;
     }
 
@@ -61,14 +64,22 @@ static class LabelAudit
         while (a < b && !Wordy(s[a])) a++;
         while (b > a && !Wordy(s[b - 1])) b--;
         if ((a > 0 || b < s.Length) && Ok(s[a..b], t, depth)) return true;               // "▶ PLAY", "✓ OWNED"
+        var words = s.Split(' ', StringSplitOptions.RemoveEmptyEntries);                 // "FAMAS +120": a text beside a number
+        int first = 0, last = words.Length;
+        while (first < last && Numberish(words[first])) first++;
+        while (last > first && Numberish(words[last - 1])) last--;
+        if ((first > 0 || last < words.Length) && last > first && Ok(string.Join(' ', words[first..last]), t, depth)) return true;
         if (depth > 1) return false;
         foreach (var f in t.formats)
         {
-            var m = f.Match(Norm(s)); // both sides folded alike, so a Turkish dotless i upper-cases the way the label does
+            var m = f.Match(Norm(s));
             if (m.Success && m.Groups.Cast<Group>().Skip(1).All(g => Ok(g.Value.Trim(), t, depth + 1))) return true;
         }
         return false;
     }
+
+    /// <summary>"+120", "x3", "(5/5)": a count, not a word.</summary>
+    static bool Numberish(string w) => !w.Any(char.IsLetter) || w.Count(char.IsLetter) == 1 && w.Any(char.IsDigit);
 
     static bool Shown(Text t)
     {
@@ -89,6 +100,25 @@ static class LabelAudit
         return s;
     }
 
+    /// <summary>Adds a line for every label under the scene's interface roots, shown or not (panels the walk does not open).</summary>
+    public static void CheckEveryLabel(string step, List<string> problems)
+    {
+        var language = Localization.CurrentLanguage;
+        foreach (var canvas in GameObject.FindObjectsOfType<Canvas>(true))
+        {
+            if (canvas.transform.parent != null || canvas.gameObject.name.StartsWith("Ad", StringComparison.Ordinal)) continue;
+            foreach (var t in canvas.gameObject.GetComponentsInChildren<Text>(true))
+            {
+                if (string.IsNullOrWhiteSpace(t.text)) continue;
+                if (!FromTables(t.text, language))
+                    problems.Add($"{language} · {step} (not shown) · {PathOf(t.gameObject)}: \"{t.text.Replace("\n", "\\n")}\"");
+                var layout = t.Layout();
+                if (layout.cutWord || (!layout.fits && t.rectTransform.rect.width > 0 && t.rectTransform.rect.height > 0))
+                    problems.Add($"{language} · {step} (not shown) · {PathOf(t.gameObject)}: \"{t.text.Replace("\n", "\\n")}\" does not fit {t.rectTransform.rect.size} (size {layout.fontSize}{(layout.cutWord ? ", a word cut" : "")})");
+            }
+        }
+    }
+
     /// <summary>Adds a line to <paramref name="problems"/> for every shown label that is not from the tables; returns how many labels were shown.</summary>
     public static int Check(string step, List<string> problems)
     {
@@ -99,6 +129,10 @@ static class LabelAudit
             if (!Shown(t)) continue;
             shown++;
             if (!FromTables(t.text, language)) problems.Add($"{language} · {step} · {PathOf(t.gameObject)}: \"{t.text.Replace("\n", "\\n")}\"");
+            // and it reads whole inside its widget: no word cut in two, nothing running out of the rectangle
+            var layout = t.Layout();
+            if (layout.cutWord || (!layout.fits && t.rectTransform.rect.width > 0 && t.rectTransform.rect.height > 0))
+                problems.Add($"{language} · {step} · {PathOf(t.gameObject)}: \"{t.text.Replace("\n", "\\n")}\" does not fit {t.rectTransform.rect.size} (size {layout.fontSize}, {layout.lines.Count} lines{(layout.cutWord ? ", a word cut" : "")})");
         }
         return shown;
     }
@@ -156,7 +190,8 @@ public class EveryLabelTests
     [MemberData(nameof(AllLanguages))]
     public void Home_and_its_pages_show_only_texts_of_the_chosen_language(LanguageManager.Languages language)
     {
-        var kit = HomeKit.Boot(() => Prefs.SetInt("LastRewardDay", 0)).Settle(2f);
+        string device = Device.TryGetValue(language, out var d) ? d : "en-US";
+        var kit = HomeKit.Boot(() => { LanguageManager.DeviceLanguage = () => device; Prefs.SetInt("LastRewardDay", 0); }).Settle(2f);
         var problems = new List<string>();
         int shown = 0;
         bool OfferOpen() => kit.Host.Find("UGUI/AddRewardsUI")?.transform.children.Any(c => c.gameObject.activeSelf && c.gameObject.name.EndsWith("RewardsUI")) == true;
@@ -189,6 +224,7 @@ public class EveryLabelTests
                 Assert.Fail($"{path} is not clickable; open: " + string.Join(", ", GameObject.Find("UGUI")!.transform.children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.name)));
         }
 
+        Look("first screen");
         if (kit.Active("UGUI/dailyUI")) Click("UGUI/dailyUI/boxEdge/box/claimDailyRewardBtn");
         if (kit.Active("UGUI/OfflineRewardsUI")) Click("UGUI/OfflineRewardsUI/boxEdge/box/getRewardsBtn");
         kit.Host.RunSeconds(1f);
@@ -199,9 +235,23 @@ public class EveryLabelTests
         Look("settings");
         Click("UGUI/settingUI/settingDim/settingBox/settingBackBtn");
         Look("home");
+        // the calendar opens by itself when the network's clock says a day is due; here the start sequence's own call opens it
+        kit.Home.myDailyRewards!.ShowDailyRewardUI();
+        Assert.True(kit.Active("UGUI/dailyUI"));
+        Look("daily rewards");
+        Click("UGUI/dailyUI/boxEdge/box/claimDailyRewardBtn");
+        var offline = GameObject.FindObjectOfType<MyOfflineRewards>(true)!;
+        kit.Home.myDailyRewards!.OfflineHours = 3;
+        offline.ShowOfflineRewardsUI();
+        Look("offline reward");
+        Click("UGUI/OfflineRewardsUI/boxEdge/box/getRewardsBtn");
+        // the play-time panel: Home entered again, as after a level
+        SceneManager.LoadScene("Home");
+        kit.Host.RunSeconds(1.5f);
         Click("UGUI/homeUI/leftColumn/timeRewardBtn");
+        Assert.True(kit.Active("UGUI/timeRewardedUI"));
         Look("timed rewards");
-        if (kit.Active("UGUI/timeRewardedUI")) Click("UGUI/timeRewardedUI/boxEdge/box/claimTimeRewardsBtn");
+        Click("UGUI/timeRewardedUI/boxEdge/box/claimTimeRewardsBtn");
         Click("UGUI/homeUI/homePlayBtn");
         Look("maps");
         Click("UGUI/menuUI/mapUI/maps/dustWallBtn");
@@ -217,6 +267,7 @@ public class EveryLabelTests
         Look("records");
         Click("UGUI/menuUI/header/menuMoreBtn");
         Look("more");
+        LabelAudit.CheckEveryLabel("home", problems);
         Report(problems, shown, 150);
     }
 
@@ -261,6 +312,7 @@ public class EveryLabelTests
         LevelKit.KillAll();
         Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.passLevelBtnsObj), 1500));
         Look("mission complete");
+        LabelAudit.CheckEveryLabel("level", problems);
 
         // a second run that ends in the player's death: the continue offer, then the end of the run
         host = OpenInLanguage(language, () => LevelKit.Open("Dock", 1));
@@ -316,6 +368,7 @@ public class EveryLabelTests
                     host.Find(panel)!.SetActive(false);
                 }
             }
+            LabelAudit.CheckEveryLabel(scene, problems);
         }
         Report(problems, shown, 20);
     }

@@ -58,8 +58,16 @@ public class RightToLeftLayoutTests
         kit.Click(box + "settingBackBtn");
         kit.Click("UGUI/homeUI/homePlayBtn");
         kit.Host.RunSeconds(1f);
+        kit.Click("UGUI/menuUI/header/menuRecordBtn");
+        const string stats = "UGUI/menuUI/recordUI/recordContent/statistics/";
+        Assert.True(X(stats) > X("UGUI/menuUI/recordUI/recordContent/mapScores/"));              // the first column is on the right
+        Assert.True(X(stats + "killRow/killLabel") > X(stats + "killRow/killNumText"));                  // each row reads from the right
+        kit.Click("UGUI/menuUI/header/menuMapBtn");
+        kit.Host.RunSeconds(1f);
         const string levels = "UGUI/menuUI/mapUI/levelsObj/";
         Assert.True(X(levels + "caption") > X(levels + "page"));                       // the heading starts on the right
         Assert.True(X(levels + "level01Btn") > X(levels + "level10Btn"));              // levels count from the right
+        Assert.True(X(levels + "mapPrePageBtn") > X(levels + "mapNextPageBtn"));
+        Assert.Equal("▶", kit.TextAt(levels + "mapPrePageBtn/Text").text);              // the previous page lies to the right
     }
 }
