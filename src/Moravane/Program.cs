@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ProcessGuards.IgnoreFileSizeSignal();
         var options = HostOptions.Parse(args);
         if (options.Seed is int seed) Rng.SetSeed(seed);
         Engine.Reset();
