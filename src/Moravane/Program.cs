@@ -15,6 +15,7 @@ public static class Program
     /// </summary>
     public static int Start(string[] args, Func<HostOptions, int?>? tooling = null)
     {
+        ProcessGuards.IgnoreFileSizeSignal();
         var options = HostOptions.Parse(args);
         if (tooling == null) DropDeveloperOptions(options);
         // a window is needed: say so at once when there is no desktop to open it on

@@ -57,19 +57,20 @@ public sealed partial class Autoplay
             InputState.SetMouseButton(0, false);
             yield return Wait(1.2f);
         }
-        // the last merges settle, then the best score on record is what the profile keeps
+        // the last merges settle; the balls keep rolling under the pause menu, so the score is read in the very frame
+        // the menu button leaves the game: a merge after a fixed wait would still raise the best score the profile keeps
         yield return Wait(3f);
+        bool over = Showing(ctrl.gameOverUI);
+        if (!over)
+        {
+            Press(ctrl.pauseBtn);
+            yield return Wait(0.5f);
+        }
+        Press(over || Showing(ctrl.gameOverUI) ? ctrl.gameOverMenuBtn : ctrl.pauseMenuBtn);
         int score = Number(ctrl.scoreText);
         if (score < 0) Fail("Ball2048 shows no score");
         if (score > book.Int(ProfileKeys.TotalScore_Ball2048)) book.Set(ProfileKeys.TotalScore_Ball2048, score);
         Say($"Ball2048: {shots} shots, score {score}");
-        if (Showing(ctrl.gameOverUI)) Press(ctrl.gameOverMenuBtn);
-        else
-        {
-            Press(ctrl.pauseBtn);
-            yield return Wait(0.5f);
-            Press(ctrl.pauseMenuBtn);
-        }
         yield return Expect(() => Scene == ConstData.HomeMap && HomeUI != null, 60, "Ball2048 did not lead back Home");
         yield return Wait(1f);
     }

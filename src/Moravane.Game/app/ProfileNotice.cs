@@ -44,7 +44,8 @@ public sealed class ProfileNotice : Behaviour
         if (canvas == null || canvas.IsDestroyed)
         {
             canvas = UiBuild.Canvas("ProfileNotice", SortingOrder);
-            var panel = UiBuild.Panel(canvas, "panel", UiAnchor.Top, new Vector2(860, 110), new Vector2(0, -80), new Color(0.45f, 0.12f, 0.1f, 0.97f), 18);
+            // at the foot of the screen: the coin read-outs at the top and a centred panel (consent) stay readable above it
+            var panel = UiBuild.Panel(canvas, "panel", UiAnchor.Bottom, new Vector2(860, 110), new Vector2(0, 24), new Color(0.45f, 0.12f, 0.1f, 0.97f), 18);
             text = UiBuild.Label(panel, "text", message, UiAnchor.Left, new Vector2(690, 96), new Vector2(16, 0), 24, bestFit: true).GetComponent<Text>();
             UiBuild.Button(panel, "OkBtn", "OK", UiAnchor.Right, new Vector2(120, 60), new Vector2(-20, 0), OnClickOkBtn, fontSize: 28);
         }

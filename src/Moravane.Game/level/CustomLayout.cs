@@ -50,13 +50,20 @@ public class CustomBtn : Behaviour
         if (t.GetComponent<RectTransform>() is { } rt) rt.position = p; else t.position = p;
     }
 
+    /// <summary>
+    /// A stored position on one axis, used only when it is a number on the screen (0..<paramref name="max"/>); a NaN,
+    /// or a place the player could never reach to drag it back, is refused with one line and the control stays put.
+    /// </summary>
+    internal static float StoredCoord(string key, float current, float max)
+        => Prefs.HasKey(key) ? Bounded.Float("Stored layout " + key, Prefs.GetFloat(key, current), current, 0f, Math.Max(1f, max)) : current;
+
     public void LoadBtnPosData()
     {
         foreach (var (c, stem) in Controls)
         {
             if (c == null) continue;
             var p = Pos(c);
-            SetPos(c, new Vector3(Prefs.GetFloat(ProfileKeys.LayoutX(stem), p.X), Prefs.GetFloat(ProfileKeys.LayoutY(stem), p.Y), 0));
+            SetPos(c, new Vector3(StoredCoord(ProfileKeys.LayoutX(stem), p.X, Screen.width), StoredCoord(ProfileKeys.LayoutY(stem), p.Y, Screen.height), 0));
         }
         foreach (var (c, stem) in Controls)
         {
@@ -233,7 +240,7 @@ public class ZR_FireBtnSet : Behaviour
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;
         var p = rt.position;
-        rt.position = new Vector3(Prefs.GetFloat("fireBtnPos.x", p.X), Prefs.GetFloat("fireBtnPos.y", p.Y), 0);
+        rt.position = new Vector3(CustomBtn.StoredCoord("fireBtnPos.x", p.X, Screen.width), CustomBtn.StoredCoord("fireBtnPos.y", p.Y, Screen.height), 0);
     }
 }
 

@@ -116,8 +116,17 @@ public static class ProfileLoad
         ReadMirror(ProfileKeys.PlayTimes, ref MyData.PlayTimes);
     }
 
-    /// <summary>The stored global volume, 1 when absent (for the sound manager's mirror).</summary>
-    public static float ReadSoundVolume() => ReadFloat(ProfileKeys.soundVolume, 1f, 0f, 1f);
+    /// <summary>
+    /// The stored global volume, 1 when absent (for the sound manager's mirror). A stored volume outside 0..1 (an edited
+    /// or damaged profile) is repaired in the store, so it is told once, not on every visit of Home.
+    /// </summary>
+    public static float ReadSoundVolume()
+    {
+        float stored = Prefs.GetFloat(ProfileKeys.soundVolume, 1f);
+        float used = ReadFloat(ProfileKeys.soundVolume, 1f, 0f, 1f);
+        if (Prefs.HasKey(ProfileKeys.soundVolume) && !stored.Equals(used)) Prefs.SetFloat(ProfileKeys.soundVolume, used);
+        return used;
+    }
 
     /// <summary>Weapon in the first quick-switch slot ("01Deagle" when absent).</summary>
     public static string ReadWeaponAName() => Prefs.GetString(ProfileKeys.weaponAName, ProfileKeys.DefaultWeaponAName);

@@ -96,28 +96,37 @@ public static class Debug
     public static void LogError(object? message) => Write(Level.Error, message?.ToString() ?? "null");
     public static void LogException(Exception e) => Write(Level.Error, e.ToString());
 
-    /// <summary>A log file this long is set aside as "&lt;name&gt;.old" (replacing the one before) when the next run opens it.</summary>
-    public static long MaxLogFileBytes { get; set; } = 8L << 20;
+    static string? _filePath;
+    static long _fileBytes;
+
+    /// <summary>Past this size the log file is renamed to "&lt;name&gt;.1" and a fresh one starts (the game's log never grows without end).</summary>
+    public static long MaxLogFileBytes { get; set; } = 4L * 1024 * 1024;
 
     /// <summary>Also appends every line to a log file (the data folder's log).</summary>
     public static void OpenLogFile(string path)
     {
         lock (_lock)
         {
-            try
-            {
-                _file?.Dispose();
-                // a silent machine logs every sound: runs after runs must not fill the disk
-                var old = new FileInfo(path);
-                if (old.Exists && old.Length > MaxLogFileBytes) File.Move(path, path + ".old", overwrite: true);
-                var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                _file = new StreamWriter(fs) { AutoFlush = true };
-            }
-            catch (Exception e) { _file = null; Console.Error.WriteLine($"Log file unavailable: {e.Message}"); }
+            _filePath = path;
+            OpenFileLocked();
         }
     }
 
-    public static void CloseLogFile() { lock (_lock) { _file?.Dispose(); _file = null; } }
+    static void OpenFileLocked()
+    {
+        try
+        {
+            _file?.Dispose();
+            _file = null;
+            FileRotation.RotateIfLarger(_filePath!, MaxLogFileBytes);
+            var fs = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _fileBytes = fs.Length;
+            _file = new StreamWriter(fs) { AutoFlush = true };
+        }
+        catch (Exception e) { _file = null; Console.Error.WriteLine($"Log file unavailable: {e.Message}"); }
+    }
+
+    public static void CloseLogFile() { lock (_lock) { _file?.Dispose(); _file = null; _filePath = null; } }
 
     static void Write(Level level, string text)
     {
@@ -128,7 +137,13 @@ public static class Debug
             if (_entries.Count > MaxKept) _entries.RemoveRange(0, _entries.Count - MaxKept);
             string line = level == Level.Log ? text : $"{level}: {text}";
             if (EchoToConsole) (level == Level.Error ? Console.Error : Console.Out).WriteLine(line);
-            try { _file?.WriteLine($"{DateTime.Now:O} {line}"); } catch { /* a full disk must not stop the game */ }
+            if (_file != null)
+            {
+                string stamped = $"{DateTime.Now:O} {line}";
+                try { _file.WriteLine(stamped); } catch { /* a full disk must not stop the game */ }
+                _fileBytes += System.Text.Encoding.UTF8.GetByteCount(stamped) + 1;
+                if (_fileBytes > MaxLogFileBytes && _filePath != null) OpenFileLocked();
+            }
         }
         Logged?.Invoke(e);
     }

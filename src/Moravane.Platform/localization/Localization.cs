@@ -49,15 +49,18 @@ public static class Localization
     public static int LoadFolder(string folder)
     {
         if (!Directory.Exists(folder)) { Debug.LogWarning($"Localization: no tables at {folder}"); return 0; }
-        int rows = 0;
+        int rows = 0, tables = 0;
         foreach (var f in Directory.GetFiles(folder).OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
         {
+            if (!f.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) && !f.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) continue;
+            tables++;
             string text;
             try { text = File.ReadAllText(f, Encoding.UTF8); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning($"Localization: cannot read {f}: {e.Message}"); continue; }
             if (f.EndsWith(".csv", StringComparison.OrdinalIgnoreCase)) rows += LoadCsv(text, Path.GetFileName(f));
             else if (f.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) rows += LoadJson(text, Path.GetFileName(f));
         }
+        if (tables == 0) Debug.LogWarning($"Localization: no table file (.csv or .json) in {folder}; texts show their keys");
         RefreshAll();
         return rows;
     }

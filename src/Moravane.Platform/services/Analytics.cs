@@ -23,8 +23,19 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
 public sealed class JsonLinesAnalyticsSink(FileStore folder, string fileName = "analytics.jsonl") : IAnalyticsSink
 {
     public string? FilePath => folder.PathOf(fileName);
+    /// <summary>Past this size the file is renamed to "&lt;name&gt;.1" and a fresh one starts.</summary>
+    public long maxBytes = 2L * 1024 * 1024;
+    bool checkedOnce;
+    long written;
+
     public void Write(AnalyticsEvent e)
     {
+        if (FilePath is { } path && (!checkedOnce || written > maxBytes))
+        {
+            FileRotation.RotateIfLarger(path, maxBytes);
+            try { written = File.Exists(path) ? new FileInfo(path).Length : 0; } catch (IOException) { written = 0; }
+            checkedOnce = true;
+        }
         var line = JsonSerializer.Serialize(new Dictionary<string, object?>
         {
             ["time"] = e.time.ToString("O"),
@@ -32,7 +43,7 @@ public sealed class JsonLinesAnalyticsSink(FileStore folder, string fileName = "
             ["name"] = e.name,
             ["params"] = e.parameters,
         });
-        folder.AppendText(fileName, line + "\n");
+        if (folder.AppendText(fileName, line + "\n")) written += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
     }
 }
 

@@ -114,6 +114,8 @@ public sealed class RemoteConfig
     {
         result = new(StringComparer.Ordinal);
         error = "";
+        // a byte-order mark in front is how some editors save UTF-8; it is not part of the document
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         try
         {
             using var doc = JsonDocument.Parse(text);

@@ -114,4 +114,25 @@ public class AutoplayTests
         Assert.True(differ.Count == 0, "the same seed left different profiles:\n" + string.Join("\n", differ));
         foreach (var (_, _, dir) in runs) try { Directory.Delete(dir, true); } catch { }
     }
+
+    /// <summary>
+    /// A handful of seeds side by side, among them those that once failed: 2 (the pause screen behind the fourth
+    /// run's loadout panel), 16 (the held-fire run that nobody shot down) and 20 (a Ball2048 merge after the score
+    /// was read). scripts/seed-sweep.sh plays seeds 1-24.
+    /// </summary>
+    [Fact]
+    public void A_handful_of_seeds_play_the_whole_game_side_by_side()
+    {
+        int[] seeds = { 2, 5, 16, 20 };
+        var runs = seeds.AsParallel().WithDegreeOfParallelism(seeds.Length).Select(s => (seed: s, run: RunGame($"--autoplay --seed {s}", 900))).ToArray();
+        var failed = new List<string>();
+        foreach (var (seed, (code, log, dir)) in runs)
+        {
+            output.WriteLine($"seed {seed}: exit {code}");
+            if (code != 0 || !log.Contains("Autoplay: profile matches the book"))
+                failed.Add($"seed {seed} (exit {code}): " + string.Join(" | ", log.Split('\n').Where(l => l.StartsWith("Error")).Take(3)));
+            try { Directory.Delete(dir, true); } catch { }
+        }
+        Assert.True(failed.Count == 0, string.Join("\n", failed));
+    }
 }

@@ -16,14 +16,14 @@ public class LogFileTests
         bool echo = Debug.EchoToConsole;
         try
         {
-            File.WriteAllText(path + ".old", "the run before the last");
+            File.WriteAllText(path + ".1", "the run before the last");
             File.WriteAllText(path, "earlier run\n" + new string('x', bytesBefore));
             Debug.MaxLogFileBytes = 1000;
             Debug.EchoToConsole = false;
             Debug.OpenLogFile(path);
             Debug.Log("this run");
             Debug.CloseLogFile();
-            string now = File.ReadAllText(path), old = File.ReadAllText(path + ".old");
+            string now = File.ReadAllText(path), old = File.ReadAllText(path + ".1");
             Assert.Contains("this run", now);
             Assert.Equal(!setAside, now.Contains("earlier run"));
             Assert.Equal(setAside, old.StartsWith("earlier run", StringComparison.Ordinal));

@@ -70,4 +70,20 @@ public class MapBoundsTests
         Assert.NotNull(inst);
         Assert.True(used < 400L * 1024 * 1024, $"building the ground took {used / 1024 / 1024} MB");
     }
+
+    /// <summary>The look's numbers are refused, not quietly clamped: out of range means the default, with one line.</summary>
+    [Theory]
+    [InlineData("\"sun\": { \"intensity\": 1e30 }", "intensity")]
+    [InlineData("\"fog\": { \"density\": -1 }", "density")]
+    [InlineData("\"ground\": { \"variation\": 7 }", "variation")]
+    [InlineData("\"boundary\": { \"height\": 1e9 }", "height")]
+    public void A_look_number_out_of_range_keeps_the_default_with_one_line(string part, string prop)
+    {
+        Fresh();
+        var fresh = new MapData();
+        var map = MapLoader.Parse("{ \"name\": \"N\", " + part + " }", "N")!;
+        Assert.Equal((fresh.sunIntensity, fresh.fogDensity, fresh.groundVariation, 0f),
+            (map.sunIntensity, map.fogDensity, map.groundVariation, map.boundaryHeight));
+        Assert.Equal(1, Warnings($"Map N: '{prop}'"));
+    }
 }

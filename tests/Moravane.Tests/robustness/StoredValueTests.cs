@@ -148,7 +148,7 @@ public class StoredValueTests : IDisposable
     [InlineData(float.PositiveInfinity, 1f)]
     [InlineData(-2f, 0f)]
     [InlineData(40f, 1f)]
-    public void A_stored_volume_outside_0_to_1_reads_clamped_with_a_warning(float stored, float read)
+    public void A_stored_volume_outside_0_to_1_reads_clamped_with_a_warning_and_is_repaired(float stored, float read)
     {
         Engine.Reset();
         Debug.EchoToConsole = false;
@@ -157,7 +157,10 @@ public class StoredValueTests : IDisposable
         Prefs.SetFloat(ProfileKeys.soundVolume, stored);
         Assert.Equal(read, ProfileLoad.ReadSoundVolume());
         Assert.True(FuzzKit.WarnedAbout("soundVolume"));
-        Assert.True(float.IsNaN(Prefs.GetFloat(ProfileKeys.soundVolume)) || Prefs.GetFloat(ProfileKeys.soundVolume) == stored); // the store keeps its value
+        Assert.Equal(read, Prefs.GetFloat(ProfileKeys.soundVolume)); // repaired in the store, so the next read is quiet
+        Debug.Clear();
+        Assert.Equal(read, ProfileLoad.ReadSoundVolume());
+        Assert.False(FuzzKit.WarnedAbout("soundVolume"));
     }
 
     /// <summary>A stored value of the wrong kind (a text where a number belongs and the reverse) reads as absent.</summary>

@@ -100,7 +100,7 @@ public static class MapLoader
             float tile = Num(g, "tile", map.groundTile);
             if (tile == 0 || (tile >= MinGroundTile && tile <= 50f)) map.groundTile = tile;
             else Debug.LogWarning($"Map {map.name}: ground tile {tile.ToString(CultureInfo.InvariantCulture)} is not 0 or a number from {MinGroundTile.ToString(CultureInfo.InvariantCulture)} to 50; {map.groundTile.ToString(CultureInfo.InvariantCulture)} is used");
-            map.groundVariation = Math.Clamp(Num(g, "variation", map.groundVariation), 0f, 1f);
+            map.groundVariation = NumIn(g, "variation", map.groundVariation, 0f, 1f, map);
             if (g.TryGetProperty("skirt", out var sk))
             {
                 if (sk.ValueKind != JsonValueKind.Array) throw new FormatException("ground skirt is not a list of sides");
@@ -125,17 +125,17 @@ public static class MapLoader
                 map.sunDirection = Vector3.Normalize(v);
             }
             map.sunColor = ColorOf(sun, "color", map.sunColor, map);
-            map.sunIntensity = Math.Clamp(Num(sun, "intensity", map.sunIntensity), 0f, 4f);
+            map.sunIntensity = NumIn(sun, "intensity", map.sunIntensity, 0f, 4f, map);
         }
         if (root.TryGetProperty("fog", out var fog) && fog.ValueKind == JsonValueKind.Object)
         {
             map.fogColor = ColorOf(fog, "color", map.fogColor, map);
-            map.fogDensity = Math.Clamp(Num(fog, "density", map.fogDensity), 0f, 0.5f);
+            map.fogDensity = NumIn(fog, "density", map.fogDensity, 0f, 0.5f, map);
         }
         if (root.TryGetProperty("boundary", out var b) && b.ValueKind == JsonValueKind.Object)
         {
-            map.boundaryHeight = Math.Clamp(Num(b, "height", 0), 0f, 50f);
-            map.boundaryThickness = Math.Clamp(Num(b, "thickness", 1), 0.1f, 10f);
+            map.boundaryHeight = NumIn(b, "height", 0, 0f, 50f, map);
+            map.boundaryThickness = NumIn(b, "thickness", 1, 0.1f, 10f, map);
             map.boundaryKey = Str(b, "color") ?? map.boundaryKey;
         }
     }
@@ -411,6 +411,15 @@ public static class MapLoader
 
     static string? Str(JsonElement e, string prop)
         => e.TryGetProperty(prop, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>A number of the look that must lie within min..max: outside it, it is refused with one line and the default kept.</summary>
+    static float NumIn(JsonElement e, string prop, float fallback, float min, float max, MapData map)
+    {
+        float v = Num(e, prop, fallback);
+        if (v >= min && v <= max) return v;
+        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Map {map.name}: '{prop}' {v} is not a number from {min} to {max}; {fallback} is used"));
+        return fallback;
+    }
 
     static float Num(JsonElement e, string prop, float fallback)
     {
