@@ -46,20 +46,21 @@ public static class TextLayout
             bool rtl = shaped && TextShaper.IsRtlParagraph(cps);
             if (shaped) { cps = TextShaper.ShapeLogical(cps); Fonts.Note(cps); }
             var adv = cps.Select(c => Fonts.Advance(c, fontSize, bold)).ToArray();
-            int n = cps.Length, start = 0, lastBreak = -1, i = 0;
+            int n = cps.Length, start = 0, lastBreak = -1, lastSyllable = -1, i = 0;
             float x = 0;
             while (i < n)
             {
-                if (i > start && IsBreak(cps, i)) lastBreak = i;
+                // Thai runs break between syllables only when no space in the line offers a break
+                if (i > start && IsBreak(cps, i)) { if (IsThai(cps[i - 1]) && IsThai(cps[i])) lastSyllable = i; else lastBreak = i; }
                 if (wrap && x + adv[i] > maxWidth + 0.01f && i > start && cps[i] != ' ')
                 {
-                    int cut = lastBreak > start ? lastBreak : i;
-                    if (lastBreak <= start && !IsBreak(cps, i)) res.cutWord = true;
+                    int cut = lastBreak > start ? lastBreak : lastSyllable > start ? lastSyllable : i;
+                    if (cut == i && !IsBreak(cps, i)) res.cutWord = true;
                     Emit(res, cps, adv, start, cut, shaped, rtl);
                     start = cut;
                     while (start < i && cps[start] == ' ') start++;
                     x = 0; for (int k = start; k < i; k++) x += adv[k];
-                    lastBreak = -1;
+                    lastBreak = lastSyllable = -1;
                     continue;
                 }
                 x += adv[i]; i++;

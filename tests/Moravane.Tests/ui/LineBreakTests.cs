@@ -115,4 +115,14 @@ public class LineBreakTests
             }
         }
     }
+
+    [Fact]
+    public void A_thai_line_breaks_at_its_space_before_it_breaks_between_syllables()
+    {
+        ShippedFonts();
+        const string first = "กระสุนเต็มแล้ว", second = "เติมพลังชีวิต";
+        float w = TextLayout.Build(first, 20, false, 10000, wrap: false).width;
+        var r = TextLayout.Build(first + " " + second, 20, false, w + 30, wrap: true);  // room for the first phrase and a bit of the second
+        Assert.Equal(new[] { first, second }, r.lines.Select(l => l.ToString()).ToArray());
+    }
 }
