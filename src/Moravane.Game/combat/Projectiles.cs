@@ -71,7 +71,7 @@ public struct ProjectileLifetime
 }
 
 /// <summary>A player projectile that takes its first step as soon as it is enabled and is destroyed on a hit.</summary>
-public class ZR_PlayerBullet : Behaviour
+public class ZR_PlayerBullet : Behaviour, IForgetsLeftScene
 {
     public float speed = 1000f;
     public float maxLifeTime = 3f;
@@ -80,6 +80,8 @@ public class ZR_PlayerBullet : Behaviour
     public ImpactEvent? ImpactEvent;
     public bool canMove = true;
     [NonCopied] public RaycastHit lastHit;
+    /// <summary>The last hit names objects of the scene it was in: a pooled copy lets go of them when that scene goes.</summary>
+    public void SceneLeft() => lastHit = default;
     [NonCopied] Transform? myTransform;
     [NonCopied] Coroutine? life;
 
@@ -117,7 +119,7 @@ public class ZR_PlayerBullet : Behaviour
 public enum BulletType { Bullet = 0, Missal = 1 }
 
 /// <summary>A pooled player projectile: a bullet that deals damage, or a rocket (<c>Missal</c>) that spawns its explosion.</summary>
-public class PlayerBullet : Behaviour
+public class PlayerBullet : Behaviour, IForgetsLeftScene
 {
     public float speed = 1000f;
     public float maxLifeTime = 3f;
@@ -138,6 +140,8 @@ public class PlayerBullet : Behaviour
     public GameObject? trail;
     [NonCopied] public bool canMove;
     [NonCopied] public RaycastHit lastHit;
+    /// <summary>The last hit names objects of the scene it was in: a pooled copy lets go of them when that scene goes.</summary>
+    public void SceneLeft() => lastHit = default;
     [NonCopied] public Ray firingRay;
     [NonCopied] ProjectileLifetime life;
 
@@ -198,7 +202,7 @@ public class PlayerBullet : Behaviour
 }
 
 /// <summary>An enemy's pooled projectile: hurts the player and whatever is not an enemy, never another enemy.</summary>
-public class EnemyBullet : Behaviour
+public class EnemyBullet : Behaviour, IForgetsLeftScene
 {
     public float speed = 1000f;
     public float maxLifeTime = 3f;
@@ -207,6 +211,8 @@ public class EnemyBullet : Behaviour
     public ImpactEvent? ImpactEvent;
     [NonCopied] public bool canMove;
     [NonCopied] public RaycastHit lastHit;
+    /// <summary>The last hit names objects of the scene it was in: a pooled copy lets go of them when that scene goes.</summary>
+    public void SceneLeft() => lastHit = default;
     [NonCopied] ProjectileLifetime life;
 
     protected override void OnEnable()
@@ -244,7 +250,7 @@ public class EnemyBullet : Behaviour
 public enum HitScanType { Raycast = 0, Lincast = 1, BulletFly = 2 }
 
 /// <summary>A shot started by <see cref="FireNow"/>: an instant ray or segment test, or a flying bullet.</summary>
-public class ZR_Bullet : Behaviour
+public class ZR_Bullet : Behaviour, IForgetsLeftScene
 {
     public float speed = 200f;
     public float maxLifeTime = 3f;
@@ -255,6 +261,8 @@ public class ZR_Bullet : Behaviour
     public HitScanType myHitScanType = HitScanType.Raycast;
     [NonCopied] public bool canFire_b;
     [NonCopied] public RaycastHit lastHit;
+    /// <summary>The last hit names objects of the scene it was in: a pooled copy lets go of them when that scene goes.</summary>
+    public void SceneLeft() => lastHit = default;
     [NonCopied] bool done;
 
     public void FireNow()

@@ -61,6 +61,10 @@ public class ZR_PoolManager : Behaviour
         // copies that went with the scene no longer wait for a return
         foreach (var go in pending.Keys.ToArray())
             if (go.IsDestroyed && pending.Remove(go, out var p)) p.timer?.Cancel();
+        // and the copies that stay drop what they remember of it (a bullet's last hit would keep the old level alive)
+        foreach (var go in takes.Keys)
+            if (!go.IsDestroyed)
+                foreach (var f in go.GetComponents<IForgetsLeftScene>()) f.SceneLeft();
     }
 
     protected override void Start()
@@ -205,4 +209,10 @@ public class ZR_PoolManager : Behaviour
             Destroy(obj);
         }
     }
+}
+
+/// <summary>A pooled component that holds on to objects of the scene it last served, and lets go when that scene is left.</summary>
+public interface IForgetsLeftScene
+{
+    void SceneLeft();
 }

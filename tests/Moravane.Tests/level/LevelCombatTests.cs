@@ -89,6 +89,13 @@ public class LevelCombatTests
         Assert.True(lowestShot > 1.0f, $"a shot flew {lowestShot:0.00} m above the soldier's feet");
         Assert.True(flashSeen, "no muzzle flash");
         Assert.True(hurt, $"health {health.CurrentHealth} of {start} after {soldier.GetComponent<ZR_AIShooter>()!.shotCount} shots");
+
+        // the pooled bullets outlive the level: back home, none of them still holds on to the player it hit
+        SceneManager.LoadScene("Home");
+        host.RunFrames(5);
+        var pooled = ZR_PoolManager.Instance!.GetComponentsInChildren<EnemyBullet>(true);
+        Assert.NotEmpty(pooled);
+        Assert.All(pooled, b => Assert.Null(b.lastHit.collider));
     }
 
     // ---- head shots ----
