@@ -30,6 +30,7 @@ public static class WindowHost
         ScreenCapture.Grabber = GrabScreen;
         var audio = new RaylibAudioBackend();
         AudioSystem.Backend = audio;
+        taps = X11ButtonTaps.TryOpen();
         bool focused = Raylib.IsWindowFocused(), cursorLocked = false;
         int frame = 0, shotFrame = o.EffectiveScreenshotFrame;
         var clock = new System.Diagnostics.Stopwatch();
@@ -84,6 +85,8 @@ public static class WindowHost
             AudioSystem.Backend = new NullAudioBackend();
             audio.Dispose();
             backend.Dispose();
+            taps?.Dispose();
+            taps = null;
             Raylib.CloseWindow();
         }
         return HostControl.ExitCode;
@@ -149,6 +152,9 @@ public static class WindowHost
         UpdateScreen();
     }
 
+    /// <summary>Quick clicks raylib's poll would miss (none without X).</summary>
+    static X11ButtonTaps? taps;
+
     static void ReadInput(ref bool cursorLocked)
     {
         foreach (var k in keys) InputState.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
@@ -160,6 +166,8 @@ public static class WindowHost
         InputState.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f));
         if (pad) ReadGamepad();
         InputState.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        taps?.Poll(stackalloc bool[] { Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle) },
+            Raylib.IsWindowFocused() && (cursorLocked || Raylib.IsCursorOnScreen()));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) InputState.AddScroll(wheel);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -88,6 +88,8 @@ public static class InputState
         if (isDown && !nextMouse[b]) mousePressedSince[b] = true;
         nextMouse[b] = isDown;
     }
+    /// <summary>Reports a mouse button that went down and up again since the last frame.</summary>
+    public static void TapMouseButton(int b) { if (b is >= 0 and < 3 && !nextMouse[b]) mousePressedSince[b] = true; }
     /// <summary>Reports a key that went down and up again since the last frame.</summary>
     public static void TapKey(KeyCode k) { if (!nextHeld.Contains(k)) keyPressedSince.Add(k); }
     public static void SetMousePosition(Vector2 p) { nextPos = p; havePos = true; }

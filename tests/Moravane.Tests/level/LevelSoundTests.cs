@@ -74,6 +74,7 @@ public class LevelSoundTests
             for (int i = 0; i < 60 * 120 && soldierBodyKills < 1; i++)
             {
                 int heads = ui.headShotEnemyCount, dead = soldiers.Count(d => !d.IsAlive);
+                ui.myDamageHandler!.CurrentHealth = ui.myDamageHandler.MaxHealth; // the soldiers shoot back: the player outlasts them here
                 bot.Step();
                 int died = soldiers.Count(d => !d.IsAlive) - dead;
                 soldierDeaths += died;
