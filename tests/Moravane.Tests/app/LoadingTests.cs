@@ -125,6 +125,8 @@ public class LoadingTests
         Assert.Equal("Loading", host.ActiveScene);
         Assert.True(host.RunUntil(() => host.ActiveScene == "Home", 600), "the loading screen kept waiting");
         Assert.True(host.RunUntil(() => GameObject.Find("ProfileNotice/panel/text") != null, 120), "no message");
-        Assert.Equal(Loading.NoticeMapFailed, GameObject.Find("ProfileNotice/panel/text")!.GetComponent<Text>()!.text);
+        // told in the player's language (the English text where the tables have none)
+        string want = Localization.TryGet("Notice.MapFailed", Localization.CurrentLanguage, out var told) ? told : Loading.NoticeMapFailed;
+        Assert.Equal(want, GameObject.Find("ProfileNotice/panel/text")!.GetComponent<Text>()!.text);
     }
 }

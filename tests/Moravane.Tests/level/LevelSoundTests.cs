@@ -61,15 +61,19 @@ public class LevelSoundTests
     public void A_soldiers_body_kill_is_announced_a_second_later_and_logged()
     {
         HeadlessHost host = null!;
-        int soldierBodyKills = 0, soldierDeaths = 0;
+        int soldierBodyKills = 0, soldierDeaths = 0, headsSeen = 0, killsSeen = 0;
         var lines = WithLogFile(() =>
         {
             host = LevelKit.Open("DustWall", 1);
             Rng.SetSeed(4242);
             var ui = LevelKit.Start(host, police: true);
             // the soldiers (the assault enemies die with their own sounds and no announcer)
-            var soldiers = Moravane.LevelBot.LiveEnemies().Select(e => e.GetComponent<ZR_DamageHandler>()).OfType<ZR_DamageHandler>().ToList();
+            var soldiers = GameObject.FindObjectsOfType<Enemy>().Select(e => e.GetComponent<ZR_DamageHandler>()).OfType<ZR_DamageHandler>().ToList();
             Assert.NotEmpty(soldiers);
+            // the bot's rifle finds heads too; here every hit is a body hit, so each kill is one the announcer calls
+            foreach (var d in soldiers)
+                foreach (var c in d.GetComponentsInChildren<Collider>(true))
+                    if (c.gameObject.CompareTag("Head")) c.gameObject.tag = "Untagged";
             var bot = new Moravane.LevelBot(host, ui);
             for (int i = 0; i < 60 * 120 && soldierBodyKills < 1; i++)
             {
@@ -80,11 +84,12 @@ public class LevelSoundTests
                 soldierDeaths += died;
                 if (died > 0 && ui.headShotEnemyCount == heads) soldierBodyKills += died;
             }
+            (headsSeen, killsSeen) = (ui.headShotEnemyCount, ui.killEnemyCount);
             ui.myPlayerEvent!.Attack.TryStop();
             // the announcer of the last kill is still to come: stand still through it
             host.RunSeconds(1.3f);
         });
-        Assert.True(soldierBodyKills >= 1, "the player's rifle killed no soldier in 120 s");
+        Assert.True(soldierBodyKills >= 1, $"the player's rifle killed no soldier with a body shot in 120 s ({soldierDeaths} soldiers died, {headsSeen} headshots, {killsSeen} kills)");
         var downs = AudioLog.Of("enemy_down").ToList();
         Assert.True(soldierBodyKills == downs.Count, $"{soldierBodyKills} body kills of {soldierDeaths} soldiers, {downs.Count} announcements");
         var deaths = AudioLog.Of("enemy_death").ToList();
