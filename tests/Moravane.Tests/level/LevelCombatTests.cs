@@ -148,6 +148,8 @@ public class LevelCombatTests
         Place(player, spot!.Value, at);
         host.RunFrames(2);
         var hands = player.GetComponent<KitWeaponHandler>()!;
+        // the guns' spread draws from the game's random source: the same draws whatever ran before this test
+        Rng.SetSeed(20261225);
         bool Alive() => enemy.GetComponent<ZR_DamageHandler>() is { } d ? d.currentHealth > 0 : enemy.GetComponentInChildren<NewEnemy>()!.currentHealth > 0;
         for (int shot = 0; shot < 6 && Alive(); shot++)
         {
@@ -222,7 +224,8 @@ public class LevelCombatTests
         var (headshots, kills) = ShootHead(host, ui, assault, 2.5f);
         // the target fell to a head hit; in a long run of tests a switched-off leftover has been seen to fall with it
         // (each kill still a head shot), so the count is checked as at least one, every one a head shot
-        Assert.True(headshots >= 1 && headshots == kills, $"{gun}: {headshots} headshots, {kills} kills");
+        var held = ui.player!.GetComponent<KitWeaponHandler>()!;
+        Assert.True(headshots >= 1 && headshots == kills, $"{gun}: {headshots} headshots, {kills} kills (zoom {ZR_Data.isInZoomCamera}, held {held.CurrentShooter?.name}, paused {KitPause.Paused})");
         Assert.True(assault.GetComponentInChildren<NewEnemy>()!.currentHealth <= 0, "the target still stands");
     }
 
@@ -334,6 +337,9 @@ public class LevelCombatTests
         // the scope view draws no gun: the weapon camera is off until the scope is left
         Assert.NotNull(ui.myWeaponCamera);
         Assert.False(ui.myWeaponCamera!.enabled);
+        // and it magnifies: the view narrows to the zoom slider's field of view and stays there
+        host.RunSeconds(0.5f);
+        Assert.True(ui.myMainCamera!.fieldOfView < 50f, $"the scope shows a {ui.myMainCamera.fieldOfView:0}° view");
         Assert.True(host.Click("LevelUI/zoomUI/zoomQuitBtn"));
         host.RunFrames(2);
         Assert.False(ZR_Utility.IsActive(ui.zoomUI));
