@@ -51,8 +51,13 @@ public sealed class LevelBot
     /// <summary>Seconds of the run in which the bot goes looking for a crate when none is in sight.</summary>
     public float crateSearchSeconds = 15f;
     const float CrateRange = 25f;
-    /// <summary>The first soldier seen is watched, not shot, until it lands a hit or this many seconds pass (a person is not that quick).</summary>
-    public float firstSightGrace = 4f;
+    /// <summary>Near enough for a soldier of the first levels to notice the player (they see 12 m).</summary>
+    const float WatchDistance = 9f;
+    /// <summary>
+    /// The first soldier seen is watched, not shot, until it lands a hit or this many seconds pass (a person is not
+    /// that quick); a soldier still beyond its own sight is walked toward meanwhile.
+    /// </summary>
+    public float firstSightGrace = 8f;
     float startedAt = -1f, firstSeenAt = -1f, fullHealth;
     bool wasHit, crateDone;
 
@@ -222,6 +227,13 @@ public sealed class LevelBot
             float err = TurnToward(dir, dt);
             // the first soldier of the run gets its shot in before the bot answers
             bool watching = !wasHit && Time.time - firstSeenAt < firstSightGrace;
+            if (watching && best > WatchDistance)
+            {
+                hub.Attack.TryStop();
+                Walk(enemies, dt);
+                lastAction = "close in";
+                return;
+            }
             if (watching) lastAction = "watch";
             if (!watching && err < cone && magazine > 0)
             {
