@@ -53,11 +53,13 @@ public sealed class LevelBot
     const float CrateRange = 25f;
     /// <summary>Near enough for a soldier of the first levels to notice the player (they see 12 m).</summary>
     const float WatchDistance = 9f;
+    /// <summary>After this long in the run the bot no longer waits for a first hit.</summary>
+    const float WatchSeconds = 40f;
     /// <summary>
     /// The first soldier seen is watched, not shot, until it lands a hit or this many seconds pass (a person is not
     /// that quick); a soldier still beyond its own sight is walked toward meanwhile.
     /// </summary>
-    public float firstSightGrace = 8f;
+    public float firstSightGrace = 6f;
     float startedAt = -1f, firstSeenAt = -1f, fullHealth;
     bool wasHit, crateDone;
 
@@ -218,7 +220,8 @@ public sealed class LevelBot
         {
             if (seen != target) sightings++;
             target = seen;
-            if (firstSeenAt < 0) firstSeenAt = Time.time;
+            // the watch runs from when the soldier is near enough to notice the player
+            if (firstSeenAt < 0 && best <= WatchDistance) firstSeenAt = Time.time;
             // the head when it shows (a tighter cone: the head is a hand's width), else the chest
             var head = HeadPoint(seen);
             bool aimHead = head is { } hp && CanSee(hp);
@@ -226,7 +229,7 @@ public sealed class LevelBot
             float cone = aimHead ? MathF.Min(fireCone, MathF.Atan2(0.09f, dir.Length()) * 180f / MathF.PI) : fireCone;
             float err = TurnToward(dir, dt);
             // the first soldier of the run gets its shot in before the bot answers
-            bool watching = !wasHit && Time.time - firstSeenAt < firstSightGrace;
+            bool watching = !wasHit && (firstSeenAt < 0 || Time.time - firstSeenAt < firstSightGrace) && Time.time - startedAt < WatchSeconds;
             if (watching && best > WatchDistance)
             {
                 hub.Attack.TryStop();
@@ -240,8 +243,9 @@ public sealed class LevelBot
                 if (!hub.Attack.Active && hub.Attack.TryStart()) { shots++; lastAction = "fire"; }
             }
             else hub.Attack.TryStop();
-            // sidestep now and then so the enemy's aim has to follow
-            if (Time.time < strafeUntil) InputState.SetKey(strafeDir > 0 ? KeyCode.D : KeyCode.A, true);
+            // sidestep now and then so the enemy's aim has to follow (not while standing to be seen)
+            if (watching) { }
+            else if (Time.time < strafeUntil) InputState.SetKey(strafeDir > 0 ? KeyCode.D : KeyCode.A, true);
             else if (Rng.value < 0.01f) { strafeUntil = Time.time + 0.6f; strafeDir = -strafeDir; }
             corners = Array.Empty<Vector3>();
         }
