@@ -56,10 +56,10 @@ public sealed class LevelBot
     /// <summary>After this long in the run the bot no longer waits for a first hit.</summary>
     const float WatchSeconds = 40f;
     /// <summary>
-    /// The first soldier seen is watched, not shot, until it lands a hit or this many seconds pass (a person is not
-    /// that quick); a soldier still beyond its own sight is walked toward meanwhile.
+    /// Until the first hit of the run a soldier in sight is watched, not shot, until it lands a hit or this many
+    /// seconds pass (a person is not that quick); a soldier still beyond its own sight is walked toward meanwhile.
     /// </summary>
-    public float firstSightGrace = 6f;
+    public float firstSightGrace = 8f;
     float startedAt = -1f, firstSeenAt = -1f, fullHealth;
     bool wasHit, crateDone;
 
@@ -218,7 +218,8 @@ public sealed class LevelBot
         if (seen == null && takeCrate && !crateDone && TakeCrate(magazine, dt)) return;
         if (seen != null)
         {
-            if (seen != target) sightings++;
+            // until the first hit of the run each new soldier in sight gets its own watch
+            if (seen != target) { sightings++; if (!wasHit) firstSeenAt = -1f; }
             target = seen;
             // the watch runs from when the soldier is near enough to notice the player
             if (firstSeenAt < 0 && best <= WatchDistance) firstSeenAt = Time.time;
