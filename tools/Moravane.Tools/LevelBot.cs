@@ -46,6 +46,22 @@ public sealed class LevelBot
     float standSince = -1f, standHealth;
     /// <summary>When set the bot stops shooting once only this many enemies are left, and keeps away from them.</summary>
     public int spareLast = -1;
+    /// <summary>Early in the run, shoot the nearest ammunition crate in sight (or walk toward one) until it gives its cartridges.</summary>
+    public bool takeCrate = true;
+    /// <summary>Seconds of the run in which the bot goes looking for a crate when none is in sight.</summary>
+    public float crateSearchSeconds = 15f;
+    const float CrateRange = 25f;
+    /// <summary>Near enough for a soldier of the first levels to notice the player (they see 12 m).</summary>
+    const float WatchDistance = 9f;
+    /// <summary>After this long in the run the bot no longer waits for a first hit.</summary>
+    const float WatchSeconds = 40f;
+    /// <summary>
+    /// Until the first hit of the run a soldier in sight is watched, not shot, until it lands a hit or this many
+    /// seconds pass (a person is not that quick); a soldier still beyond its own sight is walked toward meanwhile.
+    /// </summary>
+    public float firstSightGrace = 8f;
+    float startedAt = -1f, firstSeenAt = -1f, fullHealth;
+    bool wasHit, crateDone;
 
     /// <summary>A bot that runs the frames itself through <paramref name="host"/> (null: the caller runs them and calls <see cref="Tick"/>).</summary>
     public LevelBot(HeadlessHost? host, ZR_GameUI ui)
@@ -57,6 +73,8 @@ public sealed class LevelBot
         hub = ui.myPlayerEvent!;
         weapons = player.GetComponent<KitWeaponHandler>()!;
         lastPos = player.transform.position;
+        // a crate that gave its cartridges: that part of the run is done
+        if (ui.myZR_PlayerInventory is { } arsenal) arsenal.CrateBulletsGot += (_, _) => crateDone = true;
     }
 
     Vector3 Eye => cam.transform.position;
@@ -76,6 +94,25 @@ public sealed class LevelBot
         var rig = enemy.GetComponentInChildren<HumanoidRig>();
         if (rig != null && rig.spine != null) return rig.spine.position + rig.spine.up * 0.25f;
         return enemy.transform.position + new Vector3(0, 1.2f, 0);
+    }
+
+    /// <summary>The head of the soldier's shown body, when it has one.</summary>
+    static Vector3? HeadPoint(GameObject enemy)
+    {
+        var rig = enemy.GetComponentInChildren<HumanoidRig>();
+        return rig != null && rig.head != null ? rig.head.position + rig.head.up * 0.08f : null;
+    }
+
+    /// <summary>The ammunition crates standing whole (a crate shot to pieces is gone until it comes back).</summary>
+    static IEnumerable<GameObject> Crates() =>
+        GameObject.FindObjectsOfType<ZR_CrateGetBullet>().Select(c => c.gameObject).Where(g => g.activeInHierarchy);
+
+    /// <summary>True when nothing but the crate itself stands between the eye and its middle.</summary>
+    bool CanSeeCrate(GameObject crate)
+    {
+        var p = crate.transform.position;
+        if ((p - Eye).Length() > CrateRange) return false;
+        return !Physics.Linecast(Eye, p, out var hit, SightMask, QueryTriggerInteraction.Ignore) || hit.collider.gameObject == crate;
     }
 
     bool CanSee(Vector3 point) => (point - Eye).Length() < sightRange && !Physics.Linecast(Eye, point, SightMask, QueryTriggerInteraction.Ignore);
@@ -149,6 +186,9 @@ public sealed class LevelBot
             if (d < best && CanSee(p)) { best = d; seen = e; }
         }
 
+        if (startedAt < 0) { startedAt = Time.time; fullHealth = hub.Health.Get(); }
+        if (hub.Health.Get() < fullHealth) wasHit = true;
+
         int magazine = weapons.Inventory?.GetAmmoCount(weapons.CurrentWeapon) ?? 0;
         if (magazine <= 0 && !weapons.IsReloading && hub.Reload.TryStart()) { reloads++; lastAction = "reload"; }
 
@@ -175,19 +215,38 @@ public sealed class LevelBot
             }
             return;
         }
+        if (seen == null && takeCrate && !crateDone && TakeCrate(magazine, dt)) return;
         if (seen != null)
         {
-            if (seen != target) sightings++;
+            // until the first hit of the run each new soldier in sight gets its own watch
+            if (seen != target) { sightings++; if (!wasHit) firstSeenAt = -1f; }
             target = seen;
-            var dir = AimPoint(seen) - Eye;
+            // the watch runs from when the soldier is near enough to notice the player
+            if (firstSeenAt < 0 && best <= WatchDistance) firstSeenAt = Time.time;
+            // the head when it shows (a tighter cone: the head is a hand's width), else the chest
+            var head = HeadPoint(seen);
+            bool aimHead = head is { } hp && CanSee(hp);
+            var dir = (aimHead ? head!.Value : AimPoint(seen)) - Eye;
+            float cone = aimHead ? MathF.Min(fireCone, MathF.Atan2(0.09f, dir.Length()) * 180f / MathF.PI) : fireCone;
             float err = TurnToward(dir, dt);
-            if (err < fireCone && magazine > 0)
+            // the first soldier of the run gets its shot in before the bot answers
+            bool watching = !wasHit && (firstSeenAt < 0 || Time.time - firstSeenAt < firstSightGrace) && Time.time - startedAt < WatchSeconds;
+            if (watching && best > WatchDistance)
+            {
+                hub.Attack.TryStop();
+                Walk(enemies, dt);
+                lastAction = "close in";
+                return;
+            }
+            if (watching) lastAction = "watch";
+            if (!watching && err < cone && magazine > 0)
             {
                 if (!hub.Attack.Active && hub.Attack.TryStart()) { shots++; lastAction = "fire"; }
             }
             else hub.Attack.TryStop();
-            // sidestep now and then so the enemy's aim has to follow
-            if (Time.time < strafeUntil) InputState.SetKey(strafeDir > 0 ? KeyCode.D : KeyCode.A, true);
+            // sidestep now and then so the enemy's aim has to follow (not while standing to be seen)
+            if (watching) { }
+            else if (Time.time < strafeUntil) InputState.SetKey(strafeDir > 0 ? KeyCode.D : KeyCode.A, true);
             else if (Rng.value < 0.01f) { strafeUntil = Time.time + 0.6f; strafeDir = -strafeDir; }
             corners = Array.Empty<Vector3>();
         }
@@ -196,6 +255,41 @@ public sealed class LevelBot
             hub.Attack.TryStop();
             Walk(enemies, dt);
         }
+    }
+
+    /// <summary>
+    /// The crate early in the run: shoots the nearest one in sight, or walks toward the nearest one for a while.
+    /// False when there is nothing to do about crates (the bot plays on as usual).
+    /// </summary>
+    bool TakeCrate(int magazine, float dt)
+    {
+        var pos = player.transform.position;
+        var crates = Crates().OrderBy(c => (c.transform.position - pos).Length()).ToList();
+        var inSight = crates.FirstOrDefault(CanSeeCrate);
+        if (inSight != null)
+        {
+            var dir = inSight.transform.position - Eye;
+            float err = TurnToward(dir, dt);
+            float cone = MathF.Min(fireCone, MathF.Atan2(0.25f, dir.Length()) * 180f / MathF.PI);
+            if (err < cone && magazine > 0) { if (!hub.Attack.Active && hub.Attack.TryStart()) { shots++; } }
+            else hub.Attack.TryStop();
+            lastAction = "crate";
+            corners = Array.Empty<Vector3>();
+            return true;
+        }
+        hub.Attack.TryStop();
+        if (crates.Count == 0 || Time.time - startedAt > crateSearchSeconds) return false;
+        var goal = crates[0].transform.position;
+        if (Time.time >= replanAt || corner >= corners.Length || Flat(destination - goal).Length() > 0.5f)
+        {
+            replanAt = Time.time + 1.5f;
+            PlanTo(pos, goal);
+        }
+        while (corner < corners.Length - 1 && Flat(corners[corner] - pos).Length() < 0.6f) corner++;
+        float werr = TurnToward(Flat(corners[corner] - pos), dt, keepPitch: true);
+        if (werr < 35f) InputState.SetKey(KeyCode.W, true);
+        lastAction = "to crate";
+        return true;
     }
 
     /// <summary>Walks the navigation path toward the cover point nearest the closest enemy.</summary>

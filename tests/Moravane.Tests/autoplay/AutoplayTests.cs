@@ -62,6 +62,9 @@ public class AutoplayTests
         Assert.Contains("play facts, all 15 levels: damage taken", log);
         foreach (var m in facts.Cast<System.Text.RegularExpressions.Match>())
         {
+            // every level 1 is played as a fight: the player is hit, lands a headshot and shoots a crate open
+            foreach (var (fact, group) in new[] { ("damage taken", 2), ("headshots", 3), ("crates picked", 4) })
+                Assert.True(int.Parse(m.Groups[group].Value) > 0, $"{m.Groups[1].Value} level 1 shows {fact} 0: {m.Value}");
             var kinds = m.Groups[5].Value.Split(' ').Chunk(2).ToDictionary(p => p[0], p => int.Parse(p[1]));
             foreach (var kind in new[] { "background", "gun", "voice", "interface", "jingle" })
                 Assert.True(kinds.GetValueOrDefault(kind) > 0, $"{m.Groups[1].Value} level 1 played no {kind} sound: {m.Value}");
