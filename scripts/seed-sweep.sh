@@ -6,11 +6,11 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 first="${1:-1}"; last="${2:-24}"; parallel="${3:-6}"
-dotnet build -c Release src/Moravane -nologo -v q || exit 2
+dotnet build -c Release tools/Moravane.Tools -nologo -v q || exit 2
 dir="$(mktemp -d -t moravane-seeds-XXXXXX)"
 # a copy of the built game, so a build made while the sweep runs cannot change it under the runs
-cp -r src/Moravane/bin/Release/net10.0 "$dir/game"
-game="$dir/game/Moravane.dll"
+cp -r tools/Moravane.Tools/bin/Release/net10.0 "$dir/game"
+game="$dir/game/Moravane.Tools.dll"
 start=$(date +%s)
 
 run_seed() {
