@@ -355,15 +355,7 @@ public class LevelCombatTests
         return inv.GetUnitCount(CombatTable.UnitType(gun)) + inv.GetAmmoCount(w);
     }
 
-    [Theory]
-    [InlineData("DustWall")]
-    [InlineData("IceWall")]
-    [InlineData("IceWall2")]
-    [InlineData("DustCastle")]
-    [InlineData("Dock")]
-    [InlineData("IceFactory")]
-    [InlineData("Warehouse")]
-    [InlineData("SnowMountain")]
+    [Theory, MemberData(nameof(Maps.MapTests.AllMaps), MemberType = typeof(Maps.MapTests))]
     public void Every_map_stands_a_crate_on_each_of_its_spots_and_a_crate_shot_to_pieces_gives_cartridges(string map)
     {
         var host = LevelKit.Open(map, 1);
@@ -461,15 +453,7 @@ public class LevelCombatTests
         return Physics.Raycast(eye, forward, out var hit, 60f, World, QueryTriggerInteraction.Ignore) ? hit.distance : 60f;
     }
 
-    [Theory]
-    [InlineData("DustWall")]
-    [InlineData("IceWall")]
-    [InlineData("IceWall2")]
-    [InlineData("DustCastle")]
-    [InlineData("Dock")]
-    [InlineData("IceFactory")]
-    [InlineData("Warehouse")]
-    [InlineData("SnowMountain")]
+    [Theory, MemberData(nameof(Maps.MapTests.AllMaps), MemberType = typeof(Maps.MapTests))]
     public void Every_start_faces_open_ground_the_sides_start_apart_and_the_player_lands_on_a_start_of_its_side(string map)
     {
         var host = LevelKit.Open(map, 1);

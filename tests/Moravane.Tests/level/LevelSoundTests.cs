@@ -23,15 +23,7 @@ public class LevelSoundTests
 
     static bool Logged(string[] lines, AudioLogEntry e) => lines.Any(l => l.EndsWith(AudioSystem.SilentLine(e), StringComparison.Ordinal));
 
-    [Theory]
-    [InlineData("DustWall")]
-    [InlineData("IceWall")]
-    [InlineData("IceWall2")]
-    [InlineData("DustCastle")]
-    [InlineData("Dock")]
-    [InlineData("IceFactory")]
-    [InlineData("Warehouse")]
-    [InlineData("SnowMountain")]
+    [Theory, MemberData(nameof(Maps.MapTests.AllMaps), MemberType = typeof(Maps.MapTests))]
     public void Every_map_plays_its_own_background_and_logs_it(string map)
     {
         HeadlessHost host = null!;
