@@ -19,6 +19,7 @@ public static class GameBoot
     public static void Configure(BootOptions? options = null)
     {
         options ??= new BootOptions();
+        _ = GameSession.Current;
         OpenStorage(options);
         AddEngineServices();
         RegisterScenes();

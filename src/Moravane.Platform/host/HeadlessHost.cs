@@ -11,11 +11,19 @@ public sealed class HeadlessHost
     public int FramesRun { get; private set; }
 
     readonly int width, height;
-    public HeadlessHost(int width = 1280, int height = 720) { this.width = width; this.height = height; Screen.SetSize(width, height); }
+    /// <summary>The engine this host runs; every frame runs in it, whichever thread or task calls.</summary>
+    public EngineContext Context { get; private set; }
+    public HeadlessHost(int width = 1280, int height = 720)
+    {
+        this.width = width; this.height = height;
+        Context = EngineContext.Current;
+        Screen.SetSize(width, height);
+    }
 
     /// <summary>A fresh engine at this host's screen size, configured by <paramref name="configure"/>, optionally opening a first scene.</summary>
     public HeadlessHost Boot(Action configure, string? firstScene = null)
     {
+        Context = EngineContext.EnterNew();
         Engine.Reset();
         InputState.Reset();
         Screen.Reset();
@@ -34,6 +42,7 @@ public sealed class HeadlessHost
     /// <summary>One whole frame: input, update, planning the draw, end of frame.</summary>
     public void Frame()
     {
+        if (EngineContext.CurrentOrNull != Context) EngineContext.Enter(Context);
         InputState.BeginFrame();
         Engine.Tick(StepSeconds);
         Renderer.RenderFrame();
