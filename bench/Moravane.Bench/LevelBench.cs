@@ -72,6 +72,7 @@ public static class LevelBench
             sw.Stop();
         }
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, enemies, flyingSum / (double)frames);
     }
 
@@ -172,6 +173,7 @@ public static class LevelBench
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
         }
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return best;
     }
 }

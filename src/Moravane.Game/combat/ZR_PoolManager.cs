@@ -12,7 +12,7 @@ public class ZR_PoolManager : Behaviour
 {
     static ZR_PoolManager? instance;
     /// <summary>The registered pool, or none.</summary>
-    public static ZR_PoolManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static ZR_PoolManager? Instance => instance != null && !instance.IsDestroyed && instance.Engine == EngineContext.Current ? instance : null;
 
     public List<ZR_PreloadPrefab> PreloadPrefabs = new();
 
