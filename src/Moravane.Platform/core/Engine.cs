@@ -32,6 +32,7 @@ public static class Engine
     public static void Reset()
     {
         EngineContext.CurrentOrNull?.Shutdown();
+        EngineContext.EndOtherGames(null);
         EngineContext.EnterNew();
         KitPause.Reset();
     }

@@ -16,6 +16,31 @@ public sealed partial class EngineContext
     {
         Loop = new EngineLoop(this);
         Scenes = new SceneState(this);
+        lock (live) live.Add(new WeakReference<EngineContext>(this));
+    }
+
+    // Every engine of the process that has not ended. Parts of the game still keep state outside the engine
+    // (static events and singletons), so starting a game ends the earlier ones, as a single-engine process would,
+    // unless they run alongside on purpose.
+    static readonly List<WeakReference<EngineContext>> live = new();
+    bool ended;
+
+    /// <summary>An engine that games started later in the process leave running (two games side by side).</summary>
+    public bool RunsAlongside { get; set; }
+
+    /// <summary>Ends every other engine of the process that does not run alongside (see <see cref="Shutdown"/>).</summary>
+    public static void EndOtherGames(EngineContext? keep)
+    {
+        var ending = new List<EngineContext>();
+        lock (live)
+        {
+            for (int i = live.Count - 1; i >= 0; i--)
+            {
+                if (!live[i].TryGetTarget(out var c) || c.ended) { live.RemoveAt(i); continue; }
+                if (c != keep && !c.RunsAlongside) ending.Add(c);
+            }
+        }
+        foreach (var c in ending) c.Shutdown();
     }
 
     /// <summary>The context of the calling flow, made on first use when none was entered yet.</summary>
@@ -99,6 +124,7 @@ public sealed partial class EngineContext
     /// </summary>
     public void Shutdown()
     {
+        ended = true;
         var scope = BeginFrame();
         try
         {

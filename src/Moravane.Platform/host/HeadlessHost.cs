@@ -9,6 +9,8 @@ public sealed class HeadlessHost
     /// <summary>Simulated seconds per frame.</summary>
     public float StepSeconds { get; set; } = 1f / 60f;
     public int FramesRun { get; private set; }
+    /// <summary>Boots a game that runs beside the others of the process instead of ending them.</summary>
+    public bool Alongside { get; init; }
 
     readonly int width, height;
     /// <summary>The engine this host runs; every frame runs in it, whichever thread or task calls.</summary>
@@ -23,13 +25,13 @@ public sealed class HeadlessHost
     /// <summary>A fresh engine at this host's screen size, configured by <paramref name="configure"/>, optionally opening a first scene.</summary>
     public HeadlessHost Boot(Action configure, string? firstScene = null)
     {
-        // Ends the game this host ran before, or the flow's own one; an engine another host runs is left alone.
-        var ambient = EngineContext.CurrentOrNull;
+        // Ends the game this host ran before and, unless this one runs alongside, every other one of the process.
         if (Context.RunBy == this) Context.Shutdown();
-        else if (ambient != null && ambient.RunBy == null) ambient.Shutdown();
+        if (!Alongside) EngineContext.EndOtherGames(null);
         KitPause.Reset();
         Context = EngineContext.EnterNew();
         Context.RunBy = this;
+        Context.RunsAlongside = Alongside;
         InputState.Reset();
         Screen.SetSize(width, height);
         configure();

@@ -5,12 +5,13 @@ namespace Moravane.Tests.App;
 
 public class HubTests
 {
-    static HeadlessHost BootWithHub()
+    static HeadlessHost BootWithHub(DateTime now)
     {
         var host = new HeadlessHost();
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
+            Clock.Freeze(now); // the device clock is the game's own: set in the game being booted
             SceneManager.Register("Home", _ => new GameObject("VELDON").AddComponent<VELDON>());
             SceneManager.Register("Other", _ => new GameObject("other"));
         }, "Home");
@@ -18,11 +19,7 @@ public class HubTests
         return host;
     }
 
-    static void FreshProcess(DateTime now)
-    {
-        VELDON.ResetStatics();
-        Clock.Freeze(now);
-    }
+    static void FreshProcess() => VELDON.ResetStatics();
 
     [Theory]
     [InlineData(null, "2026-12-23T09:00:00", true)]                  // first run ever
@@ -40,36 +37,28 @@ public class HubTests
             Prefs.SetString("LastLoginLocalTime", text);
         }
         var nowLocal = DateTime.SpecifyKind(DateTime.Parse(now), DateTimeKind.Local);
-        FreshProcess(nowLocal);
-        try
-        {
-            BootWithHub();
-            Assert.Equal(expected, VELDON.Instance!.isNewDay);
-            Assert.True(ProfileTime.TryParse(Prefs.GetString("LastLoginLocalTime"), out var written));
-            Assert.Equal(nowLocal, written.ToLocalTime());
-        }
-        finally { Clock.Reset(); }
+        FreshProcess();
+        BootWithHub(nowLocal);
+        Assert.Equal(expected, VELDON.Instance!.isNewDay);
+        Assert.True(ProfileTime.TryParse(Prefs.GetString("LastLoginLocalTime"), out var written));
+        Assert.Equal(nowLocal, written.ToLocalTime());
     }
 
     [Fact]
     public void Hub_survives_scene_changes_and_a_second_hub_destroys_itself()
     {
         Prefs.UseMemory();
-        FreshProcess(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
-        try
-        {
-            var host = BootWithHub();
-            var first = VELDON.Instance!;
-            Assert.True(first.isNewDay);
-            SceneManager.LoadScene("Other");
-            host.RunFrames(2);
-            Assert.Same(first, VELDON.Instance);
-            SceneManager.LoadScene("Home"); // the home scene carries a hub again
-            host.RunFrames(2);
-            Assert.Same(first, VELDON.Instance);
-            Assert.True(VELDON.Instance!.isNewDay); // the second hub did not run its own day check
-            Assert.Single(GameObject.FindObjectsOfType<VELDON>());
-        }
-        finally { Clock.Reset(); }
+        FreshProcess();
+        var host = BootWithHub(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
+        var first = VELDON.Instance!;
+        Assert.True(first.isNewDay);
+        SceneManager.LoadScene("Other");
+        host.RunFrames(2);
+        Assert.Same(first, VELDON.Instance);
+        SceneManager.LoadScene("Home"); // the home scene carries a hub again
+        host.RunFrames(2);
+        Assert.Same(first, VELDON.Instance);
+        Assert.True(VELDON.Instance!.isNewDay); // the second hub did not run its own day check
+        Assert.Single(GameObject.FindObjectsOfType<VELDON>());
     }
 }
