@@ -2,6 +2,8 @@
 // of these. The static facades (Engine, Time, Input, Screen, SceneManager, ...) read and write the context that is
 // current on the calling flow, so two games (two tests) can run side by side in one process. Code that has an
 // object at hand reaches its own engine through it (GameObject.Engine, Component.Engine).
+using System.Runtime.CompilerServices;
+
 namespace Moravane.Platform;
 
 public sealed partial class EngineContext
@@ -10,12 +12,21 @@ public sealed partial class EngineContext
     static readonly AsyncLocal<EngineContext?> current = new();
     // The engine whose frame this thread is running: the same answer as the flow's context, read without the
     // async-local look-up (the facades are read thousands of times a frame). Set only for the length of a frame.
-    [ThreadStatic] static EngineContext? inFrame;
+    static EngineContext? inFrame { get => FrameSlot.Value; set => FrameSlot.Value = value; }
+
+    // The thread-static alone in a class of its own, with no static constructor, so the read is the runtime's
+    // inlined thread-local access.
+    static class FrameSlot
+    {
+        [ThreadStatic] internal static EngineContext? Value;
+    }
 
     public EngineContext()
     {
         Loop = new EngineLoop(this);
         Scenes = new SceneState(this);
+        Sequences = new Coroutines(Clock);
+        Invokes = new Invoker(Clock);
         lock (live) live.Add(new WeakReference<EngineContext>(this));
     }
 
@@ -46,16 +57,18 @@ public sealed partial class EngineContext
     /// <summary>The context of the calling flow, made on first use when none was entered yet.</summary>
     public static EngineContext Current
     {
-        get
-        {
-            var c = inFrame;
-            if (c != null) return c;
-            c = current.Value;
-            if (c != null) return c;
-            c = new EngineContext();
-            current.Value = c;
-            return c;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => FrameSlot.Value ?? FlowCurrent();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static EngineContext FlowCurrent()
+    {
+        var c = current.Value;
+        if (c != null) return c;
+        c = new EngineContext();
+        current.Value = c;
+        return c;
     }
 
     /// <summary>The context of the calling flow, without making one.</summary>
