@@ -27,6 +27,7 @@ public sealed partial class EngineContext
         Scenes = new SceneState(this);
         Sequences = new Coroutines(Clock);
         Invokes = new Invoker(Clock);
+        Animation = new AnimationSystem(this);
         lock (live) live.Add(new WeakReference<EngineContext>(this));
     }
 
@@ -103,7 +104,7 @@ public sealed partial class EngineContext
         return scope;
     }
 
-    internal readonly struct FrameScope(EngineContext? previousFrame, EngineContext? previousFlow, bool flowChanged)
+    internal readonly struct FrameScope(EngineContext? previousFrame, EngineContext? previousFlow, bool flowChanged) : IDisposable
     {
         public void Dispose()
         {

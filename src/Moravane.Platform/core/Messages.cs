@@ -1,4 +1,6 @@
-// Message delivery by method name, with the method look-up cached per type.
+// Message delivery by method name, with the method look-up cached per type (the caches are shared by every game
+// of the process: they hold only what reflection finds on a type).
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -12,10 +14,10 @@ public static class Messages
         public readonly Type? ParamType = paramType;
     }
 
-    static readonly Dictionary<(Type, string), Receiver?> cache = new();
+    static readonly ConcurrentDictionary<(Type, string), Receiver?> cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
 
     /// <summary>The method a name finds on a type (looked up once per type and name).</summary>
     internal static MethodInfo? FindMethod(Type t, string name)
