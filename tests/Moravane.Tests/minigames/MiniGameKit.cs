@@ -13,6 +13,7 @@ static class MiniGameKit
 
     public static void Fresh(int seed)
     {
+        EngineContext.EnterNew(); // a game of its own: nothing of an earlier test's mini-game carries over
         Engine.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
@@ -30,6 +31,7 @@ static class MiniGameKit
         Screen.orientation = ScreenOrientation.LandscapeLeft;
         ZR_Data.TotalScore_Ball2048 = 0;
         ZR_Data.hasClickRateBtn_100 = 0;
+        MyData.ResetToInitial(); // the box game's profile mirrors (switches, passes, level reached)
         SoundManager.soundVolume = 1f;
         BuildSettings.LoadFromText("{\"storeURL\": \"https://store.example/moravane\", \"achievementShareID\": \"ACH_SHARE\"}");
         Rng.SetSeed(seed);

@@ -7,7 +7,7 @@ namespace Moravane.Game;
 
 public sealed class Ball2048Ctrl : Behaviour
 {
-    public static Ball2048Ctrl? instance;
+    public static Ball2048Ctrl? instance { get => GameSession.Current.MiniGames.ballControl; set => GameSession.Current.MiniGames.ballControl = value; }
 
     public List<NumBall> ballList = new();
     public int score;

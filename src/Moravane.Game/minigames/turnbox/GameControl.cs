@@ -6,7 +6,7 @@ namespace Moravane.Game;
 
 public sealed class GameControl : Behaviour
 {
-    public static GameControl? instance;
+    public static GameControl? instance { get => GameSession.Current.MiniGames.turnBoxControl; set => GameSession.Current.MiniGames.turnBoxControl = value; }
 
     public GameObject? TipsUI, PassLevelUI, RateUI, BlackScreen;
     public Text? LevelCount;

@@ -11,9 +11,14 @@ public sealed class PlayerControl : Behaviour
     public enum SlideVector { nullVector = 0, up = 1, down = 2, left = 3, right = 4 }
     public delegate void PassLevelHandle();
 
-    public static PlayerControl? instance;
+    /// <summary>The box of the running game's box scene.</summary>
+    public static PlayerControl? instance { get => GameSession.Current.MiniGames.box; set => GameSession.Current.MiniGames.box = value; }
     /// <summary>Raised once when the box falls through the exit.</summary>
-    public static event PassLevelHandle? OnPassLevel;
+    public static event PassLevelHandle? OnPassLevel
+    {
+        add => GameSession.Current.MiniGames.onPassLevel += value;
+        remove => GameSession.Current.MiniGames.onPassLevel -= value;
+    }
 
     public PlayerState currentPlayState = PlayerState.Stand;
     public SlideVector currentSlideVector = SlideVector.nullVector;
@@ -42,9 +47,6 @@ public sealed class PlayerControl : Behaviour
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
-
-    /// <summary>Clears the pass listeners (a new process, or a test).</summary>
-    public static void ClearPassLevelHandlers() => OnPassLevel = null;
 
     protected override void FixedUpdate()
     {
@@ -332,7 +334,7 @@ public sealed class PlayerControl : Behaviour
         MyData.CanTouch = false;
         transform.DOMove(transform.position - new Vector3(0, 6, 0), 1f).SetEase(Ease.OutQuad).SetTarget(this);
         MyData.isMovingDown = true;
-        OnPassLevel?.Invoke();
+        GameSession.Current.MiniGames.onPassLevel?.Invoke();
     }
 
     /// <summary>Puts the box on a level's start cube, standing and still (the loader calls this).</summary>

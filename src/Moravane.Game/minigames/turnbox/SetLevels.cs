@@ -7,9 +7,14 @@ namespace Moravane.Game;
 public sealed class SetLevels : Behaviour
 {
     public delegate void NextLevelHandle();
-    public static SetLevels? instance;
+    /// <summary>The loader of the running game's box scene.</summary>
+    public static SetLevels? instance { get => GameSession.Current.MiniGames.levels; set => GameSession.Current.MiniGames.levels = value; }
     /// <summary>Raised at every level load; the ground cubes and the exit marker listen.</summary>
-    public static event NextLevelHandle? OnResetGroundColor;
+    public static event NextLevelHandle? OnResetGroundColor
+    {
+        add => GameSession.Current.MiniGames.onResetGroundColor += value;
+        remove => GameSession.Current.MiniGames.onResetGroundColor -= value;
+    }
 
     public List<Transform> Grounds = new();
     public GameObject? PassLevelTrigger;
@@ -49,8 +54,6 @@ public sealed class SetLevels : Behaviour
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
-
-    public static void ClearHandlers() => OnResetGroundColor = null;
 
     static IEnumerable<Transform> Descendants(Transform t)
     {
@@ -99,7 +102,7 @@ public sealed class SetLevels : Behaviour
         MainCamera.position = cameraHome + new Vector3(CameraPosXOffset, 0, CameraPosZOffset);
     }
 
-    public void ResetGroundColor() => OnResetGroundColor?.Invoke();
+    public void ResetGroundColor() => GameSession.Current.MiniGames.onResetGroundColor?.Invoke();
 
     public void DestroyNewWalls()
     {
