@@ -140,10 +140,13 @@ public sealed class MapScreen
         u?.SetActive(!locked);
     }
 
-    /// <summary>Shows each lockable map's locked or unlocked face from its flag.</summary>
+    /// <summary>
+    /// Shows each lockable map's locked or unlocked face from its flag, by the rule its button follows: a stored value
+    /// other than 1 shows the lock with its unlock button, rather than an open face on a map that refuses the press.
+    /// </summary>
     public void MarkMapLocks()
     {
-        foreach (var m in CombatMaps) if (m != ZR_Data.MyMap.IceWall) ShowLock(m, UnlockFlag(m) == 0);
+        foreach (var m in CombatMaps) if (m != ZR_Data.MyMap.IceWall) ShowLock(m, IsLocked(m));
     }
 
     // ---------------------------------------------------------------- tab and map choice
