@@ -192,20 +192,3 @@ public sealed class RecordsScreen
         return value.GetComponent<Text>()!;
     }
 }
-
-/// <summary>Numbers an entry of the more-games list: "NO." and its entry's place in the list, counted from 1.</summary>
-public sealed class MoreGamesIDValue : Behaviour
-{
-    public Text? idText;
-
-    protected override void Awake() => SettingID();
-    protected override void OnEnable() => SettingID();
-
-    public void SettingID()
-    {
-        idText ??= GetComponent<Text>();
-        var entry = transform.parent;
-        if (idText == null || entry == null) return;
-        idText.text = "NO." + (entry.GetSiblingIndex() + 1);
-    }
-}

@@ -278,3 +278,20 @@ public sealed class SettingsScreen
         SceneManager.LoadScene(ConstData.Loading);
     }
 }
+
+/// <summary>Numbers an entry of the more-games list: "NO." and its entry's place in the list, counted from 1.</summary>
+public sealed class MoreGamesIDValue : Behaviour
+{
+    public Text? idText;
+
+    protected override void Awake() => SettingID();
+    protected override void OnEnable() => SettingID();
+
+    public void SettingID()
+    {
+        idText ??= GetComponent<Text>();
+        var entry = transform.parent;
+        if (idText == null || entry == null) return;
+        idText.text = "NO." + (entry.GetSiblingIndex() + 1);
+    }
+}
