@@ -13,7 +13,8 @@ public sealed class SessionServices
     // ---- settings, profile, files ----
 
     /// <summary>The profile store the services write ("showIDFA", "GDPR", "showGDPRUITime").</summary>
-    public IKeyValueStore Profile { get; set; } = new PrefsKeyValueStore();
+    public IKeyValueStore Profile { get => profile; set => profile = value ?? throw new ArgumentNullException(nameof(value)); }
+    IKeyValueStore profile = new PrefsKeyValueStore();
 
     /// <summary>Build settings by key set for this game (ad slot ids, addresses, simulated ad network behaviour); the settings file stands in for a key not set here.</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
@@ -24,7 +25,7 @@ public sealed class SessionServices
     public FileStore DataFolder
     {
         get => dataFolder ??= new FileStore(Moravane.Platform.DataFolder.Path);
-        set => dataFolder = value;
+        set => dataFolder = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Whether this game has opened its profile file and log already.</summary>
@@ -35,7 +36,7 @@ public sealed class SessionServices
     public RemoteConfig RemoteConfig
     {
         get => remoteConfig ??= new RemoteConfig(Setting("remoteConfigURL", ""), DataFolder);
-        set => remoteConfig = value;
+        set => remoteConfig = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Size limits of the cross-promotion downloads.</summary>
@@ -80,7 +81,8 @@ public sealed class SessionServices
     public void SetGlobalPause(bool paused) => KitPause.Paused = paused;
 
     /// <summary>The device's language as a culture name ("fr-FR", "zh-Hant-TW", "pt_BR.UTF-8").</summary>
-    public Func<string> DeviceLanguage { get; set; } = () => System.Globalization.CultureInfo.CurrentUICulture.Name;
+    public Func<string> DeviceLanguage { get => deviceLanguage; set => deviceLanguage = value ?? throw new ArgumentNullException(nameof(value)); }
+    Func<string> deviceLanguage = () => System.Globalization.CultureInfo.CurrentUICulture.Name;
 
     /// <summary>Messages for the player waiting for the next profile notice panel.</summary>
     internal readonly Queue<string> PostedNotices = new();
