@@ -89,30 +89,34 @@ public class MyVideoAD : Behaviour
 public static class VideoCacheRequests
 {
     static SessionServices S => GameSession.Current.Services;
-    public static FileStore Cache => S.DataFolder.Sub("VideoCache")!;
-    public static string PathOf(string fileName) => Path.Combine(S.DataFolder.Root, "VideoCache") + "/" + fileName;
+    public static FileStore Cache => CacheOf(S);
+    public static string PathOf(string fileName) => PathOf(S, fileName);
+    static FileStore CacheOf(SessionServices s) => s.DataFolder.Sub("VideoCache")!;
+    static string PathOf(SessionServices s, string fileName) => Path.Combine(s.DataFolder.Root, "VideoCache") + "/" + fileName;
 
     public static void RequestVideo(string url, Action<string> givePath)
     {
-        var cache = Cache;
+        var s = S;   // the game that asked, whichever is current when the answer comes
+        var cache = CacheOf(s);
         cache.EnsureFolder();
         string file = CreativeCache.FileName(url, ".mp4");
-        if (cache.Exists(file)) { givePath(PathOf(file)); return; }
+        if (cache.Exists(file)) { givePath(PathOf(s, file)); return; }
         Http.GetBytes(url, r =>
         {
             if (!r.ok) { Debug.Log(r.error); return; }
-            if (cache.WriteAllBytes(file, r.bytes)) givePath(PathOf(file));
-        }, new HttpOptions { maxBytes = S.MaxVideoBytes });
+            if (cache.WriteAllBytes(file, r.bytes)) givePath(PathOf(s, file));
+        }, new HttpOptions { maxBytes = s.MaxVideoBytes });
     }
 
     public static void RequestIcon(string url, Action<Texture2D> givePicture)
     {
-        var cache = Cache;
+        var s = S;
+        var cache = CacheOf(s);
         cache.EnsureFolder();
         string file = CreativeCache.FileName(url);
         if (cache.Exists(file))
         {
-            string local = "file:///" + PathOf(file).TrimStart('/');
+            string local = "file:///" + PathOf(s, file).TrimStart('/');
             Debug.Log("getting local image:" + local);
             var tex = Png.Decode(cache.ReadAllBytes(file), file, new HttpOptions().maxPixels);
             if (tex == null) Debug.Log($"Cannot decode local image {local}");
@@ -124,7 +128,7 @@ public static class VideoCacheRequests
             if (!r.ok || r.picture == null) { Debug.Log(r.error); return; }
             cache.WriteAllBytes(file, Png.Encode(r.picture));
             givePicture(r.picture);
-        }, new HttpOptions { maxBytes = S.MaxIconBytes });
+        }, new HttpOptions { maxBytes = s.MaxIconBytes });
     }
 }
 
