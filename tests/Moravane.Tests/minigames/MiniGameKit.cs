@@ -13,12 +13,12 @@ static class MiniGameKit
 
     public static void Fresh(int seed)
     {
+        EngineContext.EnterNew();
         Engine.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
         InputState.Reset();
         Prefs.UseMemory();
-        GameServices.Reset();
         GameBoot.AddEngineServices();
         Analytics.ClearSinks();
         Sink = new MemoryAnalyticsSink();

@@ -78,11 +78,11 @@ static class Kit
     /// <summary>A fresh engine with an active scene, fresh services, a temporary data folder and an in-memory analytics sink.</summary>
     public static MemoryAnalyticsSink Fresh(out string dataDir)
     {
+        EngineContext.EnterNew();
         Engine.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
-        GameServices.Reset();
         Analytics.ClearSinks();
         var sink = new MemoryAnalyticsSink();
         Analytics.AddSink(sink);
