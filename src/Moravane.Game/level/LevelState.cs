@@ -67,6 +67,7 @@ public sealed class LevelState
     /// <summary>Run at the end of every map scene's build, in the order added.</summary>
     public readonly List<Action<Scene, MapInstance>> PopulateHooks = new();
     public bool MapPreviewEnabled;
+    public string MapsFolder = MapLoader.ShippedMapsFolder;
 
     // ---- per-level singletons and records ----
     internal ZR_PoolManager? Pool;
