@@ -78,7 +78,7 @@ public sealed class MyGetRewardsEffect : Behaviour
         if (box != null) box.DOAnchorPosY(hiddenY, 0.5f).SetEase(Ease.InBack);
         if (coins) showingCoins = false; else showingDiamonds = false;
         if (coins && GameSession.Current.Services.Ads?.CurrentRwdPlacement == Ads.AdPlacement.RwdIntGameDoubleReward)
-            MyAddRewards.PlayLevelCoinAni?.Invoke();
+            MyAddRewards.PlayLevelCoinAni();
     }
 
     // ---------------------------------------------------------------- building
