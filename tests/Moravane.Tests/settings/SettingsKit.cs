@@ -21,7 +21,7 @@ sealed class HomeFixture
 
     public static void FreshProcess()
     {
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
