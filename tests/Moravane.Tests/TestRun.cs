@@ -20,10 +20,16 @@ static class Shared
     /// <summary>Tests that start the game in a real window on a virtual X display (xvfb-run -a picks a display number
     /// by looking for a free one, so two started at once can pick the same): one after the other.</summary>
     public const string Window = "real window";
+
+    /// <summary>Tests that bound what the whole process allocates while the game does one thing: they run alone.</summary>
+    public const string ProcessMemory = "process memory";
 }
 
 [CollectionDefinition(Shared.ProcessEnvironment, DisableParallelization = true)]
 public sealed class ProcessEnvironmentCollection { }
+
+[CollectionDefinition(Shared.ProcessMemory, DisableParallelization = true)]
+public sealed class ProcessMemoryCollection { }
 
 [CollectionDefinition(Shared.Window)]
 public sealed class WindowCollection { }
