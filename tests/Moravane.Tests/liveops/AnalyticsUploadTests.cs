@@ -1,5 +1,6 @@
 using Moravane.Platform;
 using Moravane.Tests.Profile;
+using Moravane.Tests.Services;
 
 namespace Moravane.Tests.LiveOps;
 

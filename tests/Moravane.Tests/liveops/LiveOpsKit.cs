@@ -52,23 +52,3 @@ static class Stores
         _ => throw new ArgumentException(kind),
     };
 }
-
-/// <summary>
-/// A loopback port this test holds without listening: a connection to it is refused, as to a server that is down,
-/// and no test running beside this one can start a server on it meanwhile. Dispose it to start a server there.
-/// </summary>
-sealed class ClosedPort : IDisposable
-{
-    readonly System.Net.Sockets.Socket socket = new(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-
-    public ClosedPort()
-    {
-        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        Port = ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
-    }
-
-    public int Port { get; }
-    public string Url => $"http://127.0.0.1:{Port}";
-
-    public void Dispose() => socket.Dispose();
-}

@@ -3,6 +3,7 @@ using Moravane.Game;
 using Moravane.LiveOps;
 using Moravane.Platform;
 using Moravane.Tests.Profile;
+using Moravane.Tests.Services;
 
 namespace Moravane.Tests.LiveOps;
 

@@ -76,6 +76,26 @@ sealed class LocalServer : IDisposable
     public void Dispose() { stop.Cancel(); try { listener.Close(); } catch { } }
 }
 
+/// <summary>
+/// A loopback port this test holds without listening: a connection to it is refused, as to a server that is down,
+/// and no test running beside this one can start a server on it meanwhile. Dispose it to start a server there.
+/// </summary>
+sealed class ClosedPort : IDisposable
+{
+    readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    public ClosedPort()
+    {
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    public int Port { get; }
+    public string Url => $"http://127.0.0.1:{Port}";
+
+    public void Dispose() => socket.Dispose();
+}
+
 static class Kit
 {
     public const float Dt = 1f / 60f;
