@@ -4,6 +4,7 @@ using Moravane.Platform;
 namespace Moravane.Tests.Services;
 
 /// <summary>The shipped settings file's ad values reach the simulated ad network.</summary>
+[Collection(Shared.ProcessEnvironment)] // sets MORAVANE_ variables
 public class AdSettingsTests : IDisposable
 {
     public void Dispose()

@@ -27,7 +27,7 @@ static class LabelAudit
         public readonly List<Regex> formats = new();
     }
 
-    static readonly Dictionary<string, Table> tables = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Table> tables = new();
 
     static string Norm(string s) => s.Trim().Replace('İ', 'I').Replace('ı', 'i').ToUpperInvariant();
     static bool Wordy(char c) => char.IsLetterOrDigit(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark

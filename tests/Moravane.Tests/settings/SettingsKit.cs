@@ -21,8 +21,7 @@ sealed class HomeFixture
 
     public static void FreshProcess()
     {
-        EngineContext.EnterNew();
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
