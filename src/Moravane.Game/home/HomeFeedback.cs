@@ -78,7 +78,7 @@ public sealed class HomeFeedback
         tr.DOScale(1.3f, 0.2f).OnComplete(() => tr.DOScale(1f, 0.2f).OnComplete(done));
     }
 
-    /// <summary>The running game's ad manager and remote switches (the hub's, or the services' in a bare scene).</summary>
-    public static Ads? AdsService => VELDON.Instance?.ads ?? GameServices.ads;
-    public static MyAds? RemoteSwitches => VELDON.Instance?.myAds ?? GameServices.myAds;
+    /// <summary>The running game's ad manager and remote switches.</summary>
+    public static Ads? AdsService => GameSession.Current.Services.Ads;
+    public static MyAds? RemoteSwitches => GameSession.Current.Services.MyAds;
 }

@@ -25,12 +25,9 @@ public class MapScreenTests
 
     static (MapScreen screen, Wallet wallet) Fresh()
     {
-        EngineContext.EnterNew();
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         Prefs.UseMemory();
-        VELDON.ResetStatics();
-        GameServices.Reset();
         GameStatics.ResetToProcessStart();
         var wallet = new Wallet();
         var host = new GameObject("host").AddComponent<SlowOrbit>();
