@@ -78,7 +78,7 @@ public sealed class HomeFeedback
         tr.DOScale(1.3f, 0.2f).OnComplete(() => tr.DOScale(1f, 0.2f).OnComplete(done));
     }
 
-    /// <summary>The running game's ad manager and remote switches.</summary>
-    public static Ads? AdsService => GameSession.Current.Services.Ads;
-    public static MyAds? RemoteSwitches => GameSession.Current.Services.MyAds;
+    /// <summary>The ad manager and the remote switches of the game the menu runs in.</summary>
+    public Ads? Ads => host.Services().Ads;
+    public MyAds? RemoteSwitches => host.Services().MyAds;
 }

@@ -37,7 +37,7 @@ public sealed class HomeScreen
     public void CheckUpdate()
     {
         if (updateBtn == null) return;
-        string version = HomeFeedback.RemoteSwitches?.version ?? "";
+        string version = feedback.RemoteSwitches?.version ?? "";
         updateBtn.gameObject.SetActive(!string.IsNullOrEmpty(version) && Device.AppVersion != version);
     }
 

@@ -316,7 +316,7 @@ public sealed class MapScreen
 
     void VideoUnlock(Ads.AdPlacement placement)
     {
-        var ads = HomeFeedback.AdsService;
+        var ads = feedback.Ads;
         if (ads != null) ads.CurrentRwdPlacement = placement;
         if (ads == null || !ads.HasRewardAd()) { feedback.ShowVideoNotReadyTips(); return; }
         feedback.Click();
@@ -348,7 +348,7 @@ public sealed class MapScreen
 
     void CurrencyUnlock(ZR_Data.MyMap map, int price, bool diamonds)
     {
-        var ads = HomeFeedback.AdsService;
+        var ads = feedback.Ads;
         if (ads != null) ads.CurrentRwdPlacement = diamonds ? Ads.AdPlacement.RwdIntHomeAddDiamond : Ads.AdPlacement.RwdIntHomeAddCoins;
         int held = diamonds ? GameData.DiamondCount : GameData.MoneyCount;
         if (held < price)

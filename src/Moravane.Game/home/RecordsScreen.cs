@@ -65,7 +65,7 @@ public sealed class RecordsScreen
 
     static void Show(Text? t, int v) { if (t != null) t.text = v.ToString(System.Globalization.CultureInfo.InvariantCulture); }
 
-    static Ads? RecordsAds => HomeFeedback.AdsService;
+    Ads? RecordsAds => feedback.Ads;
     void PlayRecordsButtonSound() => feedback.Click();
 
     // ---- leaderboards and achievements ----

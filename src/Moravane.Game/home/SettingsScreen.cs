@@ -130,7 +130,7 @@ public sealed class SettingsScreen
     {
         PlaySettingsButtonSound();
         settingUI?.SetActive(false);
-        var ads = HomeFeedback.AdsService;
+        var ads = feedback.Ads;
         ads?.IDFAPanel?.SetActive(true);
     }
 

@@ -48,8 +48,8 @@ public sealed partial class ZR_HomeUI : Behaviour, IHomeNavigation, IHomeWallet
     Ads? subscribedAds;
     MyDailyRewards? subscribedDaily;
 
-    static Ads? AdsService => HomeFeedback.AdsService;
-    static MyAds? RemoteSwitches => HomeFeedback.RemoteSwitches;
+    Ads? AdsService => Feedback.Ads;
+    MyAds? RemoteSwitches => Feedback.RemoteSwitches;
 
     // ---------------------------------------------------------------- creation
 
