@@ -40,9 +40,17 @@ public sealed partial class EngineContext
     /// <summary>An engine that games started later in the process leave running (two games side by side).</summary>
     public bool RunsAlongside { get; set; }
 
-    /// <summary>Ends every other engine of the process that does not run alongside (see <see cref="Shutdown"/>).</summary>
+    /// <summary>
+    /// While true, starting a game (<see cref="Engine.Reset"/>, a host's boot) ends the earlier ones of the process
+    /// that do not run alongside, as a process with one engine would. A process that runs games side by side on
+    /// purpose (tests in parallel) turns it off.
+    /// </summary>
+    public static bool OneGameAtATime { get; set; } = true;
+
+    /// <summary>Ends every other engine of the process that does not run alongside (see <see cref="Shutdown"/>), while <see cref="OneGameAtATime"/> holds.</summary>
     public static void EndOtherGames(EngineContext? keep)
     {
+        if (!OneGameAtATime) return;
         var ending = new List<EngineContext>();
         lock (live)
         {

@@ -19,8 +19,6 @@ public class HubTests
         return host;
     }
 
-    static void FreshProcess() => VELDON.ResetStatics();
-
     [Theory]
     [InlineData(null, "2026-12-23T09:00:00", true)]                  // first run ever
     [InlineData("2026-12-23T08:00:00", "2026-12-23T23:59:00", false)] // same date
@@ -37,7 +35,6 @@ public class HubTests
             Prefs.SetString("LastLoginLocalTime", text);
         }
         var nowLocal = DateTime.SpecifyKind(DateTime.Parse(now), DateTimeKind.Local);
-        FreshProcess();
         BootWithHub(nowLocal);
         Assert.Equal(expected, VELDON.Instance!.isNewDay);
         Assert.True(ProfileTime.TryParse(Prefs.GetString("LastLoginLocalTime"), out var written));
@@ -48,7 +45,6 @@ public class HubTests
     public void Hub_survives_scene_changes_and_a_second_hub_destroys_itself()
     {
         Prefs.UseMemory();
-        FreshProcess();
         var host = BootWithHub(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
         var first = VELDON.Instance!;
         Assert.True(first.isNewDay);

@@ -10,7 +10,7 @@ static class UiFixture
 
     public static void Fresh(int width = 960, int height = 640)
     {
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         InputState.Reset();
         Screen.SetSize(width, height);
