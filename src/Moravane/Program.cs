@@ -20,9 +20,10 @@ public static class Program
         if (tooling == null) DropDeveloperOptions(options);
         // a window is needed: say so at once when there is no desktop to open it on
         if (!options.Headless && options.ProfileWrites == null) WindowStart.RefuseWithoutDesktop();
+        // the one game of this process: a fresh engine and the session that owns it
         Engine.Reset();
+        _ = new GameSession(EngineContext.Current);
         if (options.Seed is int seed) Rng.SetSeed(seed);
-        InputState.Reset();
         if (options.TraceSets) Prefs.Trace = Console.Out;
         GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
         if (tooling?.Invoke(options) is int code) return code;
