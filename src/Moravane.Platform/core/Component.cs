@@ -32,10 +32,11 @@ public abstract class Component
     public void BroadcastMessage(string methodName, object? value = null) => gameObject.BroadcastMessage(methodName, value);
 
     // Static helpers in the engine's usual shape.
-    public static void Destroy(GameObject? obj, float delay = 0) => Platform.Engine.Destroy(obj, delay);
-    public static void Destroy(Component? c, float delay = 0) => Platform.Engine.Destroy(c, delay);
-    public static void DestroyImmediate(GameObject? obj) => Platform.Engine.DestroyImmediate(obj);
-    public static void DontDestroyOnLoad(GameObject obj) => Platform.Engine.DontDestroyOnLoad(obj);
+    // each in the engine of the object it is given
+    public static void Destroy(GameObject? obj, float delay = 0) { if (obj != null) obj.Engine.Loop.Destroy(obj, delay); }
+    public static void Destroy(Component? c, float delay = 0) { if (c != null) c.Engine.Loop.Destroy(c, delay); }
+    public static void DestroyImmediate(GameObject? obj) { if (obj != null) obj.Engine.Loop.DestroyImmediate(obj); }
+    public static void DontDestroyOnLoad(GameObject obj) => obj.Engine.Loop.DontDestroyOnLoad(obj);
     public static GameObject Instantiate(GameObject original, Transform? parent = null) => Templates.Clone(original, parent);
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
         => Templates.Clone(original, position, rotation, parent);

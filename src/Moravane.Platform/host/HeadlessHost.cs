@@ -32,7 +32,6 @@ public sealed class HeadlessHost
         Context = EngineContext.EnterNew();
         Context.RunBy = this;
         Context.RunsAlongside = Alongside;
-        InputState.Reset();
         Screen.SetSize(width, height);
         configure();
         if (firstScene != null)
