@@ -70,7 +70,8 @@ internal sealed class EngineLoop(EngineContext ctx)
     readonly List<GameObject> destroyGo = new();
     readonly List<Component> destroyC = new();
     readonly List<IEngineSystem> systems = new();
-    readonly Dictionary<Type, (bool u, bool f, bool l)> overrides = new();
+    // which frame methods a behaviour type overrides: found once per type for the process
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool u, bool f, bool l)> overrides = new();
     int iterating;
     // Snapshots of component lists, child lists and queues that the code they call may change.
     readonly SnapshotStack<Component> componentSnapshots = new();
@@ -210,7 +211,7 @@ internal sealed class EngineLoop(EngineContext ctx)
         Safe(b, Lifecycle.EngineDisable);
     }
 
-    (bool u, bool f, bool l) Overrides(Type t)
+    static (bool u, bool f, bool l) Overrides(Type t)
     {
         if (overrides.TryGetValue(t, out var o)) return o;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;

@@ -84,6 +84,22 @@ public class TwoEnginesTests
     }
 
     [Fact]
+    public void A_frame_of_another_engine_answers_for_that_engine_and_hands_the_flow_back()
+    {
+        var a = Boot("Alpha", 1f / 60f, 1);
+        var b = Boot("Beta", 1f / 10f, 1);
+        a.Frame(); // the flow's engine is Alpha again
+        Assert.Same(a.Context, EngineContext.Current);
+        for (int i = 0; i < 5; i++) b.Context.Step(0.1f);
+        Assert.Same(a.Context, EngineContext.Current);
+        Assert.Equal(2 / 60.0, Time.timeAsDouble, 6); // Alpha's clock: its boot frame and one more
+        var beta = WatchersOf(b)[0];
+        Assert.Equal(5, beta.updates);
+        Assert.Equal(0.6, beta.lastTime, 6); // read inside Beta's own frames
+        Assert.Equal(0.6, b.Context.Clock.timeAsDouble, 6);
+    }
+
+    [Fact]
     public void Two_hosts_on_two_threads_run_side_by_side()
     {
         var hosts = new HeadlessHost?[2];
