@@ -2,6 +2,6 @@ namespace Moravane.Platform;
 
 public sealed partial class EngineContext
 {
-    internal InputData Input = new();
+    internal readonly InputData Input = new();
     internal readonly HapticsState Haptics = new();
 }

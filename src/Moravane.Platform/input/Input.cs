@@ -92,9 +92,6 @@ public static class InputState
 
     /// <summary>Reports a relative mouse movement (for captured-cursor mouse look).</summary>
     public static void AddMouseDelta(Vector2 d) { var i = I; i.nextPos = (i.havePos ? i.nextPos : i.mousePos) + d; i.havePos = true; }
-
-    /// <summary>Releases everything and forgets the pointer: the input of a game that has just started.</summary>
-    public static void Reset() => EngineContext.Current.Input = new InputData();
 }
 
 /// <summary>One engine's input: what this frame sees, and what was reported for the next one.</summary>

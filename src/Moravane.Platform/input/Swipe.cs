@@ -97,8 +97,6 @@ public static class Haptics
         if (kind == HapticKind.Selection) h.selection++; else h.warning++;
         h.last = kind;
     }
-
-    public static void Reset() { var h = H; h.selection = h.warning = 0; h.last = null; }
 }
 
 /// <summary>One game's pulse counts.</summary>

@@ -12,7 +12,6 @@ static class C
     public static void Fresh(string scene = "S")
     {
         TestGame.Fresh();
-        InputState.Reset();
         Debug.EchoToConsole = false;
         GameStatics.ResetToProcessStart();
         Prefs.UseMemory();

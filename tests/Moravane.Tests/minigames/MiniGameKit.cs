@@ -20,13 +20,11 @@ static class MiniGameKit
         TestGame.Fresh();
         Debug.EchoToConsole = false;
         Debug.Clear();
-        InputState.Reset();
         Prefs.UseMemory();
         GameBoot.AddEngineServices();
         Analytics.ClearSinks();
         Analytics.AddSink(sink.Fresh());
         LocalGameServices.Reset();
-        Haptics.Reset();
         var urls = opened.Fresh();
         UrlOpener.Launcher = url => { lock (urls) urls.Add(url); };
         Screen.orientation = ScreenOrientation.LandscapeLeft;

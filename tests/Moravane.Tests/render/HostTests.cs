@@ -56,7 +56,6 @@ public class HostTests
     {
         Engine.Reset();
         Debug.EchoToConsole = false;
-        InputState.Reset();
         Ticker? ticker = null;
         SceneManager.Register("S", _ =>
         {

@@ -12,7 +12,6 @@ static class UiFixture
     {
         TestGame.Fresh();
         Debug.EchoToConsole = false;
-        InputState.Reset();
         Screen.SetSize(width, height);
         SceneManager.Register("S", _ => { });
         SceneManager.LoadScene("S");
