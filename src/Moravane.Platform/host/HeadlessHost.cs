@@ -23,7 +23,7 @@ public sealed class HeadlessHost
     /// <summary>A fresh engine at this host's screen size, configured by <paramref name="configure"/>, optionally opening a first scene.</summary>
     public HeadlessHost Boot(Action configure, string? firstScene = null)
     {
-        Context = EngineContext.EnterNew();
+        Context = EngineContext.EnterNewKeepingServices();
         Engine.Reset();
         InputState.Reset();
         Screen.Reset();
