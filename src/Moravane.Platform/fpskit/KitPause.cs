@@ -34,6 +34,4 @@ public static class KitPause
     /// <summary>The time scale switching the pause off will restore.</summary>
     public static float ResumeScale => resumeScale;
 
-    /// <summary>Off, without touching the time scale (the engine was reset).</summary>
-    internal static void Reset() { paused = false; resumeScale = 1f; }
 }

@@ -19,7 +19,6 @@ public class SideBySideGamesTests : IDisposable
     static EngineContext NewGame(string scene)
     {
         var c = EngineContext.EnterNew();
-        Engine.Reset();
         Debug.EchoToConsole = false;
         SceneManager.Register(scene, _ => { });
         SceneManager.LoadScene(scene);
