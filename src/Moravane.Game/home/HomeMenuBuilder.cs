@@ -483,7 +483,7 @@ public static class HomeMenuBuilder
         Box(countBox, "bullet", UiAnchor.Left, new Vector2(12, 30), new Vector2(2, 0), Gold, 5);
         var count = Label(countBox, "countText", "0", UiAnchor.Left, new Vector2(200, 44), new Vector2(24, 0), 34, align: TextAnchor.MiddleLeft);
 
-        int pack = i switch { 7 => HomeEconomy.BazookaPack, 8 => HomeEconomy.M3Pack, 10 => HomeEconomy.AWPPack, 11 => HomeEconomy.GrenadePack, _ => HomeEconomy.ClipPack };
+        int pack = GunTable.AtPage(i).PackSize;
         var buy = Btn(page, "shopBuyBtn", null, UiAnchor.BottomRight, new Vector2(290, 58), new Vector2(-16, 86), Color.FromHex(0x9a6a12), radius: 16);
         Label(buy.gameObject, "pack", "+" + pack, UiAnchor.Left, new Vector2(80, 56), new Vector2(10, 0), 26, align: TextAnchor.MiddleLeft);
         Coin(buy.gameObject, UiAnchor.Right, new Vector2(-96, 0), 30);

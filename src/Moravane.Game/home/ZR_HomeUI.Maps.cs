@@ -97,19 +97,7 @@ public sealed partial class ZR_HomeUI
         ZR_Data.MyMap.SnowMountain => (lockSnowMountainObj, unlockSnowMountainObj), _ => (null, null),
     };
 
-    static ref int UnlockFlag(ZR_Data.MyMap m)
-    {
-        switch (m)
-        {
-            case ZR_Data.MyMap.DustWall: return ref GameData.hasUnlockDustWall;
-            case ZR_Data.MyMap.IceWall2: return ref GameData.hasUnlockIceWall2;
-            case ZR_Data.MyMap.DustCastle: return ref GameData.hasUnlockDustCastle;
-            case ZR_Data.MyMap.Dock: return ref GameData.hasUnlockDock;
-            case ZR_Data.MyMap.IceFactory: return ref GameData.hasUnlockIceFactory;
-            case ZR_Data.MyMap.Warehouse: return ref GameData.hasUnlockWarehouse;
-            default: return ref GameData.hasUnlockSnowMountain;
-        }
-    }
+    static StoredInt UnlockFlag(ZR_Data.MyMap m) => GameSession.Current.Profile.Map(m).Unlocked;
 
     static bool IsLocked(ZR_Data.MyMap m) => m != ZR_Data.MyMap.IceWall && UnlockFlag(m) != 1;
 
@@ -318,7 +306,7 @@ public sealed partial class ZR_HomeUI
     void CompleteUnlock(ZR_Data.MyMap map)
     {
         ShowLock(map, locked: false);
-        GameData.SetInt("hasUnlock" + map, ref UnlockFlag(map), 1);
+        UnlockFlag(map).Set(1);
         var (_, unlocked) = LockPair(map);
         if (unlocked != null) { unlocked.transform.localScale = new Vector3(0.3f); unlocked.transform.DOScale(1f, 0.35f).SetEase(Ease.OutBack); }
         Analytics.CustomEvent("unlock_map", new Dictionary<string, object?> { ["name"] = AnalyticsName(map) });
@@ -349,15 +337,14 @@ public sealed partial class ZR_HomeUI
         PlaySound(getCoinSound, 1f);
         if (diamonds)
         {
-            GameData.SetInt(ProfileKeys.DiamondCount, ref GameData.DiamondCount, GameData.DiamondCount - price);
+            GameSession.Current.Profile.Diamonds.Set(GameData.DiamondCount - price);
             Pulse(diamondCountText);
         }
         else
         {
-            GameData.SetInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, GameData.MoneyCount - price);
+            GameSession.Current.Profile.Coins.Set(GameData.MoneyCount - price);
             Pulse(moneyCountText);
         }
-        RefreshCounters();
         CompleteUnlock(map);
     }
 }

@@ -128,7 +128,6 @@ public sealed partial class ZR_HomeUI : Behaviour
 
     protected override void Start()
     {
-        RefreshCounters();
         ShowWeaponState(ownedOnly: false);
         StartCoroutine(TimeRewardBtnSequence());
         Invoke(nameof(CheckUpdate), 2f);
@@ -173,7 +172,6 @@ public sealed partial class ZR_HomeUI : Behaviour
 
     protected override void Update()
     {
-        KeepCountersCurrent();
         if (!Input.BackKeyDown) return;
         PlaySound(buttonSound);
         if (menuUI != null && menuUI.activeSelf)
@@ -195,7 +193,6 @@ public sealed partial class ZR_HomeUI : Behaviour
     {
         var ads = AdsService;
         if (ads != null && !ads.hasRequestBanner) ads.RequestBannerAd();
-        RefreshCounters();
         ShowWeaponState(ownedOnly: true);
         homeUI?.SetActive(false);
         menuUI?.SetActive(true);

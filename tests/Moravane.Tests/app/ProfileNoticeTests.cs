@@ -19,7 +19,6 @@ public class ProfileNoticeTests
             Assert.NotNull(Prefs.MovedAsidePath);
             Assert.True(File.Exists(Prefs.MovedAsidePath)); // kept, never deleted
             VELDON.ResetStatics();
-            GameStatics.ResetToProcessStart();
             var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
             host.RunFrames(3);
             Assert.NotNull(GameObject.Find("ProfileNotice/panel"));
@@ -56,7 +55,6 @@ public class ProfileNoticeTests
         {
             Assert.Equal(Prefs.StoreMode.MemoryFallback, Prefs.Mode);
             VELDON.ResetStatics();
-            GameStatics.ResetToProcessStart();
             var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
             host.RunSeconds(10f);
             Assert.Equal(4321, GameData.MoneyCount);   // the stored progress, not a fresh profile
@@ -93,7 +91,6 @@ public class ProfileNoticeTests
         try
         {
             VELDON.ResetStatics();
-            GameStatics.ResetToProcessStart();
             LanguageManager.ResetStatics();
             LanguageManager.DeviceLanguage = () => device;
             var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");

@@ -9,7 +9,6 @@ public class SceneFlowTests
     static HeadlessHost BootHome()
     {
         VELDON.ResetStatics();
-        GameStatics.ResetToProcessStart();
         return new HeadlessHost().Boot(() =>
         {
             Debug.EchoToConsole = false;

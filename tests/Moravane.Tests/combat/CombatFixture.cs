@@ -11,10 +11,10 @@ static class C
 
     public static void Fresh(string scene = "S")
     {
+        EngineContext.EnterNew();
         Engine.Reset();
         InputState.Reset();
         Debug.EchoToConsole = false;
-        GameStatics.ResetToProcessStart();
         Prefs.UseMemory();
         Rng.SetSeed(7);
         Physics.ResetLayerCollisions();

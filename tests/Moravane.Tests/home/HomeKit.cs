@@ -15,7 +15,6 @@ sealed class HomeKit
     public static HomeKit Boot(Action? profile = null, bool consentGiven = true, float fillRate = 1f)
     {
         VELDON.ResetStatics();
-        GameStatics.ResetToProcessStart();
         var sink = new MemoryAnalyticsSink();
         var host = new HeadlessHost().Boot(() =>
         {

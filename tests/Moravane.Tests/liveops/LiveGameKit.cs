@@ -26,7 +26,6 @@ sealed class LiveGameKit : IDisposable
     public static LiveGameKit Boot(string dataDir, string? configUrl, string? timeUrl, string? analyticsUrl = null, TimeSpan? configTimeout = null)
     {
         VELDON.ResetStatics();
-        GameStatics.ResetToProcessStart();
         var memory = new MemoryAnalyticsSink();
         var opened = new List<string>();
         ServerAnalyticsSink? upload = null;

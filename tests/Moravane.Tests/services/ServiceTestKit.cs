@@ -78,6 +78,7 @@ static class Kit
     /// <summary>A fresh engine with an active scene, fresh services, a temporary data folder and an in-memory analytics sink.</summary>
     public static MemoryAnalyticsSink Fresh(out string dataDir)
     {
+        EngineContext.EnterNew();
         Engine.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();

@@ -12,7 +12,6 @@ public class AutoLocalizeTests
         {
             Debug.EchoToConsole = false;
             VELDON.ResetStatics();
-            GameStatics.ResetToProcessStart();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
         }, "Home");
         host.RunFrames(3);

@@ -339,7 +339,6 @@ public class EveryLabelTests
             {
                 Debug.EchoToConsole = false;
                 VELDON.ResetStatics();
-                GameStatics.ResetToProcessStart();
                 GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             }, scene));
             host.RunFrames(10);

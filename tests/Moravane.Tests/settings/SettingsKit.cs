@@ -21,12 +21,12 @@ sealed class HomeFixture
 
     public static void FreshProcess()
     {
+        EngineContext.EnterNew();
         Engine.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
         GameServices.Reset();
-        GameStatics.ResetToProcessStart();
         SoundManager.soundVolume = 1f;
         Analytics.ClearSinks();
         LocalGameServices.Reset();
