@@ -49,9 +49,10 @@ public sealed class GunEntry
     public int CartridgesOnPurchase { get; init; }
     /// <summary>The name the purchase is reported under ("m4a1").</summary>
     public string AnalyticsName => Name.ToLowerInvariant();
-    /// <summary>The page's title and its picture (a silhouette of that family).</summary>
+    /// <summary>The page's title, its picture (a silhouette of that family) and the line under the title.</summary>
     public required string Title { get; init; }
     public required string Picture { get; init; }
+    public required string Caption { get; init; }
 
     /// <summary>The cartridge-pack button's object name ("shopBuy02AK47BulletBtn"; the grenade's is "shopBuy11GrenadeBtn").</summary>
     public string PackButtonName => IsGrenade ? $"shopBuy{PageNumber}{Name}Btn" : $"shopBuy{PageNumber}{Name}BulletBtn";
@@ -75,29 +76,29 @@ public static class GunTable
     public static readonly GunEntry[] Guns =
     {
         new() { Id = ZR_Data.MyGun.Deagle, Name = "Deagle", KitName = "01Deagle", Kind = GunKind.Starter, InitialOwned = 1, InitialCartridges = 720,
-            Page = 0, PackPrice = 100, PackSize = 30, Title = "DESERT EAGLE", Picture = "Pistol" },
+            Page = 0, PackPrice = 100, PackSize = 30, Title = "DESERT EAGLE", Picture = "Pistol", Caption = "STARTER" },
         new() { Id = ZR_Data.MyGun.DoubleDeagle, Name = "DoubleDeagle", KitName = "01DoubleDeagle", Kind = GunKind.Reward, InitialOwned = 0, InitialCartridges = 0,
-            Page = 1, PackPrice = 120, PackSize = 30, Title = "DUAL EAGLES", Picture = "DualPistol" },
+            Page = 1, PackPrice = 120, PackSize = 30, Title = "DUAL EAGLES", Picture = "DualPistol", Caption = "DAILY REWARD · DAY 2" },
         new() { Id = ZR_Data.MyGun.AK47, Name = "AK47", KitName = "02AK47", Kind = GunKind.Starter, InitialOwned = 1, InitialCartridges = 360,
-            Page = 2, PackPrice = 150, PackSize = 30, Title = "AK-47", Picture = "Rifle" },
+            Page = 2, PackPrice = 150, PackSize = 30, Title = "AK-47", Picture = "Rifle", Caption = "STARTER" },
         new() { Id = ZR_Data.MyGun.M4A1, Name = "M4A1", KitName = "03M4A1", Kind = GunKind.Diamond, InitialOwned = 0, InitialCartridges = 0,
-            Page = 3, PackPrice = 180, PackSize = 30, DiamondPrice = 250, CartridgesOnPurchase = 60, Title = "M4A1", Picture = "Rifle" },
+            Page = 3, PackPrice = 180, PackSize = 30, DiamondPrice = 250, CartridgesOnPurchase = 60, Title = "M4A1", Picture = "Rifle", Caption = "ASSAULT RIFLE" },
         new() { Id = ZR_Data.MyGun.MAC10, Name = "MAC10", KitName = "04MAC10", Kind = GunKind.Diamond, InitialOwned = 0, InitialCartridges = 0,
-            Page = 4, PackPrice = 150, PackSize = 30, DiamondPrice = 150, CartridgesOnPurchase = 60, Title = "MAC-10", Picture = "Smg" },
+            Page = 4, PackPrice = 150, PackSize = 30, DiamondPrice = 150, CartridgesOnPurchase = 60, Title = "MAC-10", Picture = "Smg", Caption = "SUBMACHINE GUN" },
         new() { Id = ZR_Data.MyGun.P90, Name = "P90", KitName = "05P90", Kind = GunKind.Diamond, InitialOwned = 0, InitialCartridges = 0,
-            Page = 5, PackPrice = 200, PackSize = 30, DiamondPrice = 350, CartridgesOnPurchase = 60, Title = "P90", Picture = "Smg" },
+            Page = 5, PackPrice = 200, PackSize = 30, DiamondPrice = 350, CartridgesOnPurchase = 60, Title = "P90", Picture = "Smg", Caption = "SUBMACHINE GUN" },
         new() { Id = ZR_Data.MyGun.AUG, Name = "AUG", KitName = "06AUG", Kind = GunKind.Diamond, InitialOwned = 0, InitialCartridges = 0,
-            Page = 6, PackPrice = 220, PackSize = 30, DiamondPrice = 600, CartridgesOnPurchase = 60, Title = "AUG", Picture = "Rifle" },
+            Page = 6, PackPrice = 220, PackSize = 30, DiamondPrice = 600, CartridgesOnPurchase = 60, Title = "AUG", Picture = "Rifle", Caption = "ASSAULT RIFLE" },
         new() { Id = ZR_Data.MyGun.Bazooka, Name = "Bazooka", KitName = "07Bazooka", Kind = GunKind.Reward, InitialOwned = 0, InitialCartridges = 0,
-            Page = 7, PackPrice = 400, PackSize = 6, Title = "BAZOOKA", Picture = "Rocket" },
+            Page = 7, PackPrice = 400, PackSize = 6, Title = "BAZOOKA", Picture = "Rocket", Caption = "DAILY REWARD · DAY 14" },
         new() { Id = ZR_Data.MyGun.M3, Name = "M3", KitName = "08M3", Kind = GunKind.Diamond, InitialOwned = 0, InitialCartridges = 0,
-            Page = 8, PackPrice = 200, PackSize = 7, DiamondPrice = 450, CartridgesOnPurchase = 14, Title = "M3", Picture = "Shotgun" },
+            Page = 8, PackPrice = 200, PackSize = 7, DiamondPrice = 450, CartridgesOnPurchase = 14, Title = "M3", Picture = "Shotgun", Caption = "SHOTGUN" },
         new() { Id = ZR_Data.MyGun.Famas, Name = "Famas", KitName = "09Famas", Kind = GunKind.Reward, InitialOwned = 0, InitialCartridges = 0,
-            Page = 9, PackPrice = 200, PackSize = 30, Title = "FAMAS", Picture = "Rifle" },
+            Page = 9, PackPrice = 200, PackSize = 30, Title = "FAMAS", Picture = "Rifle", Caption = "DAILY REWARD · DAY 4" },
         new() { Id = ZR_Data.MyGun.AWP, Name = "AWP", KitName = "10AWP", Kind = GunKind.Diamond, InitialOwned = 0, InitialCartridges = 0,
-            Page = 10, PackPrice = 300, PackSize = 5, DiamondPrice = 800, CartridgesOnPurchase = 10, Title = "AWP", Picture = "Sniper" },
+            Page = 10, PackPrice = 300, PackSize = 5, DiamondPrice = 800, CartridgesOnPurchase = 10, Title = "AWP", Picture = "Sniper", Caption = "SNIPER RIFLE" },
         new() { Id = ZR_Data.MyGun.Grenade, Name = "Grenade", KitName = "11Grenade", Kind = GunKind.Starter, InitialOwned = 3, InitialCartridges = 3,
-            Page = 11, PackPrice = 250, PackSize = 5, Title = "GRENADE", Picture = "Grenade" },
+            Page = 11, PackPrice = 250, PackSize = 5, Title = "GRENADE", Picture = "Grenade", Caption = "THROWABLE" },
     };
 
     /// <summary>The gun of a page of the shop's ring.</summary>

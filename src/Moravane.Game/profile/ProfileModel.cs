@@ -130,6 +130,14 @@ public sealed class ProfileModel
     /// <summary>The record of a combat map (the mini-games and Home have none).</summary>
     public MapRecord Map(ZR_Data.MyMap map) => maps[(int)map] ?? throw new ArgumentException(map + " is not a combat map", nameof(map));
 
+    /// <summary>The sum of the guns' ownership values (the grenade count is not a gun).</summary>
+    public int OwnedGunCount()
+    {
+        int n = 0;
+        foreach (var entry in GunTable.Guns) if (!entry.IsGrenade) n += Gun(entry).Owned.Value;
+        return n;
+    }
+
     /// <summary>The balance of a currency: diamonds or coins.</summary>
     public StoredInt Balance(bool diamonds) => diamonds ? Diamonds : Coins;
 
