@@ -26,8 +26,6 @@ public static class GameWiring
             var panel = GameObject.FindObjectOfType<MyAddRewards>(true);
             panel?.ShowAddRewardsUI((MyAddRewards.RewardsType)kind);
         };
-        MyAddRewards.ResumeEnemyAction = () => ZR_GameUI.Instance?.ResumeEnemyAction();
-        MyAddRewards.PlayLevelCoinAni = () => ZR_GameUI.Instance?.coinAni?.Play();
         EnemyEvents.LevelSource = () => ZR_GameUI.Instance?.currentLevelCount ?? ZR_Data.CurrentSelectLevelCount;
         EnemyEvents.EnemyDieHandler = () => ZR_GameUI.Instance?.OnEnemyDie();
         if (!MapSceneBuilder.Populate.Contains(AddRewardPanel)) MapSceneBuilder.Populate.Add(AddRewardPanel);

@@ -24,7 +24,6 @@ public sealed class MyAddRewards : Behaviour
     public Text? addCoinRewardsCountText1, addCoinRewardsCountText2, addDiamondRewardsCountText1, addDiamondRewardsCountText2;
 
     /// <summary>The level's hooks (set by the level controller): let the enemies act again, play the pass screen's coin pile.</summary>
-    public static Action? ResumeEnemyAction, PlayLevelCoinAni;
 
     Ads? subscribedAds;
     Coroutine? countdown;
@@ -137,6 +136,9 @@ public sealed class MyAddRewards : Behaviour
         timeCountNumText.transform.DOScale(1f, 0.3f).SetEase(Ease.OutQuad);
     }
 
+    /// <summary>The level's coin animation (after a tripled pass reward); nothing outside a level.</summary>
+    internal static void PlayLevelCoinAni() => ZR_GameUI.Instance?.coinAni?.Play();
+
     public void OnClickCloseBtn()
     {
         SoundManager.Instance?.PlayBtnSound();
@@ -149,9 +151,9 @@ public sealed class MyAddRewards : Behaviour
         currentRewardsType = RewardsType.Null;
         switch (kind)
         {
-            case RewardsType.AddBulletRewards: GameData.isShowingAddBulletRwdIntUI = false; ResumeEnemyAction?.Invoke(); break;
-            case RewardsType.AddHealthRewards: GameData.isShowingAddHealthRwdIntUI = false; ResumeEnemyAction?.Invoke(); break;
-            case RewardsType.Add3XCoinRewards: PlayLevelCoinAni?.Invoke(); break;
+            case RewardsType.AddBulletRewards: GameData.isShowingAddBulletRwdIntUI = false; ZR_GameUI.Instance?.ResumeEnemyAction(); break;
+            case RewardsType.AddHealthRewards: GameData.isShowingAddHealthRwdIntUI = false; ZR_GameUI.Instance?.ResumeEnemyAction(); break;
+            case RewardsType.Add3XCoinRewards: PlayLevelCoinAni(); break;
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class MyGetRewardsEffect : Behaviour
         if (bgObj != null) bgObj.DOFade(0f, 0.3f).OnComplete(() => { if (bgObj.color.a <= 0.001f) bgObj.gameObject.SetActive(false); });
         if (box != null) box.DOAnchorPosY(hiddenY, 0.5f).SetEase(Ease.InBack);
         if (coins && (VELDON.Instance?.ads ?? GameServices.ads)?.CurrentRwdPlacement == Ads.AdPlacement.RwdIntGameDoubleReward)
-            MyAddRewards.PlayLevelCoinAni?.Invoke();
+            MyAddRewards.PlayLevelCoinAni();
     }
 
     // ---------------------------------------------------------------- building
