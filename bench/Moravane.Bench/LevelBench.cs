@@ -16,7 +16,6 @@ public static class LevelBench
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            GameServices.Reset();
             ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
@@ -71,6 +70,7 @@ public static class LevelBench
             sw.Stop();
         }
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, enemies, flyingSum / (double)frames);
     }
 
@@ -171,6 +171,7 @@ public static class LevelBench
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
         }
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return best;
     }
 }

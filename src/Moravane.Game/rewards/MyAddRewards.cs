@@ -23,12 +23,16 @@ public sealed class MyAddRewards : Behaviour
         notGetDoubleCoinRewardsObj, getDoubleCoinRewardsObj;
     public Text? addCoinRewardsCountText1, addCoinRewardsCountText2, addDiamondRewardsCountText1, addDiamondRewardsCountText2;
 
-    /// <summary>The level's hooks (set by the level controller): let the enemies act again, play the pass screen's coin pile.</summary>
+    // the level this panel serves (none on the home screen)
+    static ZR_GameUI? LevelNow => ZR_GameUI.Instance;
+    static void ResumeEnemyAction() => LevelNow?.ResumeEnemyAction();
+    /// <summary>Starts the pass screen's coin animation of the level being played.</summary>
+    public static void PlayLevelCoinAni() => LevelNow?.coinAni?.Play();
 
     Ads? subscribedAds;
     Coroutine? countdown;
 
-    static Ads? AdsService => VELDON.Instance?.ads ?? GameServices.ads;
+    static Ads? AdsService => GameSession.Current.Services.Ads;
 
     bool wired;
 
@@ -136,9 +140,6 @@ public sealed class MyAddRewards : Behaviour
         timeCountNumText.transform.DOScale(1f, 0.3f).SetEase(Ease.OutQuad);
     }
 
-    /// <summary>The level's coin animation (after a tripled pass reward); nothing outside a level.</summary>
-    internal static void PlayLevelCoinAni() => ZR_GameUI.Instance?.coinAni?.Play();
-
     public void OnClickCloseBtn()
     {
         SoundManager.Instance?.PlayBtnSound();
@@ -151,8 +152,8 @@ public sealed class MyAddRewards : Behaviour
         currentRewardsType = RewardsType.Null;
         switch (kind)
         {
-            case RewardsType.AddBulletRewards: GameData.isShowingAddBulletRwdIntUI = false; ZR_GameUI.Instance?.ResumeEnemyAction(); break;
-            case RewardsType.AddHealthRewards: GameData.isShowingAddHealthRwdIntUI = false; ZR_GameUI.Instance?.ResumeEnemyAction(); break;
+            case RewardsType.AddBulletRewards: GameData.isShowingAddBulletRwdIntUI = false; ResumeEnemyAction(); break;
+            case RewardsType.AddHealthRewards: GameData.isShowingAddHealthRwdIntUI = false; ResumeEnemyAction(); break;
             case RewardsType.Add3XCoinRewards: PlayLevelCoinAni(); break;
         }
     }

@@ -8,7 +8,6 @@ public class SceneFlowTests
 {
     static HeadlessHost BootHome()
     {
-        VELDON.ResetStatics();
         return new HeadlessHost().Boot(() =>
         {
             Debug.EchoToConsole = false;

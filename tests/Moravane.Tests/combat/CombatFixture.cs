@@ -11,8 +11,7 @@ static class C
 
     public static void Fresh(string scene = "S")
     {
-        EngineContext.EnterNew();
-        Engine.Reset();
+        TestGame.Fresh();
         InputState.Reset();
         Debug.EchoToConsole = false;
         Prefs.UseMemory();

@@ -14,14 +14,12 @@ sealed class HomeKit
     /// <summary>Boots "Home" on a fresh in-memory profile; <paramref name="profile"/> writes keys before the scene opens.</summary>
     public static HomeKit Boot(Action? profile = null, bool consentGiven = true, float fillRate = 1f)
     {
-        VELDON.ResetStatics();
         var sink = new MemoryAnalyticsSink();
         var host = new HeadlessHost().Boot(() =>
         {
             Debug.EchoToConsole = false;
             Debug.Clear();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
-            GameServices.Reset();
             var dir = Path.Combine(Path.GetTempPath(), "moravane-tests", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             GameServices.DataFolder = new FileStore(dir);

@@ -27,7 +27,6 @@ static class LevelKit
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            GameServices.Reset();
             ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });

@@ -294,35 +294,38 @@ public class ProfileHoldersTests : IDisposable
         .SelectMany(Members)
         .Select(f => f.Name + "=" + Convert.ToString(f.Get(), CultureInfo.InvariantCulture)));
 
+    /// <summary>The holders' values that belong to the game session (the puzzle's own run state is still process-wide).</summary>
+    static IEnumerable<Member> SessionValues() => new[] { typeof(GameData), typeof(ZR_Data), typeof(MyData) }
+        .SelectMany(Members).Where(m => m.Name is not ("PlayerColor" or "CanTouch" or "isMovingDown" or "TurnBoxAllLevelsCount" or "ClickRateBtnTimes"));
+
+    static string SessionSnapshot() => string.Join("|", SessionValues()
+        .Select(f => f.Name + "=" + Convert.ToString(f.Get(), CultureInfo.InvariantCulture)));
+
     [Fact]
     public void A_new_session_starts_every_value_again_and_leaves_the_old_one_alone()
     {
-        string initial = Snapshot();
+        string initial = SessionSnapshot();
         var first = EngineContext.Current;
-        foreach (var f in new[] { typeof(GameData), typeof(ZR_Data), typeof(MyData) }.SelectMany(Members))
+        foreach (var f in SessionValues())
         {
             var t = f.Type;
             object changed = t == typeof(int) ? (int)f.Get()! + 17
                 : t == typeof(float) ? (float)f.Get()! + 1.5f
                 : t == typeof(bool) ? !(bool)f.Get()!
                 : t == typeof(Vector3) ? new Vector3(1, 2, 3)
-                : t == typeof(Color) ? new Color(0.1f, 0.2f, 0.3f, 0.4f)
                 : t.IsEnum ? Enum.ToObject(t, Convert.ToInt32(f.Get(), CultureInfo.InvariantCulture) + 1)
                 : throw new InvalidOperationException("unexpected field type " + t);
             f.Set(changed);
         }
-        string changedSnapshot = Snapshot();
+        string changedSnapshot = SessionSnapshot();
         Assert.NotEqual(initial, changedSnapshot);
 
         EngineContext.EnterNew();
-        MyData.ResetTurnBox(); // the puzzle's own run state is still reset by hand
-        Assert.Equal(initial, Snapshot());
+        Assert.Equal(initial, SessionSnapshot());
 
         EngineContext.Enter(first);
-        Assert.Equal(changedSnapshot.Split('|').Where(v => !IsPuzzleRunState(v)), Snapshot().Split('|').Where(v => !IsPuzzleRunState(v)));
+        Assert.Equal(changedSnapshot, SessionSnapshot());
     }
-
-    static bool IsPuzzleRunState(string nameAndValue) => nameAndValue.Split('=')[0] is "PlayerColor" or "CanTouch" or "isMovingDown" or "TurnBoxAllLevelsCount" or "ClickRateBtnTimes";
 
     // ---------------------------------------------------------------- time stamps and keys
 

@@ -13,7 +13,6 @@ public class LevelInputTests
         {
             Debug.EchoToConsole = false;
             Debug.Clear();
-            GameServices.Reset();
             ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });

@@ -21,18 +21,14 @@ sealed class HomeFixture
 
     public static void FreshProcess()
     {
-        EngineContext.EnterNew();
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
-        GameServices.Reset();
         SoundManager.soundVolume = 1f;
         Analytics.ClearSinks();
         LocalGameServices.Reset();
         Localization.Clear();
-        LanguageManager.ResetStatics();
-        VELDON.ResetStatics();
         BuildSettings.LoadFromText(SettingsJson);
     }
 
