@@ -1,7 +1,10 @@
 using System.Runtime.CompilerServices;
 
-// The engine and the game keep process-wide state, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test class is a collection of its own; each test makes its own game (HeadlessHost.Boot and the test kits
+// enter a fresh engine context), and what the process has only one of is shared through the collections in
+// TestRun.cs. Still one test at a time while the game keeps state of its own outside the session.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = true, MaxParallelThreads = 8)]
+[assembly: TestCollectionOrderer("Moravane.Tests.SlowFirst", "Moravane.Tests")]
 
 namespace Moravane.Tests;
 

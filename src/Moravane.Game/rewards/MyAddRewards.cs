@@ -33,7 +33,7 @@ public sealed class MyAddRewards : Behaviour
     Ads? subscribedAds;
     Coroutine? countdown;
 
-    static Ads? AdsService => VELDON.Instance?.ads ?? GameServices.ads;
+    static Ads? AdsService => GameSession.Current.Services.Ads;
 
     bool wired;
 

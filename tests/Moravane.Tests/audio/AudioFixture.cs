@@ -9,7 +9,7 @@ static class AudioFixture
     /// <summary>A fresh engine with one empty active scene and the audio system, one frame in.</summary>
     public static void Fresh()
     {
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         AudioSystem.Backend = new NullAudioBackend();
         AudioSystem.Ensure();

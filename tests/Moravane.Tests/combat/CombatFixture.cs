@@ -11,7 +11,7 @@ static class C
 
     public static void Fresh(string scene = "S")
     {
-        Engine.Reset();
+        TestGame.Fresh();
         InputState.Reset();
         Debug.EchoToConsole = false;
         GameStatics.ResetToProcessStart();

@@ -1,7 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using Moravane.Platform;
 using Moravane.Tests.Profile;
+using Moravane.Tests.Services;
 
 namespace Moravane.Tests.LiveOps;
 
@@ -34,15 +33,6 @@ public class AnalyticsUploadTests : IDisposable
         return true;
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     string OutboxText() => File.Exists(Path.Combine(dir.Path, ServerAnalyticsSink.OutboxName)) ? File.ReadAllText(Path.Combine(dir.Path, ServerAnalyticsSink.OutboxName)) : "";
 
     [Fact]
@@ -62,7 +52,8 @@ public class AnalyticsUploadTests : IDisposable
     [Fact]
     public async Task While_the_server_is_down_events_wait_in_the_file_even_across_a_kill_and_go_once_it_is_back()
     {
-        string url = $"http://127.0.0.1:{FreePort()}";
+        var down = new ClosedPort();
+        string url = down.Url;
         var first = Sink(url + "/events");
         for (int i = 0; i < 5; i++) first.Write(Ev("update", n: i));
         Thread.Sleep(500);                       // several tries against nothing
@@ -71,6 +62,7 @@ public class AnalyticsUploadTests : IDisposable
         first.Dispose();                          // the game is gone; the file stays
         File.AppendAllText(Path.Combine(dir.Path, ServerAnalyticsSink.OutboxName), "{\"id\":\"cut");   // a line cut short by the kill
 
+        down.Dispose();                           // the server comes back on its port
         await using var s = await LiveOpsKit.Start(Stores.Open("sqlite", serverDir.Path), urls: url);
         using var again = Sink(url + "/events");
         Assert.Equal(5, again.Pending);
@@ -82,7 +74,8 @@ public class AnalyticsUploadTests : IDisposable
     [Fact]
     public void The_outbox_never_grows_past_its_bound_and_keeps_the_newest_events()
     {
-        using var sink = Sink($"http://127.0.0.1:{FreePort()}/events", maxBytes: 4096);
+        using var down = new ClosedPort();
+        using var sink = Sink(down.Url + "/events", maxBytes: 4096);
         for (int i = 0; i < 300; i++) sink.Write(Ev("earn_currency", n: i));
         long size = new FileInfo(Path.Combine(dir.Path, ServerAnalyticsSink.OutboxName)).Length;
         Assert.InRange(size, 1, 4096);

@@ -3,6 +3,7 @@ using Moravane.Game;
 using Moravane.LiveOps;
 using Moravane.Platform;
 using Moravane.Tests.Profile;
+using Moravane.Tests.Services;
 
 namespace Moravane.Tests.LiveOps;
 
@@ -127,7 +128,8 @@ public class LiveServicesEndToEndTests : IDisposable
             Assert.Equal(ConfigOrigin.Remote, GameServices.RemoteConfig.origin);
             Assert.Equal(42, g.Ads.adsRate);
         }
-        string deadUrl = "http://127.0.0.1:" + FreePort();
+        using var dead = new ClosedPort();
+        string deadUrl = dead.Url;
 
         // the server is gone: the last answer, kept in the data folder, serves (origin 1) and the switches keep their values
         using (var g = LiveGameKit.Boot(game.Path, deadUrl + "/config", deadUrl + "/"))
@@ -175,14 +177,5 @@ public class LiveServicesEndToEndTests : IDisposable
         Assert.Equal(9, Fetch(new { level = 3 }, new Dictionary<string, string> { ["channel"] = "beta" }));
         Assert.Equal(60, Fetch(new { level = 4 }, new Dictionary<string, string> { ["channel"] = "beta" }));
         Assert.Equal(60, Fetch(new object(), new object()));     // what the game sends: no attributes
-    }
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

@@ -8,25 +8,27 @@ namespace Moravane.Tests.MiniGames;
 static class MiniGameKit
 {
     public const float Dt = 1f / 60f;
-    public static MemoryAnalyticsSink Sink = new();
-    public static readonly List<string> Opened = new();
+    static readonly PerTest<MemoryAnalyticsSink> sink = new();
+    static readonly PerTest<List<string>> opened = new();
+    /// <summary>The running test's analytics sink.</summary>
+    public static MemoryAnalyticsSink Sink => sink.Value;
+    /// <summary>The addresses the running test's game asked the system to open.</summary>
+    public static List<string> Opened => opened.Value;
 
     public static void Fresh(int seed)
     {
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         Debug.Clear();
         InputState.Reset();
         Prefs.UseMemory();
-        GameServices.Reset();
         GameBoot.AddEngineServices();
         Analytics.ClearSinks();
-        Sink = new MemoryAnalyticsSink();
-        Analytics.AddSink(Sink);
+        Analytics.AddSink(sink.Fresh());
         LocalGameServices.Reset();
         Haptics.Reset();
-        UrlOpener.Launcher = url => Opened.Add(url);
-        Opened.Clear();
+        var urls = opened.Fresh();
+        UrlOpener.Launcher = url => { lock (urls) urls.Add(url); };
         Screen.orientation = ScreenOrientation.LandscapeLeft;
         ZR_Data.TotalScore_Ball2048 = 0;
         ZR_Data.hasClickRateBtn_100 = 0;
@@ -40,7 +42,8 @@ static class MiniGameKit
     {
         BuildSettings.Reset();
         Screen.orientation = ScreenOrientation.LandscapeLeft;
-        UrlOpener.Launcher = url => Opened.Add(url);
+        var urls = Opened;
+        UrlOpener.Launcher = url => { lock (urls) urls.Add(url); };
     }
 
     /// <summary>The hub's ad manager on a simulated network that fills every request after half a second.</summary>

@@ -10,7 +10,7 @@ static class P
 
     public static void Fresh()
     {
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         Physics.gravity = new Vector3(0, -9.81f, 0);
         Physics.queriesHitTriggers = false;

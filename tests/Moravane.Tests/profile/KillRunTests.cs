@@ -143,6 +143,8 @@ static class KillRuns
             trace.Feed(stdout);
             if (!killed) Assert.Empty(trace.Unconfirmed);   // every write of a whole run returned
 
+            // runs are checked side by side: each reads its profile in an engine of its own
+            EngineContext.EnterNew();
             Debug.EchoToConsole = false;
             Prefs.Open(Path.Combine(data, DataFolder.ProfileFileName));
             try

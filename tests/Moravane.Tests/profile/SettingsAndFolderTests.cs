@@ -4,6 +4,7 @@ using Moravane.Platform;
 
 namespace Moravane.Tests.Profile;
 
+[Collection(Shared.ProcessEnvironment)] // sets MORAVANE_ variables
 public class BuildSettingsTests : IDisposable
 {
     readonly TempDir dir = new();

@@ -323,12 +323,9 @@ public class DailyRewardsTests : IDisposable
     public void Nothing_listening_on_the_time_address_counts_as_a_failure()
     {
         RewardKit.Fresh();
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        using var nothing = new ClosedPort();
         var d = new GameObject("MyDailyRewards").AddComponent<MyDailyRewards>();
-        d.timeSourceURL = $"http://127.0.0.1:{port}/";
+        d.timeSourceURL = nothing.Url + "/";
         Engine.Step(Kit.Dt);
         Assert.True(Kit.RunUntil(() => d.connectrionRetries == 3 && !d.isRequesting));
         Assert.False(d.isInitialized);

@@ -6,6 +6,7 @@ using Moravane.Platform;
 namespace Moravane.Tests.Robustness;
 
 /// <summary>Pictures from the network or the creative cache that do not decode give null and a warning, never an exception.</summary>
+[Collection(Shared.ProcessMemory)] // the decompression bomb is bounded by what the whole process allocates
 public class PngFuzzTests
 {
     static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };

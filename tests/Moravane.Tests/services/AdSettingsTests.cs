@@ -4,6 +4,7 @@ using Moravane.Platform;
 namespace Moravane.Tests.Services;
 
 /// <summary>The shipped settings file's ad values reach the simulated ad network.</summary>
+[Collection(Shared.ProcessEnvironment)] // sets MORAVANE_ variables
 public class AdSettingsTests : IDisposable
 {
     public void Dispose()
@@ -15,10 +16,10 @@ public class AdSettingsTests : IDisposable
 
     static AdNetworkSettings StartAds(string settingsJson, Action? more = null)
     {
+        EngineContext.EnterNew();
         Engine.Reset();
         Debug.EchoToConsole = false;
         Prefs.UseMemory();
-        GameServices.Reset();
         BuildSettings.LoadFromText(settingsJson);
         more?.Invoke();
         SceneManager.Register("S", _ => new GameObject("VELDON").AddComponent<Ads>());

@@ -19,13 +19,18 @@ sealed class LocalServer : IDisposable
 
     public LocalServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(Base + "/");
-        listener.Start();
+        // a free port from the system; another test may take it between the probe and the start, so try a few
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Base = $"http://127.0.0.1:{port}";
+            listener.Prefixes.Add(Base + "/");
+            try { listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 5) { listener.Prefixes.Clear(); }
+        }
         stop.Token.Register(() => { try { listener.Stop(); } catch { } });
         _ = Task.Run(Serve);
     }
@@ -71,6 +76,26 @@ sealed class LocalServer : IDisposable
     public void Dispose() { stop.Cancel(); try { listener.Close(); } catch { } }
 }
 
+/// <summary>
+/// A loopback port this test holds without listening: a connection to it is refused, as to a server that is down,
+/// and no test running beside this one can start a server on it meanwhile. Dispose it to start a server there.
+/// </summary>
+sealed class ClosedPort : IDisposable
+{
+    readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    public ClosedPort()
+    {
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    public int Port { get; }
+    public string Url => $"http://127.0.0.1:{Port}";
+
+    public void Dispose() => socket.Dispose();
+}
+
 static class Kit
 {
     public const float Dt = 1f / 60f;
@@ -78,18 +103,17 @@ static class Kit
     /// <summary>A fresh engine with an active scene, fresh services, a temporary data folder and an in-memory analytics sink.</summary>
     public static MemoryAnalyticsSink Fresh(out string dataDir)
     {
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
-        GameServices.Reset();
         Analytics.ClearSinks();
         var sink = new MemoryAnalyticsSink();
         Analytics.AddSink(sink);
         Device.Clock = () => new DateTime(2024, 5, 1, 12, 0, 0).AddSeconds(Time.unscaledTime);
         Device.PackageId = "com.moravane.game";
-        UrlOpener.Launcher = url => Opened.Add(url);
-        Opened.Clear();
+        var urls = opened.Fresh();
+        UrlOpener.Launcher = url => { lock (urls) urls.Add(url); };
         dataDir = Path.Combine(Path.GetTempPath(), "moravane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         GameServices.DataFolder = new FileStore(dataDir);
@@ -99,7 +123,9 @@ static class Kit
         return sink;
     }
 
-    public static readonly List<string> Opened = new();
+    static readonly PerTest<List<string>> opened = new();
+    /// <summary>The addresses the running test's game asked the system to open.</summary>
+    public static List<string> Opened => opened.Value;
 
     /// <summary>Runs frames until <paramref name="done"/> holds (background work gets real time between frames; bounded).</summary>
     public static bool RunUntil(Func<bool> done, int maxFrames = 3000)

@@ -21,18 +21,15 @@ sealed class HomeFixture
 
     public static void FreshProcess()
     {
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
-        GameServices.Reset();
         GameStatics.ResetToProcessStart();
         SoundManager.soundVolume = 1f;
         Analytics.ClearSinks();
         LocalGameServices.Reset();
         Localization.Clear();
-        LanguageManager.ResetStatics();
-        VELDON.ResetStatics();
         BuildSettings.LoadFromText(SettingsJson);
     }
 

@@ -8,6 +8,7 @@ namespace Moravane.Tests.Smoke;
 /// presses the button under it, in the real window.
 /// </summary>
 [Trait("Category", "Slow")] // left out by scripts/test.sh --fast
+[Collection(Shared.Window)]
 public class QuickClickTests
 {
     static string? Which(string tool) =>

@@ -6,6 +6,7 @@ namespace Moravane.Tests.Smoke;
 /// <summary>Starts the real game in a window under Xvfb and lets it walk every screen (home tabs, all eight combat maps,
 /// settings in three languages, the daily calendar, both mini-games), checking each picture.</summary>
 [Trait("Category", "Slow")] // left out by scripts/test.sh --fast
+[Collection(Shared.Window)]
 public class WindowSmokeTests
 {
     static string? Which(string tool)

@@ -10,10 +10,9 @@ static class UiFixture
 
     public static void Fresh(int width = 960, int height = 640)
     {
-        Engine.Reset();
+        TestGame.Fresh();
         Debug.EchoToConsole = false;
         InputState.Reset();
-        Screen.Reset();
         Screen.SetSize(width, height);
         SceneManager.Register("S", _ => { });
         SceneManager.LoadScene("S");
