@@ -88,8 +88,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     protected override void Awake()
     {
-        Level.Register(this);
-        Level.CombatUi = this;
+        var level = this.Session().Level;
+        level.Register(this);
+        level.CombatUi = this;
         InitData();
         OnRecycleObjEvent.AddListener(EnemyEvents.RaiseRecycle); // the assault soldiers leave with the scene
         var ads = GameServices.ads;
@@ -104,7 +105,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     protected override void OnDestroy()
     {
-        var level = Level;
+        var level = this.Session().Level;
         level.Unregister(this);
         if (ReferenceEquals(level.CombatUi, this)) level.CombatUi = null;
     }
@@ -377,7 +378,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Run.Kill();
         SetText(hasEnemyCountText, Math.Max(0, hasEnemyCount).ToString());
         ProfileStore.AddInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, 1);
-        Raise(Level.OnKillEnemy);
+        Raise(this.Session().Level.OnKillEnemy);
         if (!ZR_Data.isPlayerDie) CheckIfPassLevel();
     }
 
@@ -387,7 +388,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StartCoroutine(ShowHeadShotEnemyMoneyUI());
         Run.HeadShot();
         ProfileStore.AddInt(ProfileKeys.TotalNumberOfHeadshot, ref ZR_Data.TotalNumberOfHeadshot, 1);
-        Raise(Level.OnHeadshotEnemy);
+        Raise(this.Session().Level.OnHeadshotEnemy);
     }
 
     public void CheckIfPassLevel()
@@ -415,7 +416,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         SetText(rewardText, currentGetMoneyCount.ToString());
         SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
         SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
-        Raise(Level.OnPassLevel);
+        Raise(this.Session().Level.OnPassLevel);
     }
 
     public void PlayerDie()

@@ -34,23 +34,3 @@ public static class KitLayers
     public static void Name() { if (LayerMask.LayerToName(Weapon) == "") LayerMask.SetLayerName(Weapon, "Weapon"); }
 }
 
-/// <summary>Boxed numbers kept for reuse, so sending an amount by name does not allocate on every hit.</summary>
-public static class BoxedNumbers
-{
-    static readonly Dictionary<float, object> floats = new();
-    static readonly Dictionary<int, object> ints = new();
-    public static object Of(float v)
-    {
-        if (floats.TryGetValue(v, out var o)) return o;
-        o = v;
-        if (floats.Count < 4096) floats[v] = o;
-        return o;
-    }
-    public static object Of(int v)
-    {
-        if (ints.TryGetValue(v, out var o)) return o;
-        o = v;
-        if (ints.Count < 4096) ints[v] = o;
-        return o;
-    }
-}
