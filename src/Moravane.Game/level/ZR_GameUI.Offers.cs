@@ -243,7 +243,7 @@ public partial class ZR_GameUI
             case Ads.AdPlacement.RwdIntGameAddCoin:
                 VELDON.Instance?.myGetRewardsEffect?.ShowGetCoinRewardsEffect(10);
                 ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, 1000);
-                SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+                Hud.ShowMoney(GameData.MoneyCount);
                 EarnCurrency(p, 1000);
                 break;
             case Ads.AdPlacement.RwdGameDoubleReward:

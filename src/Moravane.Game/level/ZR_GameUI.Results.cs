@@ -136,7 +136,7 @@ public partial class ZR_GameUI
             rewardCredited = true;
             ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, currentGetMoneyCount);
         }
-        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+        Hud.ShowMoney(GameData.MoneyCount);
         SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
         ZR_Utility.Activate(rewardUI, false);
         ZR_Utility.Activate(passLevelBtnsObj, true);

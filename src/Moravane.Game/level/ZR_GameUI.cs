@@ -67,7 +67,6 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     // ---- HUD ----
     public GameObject? gameUI, miniMapUI;
-    public Text? hasEnemyCountText, currentLevelCountText, timeCounterText, hasMoneyCountText, hasGrenadeCountText;
     public GameObject? lowHealthBG, dieObj, timeOverObj;
 
     // ---- sounds ----
@@ -171,9 +170,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
             Debug.LogWarning($"Selected level {selected} is not a level; level {Run.Level} is played");
             ZR_Data.CurrentSelectLevelCount = Run.Level;
         }
-        SetText(currentLevelCountText, currentLevelCount.ToString());
+        Hud.ShowLevel(currentLevelCount);
         UpdateGrenadeCount();
-        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+        Hud.ShowMoney(GameData.MoneyCount);
         WireButtons();
         weaponAName = Prefs.GetString(ProfileKeys.weaponAName, "01Deagle");
         weaponBName = Prefs.GetString(ProfileKeys.weaponBName, "02AK47");
@@ -323,8 +322,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         int enemies = LevelRules.EnemyCount(CurrentMap, currentLevelCount);
         Run.Load(enemies);
         CreateEnemy(enemies);
-        SetText(hasEnemyCountText, hasEnemyCount.ToString());
-        SetText(timeCounterText, LevelRules.PlainClock(leftTimeCount));
+        Hud.ShowEnemies(hasEnemyCount);
+        Hud.ShowStartClock(leftTimeCount);
         timeCounter = StartCoroutine(TimeCounter());
         Play(GameClips.Has("level_start") ? GameClips.Get("level_start") : null);
     }
@@ -346,7 +345,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         {
             yield return new WaitForSeconds(1f);
             Run.Tick();
-            SetText(timeCounterText, LevelRules.RunningClock(leftTimeCount));
+            Hud.ShowClock(leftTimeCount);
             if (isLowHealth)
             {
                 Play(lowHealthSound);
@@ -376,7 +375,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Play(getCoinSound);
         StartCoroutine(ShowKillEnemyMoneyUI());
         Run.Kill();
-        SetText(hasEnemyCountText, Math.Max(0, hasEnemyCount).ToString());
+        Hud.ShowEnemies(Math.Max(0, hasEnemyCount));
         ProfileStore.AddInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, 1);
         Raise(this.Session().Level.OnKillEnemy);
         if (!ZR_Data.isPlayerDie) CheckIfPassLevel();
@@ -414,7 +413,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         SetText(killEnemyCountText, killEnemyCount.ToString());
         SetText(timeSpendText, LevelRules.PlainClock(Run.SecondsSpent));
         SetText(rewardText, currentGetMoneyCount.ToString());
-        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+        Hud.ShowMoney(GameData.MoneyCount);
         SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
         Raise(this.Session().Level.OnPassLevel);
     }
