@@ -8,7 +8,6 @@ public partial class ZR_GameUI
 {
     public bool hasShowPassLevelUI, hasShowGameOverUI;
     [NonCopied] bool hasShowGameOverUIStarted;
-    [NonCopied] bool rewardCredited;
 
     // pass screen
     public GameObject? passLevelUI, killObj, headshotObj, timeObj, titleObj, passTexObj, currentCoinObj, rewardUI, passLevelBtnsObj, rewardWeaponUI;
@@ -73,7 +72,7 @@ public partial class ZR_GameUI
             ads.ShowInterstitialAd();
             yield return new WaitForSeconds(0.2f);
         }
-        else if (ZR_Data.PassLevelTime == 1 || (ZR_Data.PassLevelTime % 5 == 0 && ZR_Data.hasClickRateBtn_100 == 0))
+        else if (LevelResults.AsksForReview(ZR_Data.PassLevelTime, rated: ZR_Data.hasClickRateBtn_100 != 0))
         {
             RequestReview();
         }
@@ -131,11 +130,7 @@ public partial class ZR_GameUI
     public void PassLevelGetReward()
     {
         Play(getCoinSound);
-        if (!rewardCredited)
-        {
-            rewardCredited = true;
-            ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, currentGetMoneyCount);
-        }
+        if (Run.TakeReward(out int coins)) ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, coins);
         Hud.ShowMoney(GameData.MoneyCount);
         SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
         ZR_Utility.Activate(rewardUI, false);
@@ -235,7 +230,7 @@ public partial class ZR_GameUI
         CanMoveAndShoot();
         var map = CurrentMap;
         ref int max = ref LevelRules.MaxLevelOf(map);
-        if (max == ZR_Data.CurrentSelectLevelCount)
+        if (LevelResults.NextRaisesHighest(max, ZR_Data.CurrentSelectLevelCount))
         {
             ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
             ZR_Data.CurrentMapMaxLevelCount = max;

@@ -398,10 +398,10 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StopTimeCounter();
         string scene = thisScene?.name ?? "";
         var map = LevelRules.MapOfScene(scene);
-        if (scene is "DustWall" or "IceWall" or "DustCastle" or "Dock" or "IceFactory" or "Warehouse")
+        if (LevelResults.UnlocksOnFirstPass(scene))
         {
             ref int max = ref LevelRules.MaxLevelOf(map);
-            if (max == LevelRules.FirstLevelOf(map)) ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
+            if (LevelResults.PassRaisesHighest(scene, max, LevelRules.FirstLevelOf(map))) ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
         }
         CanNotMoveAndShoot();
         ZR_Utility.Activate(gameUI, false);
