@@ -11,16 +11,24 @@ public partial class ZR_GameUI
 
     // pass screen
     public GameObject? passLevelUI, killObj, headshotObj, timeObj, titleObj, passTexObj, currentCoinObj, rewardUI, passLevelBtnsObj, rewardWeaponUI;
-    public Image? currentClaimTex;
-    public Sprite? oneClaimTex, doubleClaimTex;
     public CoinPileAni? coinAni;
-    public Text? killEnemyCountText, headShotEnemyCountText, timeSpendText, rewardText, hasMoneyCount_PassLevel;
+    /// <summary>The numbers of the results and the coin marks.</summary>
+    [NonCopied] public readonly LevelResultsView Results = new();
+    public Image? currentClaimTex { get => Results.claimImage; set => Results.claimImage = value; }
+    public Sprite? oneClaimTex { get => Results.singleClaim; set => Results.singleClaim = value; }
+    public Sprite? doubleClaimTex { get => Results.tripleClaim; set => Results.tripleClaim = value; }
+    public Text? killEnemyCountText { get => Results.killsText; set => Results.killsText = value; }
+    public Text? headShotEnemyCountText { get => Results.headShotsText; set => Results.headShotsText = value; }
+    public Text? timeSpendText { get => Results.timeSpentText; set => Results.timeSpentText = value; }
+    public Text? rewardText { get => Results.rewardText; set => Results.rewardText = value; }
+    public Text? hasMoneyCount_PassLevel { get => Results.moneyText; set => Results.moneyText = value; }
     public Button? passLevelNextBtn, passLevelExitBtn, claimWeaponBtn, rateBtn, shareBtn;
     // game-over screen
     public GameObject? gameOverUI, dieRootObj, gameOverTitleObj, loseObj;
     public Button? gameOverExitBtn, gameOverReplayBtn;
     // reward marks and sounds
-    public GameObject? getKillMoney, getHeadShotMoney;
+    public GameObject? getKillMoney { get => Results.killMark; set => Results.killMark = value; }
+    public GameObject? getHeadShotMoney { get => Results.headShotMark; set => Results.headShotMark = value; }
     public AudioClip? pickUpSound;
 
     public const string ShareText = "推荐你一款好玩的射击游戏！";
@@ -28,18 +36,18 @@ public partial class ZR_GameUI
 
     public IEnumerator ShowKillEnemyMoneyUI()
     {
-        ZR_Utility.Activate(getKillMoney, true);
+        Results.ShowKillMark(true);
         AddKillScores();
         yield return new WaitForSeconds(1f);
-        ZR_Utility.Activate(getKillMoney, false);
+        Results.ShowKillMark(false);
     }
 
     public IEnumerator ShowHeadShotEnemyMoneyUI()
     {
-        ZR_Utility.Activate(getHeadShotMoney, true);
+        Results.ShowHeadShotMark(true);
         AddHeadShotScores();
         yield return new WaitForSeconds(1f);
-        ZR_Utility.Activate(getHeadShotMoney, false);
+        Results.ShowHeadShotMark(false);
     }
 
     public void AddKillScores() => AddScore(rewardPerKill);
@@ -82,7 +90,7 @@ public partial class ZR_GameUI
         ZR_Utility.Activate(passLevelUI, true);
         Play(GameClips.Has("level_pass") ? GameClips.Get("level_pass") : null);
         if (ads != null) { ads.CurrentBannerPlacement = Ads.AdPlacement.BnrGameOver; ads.ShowBanner(); }
-        if (currentClaimTex != null) currentClaimTex.sprite = oneClaimTex;
+        Results.ShowSingleClaim();
         yield return new WaitForSeconds(0.3f);
         ZR_Utility.Activate(killObj, true); yield return new WaitForSeconds(0.3f);
         ZR_Utility.Activate(headshotObj, true); yield return new WaitForSeconds(0.3f);
@@ -132,7 +140,7 @@ public partial class ZR_GameUI
         Play(getCoinSound);
         if (Run.TakeReward(out int coins)) ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, coins);
         Hud.ShowMoney(GameData.MoneyCount);
-        SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
+        Results.ShowMoney(GameData.MoneyCount);
         ZR_Utility.Activate(rewardUI, false);
         ZR_Utility.Activate(passLevelBtnsObj, true);
     }

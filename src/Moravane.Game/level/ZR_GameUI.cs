@@ -409,12 +409,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         ProfileStore.AddInt(ProfileKeys.PassLevelTime, ref ZR_Data.PassLevelTime, 1);
         StartCoroutine(ShowPassLevelUI());
         myZR_PlayerInventory?.OnUpdateAmmo();
-        SetText(headShotEnemyCountText, headShotEnemyCount.ToString());
-        SetText(killEnemyCountText, killEnemyCount.ToString());
-        SetText(timeSpendText, LevelRules.PlainClock(Run.SecondsSpent));
-        SetText(rewardText, currentGetMoneyCount.ToString());
+        Results.ShowSummary(Run, GameData.MoneyCount);
         Hud.ShowMoney(GameData.MoneyCount);
-        SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
         Raise(this.Session().Level.OnPassLevel);
     }
 
