@@ -21,7 +21,7 @@ public static class GameStatics
     {
         GameData.ResetToInitial();
         ZR_Data.ResetToInitial();
-        MyData.ResetTurnBox();
+        MyData.ResetToInitial();
         foreach (var reset in resetHooks.ToArray()) reset();
     }
 }

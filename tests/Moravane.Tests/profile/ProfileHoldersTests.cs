@@ -12,6 +12,7 @@ public class ProfileHoldersTests : IDisposable
 
     public ProfileHoldersTests()
     {
+        EngineContext.EnterNew(); // a fresh game: the holders' running-game state starts anew with it
         Engine.Reset();
         Debug.EchoToConsole = false;
         Prefs.UseMemory();
@@ -24,11 +25,14 @@ public class ProfileHoldersTests : IDisposable
         dir.Dispose();
     }
 
+    // A holder's value is a static field, or a static property kept by the running game.
     static object? Field(Type holder, string name)
     {
         var f = holder.GetField(name, BindingFlags.Public | BindingFlags.Static);
-        Assert.True(f != null, $"{holder.Name}.{name} is missing");
-        return f!.GetValue(null);
+        if (f != null) return f.GetValue(null);
+        var p = holder.GetProperty(name, BindingFlags.Public | BindingFlags.Static);
+        Assert.True(p is { CanRead: true, CanWrite: true }, $"{holder.Name}.{name} is missing");
+        return p!.GetValue(null);
     }
 
     // ---------------------------------------------------------------- initial values
@@ -113,7 +117,8 @@ public class ProfileHoldersTests : IDisposable
     {
         var listed = InitialValues().Select(row => (string)row[0] + "." + (string)row[1]).ToHashSet();
         var actual = new[] { typeof(GameData), typeof(ZR_Data), typeof(MyData) }
-            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral).Select(f => t.Name + "." + f.Name))
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral).Select(f => t.Name + "." + f.Name)
+                .Concat(t.GetProperties(BindingFlags.Public | BindingFlags.Static).Where(p => p.CanWrite).Select(p => t.Name + "." + p.Name)))
             .ToHashSet();
         Assert.Equal(listed.OrderBy(x => x), actual.OrderBy(x => x));
     }
