@@ -17,7 +17,6 @@ public static class LevelBench
         {
             Debug.EchoToConsole = false;
             GameStatics.ResetToProcessStart();
-            ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ProfileLoad.LoadAtHomeStart();

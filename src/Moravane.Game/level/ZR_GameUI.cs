@@ -464,12 +464,6 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Raise(Level.OnGameOver);
     }
 
-    /// <summary>Drops every handler of the four notifications of the current game.</summary>
-    public static void ClearNotifications()
-    {
-        var level = Level;
-        level.OnKillEnemy = null; level.OnHeadshotEnemy = null; level.OnPassLevel = null; level.OnGameOver = null;
-    }
 
     // ---- helpers ----
     static void SetText(Text? t, string s) { if (t != null && !t.IsDestroyed) t.text = s; }

@@ -28,7 +28,6 @@ static class LevelKit
         {
             Debug.EchoToConsole = false;
             GameStatics.ResetToProcessStart();
-            ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ProfileLoad.LoadAtHomeStart();
@@ -48,7 +47,6 @@ static class LevelKit
     public static HomeKit OpenFromHome(string map, int level, float fillRate, int loadoutShown = 4, int guide = 1, Action? before = null,
         Func<HomeKit, bool>? homeReady = null)
     {
-        ZR_GameUI.ClearNotifications();
         KitPlayerDamageHandler.ClearNotifications();
         var kit = HomeKit.Boot(() => { Profile(map, level, loadoutShown, guide); before?.Invoke(); }, fillRate: fillRate).Settle();
         if (homeReady != null) Assert.True(kit.Host.RunUntil(() => homeReady(kit), 1200), "the home screen never got ready");

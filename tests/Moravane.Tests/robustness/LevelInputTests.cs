@@ -14,7 +14,6 @@ public class LevelInputTests
             Debug.EchoToConsole = false;
             Debug.Clear();
             GameStatics.ResetToProcessStart();
-            ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ZR_Data.SetInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 4);
