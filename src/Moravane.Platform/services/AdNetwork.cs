@@ -201,8 +201,9 @@ public static class AdNetwork
     public static bool initStarted { get; private set; }
     /// <summary>The video now playing, if any.</summary>
     public static AdVideoOverlay? activeVideo { get; private set; }
-    /// <summary>A video is on screen now (one left over from an engine that was reset is not).</summary>
-    public static bool VideoShowing => activeVideo is { closed: false } v && v.root != null && !v.root.IsDestroyed;
+    /// <summary>A video is on screen now in the running engine (one left over from another or a reset engine is not).</summary>
+    public static bool VideoShowing => activeVideo is { closed: false } v && v.root != null && !v.root.IsDestroyed
+        && ReferenceEquals(v.root.Engine, EngineContext.CurrentOrNull);
     /// <summary>Banners now on screen.</summary>
     public static readonly List<ExpressAd> shownBanners = new();
     public static int loadRequests { get; private set; }
