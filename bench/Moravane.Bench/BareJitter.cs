@@ -64,6 +64,7 @@ public static class BareJitter
     public static (int ours, int bare) HitCounts(int boxes = 2000, int rays = 2000)
     {
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         SceneManager.Register("BareJitterCheck", _ => { });
         SceneManager.LoadScene("BareJitterCheck");
         Engine.Step(1f / 60f);
@@ -96,6 +97,7 @@ public static class BareJitter
             if (Cast(world, new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z))) bare++;
         }
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return (ours, bare);
     }
 }

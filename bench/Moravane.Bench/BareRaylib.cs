@@ -49,6 +49,7 @@ public static unsafe class BareRaylib
             var sky = RenderSettings.skyHorizonColor;
             int triangles = parts.Sum(p => p.mesh.triangles.Length / 3);
             Engine.Reset();
+            Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

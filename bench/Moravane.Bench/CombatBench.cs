@@ -35,6 +35,7 @@ public static class CombatBench
         for (int i = 0; i < rays; i++) if (Physics.Raycast(o[i], d[i], out _, 200f, BulletFlight.PlayerMask)) hits++;
         sw.Stop();
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         GC.KeepAlive(hits);
         return sw.Elapsed.TotalMilliseconds * 1000.0 / rays;
     }
@@ -66,6 +67,7 @@ public static class CombatBench
         for (int i = 0; i < frames; i++) Engine.Step(1f / 60f);
         double without = sw.Elapsed.TotalMilliseconds;
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return Math.Max(0, with - without) * 1000.0 / frames;
     }
 
@@ -94,6 +96,7 @@ public static class CombatBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int fired = Math.Max(1, ZR_Data.TotalNumberOfUsedBullet - used);
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return (double)bytes / fired;
     }
 }

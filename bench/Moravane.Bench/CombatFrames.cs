@@ -76,6 +76,7 @@ public static class CombatFrames
         run.meanProjectiles = flyingSum / (double)frames;
         run.shotsFired = ZR_Data.TotalNumberOfUsedBullet - usedBefore;
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return run;
     }
 

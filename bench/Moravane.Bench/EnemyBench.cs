@@ -14,9 +14,9 @@ public static class EnemyBench
     /// </summary>
     public static double FrameMicroseconds(int soldiers, string map = "DustWall")
     {
+        EngineContext.EnterNew();
         Engine.Reset();
         Moravane.Platform.Debug.EchoToConsole = false;
-        EnemyEvents.Reset();
         GameBoot.AddEngineServices();
         GameData.playerPart = GameData.PlayerPart.APolice;
         ZR_Data.CurrentSelectLevelCount = 20;

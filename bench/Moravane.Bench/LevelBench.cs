@@ -17,7 +17,6 @@ public static class LevelBench
         {
             Debug.EchoToConsole = false;
             GameStatics.ResetToProcessStart();
-            GameServices.Reset();
             ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
@@ -72,6 +71,7 @@ public static class LevelBench
             sw.Stop();
         }
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, enemies, flyingSum / (double)frames);
     }
 
@@ -172,6 +172,7 @@ public static class LevelBench
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
         }
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return best;
     }
 }

@@ -53,6 +53,7 @@ public static class NavBench
     static void FreshScene()
     {
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         SceneManager.Register("NavBench", _ => { });
         SceneManager.LoadScene("NavBench");
         Engine.Step(1f / 60f);
@@ -67,6 +68,7 @@ public static class NavBench
         double best = double.MaxValue;
         for (int i = 0; i < 3; i++) best = Math.Min(best, NavMesh.Build());
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         NavMesh.Clear();
         return best;
     }
@@ -91,6 +93,7 @@ public static class NavBench
         for (int i = 0; i < queries; i++) if (NavMesh.CalculatePath(pts[i * 2], pts[i * 2 + 1], NavMesh.AllAreas, path)) ok++;
         sw.Stop();
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         NavMesh.Clear();
         GC.KeepAlive(ok);
         return sw.Elapsed.TotalMilliseconds * 1000.0 / queries;

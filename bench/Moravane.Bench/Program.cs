@@ -88,6 +88,7 @@ public static partial class Figures
     static void BuildBusyScene()
     {
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         SceneManager.Register("Bench", _ =>
         {
             for (int i = 0; i < 2000; i++) new GameObject("b" + i).AddComponent<Spinner>();
@@ -120,6 +121,7 @@ public static partial class Figures
     static (double, string) MessageByName()
     {
         Engine.Reset();
+        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
         SceneManager.Register("Bench", _ => { });
         SceneManager.LoadScene("Bench");
         Engine.Step(1 / 60f);

@@ -20,9 +20,8 @@ public static class Program
         if (tooling == null) DropDeveloperOptions(options);
         // a window is needed: say so at once when there is no desktop to open it on
         if (!options.Headless && options.ProfileWrites == null) WindowStart.RefuseWithoutDesktop();
-        EngineContext.EnterNew();
-        if (options.Seed is int seed) Rng.SetSeed(seed);
         Engine.Reset();
+        if (options.Seed is int seed) Rng.SetSeed(seed);
         InputState.Reset();
         if (options.TraceSets) Prefs.Trace = Console.Out;
         GameBoot.Configure(new BootOptions { DataDir = options.DataDir });

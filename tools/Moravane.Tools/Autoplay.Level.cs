@@ -34,7 +34,7 @@ public sealed partial class Autoplay
     {
         ulong h = 1469598103934665603UL;
         var sb = Time.frameCount == TraceDump ? new System.Text.StringBuilder() : null;
-        foreach (var go in Engine.AllObjects())
+        foreach (var go in EngineContext.Current.AllObjects())
         {
             if (!go.activeInHierarchy) continue;
             var p = go.transform.position;

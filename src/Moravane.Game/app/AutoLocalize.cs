@@ -6,22 +6,22 @@ namespace Moravane.Game;
 
 public sealed class AutoLocalize : Behaviour
 {
-    static readonly List<AutoLocalize> live = new();
-
     protected override void Start()
     {
         // a scene opened on its own (a map, a mini-game) still loads the tables and picks the device's language
         LanguageManager.GetOrCreate();
+        var live = this.Services().LiveLocalized;
         live.RemoveAll(a => a.IsDestroyed);
         if (!live.Contains(this)) live.Add(this);
         Apply(gameObject);
     }
 
-    protected override void OnDestroy() => live.Remove(this);
+    protected override void OnDestroy() => this.Services().LiveLocalized.Remove(this);
 
     /// <summary>Attaches keys to labels built after the screens opened (a panel made on demand), on a language change.</summary>
     public static void ApplyToLive()
     {
+        var live = GameSession.Current.Services.LiveLocalized;
         live.RemoveAll(a => a.IsDestroyed);
         foreach (var a in live.ToArray()) Apply(a.gameObject);
     }

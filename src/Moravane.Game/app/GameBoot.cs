@@ -13,28 +13,25 @@ public sealed class BootOptions
 
 public static class GameBoot
 {
-    static bool storageOpen;
-
     /// <summary>Prepares a fresh engine for the game: services added, every scene registered, ready to open "Home".</summary>
     public static void Configure(BootOptions? options = null)
     {
         options ??= new BootOptions();
-        _ = GameSession.Current;
-        OpenStorage(options);
+        OpenStorage(GameSession.Current.Services, options);
         AddEngineServices();
         RegisterScenes();
         GameWiring.Install();
     }
 
-    static void OpenStorage(BootOptions o)
+    static void OpenStorage(SessionServices services, BootOptions o)
     {
         if (o.InMemoryProfile)
         {
             Prefs.UseMemory();
             return;
         }
-        if (storageOpen) return;
-        storageOpen = true;
+        if (services.StorageOpen) return;
+        services.StorageOpen = true;
         DataFolder.Init(o.DataDir);
         if (DataFolder.IsAvailable) Debug.OpenLogFile(DataFolder.LogPath);
         Debug.Log($"Moravane starting; data folder {DataFolder.Path}");

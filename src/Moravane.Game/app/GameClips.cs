@@ -1,4 +1,5 @@
 // Every sound of the game, synthesised once at start-up and kept: guns, handling noises, interface, voices, music.
+using System.Collections.Concurrent;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Moravane.Platform;
 
@@ -38,19 +39,21 @@ public static class GameClips
     /// <summary>The kinds of sound, one per section of the recipes below, as <see cref="KindOf"/> names them.</summary>
     public static readonly string[] Kinds = { "interface", "gun", "handling", "combat", "voice", "jingle", "music", "background", "minigame" };
 
-    static readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, string> _kinds = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, AudioClip> _missing = new(StringComparer.Ordinal);
+    // Made once per process, by the first game that asks; the clips never change afterwards, so every game shares them.
+    sealed record Table(Dictionary<string, AudioClip> Clips, Dictionary<string, string> KindByName, double Milliseconds);
+    static readonly Lazy<Table> table = new(Synthesise, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly ConcurrentDictionary<string, AudioClip> _missing = new(StringComparer.Ordinal);
 
-    public static bool IsReady { get; private set; }
+    public static bool IsReady => table.IsValueCreated;
     /// <summary>Wall-clock milliseconds the start-up synthesis took.</summary>
-    public static double SynthesisMilliseconds { get; private set; }
-    public static IReadOnlyCollection<string> Names { get { Init(); return _clips.Keys; } }
+    public static double SynthesisMilliseconds => IsReady ? table.Value.Milliseconds : 0;
+    public static IReadOnlyCollection<string> Names => table.Value.Clips.Keys;
 
     /// <summary>Synthesises every clip (once; later calls return at once).</summary>
-    public static void Init()
+    public static void Init() => _ = table.Value;
+
+    static Table Synthesise()
     {
-        if (IsReady) return;
         var sw = Stopwatch.StartNew();
         // Sections build side by side, each from its own seeded synth into its own table, and are merged in a
         // fixed order: the same clips on every run, whatever the threads did.
@@ -67,29 +70,29 @@ public static class GameClips
             try { sections[i](new Recipes(new ClipSynth(Seed + 101 * i, SampleRate), tables[i])); }
             catch (Exception e) { failures[i] = e; }
         });
+        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        var kinds = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < tables.Length; i++)
-            foreach (var (k, v) in tables[i]) { _clips[k] = v; _kinds[k] = Kinds[i]; }
+            foreach (var (k, v) in tables[i]) { clips[k] = v; kinds[k] = Kinds[i]; }
         foreach (var e in failures) if (e != null) Debug.LogError($"Sound synthesis failed: {e}");
-        SynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
-        IsReady = true;
-        Debug.Log($"Synthesised {_clips.Count} sounds in {SynthesisMilliseconds:0} ms");
+        double ms = sw.Elapsed.TotalMilliseconds;
+        Debug.Log($"Synthesised {clips.Count} sounds in {ms:0} ms");
+        return new Table(clips, kinds, ms);
     }
 
-    public static bool Has(string name) { Init(); return _clips.ContainsKey(name); }
+    public static bool Has(string name) => table.Value.Clips.ContainsKey(name);
 
     /// <summary>The kind of the clip of that name (one of <see cref="Kinds"/>), or "other" for a clip not made here.</summary>
-    public static string KindOf(string name) { Init(); return _kinds.TryGetValue(name, out var k) ? k : "other"; }
+    public static string KindOf(string name) => table.Value.KindByName.TryGetValue(name, out var k) ? k : "other";
 
     /// <summary>The clip of that name; an unknown name is logged once and gets a short silent clip.</summary>
     public static AudioClip Get(string name)
     {
-        Init();
-        if (_clips.TryGetValue(name, out var c)) return c;
+        if (table.Value.Clips.TryGetValue(name, out var c)) return c;
         if (_missing.TryGetValue(name, out c)) return c;
-        Debug.LogWarning($"No sound named '{name}'");
         c = AudioClip.Silent(name, 0.05f, SampleRate);
-        _missing[name] = c;
-        return c;
+        if (_missing.TryAdd(name, c)) Debug.LogWarning($"No sound named '{name}'");
+        return _missing[name];
     }
 
     public static AudioClip[] GetAll(params string[] names) => names.Select(Get).ToArray();

@@ -4,8 +4,12 @@ using Moravane.Platform;
 
 namespace Moravane.Game;
 
-public static class GameWiring
+public sealed class GameWiring : ILevelParts
 {
+    public GameObject BuildPlayer() => ZR_PlayerBuilder.Build(Vector3.Zero, 0f);
+
+    public Template[] EnemyTemplates(bool police) => police ? Moravane.Game.EnemyTemplates.polices : Moravane.Game.EnemyTemplates.terrorists;
+
     /// <summary>Each level carries the full-screen reward panel its offers open, and follows the chosen language.</summary>
     static void AddRewardPanel(Scene scene, MapInstance map)
     {
@@ -15,25 +19,11 @@ public static class GameWiring
         if (ui.GetComponent<AutoLocalize>() == null) ui.AddComponent<AutoLocalize>();
     }
 
-    static bool installed;
-
+    /// <summary>Adds the reward panel and the crates to the map scenes of the current game (once).</summary>
     public static void Install()
     {
-        LevelSeams.BuildPlayer = () => ZR_PlayerBuilder.Build(Vector3.Zero, 0f);
-        LevelSeams.EnemyTemplates = police => police ? EnemyTemplates.polices : EnemyTemplates.terrorists;
-        LevelSeams.ShowAddRewardsUI = kind =>
-        {
-            var panel = GameObject.FindObjectOfType<MyAddRewards>(true);
-            panel?.ShowAddRewardsUI((MyAddRewards.RewardsType)kind);
-        };
-        MyAddRewards.ResumeEnemyAction = () => ZR_GameUI.Instance?.ResumeEnemyAction();
-        MyAddRewards.PlayLevelCoinAni = () => ZR_GameUI.Instance?.coinAni?.Play();
-        EnemyEvents.LevelSource = () => ZR_GameUI.Instance?.currentLevelCount ?? ZR_Data.CurrentSelectLevelCount;
-        EnemyEvents.EnemyDieHandler = () => ZR_GameUI.Instance?.OnEnemyDie();
-        if (!MapSceneBuilder.Populate.Contains(AddRewardPanel)) MapSceneBuilder.Populate.Add(AddRewardPanel);
-        if (!MapSceneBuilder.Populate.Contains(LevelCrates.Populate)) MapSceneBuilder.Populate.Add(LevelCrates.Populate);
-        if (installed) return;
-        installed = true;
-        ZR_GameUI.OnGameOver += () => EnemyEvents.RaiseGameOver();
+        var hooks = MapSceneBuilder.Populate;
+        if (!hooks.Contains(AddRewardPanel)) hooks.Add(AddRewardPanel);
+        if (!hooks.Contains(LevelCrates.Populate)) hooks.Add(LevelCrates.Populate);
     }
 }

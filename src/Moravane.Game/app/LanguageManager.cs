@@ -17,13 +17,14 @@ public sealed class LanguageManager : Behaviour
     /// <summary>The resource name the tables are loaded from (assets/localization).</summary>
     public const string TablesResource = "Localization";
 
-    public static LanguageManager? Instance { get; private set; }
+    /// <summary>The live manager of this game.</summary>
+    public static LanguageManager? Instance => GameSession.Current.Services.Language;
 
     /// <summary>The language the manager set.</summary>
     public Languages settingLanguage = Languages.English;
 
-    /// <summary>The device's language as a culture name ("fr-FR", "zh-Hant-TW", "pt_BR.UTF-8"); tests replace it.</summary>
-    public static Func<string> DeviceLanguage { get; set; } = () => CultureInfo.CurrentUICulture.Name;
+    /// <summary>The device's language as a culture name ("fr-FR", "zh-Hant-TW", "pt_BR.UTF-8"), as this game sees it; tests replace it.</summary>
+    public static Func<string> DeviceLanguage { get => GameSession.Current.Services.DeviceLanguage; set => GameSession.Current.Services.DeviceLanguage = value; }
 
     /// <summary>Each language's name in itself, for the language buttons.</summary>
     public static readonly IReadOnlyDictionary<Languages, string> NativeNames = new Dictionary<Languages, string>
@@ -38,22 +39,24 @@ public sealed class LanguageManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        var services = this.Services();
+        if (services.Language != null && services.Language != this)
         {
             Destroy(this);
             return;
         }
-        Instance = this;
+        services.Language = this;
         var hub = GetComponent<VELDON>();
         if (hub != null) hub.languageManager = this;
         Localization.LoadTables(TablesResource);
         RewardTexts.Lookup = key => Localization.HasKey(key) ? Localization.T(key) : null;
-        SetLanguage(FromDeviceLanguage(DeviceLanguage()));
+        SetLanguage(FromDeviceLanguage(services.DeviceLanguage()));
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var services = this.Services();
+        if (services.Language == this) services.Language = null;
     }
 
     /// <summary>Switches the localisation service to a language and remembers it.</summary>
@@ -67,8 +70,9 @@ public sealed class LanguageManager : Behaviour
     /// <summary>The live manager: on the hub when there is one, else on an object of its own kept across scenes.</summary>
     public static LanguageManager GetOrCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed) return Instance;
-        var hub = VELDON.Instance;
+        var services = GameSession.Current.Services;
+        if (services.Language is { } live) return live;
+        var hub = services.Hub;
         if (hub != null && !hub.IsDestroyed) return hub.gameObject.AddComponent<LanguageManager>();
         var go = new GameObject("LanguageManager");
         DontDestroyOnLoad(go);
@@ -112,7 +116,4 @@ public sealed class LanguageManager : Behaviour
             default: return Languages.English;
         }
     }
-
-    /// <summary>Forgets the live manager (a new process in tests).</summary>
-    internal static void ResetStatics() { Instance = null; DeviceLanguage = () => CultureInfo.CurrentUICulture.Name; }
 }

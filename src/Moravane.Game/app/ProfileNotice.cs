@@ -14,22 +14,21 @@ public sealed class ProfileNotice : Behaviour
     GameObject? canvas;
     Text? text;
 
-    static readonly Queue<string> posted = new();
-
     /// <summary>A message for the player from elsewhere in the game (a map that could not be opened), shown by the next notice panel.</summary>
     public static void Post(string message)
     {
-        if (!string.IsNullOrEmpty(message)) posted.Enqueue(message);
+        if (!string.IsNullOrEmpty(message)) GameSession.Current.Services.PostedNotices.Enqueue(message);
     }
 
     /// <summary>Drops posted messages (tests, a fresh start).</summary>
-    public static void ClearPosted() => posted.Clear();
+    public static void ClearPosted() => GameSession.Current.Services.PostedNotices.Clear();
 
     protected override void Start() => Show(Prefs.TakeStartupNotice());
 
     protected override void Update()
     {
         if (Prefs.RuntimeNotice != null) Show(Prefs.TakeRuntimeNotice());
+        var posted = this.Services().PostedNotices;
         while (posted.Count > 0) Show(posted.Dequeue());
     }
 
@@ -52,7 +51,8 @@ public sealed class ProfileNotice : Behaviour
         else if (text != null) text.text = message;   // a later notice replaces the one still showing
         // the game's own sentences are told in the player's language
         if (text != null && KeyOf(message) is { } key && Localization.HasKey(key)) LocalizedText.Show(text, key);
-        SoundManager.Instance?.Play2DSound(GameClips.Get("warning"), SoundManager.soundVolume, 0f);
+        var services = this.Services();
+        services.Sound?.Play2DSound(GameClips.Get("warning"), services.SoundVolume, 0f);
         Debug.Log("Told the player: " + message);
     }
 
@@ -68,7 +68,8 @@ public sealed class ProfileNotice : Behaviour
 
     void OnClickOkBtn()
     {
-        SoundManager.Instance?.Play2DSound(GameClips.Get("click"), SoundManager.soundVolume, 0f);
+        var services = this.Services();
+        services.Sound?.Play2DSound(GameClips.Get("click"), services.SoundVolume, 0f);
         if (canvas != null) Destroy(canvas);
         canvas = null;
         text = null;

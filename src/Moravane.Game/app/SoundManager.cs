@@ -8,9 +8,10 @@ public class SoundManager : Behaviour
 {
     public const string ManagerTag = "ZR_SoundManager";
 
-    public static SoundManager? Instance;
-    /// <summary>Global volume 0..1 that callers pass for almost every sound.</summary>
-    public static float soundVolume = 1f;
+    /// <summary>The live manager of this game.</summary>
+    public static SoundManager? Instance => GameSession.Current.Services.Sound;
+    /// <summary>Global volume 0..1 that callers pass for almost every sound (this game's).</summary>
+    public static float soundVolume { get => GameSession.Current.Services.SoundVolume; set => GameSession.Current.Services.SoundVolume = value; }
 
     /// <summary>The common button click.</summary>
     public AudioClip? btnSound;
@@ -18,19 +19,20 @@ public class SoundManager : Behaviour
     /// <summary>The live manager, created on its own surviving object when there is none yet.</summary>
     public static SoundManager GetOrCreate()
     {
-        if (Instance != null && !Instance.IsDestroyed) return Instance;
+        if (Instance is { } live) return live;
         var go = new GameObject("SoundManager");
         return go.AddComponent<SoundManager>();
     }
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        var services = this.Services();
+        if (services.Sound != null && services.Sound != this)
         {
             Destroy(gameObject);
             return;
         }
-        Instance = this;
+        services.Sound = this;
         gameObject.tag = ManagerTag;
         DontDestroyOnLoad(gameObject);
         btnSound ??= GameClips.Get("click");
@@ -38,7 +40,8 @@ public class SoundManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var services = this.Services();
+        if (services.Sound == this) services.Sound = null;
     }
 
     /// <summary>Plays <paramref name="sound"/> once, flat, at <paramref name="soundVolume"/>, after <paramref name="delay"/> seconds of game time.</summary>
@@ -60,7 +63,7 @@ public class SoundManager : Behaviour
     }
 
     /// <summary>The button click at the global volume.</summary>
-    public void PlayBtnSound() => Play2DSound(btnSound, SoundManager.soundVolume, 0f);
+    public void PlayBtnSound() => Play2DSound(btnSound, this.Services().SoundVolume, 0f);
 
     AudioSource? MakeSound(string objectName, AudioClip? sound, float volume, Vector3? pos)
     {

@@ -6,7 +6,8 @@ namespace Moravane.Game;
 
 public sealed class VELDON : Behaviour
 {
-    public static VELDON? Instance { get; private set; }
+    /// <summary>The live hub of this game.</summary>
+    public static VELDON? Instance => GameSession.Current.Services.Hub;
 
     public const string LAST_LOGIN_LOCAL_TIME = "LastLoginLocalTime";
     public const string FMT = "O";
@@ -25,23 +26,25 @@ public sealed class VELDON : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        var services = this.Services();
+        if (services.Hub != null && services.Hub != this)
         {
             Destroy(gameObject);
             return;
         }
-        Instance = this;
+        services.Hub = this;
         DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var services = this.Services();
+        if (services.Hub == this) services.Hub = null;
     }
 
     protected override void Start()
     {
-        if (Instance != this || checkedDay) return;
+        if (this.Services().Hub != this || checkedDay) return;
         checkedDay = true;
         CheckNewDay();
     }
@@ -68,7 +71,4 @@ public sealed class VELDON : Behaviour
         }
         Prefs.SetString(LAST_LOGIN_LOCAL_TIME, now.ToString(FMT, CultureInfo.InvariantCulture));
     }
-
-    /// <summary>Forgets the live hub (a new process in tests).</summary>
-    internal static void ResetStatics() => Instance = null;
 }

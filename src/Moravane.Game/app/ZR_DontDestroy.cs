@@ -5,20 +5,22 @@ namespace Moravane.Game;
 
 public sealed class ZR_DontDestroy : Behaviour
 {
-    public static ZR_DontDestroy? instance;
+    /// <summary>The live one of this game.</summary>
+    public static ZR_DontDestroy? instance => GameSession.Current.Services.Kept;
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        var services = this.Services();
+        if (services.Kept != null && services.Kept != this)
         {
             Destroy(gameObject);
             return;
         }
-        instance = this;
+        services.Kept = this;
         DontDestroyOnLoad(gameObject);
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { var s = this.Services(); if (s.Kept == this) s.Kept = null; }
 
     /// <summary>Destroys the object that carries this component (bound by name in authoring).</summary>
     public void OnDestroyGameObjet() => Destroy(gameObject);

@@ -108,23 +108,18 @@ public static class CombatTable
     public const int BodyBonus = 0, LimbBonus = -6;
 
     // ---- the kit's shared types, one per gun ----
-    static readonly Dictionary<string, KitUnitType> unitTypes = new();
-    static readonly Dictionary<string, KitBankType> bankTypes = new();
+    // one per gun for the whole process (every game's inventory compares them by identity)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, KitUnitType> unitTypes = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, KitBankType> bankTypes = new();
 
     /// <summary>The ammunition unit type of a gun ("AK47_Bullet").</summary>
     public static KitUnitType UnitType(string gun)
     {
-        if (!unitTypes.TryGetValue(gun, out var t)) unitTypes[gun] = t = new KitUnitType(gun + "_Bullet");
-        return t;
+        return unitTypes.GetOrAdd(gun, g => new KitUnitType(g + "_Bullet"));
     }
     /// <summary>The weapon-bank type of a gun (named as the gun), with the gun's magazine as its capacity.</summary>
     public static KitBankType BankType(string gun)
     {
-        if (!bankTypes.TryGetValue(gun, out var t))
-        {
-            var spec = ByGun(gun);
-            bankTypes[gun] = t = new KitBankType(gun, UnitType(gun), spec?.Magazine ?? 30);
-        }
-        return t;
+        return bankTypes.GetOrAdd(gun, g => new KitBankType(g, UnitType(g), ByGun(g)?.Magazine ?? 30));
     }
 }

@@ -1,4 +1,5 @@
 // The combat templates: one projectile per gun, the rocket and its blast, the thrown grenade, impacts and bullet holes.
+using System.Collections.Concurrent;
 using System.Numerics;
 using Moravane.Platform;
 
@@ -54,10 +55,13 @@ public class ZR_FadeAway : Behaviour
 
 public static class CombatTemplates
 {
-    static readonly Dictionary<string, Template> bullets = new();
+    // Made once per process and shared by every game: recipes and shapes, which no game changes. Several games
+    // (tests) may ask at once, so each is published once, whole.
+    static readonly ConcurrentDictionary<string, Template> bullets = new();
     static Template? rocket, rocketBlast, grenadeThrown, fireball, sparks, hole, enemyBullet, flesh;
     static ImpactEvent? concrete, body;
-    static readonly Dictionary<string, Mesh> meshes = new();
+    static readonly ConcurrentDictionary<string, Lazy<Mesh>> meshes = new();
+    static T Once<T>(ref T? cache, Func<T> make) where T : class => LazyInitializer.EnsureInitialized(ref cache, make);
 
     /// <summary>
     /// One mesh per name for every copy of a template: a new impact or projectile copy must not rebuild and re-upload
@@ -65,8 +69,7 @@ public static class CombatTemplates
     /// </summary>
     static Mesh Shared(string name, Func<Mesh> build)
     {
-        if (!meshes.TryGetValue(name, out var m)) meshes[name] = m = build();
-        return m;
+        return meshes.GetOrAdd(name, static (_, make) => new Lazy<Mesh>(make), build).Value;
     }
 
     /// <summary>
@@ -84,29 +87,27 @@ public static class CombatTemplates
     /// <summary>Impacts on hard surfaces: sparks, a bullet hole and a ricochet sound.</summary>
     public static ImpactEvent Concrete
     {
-        get
+        get => Once(ref concrete, () =>
         {
-            if (concrete != null) return concrete;
-            concrete = new ImpactEvent("Concrete");
-            concrete.effects.Add(Sparks);
-            concrete.decals.Add(BulletHole);
-            concrete.sounds.Add(GameClips.Get("impact_wall"));
-            concrete.onBodies = Body;
-            return concrete;
-        }
+            var e = new ImpactEvent("Concrete");
+            e.effects.Add(Sparks);
+            e.decals.Add(BulletHole);
+            e.sounds.Add(GameClips.Get("impact_wall"));
+            e.onBodies = Body;
+            return e;
+        });
     }
 
     /// <summary>Impacts on bodies: a red puff and a thud, no hole.</summary>
     public static ImpactEvent Body
     {
-        get
+        get => Once(ref body, () =>
         {
-            if (body != null) return body;
-            body = new ImpactEvent("Body");
-            body.effects.Add(flesh ??= Puff("FleshPuff", Color.FromHex(0xa01818), 0.12f, 0.25f));
-            body.sounds.Add(GameClips.Get("impact_flesh"));
-            return body;
-        }
+            var e = new ImpactEvent("Body");
+            e.effects.Add(Once(ref flesh, () => Puff("FleshPuff", Color.FromHex(0xa01818), 0.12f, 0.25f)));
+            e.sounds.Add(GameClips.Get("impact_flesh"));
+            return e;
+        });
     }
 
     static Template Puff(string name, Color color, float size, float life) => new(name, () =>
@@ -125,7 +126,7 @@ public static class CombatTemplates
     });
 
     /// <summary>Bright sparks and dust where a shot strikes a hard surface (removed after their life, or 3 s at most).</summary>
-    public static Template Sparks => sparks ??= new Template("ImpactSparks", () =>
+    public static Template Sparks => Once(ref sparks, () => new Template("ImpactSparks", () =>
     {
         var go = new GameObject("ImpactSparks");
         var mesh = Shared("ImpactSparks", () =>
@@ -146,10 +147,10 @@ public static class CombatTemplates
         f.life = 0.18f; f.startScale = 0.7f; f.endScale = 1.9f;
         go.AddComponent<ZR_SurfaceFXDestroy>();
         return go;
-    });
+    }));
 
     /// <summary>A dark bullet hole with a lighter rim, kept until recycled.</summary>
-    public static Template BulletHole => hole ??= new Template("BulletHole", () =>
+    public static Template BulletHole => Once(ref hole, () => new Template("BulletHole", () =>
     {
         var go = new GameObject("BulletHole") { layer = Layers.Debris };
         var mesh = Shared("BulletHole", () => Mesh.Combine(new[]
@@ -159,14 +160,13 @@ public static class CombatTemplates
         }, "BulletHole"));
         MeshRenderer.Attach(go, mesh, Color.white).material!.unlit = true;
         return go;
-    });
+    }));
 
     /// <summary>The projectile of a gun of the table: a pooled bullet with the gun's damage and range, or the rocket.</summary>
     public static Template BulletFor(GunSpec g)
     {
         if (g.Rocket) return Rocket;
-        if (bullets.TryGetValue(g.KitName, out var t)) return t;
-        t = new Template("Bullet_" + g.Gun, () =>
+        return bullets.GetOrAdd(g.KitName, static (_, g) => new Template("Bullet_" + g.Gun, () =>
         {
             var go = new GameObject("Bullet_" + g.Gun);
             var b = go.AddComponent<PlayerBullet>();
@@ -175,20 +175,18 @@ public static class CombatTemplates
             b.headShotTest = true; // a head hit on a soldier or a zombie is a head shot, as on a ragdoll's head
             b.ImpactEvent = Concrete;
             return go;
-        });
-        bullets[g.KitName] = t;
-        return t;
+        }), g);
     }
 
     /// <summary>An enemy's bullet (turrets and soldiers), 20 damage.</summary>
-    public static Template EnemyBulletTemplate => enemyBullet ??= new Template("EnemyBullet", () =>
+    public static Template EnemyBulletTemplate => Once(ref enemyBullet, () => new Template("EnemyBullet", () =>
     {
         var go = new GameObject("EnemyBullet");
         go.AddComponent<EnemyBullet>().ImpactEvent = Concrete;
         return go;
-    });
+    }));
 
-    public static Template Rocket => rocket ??= new Template("Rocket", () =>
+    public static Template Rocket => Once(ref rocket, () => new Template("Rocket", () =>
     {
         var go = new GameObject("Rocket");
         var b = go.AddComponent<PlayerBullet>();
@@ -211,10 +209,10 @@ public static class CombatTemplates
         }, "Flame")), Color.white);
         fr.material!.unlit = true; fr.material.transparent = true; fr.material.color = new Color(1, 1, 1, 0.8f); fr.material.emission = new Color(1f, 0.6f, 0.2f);
         return go;
-    });
+    }));
 
     /// <summary>A fireball that swells and fades.</summary>
-    public static Template Fireball => fireball ??= new Template("Fireball", () =>
+    public static Template Fireball => Once(ref fireball, () => new Template("Fireball", () =>
     {
         var go = new GameObject("Fireball");
         var mesh = Shared("Fireball", () => Mesh.Combine(new[]
@@ -228,7 +226,7 @@ public static class CombatTemplates
         var f = go.AddComponent<ZR_FadeAway>();
         f.life = 0.55f; f.startScale = 0.4f; f.endScale = 3.2f;
         return go;
-    });
+    }));
 
     static GameObject Blast(string name, float radius, float damage, float force, bool grenade)
     {
@@ -242,16 +240,16 @@ public static class CombatTemplates
     }
 
     /// <summary>The holder a rocket spawns where it strikes; its child goes off at once.</summary>
-    public static Template RocketBlast => rocketBlast ??= new Template("RocketExplosion", () =>
+    public static Template RocketBlast => Once(ref rocketBlast, () => new Template("RocketExplosion", () =>
     {
         var holder = new GameObject("RocketExplosion");
         var blast = Blast("Blast", CombatTable.RocketRadius, CombatTable.RocketDamage, CombatTable.RocketForce, false);
         blast.transform.SetParent(holder.transform, false);
         return holder;
-    });
+    }));
 
     /// <summary>The thrown grenade: bounces about and goes off after its fuse.</summary>
-    public static Template GrenadeThrown => grenadeThrown ??= new Template("GrenadeThrown", () =>
+    public static Template GrenadeThrown => Once(ref grenadeThrown, () => new Template("GrenadeThrown", () =>
     {
         var go = new GameObject("GrenadeThrown") { layer = Layers.IgnoreBullets };
         var rb = go.AddComponent<Rigidbody>();
@@ -277,5 +275,5 @@ public static class CombatTemplates
         fx.SetActive(false);
         g.explosionFX = fx;
         return go;
-    });
+    }));
 }

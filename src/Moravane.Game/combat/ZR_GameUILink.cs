@@ -5,7 +5,7 @@ namespace Moravane.Game;
 
 /// <summary>
 /// The level controller's operations called by the arsenal, the damage handler and the weapon modes. The level
-/// controller registers itself in <see cref="ZR_GameUILink.Current"/> when it is created.
+/// controller registers itself with the running game (<see cref="ZR_GameUILink.Current"/>) when it is created.
 /// </summary>
 public interface IZR_GameUI
 {
@@ -24,11 +24,10 @@ public interface IZR_GameUI
 
 public static class ZR_GameUILink
 {
-    static IZR_GameUI? current;
     /// <summary>The scene's level controller, or none (a controller on a destroyed object counts as none).</summary>
     public static IZR_GameUI? Current
     {
-        get => current is Component { IsDestroyed: true } ? null : current;
-        set => current = value;
+        get => GameSession.Current.Level.CombatUi;
+        set => GameSession.Current.Level.CombatUi = value;
     }
 }

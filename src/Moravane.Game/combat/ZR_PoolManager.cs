@@ -10,9 +10,8 @@ namespace Moravane.Game;
 /// </summary>
 public class ZR_PoolManager : Behaviour
 {
-    static ZR_PoolManager? instance;
-    /// <summary>The registered pool, or none.</summary>
-    public static ZR_PoolManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    /// <summary>The registered pool of the running game, or none.</summary>
+    public static ZR_PoolManager? Instance => GameSession.Current.Level.Pool is { IsDestroyed: false } p ? p : null;
 
     public List<ZR_PreloadPrefab> PreloadPrefabs = new();
 
@@ -41,7 +40,7 @@ public class ZR_PoolManager : Behaviour
             Destroy(gameObject);
             return;
         }
-        instance = this;
+        GameSession.Current.Level.Pool = this;
         DontDestroyOnLoad(gameObject);
         SceneManager.sceneUnloaded += ReclaimLeftovers;
     }
@@ -81,7 +80,8 @@ public class ZR_PoolManager : Behaviour
     protected override void OnDestroy()
     {
         SceneManager.sceneUnloaded -= ReclaimLeftovers;
-        if (instance == this) instance = null;
+        var level = GameSession.Current.Level;
+        if (level.Pool == this) level.Pool = null;
     }
 
     /// <summary>Prepares <paramref name="amount"/> inactive copies of the template under the pool.</summary>

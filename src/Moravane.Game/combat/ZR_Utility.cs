@@ -6,9 +6,8 @@ namespace Moravane.Game;
 
 public static class ZR_Utility
 {
-    static readonly HashSet<int> uniqueIds = new();
     /// <summary>Records kept before the id record is cleared.</summary>
-    internal static int MaxUniqueIDs = 999_999_999;
+    internal static int MaxUniqueIDs { get => GameSession.Current.Level.MaxUniqueIDs; set => GameSession.Current.Level.MaxUniqueIDs = value; }
 
     static bool PoolOn => ZR_PoolManager.Instance is { } p && p.isActiveAndEnabled;
 
@@ -85,9 +84,11 @@ public static class ZR_Utility
     {
         get
         {
+            var level = GameSession.Current.Level;
+            var uniqueIds = level.UniqueIds;
             while (true)
             {
-                if (uniqueIds.Count > MaxUniqueIDs)
+                if (uniqueIds.Count > level.MaxUniqueIDs)
                 {
                     uniqueIds.Clear();
                     Debug.LogWarning("Warning (ZR_Utility.UniqueID) More than 1 billion unique IDs have been generated. This seems like an awful lot for a game client. Clearing dictionary and starting over!");
@@ -97,7 +98,7 @@ public static class ZR_Utility
             }
         }
     }
-    public static void ClearUniqueIDs() => uniqueIds.Clear();
+    public static void ClearUniqueIDs() => GameSession.Current.Level.UniqueIds.Clear();
 
     /// <summary>The rotation whose forward axis points from <paramref name="from"/> to <paramref name="to"/> (world up).</summary>
     public static Quaternion GetLookAtRotation(Vector3 from, Vector3 to) => Rotation.LookRotation(to - from);

@@ -97,7 +97,7 @@ public class ZR_CoverNode : Behaviour
 /// <summary>The level's registry of cover nodes.</summary>
 public class ZR_CoverControl : Behaviour
 {
-    public static ZR_CoverControl? Instance;
+    public static ZR_CoverControl? Instance { get => GameSession.Current.Level.Cover; set => GameSession.Current.Level.Cover = value; }
     public ZR_CoverNode[] coverNodes = Array.Empty<ZR_CoverNode>();
     public int validNodeCount;
     public bool isPickingTarget;

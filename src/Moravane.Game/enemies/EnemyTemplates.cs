@@ -20,7 +20,8 @@ public static class EnemyTemplates
     static int Bonus(string name) => HitBoxBonus.TryGetValue(name, out var b) ? b : LimbBonus;
 
     // every copy shares its template's mesh: a new copy does not rebuild or re-upload the shape
-    static Mesh? bulletMesh, flashMesh;
+    static readonly Lazy<Mesh> bulletMesh = new(() => Mesh.Box(new Vector3(0.03f, 0.03f, 0.5f)));
+    static readonly Lazy<Mesh> flashMesh = new(() => Mesh.Box(new Vector3(0.12f, 0.12f, 0.2f)));
 
     public static readonly Template EnemyBulletTemplate = new("EnemyBullet", () =>
     {
@@ -28,7 +29,7 @@ public static class EnemyTemplates
         var b = go.AddComponent<EnemyBullet>();
         b.damage = 8f;
         b.speed = 120f;
-        var r = MeshRenderer.Attach(go, bulletMesh ??= Mesh.Box(new Vector3(0.03f, 0.03f, 0.5f)), new Color(1f, 0.85f, 0.4f));
+        var r = MeshRenderer.Attach(go, bulletMesh.Value, new Color(1f, 0.85f, 0.4f));
         r.material!.unlit = true;
         r.castsShadows = false;
         return go;
@@ -39,7 +40,7 @@ public static class EnemyTemplates
     static GameObject BuildFlash()
     {
         var go = new GameObject("EnemyMuzzleFlash") { layer = Layers.IgnoreBullets };
-        var r = MeshRenderer.Attach(go, flashMesh ??= Mesh.Box(new Vector3(0.12f, 0.12f, 0.2f)), new Color(1f, 0.8f, 0.3f));
+        var r = MeshRenderer.Attach(go, flashMesh.Value, new Color(1f, 0.8f, 0.3f));
         r.castsShadows = false;
         go.AddComponent<ZR_MuzzleFlash>().myRenderer = r;
         go.AddComponent<EnemyMuzzleFlash>();

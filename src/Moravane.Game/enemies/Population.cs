@@ -14,7 +14,7 @@ public sealed class EnemyPoolEntry
 /// <summary>A level's pool of prepared enemy copies, kept switched off under it until taken.</summary>
 public class EnemyManager : Behaviour
 {
-    public static EnemyManager? Instance;
+    public static EnemyManager? Instance { get => GameSession.Current.Level.EnemyPool; set => GameSession.Current.Level.EnemyPool = value; }
     public List<EnemyPoolEntry> pool = new();
     [NonCopied] public readonly Dictionary<string, List<GameObject>> freeLists = new();
     [NonCopied] public List<GameObject> EnemyRespawnPoints = new();

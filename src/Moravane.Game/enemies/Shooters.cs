@@ -104,7 +104,7 @@ public class ZR_SimpleAITurret : Behaviour
     [NonCopied] public Transform? target;
     [NonCopied] Collider? targetCollider;
     [NonCopied] TimerHandle? wake;
-    static readonly Collider[] found = new Collider[16];
+    [NonCopied] readonly Collider[] found = new Collider[16];
 
     /// <summary>The kit's bullet blockers: every layer except 2, 4, 24, 26, 27, 29 and 30.</summary>
     public const int BulletBlockerMask = Physics.WalkThroughIgnoringLayers & ~(1 << Layers.LocalPlayer);

@@ -54,7 +54,7 @@ public sealed partial class ZR_HomeUI
 
     static void Show(Text? t, int v) { if (t != null) t.text = v.ToString(System.Globalization.CultureInfo.InvariantCulture); }
 
-    Ads? RecordsAds => VELDON.Instance?.ads ?? GameServices.ads;
+    Ads? RecordsAds => GameSession.Current.Services.Ads;
     void PlayRecordsButtonSound() => SoundManager.Instance?.Play2DSound(buttonSound, SoundManager.soundVolume, 0f);
 
     // ---- leaderboards and achievements ----

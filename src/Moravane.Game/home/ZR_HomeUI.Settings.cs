@@ -117,7 +117,7 @@ public sealed partial class ZR_HomeUI
     {
         PlaySettingsButtonSound();
         settingUI?.SetActive(false);
-        var ads = VELDON.Instance?.ads ?? GameServices.ads;
+        var ads = GameSession.Current.Services.Ads;
         ads?.IDFAPanel?.SetActive(true);
     }
 

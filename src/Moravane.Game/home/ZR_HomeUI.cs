@@ -48,8 +48,8 @@ public sealed partial class ZR_HomeUI : Behaviour
     MyDailyRewards? subscribedDaily;
     Coroutine? tipsRoutine;
 
-    static Ads? AdsService => VELDON.Instance?.ads ?? GameServices.ads;
-    static MyAds? RemoteSwitches => VELDON.Instance?.myAds ?? GameServices.myAds;
+    static Ads? AdsService => GameSession.Current.Services.Ads;
+    static MyAds? RemoteSwitches => GameSession.Current.Services.MyAds;
 
     // ---------------------------------------------------------------- creation
 

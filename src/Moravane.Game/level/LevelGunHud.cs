@@ -29,14 +29,16 @@ public static class LevelGunHud
         _ => "",
     };
 
-    static readonly Dictionary<Mark, Texture2D> marks = new();
+    // made once per process: a picture no game changes
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Mark, Lazy<Texture2D>> marks = new();
 
     /// <summary>The picture of a crosshair mark (64 × 64, white on clear), made once.</summary>
-    public static Texture2D MarkTexture(Mark mark)
+    public static Texture2D MarkTexture(Mark mark) => marks.GetOrAdd(mark, m => new Lazy<Texture2D>(() => DrawMark(m))).Value;
+
+    static Texture2D DrawMark(Mark mark)
     {
-        if (marks.TryGetValue(mark, out var t)) return t;
         const int n = 64;
-        t = new Texture2D(n, n) { name = "Crosshair" + mark };
+        var t = new Texture2D(n, n) { name = "Crosshair" + mark };
         var white = new Color(1f, 1f, 1f, 0.95f);
         var shade = new Color(0f, 0f, 0f, 0.55f);
         for (int y = 0; y < n; y++)
@@ -48,7 +50,6 @@ public static class LevelGunHud
                 if (Lit(mark, dx + 1, dy) || Lit(mark, dx - 1, dy) || Lit(mark, dx, dy + 1) || Lit(mark, dx, dy - 1)) t.SetPixel(x, y, shade);
             }
         t.Apply();
-        marks[mark] = t;
         return t;
     }
 

@@ -29,8 +29,8 @@ public static class LevelScene
             ZR_Data.CurrentMapMaxLevelCount = mapValue == ZR_Data.MyMap.Home ? 1 : LevelRules.MaxLevelOf(mapValue);
         }
         CombatSetup.Install();
-        var player = (LevelSeams.BuildPlayer ?? throw new InvalidOperationException("A level opened before GameWiring.Install gave it its player"))();
-        BuildUi(player);
+        var parts = GameSession.Current.Level.Parts;
+        BuildUi(parts.BuildPlayer(), parts);
     }
 
     static GameObject Btn(GameObject parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset, Color color, int font = 22)
@@ -44,7 +44,7 @@ public static class LevelScene
 
     static GameObject Hidden(GameObject go) { go.SetActive(false); return go; }
 
-    static void BuildUi(GameObject player)
+    static void BuildUi(GameObject player, ILevelParts parts)
     {
         var root = UiBuild.Canvas("LevelUI", 10);
         root.AddComponent<ProfileNotice>(); // a save that starts failing mid-level is told at once
@@ -60,8 +60,7 @@ public static class LevelScene
         ui.myFPCamera = player.GetComponentInChildren<KitFpCamera>(true);
         ui.myMainCamera = ui.myFPCamera?.GetComponent<Camera>();
         ui.PlayerTouchSmooth = ui.myFPCamera;
-        var enemies = LevelSeams.EnemyTemplates ?? throw new InvalidOperationException("A level opened before GameWiring.Install gave it its enemies");
-        ui.polices = enemies(true); ui.terrorists = enemies(false);
+        ui.polices = parts.EnemyTemplates(true); ui.terrorists = parts.EnemyTemplates(false);
         ui.buttonSound = Clip("click"); ui.warningSound = Clip("warning"); ui.getCoinSound = Clip("coins"); ui.getMoneySound = Clip("headshot");
         ui.lowHealthSound = Clip("low_health"); ui.timeIsRunOutSound = Clip("time_run_out"); ui.lowTimeSound = Clip("low_time");
         ui.jumpSound = Clip("jump"); ui.crouchSound = Clip("crouch"); ui.zoomButtonSound = Clip("zoom"); ui.pickUpSound = Clip("pickup");

@@ -27,7 +27,9 @@ public partial class ZR_GameUI
 
     static void SetRwd(Ads? ads, Ads.AdPlacement p) { if (ads != null) ads.CurrentRwdPlacement = p; }
     static bool VideoReady(Ads? ads) => ads != null && ads.HasRewardAd();
-    static bool RwdIntReady(Ads? ads) => ads != null && ads.HasRewardedInterstitialAd() && LevelSeams.ShowAddRewardsUI != null;
+    // the full-screen offer needs its panel, which every level carries beside the controller
+    bool RwdIntReady(Ads? ads) => ads != null && ads.HasRewardedInterstitialAd() && OfferPanel != null;
+    void ShowOfferPanel(MyAddRewards.RewardsType kind) => OfferPanel!.ShowAddRewardsUI(kind);
 
     // ---- health ----
     public void TryShowAddHealthUI()
@@ -38,7 +40,7 @@ public partial class ZR_GameUI
         if (RemoteNow is { showRwdIntInLowHealth: true } && RwdIntReady(ads) && !GameData.isShowingAddBulletRwdIntUI)
         {
             PauseEnemyAction();
-            LevelSeams.ShowAddRewardsUI!(4);
+            ShowOfferPanel(MyAddRewards.RewardsType.AddHealthRewards);
         }
         else
         {
@@ -70,7 +72,7 @@ public partial class ZR_GameUI
         SetRwd(ads, Ads.AdPlacement.RwdIntGameAddBullet);
         if (RemoteNow is { showRwdIntInLowBullet: true } && RwdIntReady(ads) && !GameData.isShowingAddHealthRwdIntUI)
         {
-            LevelSeams.ShowAddRewardsUI!(3);
+            ShowOfferPanel(MyAddRewards.RewardsType.AddBulletRewards);
             PauseEnemyAction();
             return;
         }

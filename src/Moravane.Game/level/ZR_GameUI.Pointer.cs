@@ -93,13 +93,14 @@ public partial class ZR_GameUI
         OnClickGameUISettingBtn();
     }
 
-    /// <summary>Shows or hides the own icon advert of the result screens.</summary>
+    /// <summary>Shows or hides the own icon advert of the result screens (every level builds one).</summary>
     void ShowIconAd(bool show)
     {
-        if (myIconAD != null && !myIconAD.IsDestroyed)
+        if (myIconAD == null || myIconAD.IsDestroyed)
         {
-            if (show) myIconAD.ShowMyIconAD(); else myIconAD.HideMyIconAD();
+            Debug.LogWarning("The level has no icon advert");
+            return;
         }
-        LevelSeams.ShowIconAD?.Invoke(show);
+        if (show) myIconAD.ShowMyIconAD(); else myIconAD.HideMyIconAD();
     }
 }

@@ -95,9 +95,9 @@ public partial class ZR_GameUI
 
         // the triple reward offer
         if (ads != null) ads.CurrentRwdPlacement = Ads.AdPlacement.RwdIntGameDoubleReward;
-        if (RemoteNow is { showRwdIntInDoubleReward: true } && ads != null && ads.HasRewardedInterstitialAd() && LevelSeams.ShowAddRewardsUI != null)
+        if (RemoteNow is { showRwdIntInDoubleReward: true } && RwdIntReady(ads))
         {
-            LevelSeams.ShowAddRewardsUI(5);
+            ShowOfferPanel(MyAddRewards.RewardsType.Add3XCoinRewards);
         }
         else
         {
@@ -165,9 +165,9 @@ public partial class ZR_GameUI
             ads.CurrentRwdPlacement = Ads.AdPlacement.RwdIntGameAddCoin;
             ads.CurrentIntPlacement = Ads.AdPlacement.IntGameOver;
         }
-        if (RemoteNow is { showRwdIntInGameOver: true } && ads != null && ads.HasRewardedInterstitialAd() && LevelSeams.ShowAddRewardsUI != null)
+        if (RemoteNow is { showRwdIntInGameOver: true } && RwdIntReady(ads))
         {
-            LevelSeams.ShowAddRewardsUI(1);
+            ShowOfferPanel(MyAddRewards.RewardsType.AddCoinRewards);
             yield return new WaitForSeconds(0.2f);
         }
         else if (ads != null && ads.HasInterstitialAd())

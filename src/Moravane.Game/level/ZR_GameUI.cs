@@ -10,35 +10,33 @@ public delegate void EnemyHeadshotHandle();
 public delegate void PassLevelHandle();
 public delegate void GameOverHandle();
 
-public partial class ZR_GameUI : Behaviour, IZR_GameUI
+public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 {
-    static ZR_GameUI? instance;
     /// <summary>The controller of the current level scene (none once its object is destroyed).</summary>
-    public static ZR_GameUI? Instance
-    {
-        get => instance != null && !instance.IsDestroyed ? instance : null;
-        private set => instance = value;
-    }
+    public static ZR_GameUI? Instance => GameSession.Current.Level.Controller;
 
-    public static event EnemyKillHandle? OnKillEnemy;
-    public static event EnemyHeadshotHandle? OnHeadshotEnemy;
-    public static event PassLevelHandle? OnPassLevel;
+    public static event EnemyKillHandle? OnKillEnemy { add => Level.OnKillEnemy += value; remove => Level.OnKillEnemy -= value; }
+    public static event EnemyHeadshotHandle? OnHeadshotEnemy { add => Level.OnHeadshotEnemy += value; remove => Level.OnHeadshotEnemy -= value; }
+    public static event PassLevelHandle? OnPassLevel { add => Level.OnPassLevel += value; remove => Level.OnPassLevel -= value; }
     /// <summary>Raised when the run ends by death or time-out: the soldiers stop fighting.</summary>
-    public static event GameOverHandle? OnGameOver;
+    public static event GameOverHandle? OnGameOver { add => Level.OnGameOver += value; remove => Level.OnGameOver -= value; }
 
-    // ---- run state ----
-    public int currentLevelCount;
-    public int hasEnemyCount;
-    public int killEnemyCount;
-    public int headShotEnemyCount;
-    public int rewardPerKill = 100;
-    public int rewardPerHeadShot = 50;
-    public int rewardPerSecond = 1;
-    public int currentGetMoneyCount;
-    public int maxTimeCount = 180;
-    public int leftTimeCount;
-    public bool isTimeOut;
-    public bool hasLoadLevel;
+    static LevelState Level => GameSession.Current.Level;
+
+    // ---- run state (the rules live in the run) ----
+    [NonCopied] public readonly LevelRun Run = new();
+    public int currentLevelCount { get => Run.Level; set => Run.Level = value; }
+    public int hasEnemyCount { get => Run.EnemiesLeft; set => Run.EnemiesLeft = value; }
+    public int killEnemyCount { get => Run.Kills; set => Run.Kills = value; }
+    public int headShotEnemyCount { get => Run.HeadShots; set => Run.HeadShots = value; }
+    public int rewardPerKill { get => Run.RewardPerKill; set => Run.RewardPerKill = value; }
+    public int rewardPerHeadShot { get => Run.RewardPerHeadShot; set => Run.RewardPerHeadShot = value; }
+    public int rewardPerSecond { get => Run.RewardPerSecond; set => Run.RewardPerSecond = value; }
+    public int currentGetMoneyCount { get => Run.Reward; set => Run.Reward = value; }
+    public int maxTimeCount { get => Run.MaxSeconds; set => Run.MaxSeconds = value; }
+    public int leftTimeCount { get => Run.SecondsLeft; set => Run.SecondsLeft = value; }
+    public bool isTimeOut { get => Run.TimedOut; set => Run.TimedOut = value; }
+    public bool hasLoadLevel { get => Run.Loaded; set => Run.Loaded = value; }
     public bool isLowHealth;
     public bool hasSetPlayerPart;
     public bool hasSetAutoLock;
@@ -90,8 +88,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
-        ZR_GameUILink.Current = this;
+        Level.Register(this);
+        Level.CombatUi = this;
         InitData();
         OnRecycleObjEvent.AddListener(EnemyEvents.RaiseRecycle); // the assault soldiers leave with the scene
         var ads = GameServices.ads;
@@ -106,8 +104,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
-        if (ZR_GameUILink.Current == this) ZR_GameUILink.Current = null;
+        var level = Level;
+        level.Unregister(this);
+        if (ReferenceEquals(level.CombatUi, this)) level.CombatUi = null;
     }
 
     protected override void OnEnable()
@@ -164,14 +163,14 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         if (smoothSlider != null) smoothSlider.SetValueWithoutNotify(ZR_Data.SmoothSensitivity);
         OnClickSettingUILookValueChanged();
         OnClickSettingUISmoothValueChanged();
-        currentLevelCount = ZR_Data.CurrentSelectLevelCount;
-        if (currentLevelCount < 1)
+        int selected = ZR_Data.CurrentSelectLevelCount;
+        Run.Begin(selected);
+        if (Run.Level != selected)
         {
-            Debug.LogWarning($"Selected level {currentLevelCount} is not a level; level 1 is played");
-            ZR_Data.CurrentSelectLevelCount = currentLevelCount = 1;
+            Debug.LogWarning($"Selected level {selected} is not a level; level {Run.Level} is played");
+            ZR_Data.CurrentSelectLevelCount = Run.Level;
         }
         SetText(currentLevelCountText, currentLevelCount.ToString());
-        rewardPerSecond = LevelRules.RewardPerSecond(currentLevelCount);
         UpdateGrenadeCount();
         SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
         WireButtons();
@@ -320,13 +319,12 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
     public void LoadLevel()
     {
         if (hasLoadLevel) return;
-        hasEnemyCount = LevelRules.EnemyCount(CurrentMap, currentLevelCount);
-        CreateEnemy(hasEnemyCount);
+        int enemies = LevelRules.EnemyCount(CurrentMap, currentLevelCount);
+        Run.Load(enemies);
+        CreateEnemy(enemies);
         SetText(hasEnemyCountText, hasEnemyCount.ToString());
-        leftTimeCount = maxTimeCount;
         SetText(timeCounterText, LevelRules.PlainClock(leftTimeCount));
         timeCounter = StartCoroutine(TimeCounter());
-        hasLoadLevel = true;
         Play(GameClips.Has("level_start") ? GameClips.Get("level_start") : null);
     }
 
@@ -343,10 +341,10 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
 
     IEnumerator TimeCounter()
     {
-        while (leftTimeCount > 0)
+        while (Run.ClockRunning)
         {
             yield return new WaitForSeconds(1f);
-            leftTimeCount--;
+            Run.Tick();
             SetText(timeCounterText, LevelRules.RunningClock(leftTimeCount));
             if (isLowHealth)
             {
@@ -357,8 +355,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
             if (leftTimeCount <= 9) Play(lowTimeSound);
         }
         timeCounter = null;
-        leftTimeCount = 0;
-        isTimeOut = true;
+        Run.TimeOut();
         CanNotMoveAndShoot();
         StartCoroutine(ShowGameOverUI());
         myZR_PlayerInventory?.OnUpdateAmmo();
@@ -377,11 +374,10 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
     {
         Play(getCoinSound);
         StartCoroutine(ShowKillEnemyMoneyUI());
-        hasEnemyCount--;
-        killEnemyCount++;
+        Run.Kill();
         SetText(hasEnemyCountText, Math.Max(0, hasEnemyCount).ToString());
         ProfileStore.AddInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, 1);
-        Raise(OnKillEnemy);
+        Raise(Level.OnKillEnemy);
         if (!ZR_Data.isPlayerDie) CheckIfPassLevel();
     }
 
@@ -389,18 +385,15 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
     {
         Play(getMoneySound);
         StartCoroutine(ShowHeadShotEnemyMoneyUI());
-        headShotEnemyCount++;
+        Run.HeadShot();
         ProfileStore.AddInt(ProfileKeys.TotalNumberOfHeadshot, ref ZR_Data.TotalNumberOfHeadshot, 1);
-        Raise(OnHeadshotEnemy);
+        Raise(Level.OnHeadshotEnemy);
     }
 
-    [NonCopied] bool passed;
     public void CheckIfPassLevel()
     {
         // a run already ended by time-out or passed cannot pass (again)
-        if (hasEnemyCount > 0 || !hasLoadLevel || isTimeOut || passed) return;
-        passed = true;
-        hasEnemyCount = 0;
+        if (!Run.TryPass()) return;
         ZR_Data.isGameOver = true;
         StopTimeCounter();
         string scene = thisScene?.name ?? "";
@@ -418,12 +411,11 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
         myZR_PlayerInventory?.OnUpdateAmmo();
         SetText(headShotEnemyCountText, headShotEnemyCount.ToString());
         SetText(killEnemyCountText, killEnemyCount.ToString());
-        SetText(timeSpendText, LevelRules.PlainClock(maxTimeCount - leftTimeCount));
-        currentGetMoneyCount = killEnemyCount * rewardPerKill + headShotEnemyCount * rewardPerHeadShot + leftTimeCount * rewardPerSecond;
+        SetText(timeSpendText, LevelRules.PlainClock(Run.SecondsSpent));
         SetText(rewardText, currentGetMoneyCount.ToString());
         SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
         SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
-        Raise(OnPassLevel);
+        Raise(Level.OnPassLevel);
     }
 
     public void PlayerDie()
@@ -468,10 +460,20 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI
             catch (Exception e) { Debug.LogError($"Level notification handler failed: {e.InnerException ?? e}"); }
         }
     }
-    static void RaiseGameOver() => Raise(OnGameOver);
+    // the soldiers stand down first, then whoever listens to the run's end
+    static void RaiseGameOver()
+    {
+        try { EnemyEvents.RaiseGameOver(); }
+        catch (Exception e) { Debug.LogError($"Level notification handler failed: {e}"); }
+        Raise(Level.OnGameOver);
+    }
 
-    /// <summary>Drops every handler of the four notifications (engine resets between tests).</summary>
-    public static void ClearNotifications() { OnKillEnemy = null; OnHeadshotEnemy = null; OnPassLevel = null; OnGameOver = null; }
+    /// <summary>Drops every handler of the four notifications of the current game.</summary>
+    public static void ClearNotifications()
+    {
+        var level = Level;
+        level.OnKillEnemy = null; level.OnHeadshotEnemy = null; level.OnPassLevel = null; level.OnGameOver = null;
+    }
 
     // ---- helpers ----
     static void SetText(Text? t, string s) { if (t != null && !t.IsDestroyed) t.text = s; }

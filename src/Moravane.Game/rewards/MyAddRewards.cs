@@ -24,12 +24,16 @@ public sealed class MyAddRewards : Behaviour
     public Text? addCoinRewardsCountText1, addCoinRewardsCountText2, addDiamondRewardsCountText1, addDiamondRewardsCountText2;
 
     /// <summary>The level's hooks (set by the level controller): let the enemies act again, play the pass screen's coin pile.</summary>
-    public static Action? ResumeEnemyAction, PlayLevelCoinAni;
+    // the level this panel serves (none on the home screen)
+    static ZR_GameUI? LevelNow => ZR_GameUI.Instance;
+    static void ResumeEnemyAction() => LevelNow?.ResumeEnemyAction();
+    /// <summary>Starts the pass screen's coin animation of the level being played.</summary>
+    public static void PlayLevelCoinAni() => LevelNow?.coinAni?.Play();
 
     Ads? subscribedAds;
     Coroutine? countdown;
 
-    static Ads? AdsService => VELDON.Instance?.ads ?? GameServices.ads;
+    static Ads? AdsService => GameSession.Current.Services.Ads;
 
     bool wired;
 
@@ -149,9 +153,9 @@ public sealed class MyAddRewards : Behaviour
         currentRewardsType = RewardsType.Null;
         switch (kind)
         {
-            case RewardsType.AddBulletRewards: GameData.isShowingAddBulletRwdIntUI = false; ResumeEnemyAction?.Invoke(); break;
-            case RewardsType.AddHealthRewards: GameData.isShowingAddHealthRwdIntUI = false; ResumeEnemyAction?.Invoke(); break;
-            case RewardsType.Add3XCoinRewards: PlayLevelCoinAni?.Invoke(); break;
+            case RewardsType.AddBulletRewards: GameData.isShowingAddBulletRwdIntUI = false; ResumeEnemyAction(); break;
+            case RewardsType.AddHealthRewards: GameData.isShowingAddHealthRwdIntUI = false; ResumeEnemyAction(); break;
+            case RewardsType.Add3XCoinRewards: PlayLevelCoinAni(); break;
         }
     }
 

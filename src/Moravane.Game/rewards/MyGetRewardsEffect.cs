@@ -77,8 +77,8 @@ public sealed class MyGetRewardsEffect : Behaviour
         if (bgObj != null) bgObj.DOFade(0f, 0.3f).OnComplete(() => { if (bgObj.color.a <= 0.001f) bgObj.gameObject.SetActive(false); });
         if (box != null) box.DOAnchorPosY(hiddenY, 0.5f).SetEase(Ease.InBack);
         if (coins) showingCoins = false; else showingDiamonds = false;
-        if (coins && (VELDON.Instance?.ads ?? GameServices.ads)?.CurrentRwdPlacement == Ads.AdPlacement.RwdIntGameDoubleReward)
-            MyAddRewards.PlayLevelCoinAni?.Invoke();
+        if (coins && GameSession.Current.Services.Ads?.CurrentRwdPlacement == Ads.AdPlacement.RwdIntGameDoubleReward)
+            MyAddRewards.PlayLevelCoinAni();
     }
 
     // ---------------------------------------------------------------- building

@@ -36,7 +36,7 @@ public sealed class MyOfflineRewards : Behaviour
     Ads? subscribed;
     bool buttonsWired;
 
-    static Ads? AdsManager => GameServices.ads ?? VELDON.Instance?.ads;
+    static Ads? AdsManager => GameSession.Current.Services.Ads;
 
     protected override void Awake()
     {

@@ -94,8 +94,8 @@ public sealed class RangeTarget : Behaviour
     [NonCopied] Quaternion upright;
     static readonly Color BodyColor = Color.FromHex(0xd9d2c0), HeadColor = Color.FromHex(0xe3c5a4), HitColor = Color.FromHex(0xff4a3a);
 
-    public static int HitCount;
-    public static int KillCount;
+    public static int HitCount { get => GameSession.Current.Level.RangeHits; set => GameSession.Current.Level.RangeHits = value; }
+    public static int KillCount { get => GameSession.Current.Level.RangeKills; set => GameSession.Current.Level.RangeKills = value; }
 
     public static GameObject Build(string name, Vector3 at, float yaw)
     {
@@ -210,7 +210,7 @@ public static class AmmoCrate
 /// </summary>
 public sealed class FiringRangeController : Behaviour, IZR_GameUI
 {
-    public static FiringRangeController? Instance { get; private set; }
+    public static FiringRangeController? Instance { get => GameSession.Current.Level.Range; private set => GameSession.Current.Level.Range = value; }
 
     public KitPlayerEventHandler? myPlayerEvent { get; private set; }
     public bool afterShootReturnToZoomView { get; private set; }

@@ -7,7 +7,7 @@ namespace Moravane.Game;
 public static class MapPreview
 {
     /// <summary>Whether maps open as walk-throughs (the level controller turns this off when it takes over).</summary>
-    public static bool Enabled;
+    public static bool Enabled { get => GameSession.Current.Level.MapPreviewEnabled; set => GameSession.Current.Level.MapPreviewEnabled = value; }
 
     public static void Populate(Scene scene, MapInstance map)
     {

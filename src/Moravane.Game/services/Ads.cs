@@ -46,12 +46,13 @@ public class Ads : Behaviour
         Device.TargetFrameRate = 60;
         Device.KeepScreenOn = true;
         date1 = Device.Now;
-        GameServices.ads = this;
+        var services = this.Services();
+        services.Ads = this;
         if (IDFAPanel == null || GDPRPanel == null) ConsentPanels.Build(this);
         AllowGDPRBtn?.onClick.AddListener(OnCloseGDPRUI);
         NotNowGDPRBtn?.onClick.AddListener(OnCloseGDPRUI);
         AllowIDFABtn?.onClick.AddListener(OnCloseIDFAUI);
-        var myAds = GameServices.myAds ?? GetComponent<MyAds>();
+        var myAds = services.MyAds ?? GetComponent<MyAds>();
         myAds?.FetchRemoteConfig();
     }
 
@@ -74,8 +75,8 @@ public class Ads : Behaviour
         ["ads.fillRate"] = "adFillRate", ["ads.latency"] = "adLatencySeconds", ["ads.videoLength"] = "adVideoSeconds",
     };
 
-    static string NetworkSetting(string key, string defaultValue) =>
-        SettingsFileNames.TryGetValue(key, out var fileName) ? GameServices.Setting(key, GameServices.Setting(fileName, defaultValue)) : GameServices.Setting(key, defaultValue);
+    string NetworkSetting(string key, string defaultValue) =>
+        SettingsFileNames.TryGetValue(key, out var fileName) ? this.Services().Setting(key, this.Services().Setting(fileName, defaultValue)) : this.Services().Setting(key, defaultValue);
 
     void callbackmethod(bool success, string message)
     {
@@ -122,7 +123,7 @@ public class Ads : Behaviour
     public void LoadExpressBannerAd()
     {
         DestroyBanner();
-        var slot = new AdSlot.Builder().SetCodeId(GameServices.csjExpressBannerID).SetExpressViewAcceptedSize(600, 70)
+        var slot = new AdSlot.Builder().SetCodeId(this.Services().Setting("csjExpressBannerID", "")).SetExpressViewAcceptedSize(600, 70)
             .SetImageAcceptedSize(1080, 1920).SetSupportDeepLink(true).SetAdCount(1).SetOrientation(AdOrientation.Horizontal).Build();
         GetAdNative().LoadExpressBannerAd(slot, new ExpressAdListener(this, 1));
         hasRequestBanner = true;
@@ -171,7 +172,7 @@ public class Ads : Behaviour
 
     public void LoadExpressFullScreenVideoAd()
     {
-        var slot = new AdSlot.Builder().SetCodeId(GameServices.csjInterstitialID).SetImageAcceptedSize(1080, 1920)
+        var slot = new AdSlot.Builder().SetCodeId(this.Services().Setting("csjInterstitialID", "")).SetImageAcceptedSize(1080, 1920)
             .SetSupportDeepLink(true).SetOrientation(AdOrientation.Horizontal).Build();
         GetAdNative().LoadExpressFullScreenVideoAd(slot, new FullScreenVideoAdListener(this));
     }
@@ -220,7 +221,7 @@ public class Ads : Behaviour
     public void LoadExpressRewardAd()
     {
         if (expressRewardAd != null) return;
-        var slot = new AdSlot.Builder().SetCodeId(GameServices.csjReward1ID).SetImageAcceptedSize(1080, 1920).SetSupportDeepLink(true)
+        var slot = new AdSlot.Builder().SetCodeId(this.Services().Setting("csjReward1ID", "")).SetImageAcceptedSize(1080, 1920).SetSupportDeepLink(true)
             .SetRewardName("金币").SetRewardAmount(3).SetUserID("user123").SetMediaExtra("media_extra")
             .SetOrientation(AdOrientation.Horizontal).Build();
         GetAdNative().LoadExpressRewardAd(slot, new RewardVideoAdListener(this));
@@ -231,7 +232,7 @@ public class Ads : Behaviour
     // ---- consent ----
     public void CheckShowIDFA()
     {
-        showIDFA = GameServices.Profile.GetInt("showIDFA", 0);
+        showIDFA = this.Services().Profile.GetInt("showIDFA", 0);
         if (showIDFA != 0) { StartGame(); return; }
         IDFAPanel?.SetActive(true);
     }
@@ -240,7 +241,7 @@ public class Ads : Behaviour
     {
         IDFAPanel?.SetActive(false);
         showIDFA = 1;
-        GameServices.Profile.SetInt("showIDFA", 1);
+        this.Services().Profile.SetInt("showIDFA", 1);
         GDPRPanel?.SetActive(true);
     }
 

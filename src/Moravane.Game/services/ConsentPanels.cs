@@ -56,14 +56,14 @@ public class GDPR : Behaviour
 
     protected override void OnEnable()
     {
-        GameServices.showGDPRUITime++;
-        GameServices.Profile.SetInt("showGDPRUITime", GameServices.showGDPRUITime);
+        ZR_Data.showGDPRUITime++;
+        this.Services().Profile.SetInt("showGDPRUITime", ZR_Data.showGDPRUITime);
     }
 
-    public void ClickAcceptBtn() { PlaySound(); GameServices.Profile.SetInt("GDPR", 1); }
-    public void ClickDeclineBtn() { PlaySound(); GameServices.Profile.SetInt("GDPR", 0); }
+    public void ClickAcceptBtn() { PlaySound(); this.Services().Profile.SetInt("GDPR", 1); }
+    public void ClickDeclineBtn() { PlaySound(); this.Services().Profile.SetInt("GDPR", 0); }
 
-    void PlaySound() => (btnSound ?? GameServices.PlayButtonSound)();
+    void PlaySound() { if (btnSound != null) btnSound(); else this.Services().PlayButtonSound(); }
 }
 
 /// <summary>The store review request hook.</summary>

@@ -14,7 +14,7 @@ public class MyIconAD : Behaviour
 
     public void ShowMyIconAD()
     {
-        var my = GameServices.myAds;
+        var my = this.Services().MyAds;
         if (my == null || !my.showIconAD || !my.HasIconAD()) return;
         var sprite = my.IconSprite();
         if (sprite == null) return; // the cached picture did not decode: show nothing rather than an empty icon
@@ -28,8 +28,8 @@ public class MyIconAD : Behaviour
 
     public void OnClickMyIconADBtn()
     {
-        GameServices.PlayButtonSound();
-        var my = GameServices.myAds;
+        this.Services().PlayButtonSound();
+        var my = this.Services().MyAds;
         if (my == null) return;
         UrlOpener.Open(my.currentIconADStoreURL);
         HideMyIconAD();
@@ -52,7 +52,7 @@ public class MyVideoAD : Behaviour
 
     public void ShowMyVideoAD()
     {
-        var my = GameServices.myAds;
+        var my = this.Services().MyAds;
         if (my == null || !my.showVideoAD || !my.HasVideoAD()) return;
         my.GetVideoAD();
         bool h = my.isHPAD;
@@ -75,8 +75,8 @@ public class MyVideoAD : Behaviour
 
     public void OnClickVideoBtn()
     {
-        GameServices.PlayButtonSound();
-        var my = GameServices.myAds;
+        this.Services().PlayButtonSound();
+        var my = this.Services().MyAds;
         if (my == null) return;
         UrlOpener.Open(my.currentVideoADStoreURL);
         HideMyVideoAD();
@@ -88,31 +88,35 @@ public class MyVideoAD : Behaviour
 /// <summary>Downloads one video into "/VideoCache/" and hands its path to a player.</summary>
 public static class VideoCacheRequests
 {
-    public static long MaxVideoBytes = 32L * 1024 * 1024, MaxIconBytes = 2L * 1024 * 1024;
-    public static FileStore Cache => GameServices.DataFolder.Sub("VideoCache")!;
-    public static string PathOf(string fileName) => Path.Combine(GameServices.DataFolder.Root, "VideoCache") + "/" + fileName;
+    static SessionServices S => GameSession.Current.Services;
+    public static FileStore Cache => CacheOf(S);
+    public static string PathOf(string fileName) => PathOf(S, fileName);
+    static FileStore CacheOf(SessionServices s) => s.DataFolder.Sub("VideoCache")!;
+    static string PathOf(SessionServices s, string fileName) => Path.Combine(s.DataFolder.Root, "VideoCache") + "/" + fileName;
 
     public static void RequestVideo(string url, Action<string> givePath)
     {
-        var cache = Cache;
+        var s = S;   // the game that asked, whichever is current when the answer comes
+        var cache = CacheOf(s);
         cache.EnsureFolder();
         string file = CreativeCache.FileName(url, ".mp4");
-        if (cache.Exists(file)) { givePath(PathOf(file)); return; }
+        if (cache.Exists(file)) { givePath(PathOf(s, file)); return; }
         Http.GetBytes(url, r =>
         {
             if (!r.ok) { Debug.Log(r.error); return; }
-            if (cache.WriteAllBytes(file, r.bytes)) givePath(PathOf(file));
-        }, new HttpOptions { maxBytes = MaxVideoBytes });
+            if (cache.WriteAllBytes(file, r.bytes)) givePath(PathOf(s, file));
+        }, new HttpOptions { maxBytes = s.MaxVideoBytes });
     }
 
     public static void RequestIcon(string url, Action<Texture2D> givePicture)
     {
-        var cache = Cache;
+        var s = S;
+        var cache = CacheOf(s);
         cache.EnsureFolder();
         string file = CreativeCache.FileName(url);
         if (cache.Exists(file))
         {
-            string local = "file:///" + PathOf(file).TrimStart('/');
+            string local = "file:///" + PathOf(s, file).TrimStart('/');
             Debug.Log("getting local image:" + local);
             var tex = Png.Decode(cache.ReadAllBytes(file), file, new HttpOptions().maxPixels);
             if (tex == null) Debug.Log($"Cannot decode local image {local}");
@@ -124,14 +128,15 @@ public static class VideoCacheRequests
             if (!r.ok || r.picture == null) { Debug.Log(r.error); return; }
             cache.WriteAllBytes(file, Png.Encode(r.picture));
             givePicture(r.picture);
-        }, new HttpOptions { maxBytes = MaxIconBytes });
+        }, new HttpOptions { maxBytes = s.MaxIconBytes });
     }
 }
 
 /// <summary>The older cross-promotion: two fixed videos and two fixed icons, each switched by remote keys.</summary>
 public class MyAdsOld : Behaviour
 {
-    public static MyAdsOld? Instance;
+    /// <summary>The live one of this game.</summary>
+    public static MyAdsOld? Instance => GameSession.Current.Services.CrossPromotion;
 
     public bool shouldShowMyAD1, shouldShowMyAD2;
     public float showMyAD1Value = 0.5f;
@@ -155,15 +160,16 @@ public class MyAdsOld : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed) { Destroy(gameObject); return; }
-        Instance = this;
+        var s = this.Services();
+        if (s.CrossPromotion != null && s.CrossPromotion != this) { Destroy(gameObject); return; }
+        s.CrossPromotion = this;
         DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnEnable()
     {
-        if (Instance != this) return;
-        service = GameServices.RemoteConfig;
+        if (this.Services().CrossPromotion != this) return;
+        service = this.Services().RemoteConfig;
         if (!subscribed) { service.FetchCompleted += ApplyRemoteSettings; subscribed = true; }
         service.SetCustomUserID("some-user-id");
         service.FetchConfigs(new object(), new object());
@@ -182,11 +188,11 @@ public class MyAdsOld : Behaviour
         subscribed = false;
     }
 
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    protected override void OnDestroy() { var s = this.Services(); if (s.CrossPromotion == this) s.CrossPromotion = null; }
 
     public void ApplyRemoteSettings(ConfigResponse response)
     {
-        var rc = service ?? GameServices.RemoteConfig;
+        var rc = service ?? this.Services().RemoteConfig;
         switch (response.requestOrigin)
         {
             case ConfigOrigin.Remote:
@@ -286,12 +292,12 @@ public class MyAdsOld : Behaviour
     public void HideMyAD() => myADUI?.SetActive(false);
     public void HideMyIcon() => myIconUI?.SetActive(false);
 
-    void Sound() => (buttonSound ?? GameServices.PlayButtonSound)();
+    void Sound() { if (buttonSound != null) buttonSound(); else this.Services().PlayButtonSound(); }
 
     /// <summary>The store page of an app: the configured prefix followed by the app id as the value of "id".</summary>
     public static string StorePage(string appId)
     {
-        string prefix = GameServices.storePartURL;
+        string prefix = GameSession.Current.Services.Setting("storePartURL", "");
         string id = Uri.EscapeDataString(appId ?? "");
         if (prefix.EndsWith("id=", StringComparison.Ordinal)) return prefix + id;
         return prefix + (prefix.Contains('?') ? "&" : "?") + "id=" + id;

@@ -1,5 +1,5 @@
-// The services' connections to the rest of the game: profile, build settings, data folder, hub members.
-// Each member is a single point to repoint when the profile store, settings reader and hub are wired in.
+// The services' connections to the rest of the game, as the current game's services hold them: profile, build
+// settings, data folder, hub members. Screens with their session at hand use GameSession.Services directly.
 using System.Globalization;
 using Moravane.Platform;
 
@@ -7,28 +7,20 @@ namespace Moravane.Game;
 
 public static class GameServices
 {
+    static SessionServices S => GameSession.Current.Services;
+
     /// <summary>The profile store the services write ("showIDFA", "GDPR", "showGDPRUITime").</summary>
-    public static IKeyValueStore Profile { get; set; } = new PrefsKeyValueStore();
+    public static IKeyValueStore Profile { get => S.Profile; set => S.Profile = value; }
 
     /// <summary>Build settings by key (ad slot ids, addresses, simulated ad network behaviour).</summary>
-    public static Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
-    public static string Setting(string key, string defaultValue) => Settings.TryGetValue(key, out var v) ? v : BuildSettings.Get(key, defaultValue);
+    public static Dictionary<string, string> Settings => S.Settings;
+    public static string Setting(string key, string defaultValue) => S.Setting(key, defaultValue);
 
-    static FileStore? dataFolder;
     /// <summary>The persistent data folder.</summary>
-    public static FileStore DataFolder
-    {
-        get => dataFolder ??= new FileStore(Moravane.Platform.DataFolder.Path);
-        set => dataFolder = value;
-    }
+    public static FileStore DataFolder { get => S.DataFolder; set => S.DataFolder = value; }
 
-    static RemoteConfig? remoteConfig;
     /// <summary>The remote-configuration service shared by the ad switches and the older cross-promotion.</summary>
-    public static RemoteConfig RemoteConfig
-    {
-        get => remoteConfig ??= new RemoteConfig(Setting("remoteConfigURL", ""), DataFolder);
-        set => remoteConfig = value;
-    }
+    public static RemoteConfig RemoteConfig { get => S.RemoteConfig; set => S.RemoteConfig = value; }
 
     public static string storeURL => Setting("storeURL", "");
     public static string storePartURL => Setting("storePartURL", "");
@@ -39,28 +31,16 @@ public static class GameServices
     public static string PackageId => Device.PackageId;
 
     /// <summary>Button click sound at the global volume.</summary>
-    public static Action PlayButtonSound { get; set; } = () => { };
+    public static void PlayButtonSound() => S.PlayButtonSound();
     /// <summary>The FPS kit's global pause switch.</summary>
-    public static Action<bool> SetGlobalPause { get; set; } = paused => KitPause.Paused = paused;
+    public static void SetGlobalPause(bool paused) => S.SetGlobalPause(paused);
 
     /// <summary>Mirror of "showGDPRUITime".</summary>
     public static int showGDPRUITime { get => ZR_Data.showGDPRUITime; set => ZR_Data.showGDPRUITime = value; }
 
     /// <summary>The hub's ad manager and remote configuration.</summary>
-    public static Ads? ads;
-    public static MyAds? myAds;
-
-    /// <summary>Forgets every service object (engine resets between tests).</summary>
-    public static void Reset()
-    {
-        Profile = new PrefsKeyValueStore();
-        Settings.Clear();
-        dataFolder = null; remoteConfig = null;
-        PlayButtonSound = () => { };
-        SetGlobalPause = paused => KitPause.Paused = paused;
-        showGDPRUITime = 0;
-        ads = null; myAds = null;
-    }
+    public static Ads? ads { get => S.Ads; set => S.Ads = value; }
+    public static MyAds? myAds { get => S.MyAds; set => S.MyAds = value; }
 
     internal static string Invariant(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -26,15 +26,15 @@ public class MyAds : Behaviour
     bool subscribed, iconParsed, videoParsed;
     RemoteConfig? service;
 
-    public string ADCachePath => Path.Combine(GameServices.DataFolder.Root, "ADCache") + "/";
-    FileStore Cache => GameServices.DataFolder.Sub("ADCache")!;
+    public string ADCachePath => Path.Combine(this.Services().DataFolder.Root, "ADCache") + "/";
+    FileStore Cache => this.Services().DataFolder.Sub("ADCache")!;
 
-    protected override void Awake() { GameServices.myAds ??= this; }
+    protected override void Awake() { var s = this.Services(); s.MyAds ??= this; }
 
     public void FetchRemoteConfig()
     {
-        Debug.Log("AD Path: " + GameServices.DataFolder.Root);
-        service = GameServices.RemoteConfig;
+        Debug.Log("AD Path: " + this.Services().DataFolder.Root);
+        service = this.Services().RemoteConfig;
         if (!subscribed) { service.FetchCompleted += ApplyRemoteSettings; subscribed = true; }
         service.SetCustomUserID("some-user-id");
         service.FetchConfigs(new object(), new object());
@@ -44,12 +44,13 @@ public class MyAds : Behaviour
     {
         if (subscribed && service != null) service.FetchCompleted -= ApplyRemoteSettings;
         subscribed = false;
-        if (GameServices.myAds == this) GameServices.myAds = null;
+        var s = this.Services();
+        if (s.MyAds == this) s.MyAds = null;
     }
 
     public void ApplyRemoteSettings(ConfigResponse response)
     {
-        var rc = service ?? GameServices.RemoteConfig;
+        var rc = service ?? this.Services().RemoteConfig;
         switch (response.requestOrigin)
         {
             case ConfigOrigin.Remote:
@@ -59,7 +60,7 @@ public class MyAds : Behaviour
                 version = rc.GetString("version", "");
                 iconADConfigURL = rc.GetString("iconADConfigURL", "");
                 videoADConfigURL = rc.GetString("videoADConfigURL", "");
-                var ads = GameServices.ads ?? GetComponent<Ads>();
+                var ads = this.Services().Ads ?? GetComponent<Ads>();
                 int rate = Bounded.Int("Remote setting adsRate", rc.GetInt("adsRate", 0), 0, 0, 24 * 3600);
                 if (ads != null) ads.adsRate = rate;
                 showRwdIntInHome = rc.GetBool("showRwdIntInHome", false);
@@ -162,8 +163,8 @@ public class MyAds : Behaviour
         }
     }
 
-    bool IconEligible(string[] r) => r[1] == "GP" && Cache.Exists(IconFile(r)) && r[4] != GameServices.PackageId;
-    bool VideoEligible(string[] r) => r[1] == "GP" && Cache.Exists(VideoFile(r)) && r[6] != GameServices.PackageId;
+    bool IconEligible(string[] r) => r[1] == "GP" && Cache.Exists(IconFile(r)) && r[4] != Device.PackageId;
+    bool VideoEligible(string[] r) => r[1] == "GP" && Cache.Exists(VideoFile(r)) && r[6] != Device.PackageId;
 
     public bool HasIconAD() => iconParsed && iconADRecords.Any(IconEligible);
     public bool HasVideoAD() => videoParsed && videoADRecords.Any(VideoEligible);

@@ -24,7 +24,7 @@ public class ZR_Share : Behaviour
     {
         isProcessing = true;
         yield return new WaitForEndOfFrame();
-        var path = ScreenCapture.CaptureScreenshot(GameServices.DataFolder, "screenshot.png", 2);
+        var path = ScreenCapture.CaptureScreenshot(this.Services().DataFolder, "screenshot.png", 2);
         yield return new WaitForSeconds(0.3f);
         if (path != null)
         {
@@ -59,7 +59,7 @@ public class ZR_SocialShare : Behaviour
 
     IEnumerator Capture()
     {
-        var ads = GameServices.ads;
+        var ads = this.Services().Ads;
         if (ads != null && ads.bannerIsShowing) ads.HideBanner();
         foreach (var w in shareWatermark) w?.SetActive(true);
         foreach (var o in hideObjects) o?.SetActive(false);
@@ -72,6 +72,6 @@ public class ZR_SocialShare : Behaviour
         if (screenshotImage != null) screenshotImage.sprite = Sprite.Create(shot, "screenshot");
         foreach (var w in shareWatermark) w?.SetActive(false);
         foreach (var o in hideObjects) o?.SetActive(true);
-        GameServices.SetGlobalPause(true);
+        this.Services().SetGlobalPause(true);
     }
 }

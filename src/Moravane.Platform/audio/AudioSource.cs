@@ -147,28 +147,30 @@ public class AudioSource : Behaviour
 /// <summary>The ear of the scene: placed sounds are heard from its position and panned by its right side.</summary>
 public class AudioListener : Behaviour
 {
-    static readonly List<AudioListener> _enabled = new();
-    static float _volume = 1f;
-
     /// <summary>Master volume for everything heard (0..1).</summary>
-    public static float volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+    public static float volume { get => EngineContext.Current.Audio.Volume; set => EngineContext.Current.Audio.Volume = value; }
 
     /// <summary>The listener in use: the most recently enabled one, or null (then the world origin hears, facing -Z).</summary>
-    public static AudioListener? Active
+    public static AudioListener? Active => ActiveOf(EngineContext.Current.Audio);
+
+    internal static AudioListener? ActiveOf(AudioState state)
     {
-        get
+        var enabled = state.listeners;
+        for (int i = enabled.Count - 1; i >= 0; i--)
         {
-            for (int i = _enabled.Count - 1; i >= 0; i--)
-            {
-                var l = _enabled[i];
-                if (l.IsDestroyed || !l.isActiveAndEnabled) { _enabled.RemoveAt(i); continue; }
-                return l;
-            }
-            return null;
+            var l = enabled[i];
+            if (l.IsDestroyed || !l.isActiveAndEnabled) { enabled.RemoveAt(i); continue; }
+            return l;
         }
+        return null;
     }
 
-    protected internal override void OnEnable() { _enabled.Remove(this); _enabled.Add(this); AudioSystem.Ensure(); }
-    protected internal override void OnDisable() => _enabled.Remove(this);
-    internal static void ResetAll() { _enabled.Clear(); _volume = 1f; }
+    protected internal override void OnEnable()
+    {
+        var listeners = EngineContext.Current.Audio.listeners;
+        listeners.Remove(this);
+        listeners.Add(this);
+        AudioSystem.Ensure();
+    }
+    protected internal override void OnDisable() => EngineContext.Current.Audio.listeners.Remove(this);
 }

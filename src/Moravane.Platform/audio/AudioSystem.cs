@@ -24,25 +24,27 @@ public readonly record struct AudioLogEntry(
 /// <summary>Every start of playback, newest last, for tests and diagnostics. Bounded to <see cref="MaxKept"/> entries.</summary>
 public static class AudioLog
 {
-    // Room for the bound and the entry being added, so a long session does not grow the list while sounds play.
-    static readonly List<AudioLogEntry> _entries = new(513);
-    public static int MaxKept { get; set; } = 512;
+    static AudioState State => EngineContext.Current.Audio;
+    static List<AudioLogEntry> _entries => State.log;
+    public static int MaxKept { get => State.logMaxKept; set => State.logMaxKept = value; }
     public static IReadOnlyList<AudioLogEntry> Entries => _entries;
     /// <summary>Raised on every start of playback.</summary>
-    public static event Action<AudioLogEntry>? Started;
+    public static event Action<AudioLogEntry>? Started { add => State.started += value; remove => State.started -= value; }
 
-    internal static void Add(AudioLogEntry e)
+    internal static void Add(AudioState state, AudioLogEntry e)
     {
-        _entries.Add(e);
-        if (_entries.Count > MaxKept) _entries.RemoveRange(0, _entries.Count - MaxKept);
-        Started?.Invoke(e);
+        var entries = state.log;
+        entries.Add(e);
+        if (entries.Count > state.logMaxKept) entries.RemoveRange(0, entries.Count - state.logMaxKept);
+        state.started?.Invoke(e);
     }
     public static void Clear() => _entries.Clear();
     public static int Count(string clip) => _entries.Count(e => e.Clip == clip);
     public static IEnumerable<AudioLogEntry> Of(string clip) => _entries.Where(e => e.Clip == clip);
     public static AudioLogEntry? Last(string? clip = null)
     {
-        for (int i = _entries.Count - 1; i >= 0; i--) if (clip == null || _entries[i].Clip == clip) return _entries[i];
+        var entries = _entries;
+        for (int i = entries.Count - 1; i >= 0; i--) if (clip == null || entries[i].Clip == clip) return entries[i];
         return null;
     }
 }
@@ -54,7 +56,9 @@ public static class AudioLog
 /// </summary>
 public sealed class AudioSystem : IEngineSystem
 {
-    static IAudioBackend _backend = new NullAudioBackend();
+    /// <summary>The engine this system plays for.</summary>
+    readonly AudioState state;
+    IAudioBackend _backend => state.backend;
     readonly List<AudioVoice> _voices = new();
     readonly List<AudioVoice> _scratch = new();
     readonly List<AudioVoice> _ended = new(), _free = new();
@@ -62,24 +66,30 @@ public sealed class AudioSystem : IEngineSystem
     public int Order => 100;
 
     /// <summary>The system running in the current engine, if any.</summary>
-    public static AudioSystem? Current { get; private set; }
+    public static AudioSystem? Current => EngineContext.Current.Audio.system;
 
-    /// <summary>The device sounds go to (silent unless the host installs a real one).</summary>
+    AudioSystem(AudioState state) { this.state = state; }
+
+    /// <summary>
+    /// The device the running engine's sounds go to (silent unless the host installs a real one). The device itself
+    /// is the process's; each engine says whether its voices go there.
+    /// </summary>
     public static IAudioBackend Backend
     {
-        get => _backend;
+        get => EngineContext.Current.Audio.backend;
         set
         {
+            var state = EngineContext.Current.Audio;
             var next = value ?? new NullAudioBackend();
-            if (ReferenceEquals(next, _backend)) return;
-            var old = _backend;
-            _backend = next;
-            if (Current == null) return;
-            foreach (var v in Current._voices)
+            if (ReferenceEquals(next, state.backend)) return;
+            var old = state.backend;
+            state.backend = next;
+            if (state.system is not { } current) return;
+            foreach (var v in current._voices)
             {
                 if (!v.started) continue;
                 try { old.Stop(v.handle); } catch (Exception e) { Debug.LogException(e); }
-                v.handle = SafePlay(v);
+                v.handle = current.SafePlay(v);
             }
         }
     }
@@ -87,14 +97,16 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>Adds the audio system to the engine unless it is there already (needed again after Engine.Reset).</summary>
     public static AudioSystem Ensure()
     {
+        var state = EngineContext.Current.Audio;
         var s = Engine.GetSystem<AudioSystem>();
-        if (s != null) { Current = s; return s; }
-        Current?.Shutdown();
-        Current = new AudioSystem();
-        AudioLog.Clear();
-        AudioListener.ResetAll();
-        Engine.AddSystem(Current);
-        return Current;
+        if (s != null) { state.system = s; return s; }
+        state.system?.Shutdown();
+        s = state.system = new AudioSystem(state);
+        state.log.Clear();
+        state.listeners.Clear();
+        state.Volume = 1f;
+        Engine.AddSystem(s);
+        return s;
     }
 
     /// <summary>Voices playing or waiting for their delay.</summary>
@@ -110,15 +122,18 @@ public sealed class AudioSystem : IEngineSystem
 
     /// <summary>What the current listener hears of a source: loudness (0..1) and pan (-1 left .. 1 right).</summary>
     public static (float volume, float pan) Evaluate(AudioSource s, float volumeScale = 1f)
+        => Evaluate(EngineContext.Current.Audio, s, volumeScale);
+
+    static (float volume, float pan) Evaluate(AudioState state, AudioSource s, float volumeScale)
     {
-        var l = AudioListener.Active;
+        var l = AudioListener.ActiveOf(state);
         Vector3 ear = l?.transform.position ?? Vector3.Zero;
         Vector3 right = l?.transform.right ?? Vector3.UnitX;
         Vector3 to = s.transform.position - ear;
         float d = to.Length();
         float blend = s.spatialBlend;
         float spatial = Rolloff(d, s.minDistance, s.maxDistance);
-        float v = s.mute ? 0f : s.volume * volumeScale * AudioListener.volume * (1f - blend + blend * spatial);
+        float v = s.mute ? 0f : s.volume * volumeScale * state.Volume * (1f - blend + blend * spatial);
         float side = d > 1e-5f ? Vector3.Dot(to / d, right) : 0f;
         float pan = Math.Clamp((1f - blend) * s.panStereo + blend * side, -1f, 1f);
         return (Math.Clamp(v, 0f, 1f), pan);
@@ -139,12 +154,12 @@ public sealed class AudioSystem : IEngineSystem
     void Begin(AudioVoice v)
     {
         v.started = true;
-        (v.heard, v.pan) = Evaluate(v.source, v.scale);
+        (v.heard, v.pan) = Evaluate(state, v.source, v.scale);
         v.handle = SafePlay(v);
         var s = v.source;
         var e = new AudioLogEntry(v.clip.name, s.volume * v.scale, v.heard, s.transform.position, s.spatialBlend,
             Time.frameCount, Time.time, s.gameObject.name, v.oneShot);
-        AudioLog.Add(e);
+        AudioLog.Add(state, e);
         // Without a device nothing is heard: the log file still shows what would have been.
         if (!_backend.IsAudible && Debug.HasLogFile) Debug.LogToFileOnly(SilentLine(e));
     }
@@ -157,7 +172,7 @@ public sealed class AudioSystem : IEngineSystem
         return string.Format(inv, "Sound (no device) {0} {1} volume {2:0.00} heard {3:0.00} on {4}", e.Clip, where, e.Volume, e.HeardVolume, e.Source);
     }
 
-    static int SafePlay(AudioVoice v)
+    int SafePlay(AudioVoice v)
     {
         try { return _backend.Play(v.clip, v.heard, v.source.pitch, v.pan, v.Loops); }
         catch (Exception e) { Debug.LogWarning($"Sound {v.clip.name} could not play: {e.Message}"); return 0; }
@@ -240,7 +255,7 @@ public sealed class AudioSystem : IEngineSystem
         foreach (var v in _voices)
         {
             if (!v.started || v.finished) continue;
-            (v.heard, v.pan) = Evaluate(v.source, v.scale);
+            (v.heard, v.pan) = Evaluate(state, v.source, v.scale);
             try { _backend.Set(v.handle, v.heard, v.source.pitch, v.pan); } catch (Exception e) { Debug.LogException(e); }
         }
         try { _backend.Update(); } catch (Exception e) { Debug.LogException(e); }

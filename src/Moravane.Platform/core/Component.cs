@@ -7,6 +7,8 @@ namespace Moravane.Platform;
 public abstract class Component
 {
     public GameObject gameObject { get; internal set; } = null!;
+    /// <summary>The engine this component's object lives in.</summary>
+    public EngineContext Engine => gameObject.Engine;
     public Transform transform => gameObject.transform;
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
@@ -30,10 +32,10 @@ public abstract class Component
     public void BroadcastMessage(string methodName, object? value = null) => gameObject.BroadcastMessage(methodName, value);
 
     // Static helpers in the engine's usual shape.
-    public static void Destroy(GameObject? obj, float delay = 0) => Engine.Destroy(obj, delay);
-    public static void Destroy(Component? c, float delay = 0) => Engine.Destroy(c, delay);
-    public static void DestroyImmediate(GameObject? obj) => Engine.DestroyImmediate(obj);
-    public static void DontDestroyOnLoad(GameObject obj) => Engine.DontDestroyOnLoad(obj);
+    public static void Destroy(GameObject? obj, float delay = 0) => Platform.Engine.Destroy(obj, delay);
+    public static void Destroy(Component? c, float delay = 0) => Platform.Engine.Destroy(c, delay);
+    public static void DestroyImmediate(GameObject? obj) => Platform.Engine.DestroyImmediate(obj);
+    public static void DontDestroyOnLoad(GameObject obj) => Platform.Engine.DontDestroyOnLoad(obj);
     public static GameObject Instantiate(GameObject original, Transform? parent = null) => Templates.Clone(original, parent);
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
         => Templates.Clone(original, position, rotation, parent);
@@ -59,7 +61,7 @@ public abstract class Behaviour : Component
             if (_enabled == value || IsDestroyed) return;
             _enabled = value;
             if (!gameObject.activeInHierarchy || !awakened) return;
-            if (value) Engine.EnableBehaviour(this); else Engine.DisableBehaviour(this);
+            if (value) Engine.Loop.EnableBehaviour(this); else Engine.Loop.DisableBehaviour(this);
         }
     }
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && gameObject.activeInHierarchy;
@@ -86,27 +88,27 @@ public abstract class Behaviour : Component
     protected internal virtual void OnGUI(IGui gui) { }
 
     // ---- timed sequences ----
-    public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine, null);
+    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Sequences.Start(this, routine, null);
     /// <summary>Starts a timed sequence that can later be stopped by its method name.</summary>
     public Coroutine StartCoroutine(string methodName, object? arg = null)
     {
         var m = Messages.FindMethod(GetType(), methodName) ?? throw new MissingMethodException(GetType().Name, methodName);
         var routine = (IEnumerator)m.Invoke(this, m.GetParameters().Length == 0 ? null : new[] { arg })!;
-        return Coroutines.Start(this, routine, methodName);
+        return Engine.Sequences.Start(this, routine, methodName);
     }
-    public Coroutine StartCoroutine(Func<IEnumerator> method) => Coroutines.Start(this, method(), method.Method.Name);
-    public void StopCoroutine(Coroutine? c) { if (c != null) Coroutines.Stop(c); }
-    public void StopCoroutine(string methodName) => Coroutines.StopByName(this, methodName);
-    public void StopCoroutine(Func<IEnumerator> method) => Coroutines.StopByName(this, method.Method.Name);
-    public void StopAllCoroutines() => Coroutines.StopAll(this);
+    public Coroutine StartCoroutine(Func<IEnumerator> method) => Engine.Sequences.Start(this, method(), method.Method.Name);
+    public void StopCoroutine(Coroutine? c) { if (c != null) Engine.Sequences.Stop(c); }
+    public void StopCoroutine(string methodName) => Engine.Sequences.StopByName(this, methodName);
+    public void StopCoroutine(Func<IEnumerator> method) => Engine.Sequences.StopByName(this, method.Method.Name);
+    public void StopAllCoroutines() => Engine.Sequences.StopAll(this);
 
     // ---- run-by-name after a delay ----
-    public void Invoke(string methodName, float delay) => Invoker.Schedule(this, methodName, delay, -1);
-    public void InvokeRepeating(string methodName, float delay, float rate) => Invoker.Schedule(this, methodName, delay, rate);
-    public void Invoke(Action action, float delay) => Invoker.Schedule(this, action, delay);
-    public void CancelInvoke() => Invoker.Cancel(this, null);
-    public void CancelInvoke(string methodName) => Invoker.Cancel(this, methodName);
-    public bool IsInvoking(string methodName) => Invoker.IsInvoking(this, methodName);
+    public void Invoke(string methodName, float delay) => Engine.Invokes.Schedule(this, methodName, delay, -1);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Engine.Invokes.Schedule(this, methodName, delay, rate);
+    public void Invoke(Action action, float delay) => Engine.Invokes.Schedule(this, action, delay);
+    public void CancelInvoke() => Engine.Invokes.Cancel(this, null);
+    public void CancelInvoke(string methodName) => Engine.Invokes.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => Engine.Invokes.IsInvoking(this, methodName);
 
     internal override void OnEngineAwake() => Awake();
 }

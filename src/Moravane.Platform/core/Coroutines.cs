@@ -64,15 +64,14 @@ public sealed class Coroutine : YieldInstruction
     public override bool KeepWaiting => !IsDone;
 }
 
-internal static class Coroutines
+/// <summary>One engine's running timed sequences.</summary>
+internal sealed class Coroutines
 {
     internal enum Phase { Update, EndOfFrame }
-    static readonly List<Coroutine> running = new();
-    public static int Count => running.Count;
+    readonly List<Coroutine> running = new();
+    public int Count => running.Count;
 
-    public static void Reset() => running.Clear();
-
-    public static Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
+    public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
     {
         var c = new Coroutine { owner = owner, methodName = name, startedFrame = Time.frameCount };
         c.Push(routine);
@@ -88,7 +87,7 @@ internal static class Coroutines
         return c;
     }
 
-    public static void Stop(Coroutine c)
+    public void Stop(Coroutine c)
     {
         if (c.IsDone) return;
         c.IsDone = true;
@@ -96,14 +95,14 @@ internal static class Coroutines
         running.Remove(c);
     }
     // Stopping runs no sequence code, so the owner's list changes only by the removal itself: walk it from the end.
-    public static void StopByName(Behaviour owner, string name)
+    public void StopByName(Behaviour owner, string name)
     {
         var list = owner.coroutines;
         if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--)
             if (i < list.Count && list[i].methodName == name) Stop(list[i]);
     }
-    public static void StopAll(Behaviour owner)
+    public void StopAll(Behaviour owner)
     {
         var list = owner.coroutines;
         if (list == null) return;
@@ -111,9 +110,9 @@ internal static class Coroutines
             if (i < list.Count) Stop(list[i]);
     }
 
-    static readonly List<Coroutine> scratch = new();
+    readonly List<Coroutine> scratch = new();
 
-    public static void Tick(Phase phase)
+    public void Tick(Phase phase)
     {
         scratch.Clear();
         scratch.AddRange(running); // sequences started during this pass wait for the next frame
@@ -133,7 +132,7 @@ internal static class Coroutines
         scratch.Clear();
     }
 
-    static void Advance(Coroutine c)
+    void Advance(Coroutine c)
     {
         c.waiting = null; c.waitingEndOfFrame = false;
         while (c.top != null)
@@ -164,7 +163,7 @@ internal static class Coroutines
         Finish(c);
     }
 
-    static void Finish(Coroutine c)
+    void Finish(Coroutine c)
     {
         c.IsDone = true;
         c.owner.coroutines?.Remove(c);

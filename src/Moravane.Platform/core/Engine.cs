@@ -15,78 +15,112 @@ public interface IEngineSystem
     void SceneUnloaded(Scene scene) { }
 }
 
+/// <summary>The frame loop of the current engine (see <see cref="EngineContext"/>); code with an object at hand can use its own <c>Engine</c>.</summary>
 public static class Engine
 {
-    internal static int activationStamp;
-    static readonly List<Behaviour?> updateList = new(), fixedList = new(), lateList = new();
-    static readonly List<Behaviour> startQueue = new();
-    static readonly List<(GameObject? go, Component? c, double at)> delayed = new();
-    static readonly List<GameObject> destroyGo = new();
-    static readonly List<Component> destroyC = new();
-    static readonly List<IEngineSystem> systems = new();
-    static readonly Dictionary<Type, (bool u, bool f, bool l)> overrides = new();
-    static int iterating;
-    // Snapshots of component lists, child lists and queues that the code they call may change.
-    static readonly SnapshotStack<Component> componentSnapshots = new();
-    static readonly SnapshotStack<Transform> childSnapshots = new();
-    static readonly SnapshotStack<GameObject> objectSnapshots = new();
-    static float fixedAccumulator;
-    public static bool IsRunning { get; private set; }
-    public static int MaxFixedStepsPerFrame { get; set; } = 8;
+    static EngineLoop L => EngineContext.Current.Loop;
+
+    public static bool IsRunning => L.IsRunning;
+    public static int MaxFixedStepsPerFrame { get => L.MaxFixedStepsPerFrame; set => L.MaxFixedStepsPerFrame = value; }
     /// <summary>Behaviours currently receiving Update (for figures and leak checks).</summary>
-    public static int ActiveBehaviourCount => updateList.Count(b => b != null);
+    public static int ActiveBehaviourCount => L.ActiveBehaviourCount;
+    public static void AddSystem(IEngineSystem s) => L.AddSystem(s);
+    public static void RemoveSystem(IEngineSystem s) => L.RemoveSystem(s);
+    public static T? GetSystem<T>() where T : class, IEngineSystem => L.GetSystem<T>();
 
-    static IEngineSystem[] systemsSnapshot = Array.Empty<IEngineSystem>();
+    /// <summary>A fresh engine: ends the calling flow's game and starts a new context for it (used by hosts and tests).</summary>
+    public static void Reset()
+    {
+        EngineContext.CurrentOrNull?.Shutdown();
+        EngineContext.EnterNew();
+        KitPause.Reset();
+    }
 
-    public static void AddSystem(IEngineSystem s)
+    public static IEnumerable<GameObject> AllRoots() => L.AllRoots();
+    public static IEnumerable<GameObject> AllObjects() => L.AllObjects();
+    public static int ObjectCount => L.ObjectCount;
+    /// <summary>Timed sequences running now.</summary>
+    public static int SequenceCount => L.SequenceCount;
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public static void Tick(float realDelta) => EngineContext.Current.Tick(realDelta);
+    /// <summary>After the frame was drawn: end-of-frame sequences, destruction, scene switches.</summary>
+    public static void EndFrame() => EngineContext.Current.EndFrame();
+    /// <summary>Tick then EndFrame: a whole frame with no drawing.</summary>
+    public static void Step(float realDelta) { var c = EngineContext.Current; c.Tick(realDelta); c.EndFrame(); }
+
+    public static void Destroy(GameObject? go, float delay = 0) { if (go != null) go.Engine.Loop.Destroy(go, delay); }
+    public static void Destroy(Component? c, float delay = 0) { if (c != null) c.Engine.Loop.Destroy(c, delay); }
+    public static void DestroyImmediate(GameObject? go) { if (go != null) go.Engine.Loop.DestroyImmediate(go); }
+    public static void DontDestroyOnLoad(GameObject go) => go.Engine.Loop.DontDestroyOnLoad(go);
+    /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
+    public static void SendApplicationPause(bool paused) => L.SendApplicationPause(paused);
+    public static void SendApplicationQuit() => L.SendApplicationQuit();
+    public static int PendingDelayedDestroys => L.PendingDelayedDestroys;
+}
+
+/// <summary>One engine's lifecycle lists, start queue, delayed destroys, systems and fixed-step clock.</summary>
+internal sealed class EngineLoop(EngineContext ctx)
+{
+    internal int activationStamp;
+    readonly List<Behaviour?> updateList = new(), fixedList = new(), lateList = new();
+    readonly List<Behaviour> startQueue = new();
+    readonly List<(GameObject? go, Component? c, double at)> delayed = new();
+    readonly List<GameObject> destroyGo = new();
+    readonly List<Component> destroyC = new();
+    readonly List<IEngineSystem> systems = new();
+    readonly Dictionary<Type, (bool u, bool f, bool l)> overrides = new();
+    int iterating;
+    // Snapshots of component lists, child lists and queues that the code they call may change.
+    readonly SnapshotStack<Component> componentSnapshots = new();
+    readonly SnapshotStack<Transform> childSnapshots = new();
+    readonly SnapshotStack<GameObject> objectSnapshots = new();
+    float fixedAccumulator;
+    public bool IsRunning { get; internal set; } = true;
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+    /// <summary>Behaviours currently receiving Update (for figures and leak checks).</summary>
+    public int ActiveBehaviourCount => updateList.Count(b => b != null);
+
+    IEngineSystem[] systemsSnapshot = Array.Empty<IEngineSystem>();
+
+    public void AddSystem(IEngineSystem s)
     {
         if (systems.Contains(s)) return;
         systems.Add(s);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
         systemsSnapshot = systems.ToArray();
     }
-    public static void RemoveSystem(IEngineSystem s) { systems.Remove(s); systemsSnapshot = systems.ToArray(); }
-    public static T? GetSystem<T>() where T : class, IEngineSystem
+    public void RemoveSystem(IEngineSystem s) { systems.Remove(s); systemsSnapshot = systems.ToArray(); }
+    public T? GetSystem<T>() where T : class, IEngineSystem
     {
         foreach (var s in systems) if (s is T t) return t;
         return null;
     }
 
-    /// <summary>Clears every object, scene, timer and clock: a fresh engine (used by hosts and tests).</summary>
-    public static void Reset()
-    {
-        foreach (var go in AllObjects().ToArray()) { try { DestroyImmediate(go); } catch (Exception e) { Debug.LogException(e); } }
-        updateList.Clear(); fixedList.Clear(); lateList.Clear(); startQueue.Clear();
-        delayed.Clear(); destroyGo.Clear(); destroyC.Clear(); systems.Clear(); systemsSnapshot = Array.Empty<IEngineSystem>();
-        Coroutines.Reset(); Invoker.Reset(); SceneManager.Reset(); Time.Reset(); KitPause.Reset(); Canvas.ResetAll();
-        fixedAccumulator = 0; iterating = 0; activationStamp++;
-        IsRunning = true;
-    }
-
     // ---- object enumeration ----
-    public static IEnumerable<GameObject> AllRoots()
+    public IEnumerable<GameObject> AllRoots()
     {
-        foreach (var r in SceneManager.persistent.roots.ToArray()) yield return r;
-        var a = SceneManager.activeScene;
+        foreach (var r in ctx.Scenes.persistent.roots.ToArray()) yield return r;
+        var a = ctx.Scenes.activeScene;
         if (a != null) foreach (var r in a.roots.ToArray()) yield return r;
     }
-    public static IEnumerable<GameObject> AllObjects()
+    public IEnumerable<GameObject> AllObjects()
     {
         foreach (var root in AllRoots())
             foreach (var go in Walk(root)) yield return go;
     }
-    static IEnumerable<GameObject> Walk(GameObject go)
+    IEnumerable<GameObject> Walk(GameObject go)
     {
         yield return go;
         for (int i = 0; i < go.transform._children.Count; i++)
             foreach (var c in Walk(go.transform._children[i].gameObject)) yield return c;
     }
-    public static int ObjectCount => AllObjects().Count();
+    public int ObjectCount => AllObjects().Count();
     /// <summary>Timed sequences running now.</summary>
-    public static int SequenceCount => Coroutines.Count;
+    public int SequenceCount => ctx.Sequences.Count;
 
     // ---- activation ----
-    internal static void PropagateActivation(GameObject go, bool active)
+    internal void PropagateActivation(GameObject go, bool active)
     {
         activationStamp++;
         if (active)
@@ -140,7 +174,7 @@ public static class Engine
         }
     }
 
-    internal static void ActivateComponent(Component c)
+    internal void ActivateComponent(Component c)
     {
         if (c.IsDestroyed) return;
         if (!c.awakened)
@@ -153,7 +187,7 @@ public static class Engine
         else Safe(c, Lifecycle.EngineEnable);
     }
 
-    internal static void EnableBehaviour(Behaviour b)
+    internal void EnableBehaviour(Behaviour b)
     {
         if (b.enabledCalled || b.IsDestroyed) return;
         if (!b.awakened) { ActivateComponent(b); return; }
@@ -165,17 +199,17 @@ public static class Engine
         else AddToLists(b);
     }
 
-    internal static void DisableBehaviour(Behaviour b, bool objectDeactivated = false)
+    internal void DisableBehaviour(Behaviour b, bool objectDeactivated = false)
     {
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
         RemoveFromLists(b);
-        if (objectDeactivated) Coroutines.StopAll(b);
+        if (objectDeactivated) ctx.Sequences.StopAll(b);
         Safe(b, Lifecycle.Disable);
         Safe(b, Lifecycle.EngineDisable);
     }
 
-    static (bool u, bool f, bool l) Overrides(Type t)
+    (bool u, bool f, bool l) Overrides(Type t)
     {
         if (overrides.TryGetValue(t, out var o)) return o;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
@@ -185,21 +219,21 @@ public static class Engine
         return o;
     }
 
-    static void AddToLists(Behaviour b)
+    void AddToLists(Behaviour b)
     {
         var (u, f, l) = Overrides(b.GetType());
         if (u && b.updateSlot < 0) { b.updateSlot = updateList.Count; updateList.Add(b); }
         if (f && b.fixedSlot < 0) { b.fixedSlot = fixedList.Count; fixedList.Add(b); }
         if (l && b.lateSlot < 0) { b.lateSlot = lateList.Count; lateList.Add(b); }
     }
-    static void RemoveFromLists(Behaviour b)
+    void RemoveFromLists(Behaviour b)
     {
         if (b.updateSlot >= 0) { updateList[b.updateSlot] = null; b.updateSlot = -1; }
         if (b.fixedSlot >= 0) { fixedList[b.fixedSlot] = null; b.fixedSlot = -1; }
         if (b.lateSlot >= 0) { lateList[b.lateSlot] = null; b.lateSlot = -1; }
         startQueue.Remove(b);
     }
-    static void Compact(List<Behaviour?> list, int which)
+    void Compact(List<Behaviour?> list, int which)
     {
         int w = 0;
         for (int r = 0; r < list.Count; r++)
@@ -216,7 +250,7 @@ public static class Engine
     enum Lifecycle { EngineAwake, EngineEnable, Enable, Start, Disable, EngineDisable, Destroy, EngineDestroy, ApplicationQuit }
 
     // Called with the lifecycle step rather than a method group, so that no delegate is made each time an object is switched on or off.
-    static void Safe(Component c, Lifecycle step)
+    void Safe(Component c, Lifecycle step)
     {
         try
         {
@@ -244,62 +278,62 @@ public static class Engine
 
     // ---- the frame ----
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
-    public static void Tick(float realDelta)
+    public void Tick(float realDelta)
     {
         if (realDelta < 0) realDelta = 0;
-        Time.unscaledDeltaTime = realDelta;
-        Time.unscaledTimeAsDouble += realDelta;
-        float dt = MathF.Min(realDelta, Time.maximumDeltaTime) * Time.timeScale;
-        Time.deltaTime = dt;
+        ctx.Clock.unscaledDeltaTime = realDelta;
+        ctx.Clock.unscaledTimeAsDouble += realDelta;
+        float dt = MathF.Min(realDelta, ctx.Clock.maximumDeltaTime) * ctx.Clock.timeScale;
+        ctx.Clock.deltaTime = dt;
 
-        SceneManager.StepBackgroundLoads();
+        ctx.Scenes.StepBackgroundLoads();
         foreach (var s in systemsSnapshot) SafeSys(s, SysPhase.EarlyUpdate);
         RunStarts();
 
         fixedAccumulator += dt;
         int steps = 0;
-        while (fixedAccumulator >= Time.fixedDeltaTime - 1e-7f && steps < MaxFixedStepsPerFrame)
+        while (fixedAccumulator >= ctx.Clock.fixedDeltaTime - 1e-7f && steps < MaxFixedStepsPerFrame)
         {
-            fixedAccumulator -= Time.fixedDeltaTime;
+            fixedAccumulator -= ctx.Clock.fixedDeltaTime;
             steps++;
-            Time.inFixedTimeStep = true;
-            float keep = Time.deltaTime;
-            Time.deltaTime = Time.fixedDeltaTime;
-            Time.fixedTimeAsDouble += Time.fixedDeltaTime;
+            ctx.Clock.inFixedTimeStep = true;
+            float keep = ctx.Clock.deltaTime;
+            ctx.Clock.deltaTime = ctx.Clock.fixedDeltaTime;
+            ctx.Clock.fixedTimeAsDouble += ctx.Clock.fixedDeltaTime;
             RunList(fixedList, 1);
             foreach (var s in systemsSnapshot) SafeSys(s, SysPhase.FixedStep);
-            Time.deltaTime = keep;
-            Time.inFixedTimeStep = false;
+            ctx.Clock.deltaTime = keep;
+            ctx.Clock.inFixedTimeStep = false;
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0;
-        Time.timeAsDouble += dt;
+        ctx.Clock.timeAsDouble += dt;
 
         RunList(updateList, 0);
-        Invoker.Tick();
-        Coroutines.Tick(Coroutines.Phase.Update);
+        ctx.Invokes.Tick();
+        ctx.Sequences.Tick(Coroutines.Phase.Update);
         foreach (var s in systemsSnapshot) SafeSys(s, SysPhase.Update);
         RunList(lateList, 2);
         foreach (var s in systemsSnapshot) SafeSys(s, SysPhase.LateUpdate);
     }
 
     /// <summary>After the frame was drawn: end-of-frame sequences, destruction, scene switches.</summary>
-    public static void EndFrame()
+    public void EndFrame()
     {
-        Coroutines.Tick(Coroutines.Phase.EndOfFrame);
+        ctx.Sequences.Tick(Coroutines.Phase.EndOfFrame);
         ProcessDelayedDestroys();
         FlushDestroys();
-        SceneManager.ProcessSwitches();
+        ctx.Scenes.ProcessSwitches();
         FlushDestroys();
-        Time.frameCount++;
+        ctx.Clock.frameCount++;
     }
 
     /// <summary>Tick then EndFrame: a whole frame with no drawing.</summary>
-    public static void Step(float realDelta) { Tick(realDelta); EndFrame(); }
+    public void Step(float realDelta) { Tick(realDelta); EndFrame(); }
 
     enum SysPhase { EarlyUpdate, FixedStep, Update, LateUpdate }
 
     // Called with the phase rather than a method group, so that no delegate is made per system and phase every frame.
-    static void SafeSys(IEngineSystem s, SysPhase phase)
+    void SafeSys(IEngineSystem s, SysPhase phase)
     {
         try
         {
@@ -314,7 +348,7 @@ public static class Engine
         catch (Exception e) { Debug.LogError($"Engine system failed: {e}"); }
     }
 
-    internal static void RunStarts()
+    internal void RunStarts()
     {
         int guard = 0;
         while (startQueue.Count > 0 && guard++ < 64)
@@ -336,7 +370,7 @@ public static class Engine
         }
     }
 
-    static void RunList(List<Behaviour?> list, int which)
+    void RunList(List<Behaviour?> list, int which)
     {
         iterating++;
         int n = list.Count; // behaviours added during the pass run next frame
@@ -355,34 +389,34 @@ public static class Engine
     }
 
     // ---- destruction ----
-    public static void Destroy(GameObject? go, float delay = 0)
+    public void Destroy(GameObject? go, float delay = 0)
     {
         if (go == null || go.IsDestroyed) return;
-        if (delay > 0) { delayed.Add((go, null, Time.timeAsDouble + delay)); return; }
+        if (delay > 0) { delayed.Add((go, null, ctx.Clock.timeAsDouble + delay)); return; }
         if (go.destroyQueued) return;
         go.destroyQueued = true;
         destroyGo.Add(go);
     }
-    public static void Destroy(Component? c, float delay = 0)
+    public void Destroy(Component? c, float delay = 0)
     {
         if (c == null || c.IsDestroyed) return;
         if (c is Transform) { Destroy(c.gameObject, delay); return; }
-        if (delay > 0) { delayed.Add((null, c, Time.timeAsDouble + delay)); return; }
+        if (delay > 0) { delayed.Add((null, c, ctx.Clock.timeAsDouble + delay)); return; }
         destroyC.Add(c);
     }
 
-    static void ProcessDelayedDestroys()
+    void ProcessDelayedDestroys()
     {
         for (int i = 0; i < delayed.Count; i++)
         {
             var d = delayed[i];
-            if (d.at > Time.timeAsDouble) continue;
+            if (d.at > ctx.Clock.timeAsDouble) continue;
             delayed.RemoveAt(i--);
             if (d.go != null) Destroy(d.go); else Destroy(d.c);
         }
     }
 
-    static void FlushDestroys()
+    void FlushDestroys()
     {
         int guard = 0;
         while ((destroyGo.Count > 0 || destroyC.Count > 0) && guard++ < 16)
@@ -398,7 +432,7 @@ public static class Engine
         }
     }
 
-    public static void DestroyImmediate(GameObject? go)
+    public void DestroyImmediate(GameObject? go)
     {
         if (go == null || go.IsDestroyed) return;
         if (go.activeInHierarchy) PropagateActivation(go, false);
@@ -416,7 +450,7 @@ public static class Engine
         activationStamp++;
     }
 
-    static void DestroyComponentNow(Component c)
+    void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
         if (c is Behaviour b && b.enabledCalled) DisableBehaviour(b);
@@ -424,34 +458,34 @@ public static class Engine
         c.gameObject.components.Remove(c);
     }
 
-    static void FinishComponent(Component c)
+    void FinishComponent(Component c)
     {
         if (c.IsDestroyed) return;
         if (c is Behaviour b)
         {
             RemoveFromLists(b);
-            Coroutines.StopAll(b);
-            Invoker.Cancel(b, null);
+            ctx.Sequences.StopAll(b);
+            ctx.Invokes.Cancel(b, null);
             if (b.awakened) Safe(b, Lifecycle.Destroy);
         }
         if (c.awakened) Safe(c, Lifecycle.EngineDestroy);
         c.IsDestroyed = true;
     }
 
-    public static void DontDestroyOnLoad(GameObject go)
+    public void DontDestroyOnLoad(GameObject go)
     {
         var root = go.transform.root.gameObject;
-        if (root._scene == SceneManager.persistent) return;
+        if (root._scene == ctx.Scenes.persistent) return;
         bool wasActive = root.activeInHierarchy;
         root._scene?.RemoveRoot(root);
-        root._scene = SceneManager.persistent;
-        SceneManager.persistent.AddRoot(root);
+        root._scene = ctx.Scenes.persistent;
+        ctx.Scenes.persistent.AddRoot(root);
         activationStamp++;
         // An object made before any scene was open comes alive once it is kept.
         if (!wasActive && root.activeInHierarchy) PropagateActivation(root, true);
     }
 
-    internal static void OnSceneUnloaded(Scene s)
+    internal void OnSceneUnloaded(Scene s)
     {
         for (int i = 0; i < delayed.Count; i++)
         {
@@ -462,17 +496,17 @@ public static class Engine
     }
 
     /// <summary>Tells every live behaviour that the application was paused or resumed.</summary>
-    public static void SendApplicationPause(bool paused)
+    public void SendApplicationPause(bool paused)
     {
         foreach (var go in AllObjects().ToArray())
             foreach (var c in go.components.ToArray())
                 if (c is Behaviour b && b.awakened && !b.IsDestroyed) Safe(() => b.OnApplicationPause(paused), b);
     }
-    public static void SendApplicationQuit()
+    public void SendApplicationQuit()
     {
         foreach (var go in AllObjects().ToArray())
             foreach (var c in go.components.ToArray())
                 if (c is Behaviour b && b.awakened && !b.IsDestroyed) Safe(b, Lifecycle.ApplicationQuit);
     }
-    public static int PendingDelayedDestroys => delayed.Count;
+    public int PendingDelayedDestroys => delayed.Count;
 }

@@ -1,19 +1,31 @@
 // One running engine: every object, system, scene, clock, random source and input state of a game lives in one
 // of these. The static facades (Engine, Time, Input, Screen, SceneManager, ...) read and write the context that is
-// current on the calling flow, so two games (two tests) can run side by side in one process.
+// current on the calling flow, so two games (two tests) can run side by side in one process. Code that has an
+// object at hand reaches its own engine through it (GameObject.Engine, Component.Engine).
 namespace Moravane.Platform;
 
 public sealed partial class EngineContext
 {
     // Flows with the code that runs a game, including the tasks it starts; hosts re-enter their context each frame.
     static readonly AsyncLocal<EngineContext?> current = new();
+    // The engine whose frame this thread is running: the same answer as the flow's context, read without the
+    // async-local look-up (the facades are read thousands of times a frame). Set only for the length of a frame.
+    [ThreadStatic] static EngineContext? inFrame;
+
+    public EngineContext()
+    {
+        Loop = new EngineLoop(this);
+        Scenes = new SceneState(this);
+    }
 
     /// <summary>The context of the calling flow, made on first use when none was entered yet.</summary>
     public static EngineContext Current
     {
         get
         {
-            var c = current.Value;
+            var c = inFrame;
+            if (c != null) return c;
+            c = current.Value;
             if (c != null) return c;
             c = new EngineContext();
             current.Value = c;
@@ -22,19 +34,94 @@ public sealed partial class EngineContext
     }
 
     /// <summary>The context of the calling flow, without making one.</summary>
-    public static EngineContext? CurrentOrNull => current.Value;
+    public static EngineContext? CurrentOrNull => inFrame ?? current.Value;
 
     /// <summary>Makes <paramref name="context"/> the current one for the calling flow (and the tasks it starts).</summary>
-    public static void Enter(EngineContext context) => current.Value = context;
+    public static void Enter(EngineContext context)
+    {
+        current.Value = context;
+        if (inFrame != null) inFrame = context;
+    }
 
     /// <summary>Starts a fresh context and makes it current.</summary>
     public static EngineContext EnterNew()
     {
         var c = new EngineContext();
-        current.Value = c;
+        Enter(c);
         return c;
     }
 
     /// <summary>The game that owns this engine (set by the game session that made it).</summary>
     public object? Owner { get; set; }
+
+    /// <summary>Makes this engine the one the facades answer for on the calling thread until the scope is disposed.</summary>
+    internal FrameScope BeginFrame()
+    {
+        var flow = current.Value;
+        bool changed = flow != this;
+        if (changed) current.Value = this;
+        var scope = new FrameScope(inFrame, changed ? flow : null, changed);
+        inFrame = this;
+        return scope;
+    }
+
+    internal readonly struct FrameScope(EngineContext? previousFrame, EngineContext? previousFlow, bool flowChanged)
+    {
+        public void Dispose()
+        {
+            var engine = inFrame;
+            inFrame = previousFrame;
+            // a frame run for an engine that was not the flow's hands the flow back afterwards
+            if (flowChanged && engine != null && current.Value == engine) current.Value = previousFlow;
+        }
+    }
+
+    // ---- the frame ----
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void Tick(float realDelta)
+    {
+        var scope = BeginFrame();
+        try { Loop.Tick(realDelta); }
+        finally { scope.Dispose(); }
+    }
+
+    /// <summary>After the frame was drawn: end-of-frame sequences, destruction, scene switches.</summary>
+    public void EndFrame()
+    {
+        var scope = BeginFrame();
+        try { Loop.EndFrame(); }
+        finally { scope.Dispose(); }
+    }
+
+    /// <summary>
+    /// Ends this engine's game: every object is destroyed (their OnDestroy runs), so nothing that still points at
+    /// them sees them alive. The context stays usable but empty; a fresh game enters a new one.
+    /// </summary>
+    public void Shutdown()
+    {
+        var scope = BeginFrame();
+        try
+        {
+            foreach (var go in Loop.AllObjects().ToArray())
+            {
+                try { Loop.DestroyImmediate(go); } catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally { scope.Dispose(); }
+    }
+
+    /// <summary>The host that booted this engine and runs its frames, if one did.</summary>
+    internal object? RunBy;
+
+    /// <summary>Tick then EndFrame: a whole frame with no drawing.</summary>
+    public void Step(float realDelta) { Tick(realDelta); EndFrame(); }
+
+    // ---- this engine's objects and systems ----
+    public void AddSystem(IEngineSystem s) => Loop.AddSystem(s);
+    public void RemoveSystem(IEngineSystem s) => Loop.RemoveSystem(s);
+    public T? GetSystem<T>() where T : class, IEngineSystem => Loop.GetSystem<T>();
+    public IEnumerable<GameObject> AllRoots() => Loop.AllRoots();
+    public IEnumerable<GameObject> AllObjects() => Loop.AllObjects();
+    public int ObjectCount => Loop.ObjectCount;
+    public int SequenceCount => Loop.SequenceCount;
 }

@@ -11,6 +11,8 @@ public sealed class GameObject
     /// <summary>Marks level geometry that never moves (the physics world skips it when syncing transforms).</summary>
     public bool isStatic;
     public Transform transform { get; }
+    /// <summary>The engine this object was made in: its scene, lifecycle and systems are that engine's.</summary>
+    public EngineContext Engine { get; }
     internal readonly List<Component> components = new(4);
     internal Scene? _scene;           // set on roots only
     public bool activeSelf { get; private set; } = true;
@@ -19,14 +21,15 @@ public sealed class GameObject
     /// <summary>Frame-level cache of activeInHierarchy, invalidated on any activation change.</summary>
     internal int activeStamp = -1; internal bool activeCache;
 
-    public GameObject(string name = "GameObject") : this(name, Scene.CreationTarget) { }
+    public GameObject(string name = "GameObject") : this(name, (Scene?)null) { }
 
     internal GameObject(string name, Scene? scene)
     {
+        Engine = EngineContext.Current;
         this.name = name;
         transform = new Transform(this);
         components.Add(transform);
-        _scene = scene ?? Scene.CreationTarget;
+        _scene = scene ?? Engine.Scenes.CreationTarget;
         _scene?.AddRoot(this);
     }
 
@@ -43,9 +46,9 @@ public sealed class GameObject
         get
         {
             if (IsDestroyed) return false;
-            if (activeStamp == Engine.activationStamp) return activeCache;
+            if (activeStamp == Engine.Loop.activationStamp) return activeCache;
             bool v = activeSelf && (transform.parent == null ? (scene?.IsActivated ?? false) : transform.parent.gameObject.activeInHierarchy);
-            activeCache = v; activeStamp = Engine.activationStamp;
+            activeCache = v; activeStamp = Engine.Loop.activationStamp;
             return v;
         }
     }
@@ -62,7 +65,7 @@ public sealed class GameObject
         c.gameObject = this;
         components.Add(c);
         c.OnAttached();
-        if (activeInHierarchy) Engine.ActivateComponent(c);
+        if (activeInHierarchy) Engine.Loop.ActivateComponent(c);
         return c;
     }
 
@@ -121,9 +124,9 @@ public sealed class GameObject
         if (IsDestroyed || value == activeSelf) return;
         bool before = activeInHierarchy;
         activeSelf = value;
-        Engine.activationStamp++;
+        Engine.Loop.activationStamp++;
         bool after = activeInHierarchy;
-        if (before != after) Engine.PropagateActivation(this, after);
+        if (before != after) Engine.Loop.PropagateActivation(this, after);
     }
 
     // ---- messages ----
@@ -148,7 +151,7 @@ public sealed class GameObject
         if (nameOrPath.Contains('/'))
         {
             var parts = nameOrPath.Trim('/').Split('/');
-            foreach (var root in Engine.AllRoots())
+            foreach (var root in EngineContext.Current.AllRoots())
             {
                 if (root.name != parts[0] || !root.activeInHierarchy) continue;
                 var t = parts.Length == 1 ? root.transform : root.transform.Find(string.Join('/', parts, 1, parts.Length - 1));
@@ -156,7 +159,7 @@ public sealed class GameObject
             }
             return null;
         }
-        foreach (var go in Engine.AllObjects())
+        foreach (var go in EngineContext.Current.AllObjects())
             if (go.name == nameOrPath && go.activeInHierarchy) return go;
         return null;
     }
@@ -165,7 +168,7 @@ public sealed class GameObject
     public static GameObject? FindByPath(string path, bool includeInactive = true)
     {
         var parts = path.Trim('/').Split('/');
-        foreach (var root in Engine.AllRoots())
+        foreach (var root in EngineContext.Current.AllRoots())
         {
             if (root.name != parts[0]) continue;
             var t = parts.Length == 1 ? root.transform : root.transform.Find(string.Join('/', parts, 1, parts.Length - 1));
@@ -176,16 +179,16 @@ public sealed class GameObject
 
     public static GameObject? FindWithTag(string tag)
     {
-        foreach (var go in Engine.AllObjects()) if (go.tag == tag && go.activeInHierarchy) return go;
+        foreach (var go in EngineContext.Current.AllObjects()) if (go.tag == tag && go.activeInHierarchy) return go;
         return null;
     }
     public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag)
-        => Engine.AllObjects().Where(g => g.tag == tag && g.activeInHierarchy).ToArray();
+        => EngineContext.Current.AllObjects().Where(g => g.tag == tag && g.activeInHierarchy).ToArray();
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in Engine.AllObjects())
+        foreach (var go in EngineContext.Current.AllObjects())
         {
             if (!includeInactive && !go.activeInHierarchy) continue;
             var c = go.GetComponent<T>();
@@ -196,7 +199,7 @@ public sealed class GameObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in Engine.AllObjects())
+        foreach (var go in EngineContext.Current.AllObjects())
         {
             if (!includeInactive && !go.activeInHierarchy) continue;
             go.GetComponents(list);

@@ -90,31 +90,29 @@ public static class Messages
 }
 
 /// <summary>Methods run by name after a delay, in game time.</summary>
-internal static class Invoker
+internal sealed class Invoker
 {
     sealed class Entry { public Behaviour owner = null!; public string? name; public Action? action; public double at; public float rate; public bool dead; }
-    static readonly List<Entry> entries = new();
-    static readonly List<Entry> scratch = new();
+    readonly List<Entry> entries = new();
+    readonly List<Entry> scratch = new();
 
-    public static void Reset() => entries.Clear();
-
-    public static void Schedule(Behaviour owner, string name, float delay, float rate)
+    public void Schedule(Behaviour owner, string name, float delay, float rate)
     {
         var m = Messages.FindMethod(owner.GetType(), name);
         if (m == null) { Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called."); return; }
         entries.Add(new Entry { owner = owner, name = name, at = Time.timeAsDouble + MathF.Max(0, delay), rate = rate });
     }
-    public static void Schedule(Behaviour owner, Action action, float delay)
+    public void Schedule(Behaviour owner, Action action, float delay)
         => entries.Add(new Entry { owner = owner, action = action, name = action.Method.Name, at = Time.timeAsDouble + MathF.Max(0, delay), rate = -1 });
 
-    public static void Cancel(Behaviour owner, string? name)
+    public void Cancel(Behaviour owner, string? name)
     {
         foreach (var e in entries) if (e.owner == owner && (name == null || e.name == name)) e.dead = true;
         entries.RemoveAll(e => e.dead);
     }
-    public static bool IsInvoking(Behaviour owner, string name) => entries.Exists(e => !e.dead && e.owner == owner && e.name == name);
+    public bool IsInvoking(Behaviour owner, string name) => entries.Exists(e => !e.dead && e.owner == owner && e.name == name);
 
-    public static void Tick()
+    public void Tick()
     {
         scratch.Clear();
         scratch.AddRange(entries);

@@ -14,7 +14,7 @@ public sealed class Scene
     internal Scene(string name, bool activated, bool persistent = false) { this.name = name; IsActivated = activated; IsPersistent = persistent; }
 
     /// <summary>The scene new objects go into: the one being built, else the active scene.</summary>
-    internal static Scene? CreationTarget => SceneManager.buildTarget ?? SceneManager.activeScene;
+    internal static Scene? CreationTarget => EngineContext.Current.Scenes.CreationTarget;
 
     internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
@@ -60,41 +60,70 @@ public sealed class AsyncOperation
 
 public static class SceneManager
 {
-    static readonly Dictionary<string, ISceneBuilder> builders = new(StringComparer.OrdinalIgnoreCase);
-    internal static Scene? activeScene;
-    internal static Scene? buildTarget;
-    internal static Scene persistent = new("DontDestroyOnLoad", true, true);
-    static string? pendingLoad;
-    internal static readonly List<AsyncOperation> loading = new();
+    static SceneState S => EngineContext.Current.Scenes;
+    internal static Scene? activeScene => S.activeScene;
 
-    public static event Action<Scene>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
+    public static event Action<Scene>? sceneUnloaded { add => S.sceneUnloaded += value; remove => S.sceneUnloaded -= value; }
 
-    public static void Register(ISceneBuilder builder) => builders[builder.Name] = builder;
-    public static void Register(string name, Action<Scene> build) => Register(new ActionSceneBuilder(name, build));
-    public static bool IsRegistered(string name) => builders.ContainsKey(name);
-    public static IEnumerable<string> RegisteredNames => builders.Values.Select(b => b.Name);
+    public static void Register(ISceneBuilder builder) => S.Register(builder);
+    public static void Register(string name, Action<Scene> build) => S.Register(name, build);
+    public static bool IsRegistered(string name) => S.IsRegistered(name);
+    public static IEnumerable<string> RegisteredNames => S.RegisteredNames;
     /// <summary>The registered spelling of a scene name, looked up ignoring case.</summary>
-    public static string? Resolve(string name) => builders.TryGetValue(name, out var b) ? b.Name : null;
+    public static string? Resolve(string name) => S.Resolve(name);
+    public static Scene GetActiveScene() => S.GetActiveScene();
+    /// <summary>Moves a root object (and its tree) into another scene, so it lives and dies with that scene.</summary>
+    public static void MoveGameObjectToScene(GameObject go, Scene scene) => go.Engine.Scenes.MoveGameObjectToScene(go, scene);
+    public static Scene PersistentScene => S.persistent;
+    /// <summary>Opens a scene at the end of the current frame. An unknown name is logged and ignored.</summary>
+    public static bool LoadScene(string name) => S.LoadScene(name);
+    /// <summary>Starts building a scene in the background, a step per frame; see <see cref="AsyncOperation"/>.</summary>
+    public static AsyncOperation? LoadSceneAsync(string name) => S.LoadSceneAsync(name);
+    /// <summary>True when a scene switch will happen at the end of this frame.</summary>
+    public static bool HasPendingSwitch => S.HasPendingSwitch;
+}
 
-    public static Scene GetActiveScene() => activeScene ?? persistent;
+/// <summary>One engine's scenes: the registered builders, the active and persistent scenes, loads in progress.</summary>
+internal sealed class SceneState(EngineContext ctx)
+{
+    readonly Dictionary<string, ISceneBuilder> builders = new(StringComparer.OrdinalIgnoreCase);
+    internal Scene? activeScene;
+    internal Scene? buildTarget;
+    internal readonly Scene persistent = new("DontDestroyOnLoad", true, true);
+    // where templates build their copies before they are placed
+    internal readonly Scene staging = new("__staging", false);
+    string? pendingLoad;
+    internal readonly List<AsyncOperation> loading = new();
+
+    public Action<Scene>? sceneLoaded;
+    public Action<Scene>? sceneUnloaded;
+
+    public void Register(ISceneBuilder builder) => builders[builder.Name] = builder;
+    public void Register(string name, Action<Scene> build) => Register(new ActionSceneBuilder(name, build));
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+    public IEnumerable<string> RegisteredNames => builders.Values.Select(b => b.Name);
+    /// <summary>The registered spelling of a scene name, looked up ignoring case.</summary>
+    public string? Resolve(string name) => builders.TryGetValue(name, out var b) ? b.Name : null;
+
+    public Scene GetActiveScene() => activeScene ?? persistent;
 
     /// <summary>Moves a root object (and its tree) into another scene, so it lives and dies with that scene.</summary>
-    public static void MoveGameObjectToScene(GameObject go, Scene scene)
+    public void MoveGameObjectToScene(GameObject go, Scene scene)
     {
         if (go.IsDestroyed || go.transform.parent != null || go._scene == scene || scene.unloaded) return;
         bool wasActive = go.activeInHierarchy;
         go._scene?.RemoveRoot(go);
         go._scene = scene;
         scene.AddRoot(go);
-        Engine.activationStamp++;
+        ctx.Loop.activationStamp++;
         bool isActive = go.activeInHierarchy;
-        if (wasActive != isActive) Engine.PropagateActivation(go, isActive);
+        if (wasActive != isActive) ctx.Loop.PropagateActivation(go, isActive);
     }
-    public static Scene PersistentScene => persistent;
+    public Scene PersistentScene => persistent;
 
     /// <summary>Opens a scene at the end of the current frame. An unknown name is logged and ignored.</summary>
-    public static bool LoadScene(string name)
+    public bool LoadScene(string name)
     {
         if (!builders.TryGetValue(name, out var b))
         {
@@ -106,7 +135,7 @@ public static class SceneManager
     }
 
     /// <summary>Starts building a scene in the background, a step per frame; see <see cref="AsyncOperation"/>.</summary>
-    public static AsyncOperation? LoadSceneAsync(string name)
+    public AsyncOperation? LoadSceneAsync(string name)
     {
         if (!builders.TryGetValue(name, out var b))
         {
@@ -118,17 +147,8 @@ public static class SceneManager
         return op;
     }
 
-    internal static void Reset()
-    {
-        builders.Clear();
-        activeScene = null; buildTarget = null; pendingLoad = null;
-        loading.Clear();
-        persistent = new Scene("DontDestroyOnLoad", true, true);
-        sceneLoaded = null; sceneUnloaded = null;
-    }
-
     /// <summary>Advances background loads by one step each (called once per frame).</summary>
-    internal static void StepBackgroundLoads()
+    internal void StepBackgroundLoads()
     {
         for (int i = 0; i < loading.Count; i++)
         {
@@ -153,7 +173,7 @@ public static class SceneManager
     }
 
     /// <summary>At the end of a frame: switch to a loaded or requested scene.</summary>
-    internal static void ProcessSwitches()
+    internal void ProcessSwitches()
     {
         if (pendingLoad != null)
         {
@@ -187,32 +207,33 @@ public static class SceneManager
         }
     }
 
-    static void DiscardStaged(AsyncOperation op)
+    void DiscardStaged(AsyncOperation op)
     {
         if (op.scene == null || op.scene.unloaded) return;
         op.scene.unloaded = true;
-        foreach (var root in op.scene.roots.ToArray()) Engine.DestroyImmediate(root);
+        foreach (var root in op.scene.roots.ToArray()) ctx.Loop.DestroyImmediate(root);
     }
 
-    static void Activate(Scene scene)
+    void Activate(Scene scene)
     {
         var old = activeScene;
         if (old != null)
         {
             old.unloaded = true;
-            foreach (var root in old.roots.ToArray()) Engine.DestroyImmediate(root);
+            foreach (var root in old.roots.ToArray()) ctx.Loop.DestroyImmediate(root);
             old.roots.Clear();
-            Engine.OnSceneUnloaded(old);
+            ctx.Loop.OnSceneUnloaded(old);
             sceneUnloaded?.Invoke(old);
         }
         activeScene = scene;
         scene.IsActivated = true;
-        Engine.activationStamp++;
+        ctx.Loop.activationStamp++;
         foreach (var root in scene.roots.ToArray())
-            if (root.activeSelf && !root.IsDestroyed) Engine.PropagateActivation(root, true);
+            if (root.activeSelf && !root.IsDestroyed) ctx.Loop.PropagateActivation(root, true);
         sceneLoaded?.Invoke(scene);
     }
 
     /// <summary>True when a scene switch will happen at the end of this frame.</summary>
-    public static bool HasPendingSwitch => pendingLoad != null;
+    public bool HasPendingSwitch => pendingLoad != null;
+    public Scene? CreationTarget => buildTarget ?? activeScene;
 }

@@ -13,17 +13,19 @@ public sealed class Template
     public Template(string name, Func<GameObject> recipe) { this.name = name; this.recipe = recipe; }
 
     public GameObject Create(Transform? parent = null) => Create(Vector3.Zero, Quaternion.Identity, parent);
-    static readonly Scene staging = new("__staging", false);
 
     public GameObject Create(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         // Build in a scene that is not live, so Awake runs only once the copy sits where it belongs.
-        var target = parent?.gameObject.scene ?? Scene.CreationTarget;
-        var prev = SceneManager.buildTarget;
+        var engine = EngineContext.Current;
+        var scenes = engine.Scenes;
+        var staging = scenes.staging;
+        var target = parent?.gameObject.scene ?? scenes.CreationTarget;
+        var prev = scenes.buildTarget;
         GameObject go;
-        SceneManager.buildTarget = staging;
+        scenes.buildTarget = staging;
         try { go = recipe(); }
-        finally { SceneManager.buildTarget = prev; }
+        finally { scenes.buildTarget = prev; }
         foreach (var stray in staging.roots.ToArray())
             if (stray != go) { stray.transform.SetParent(go.transform, true); }
         bool wantActive = go.activeSelf;
@@ -35,7 +37,7 @@ public sealed class Template
         else { go._scene = target; target?.AddRoot(go); }
         go.transform.position = position;
         go.transform.rotation = rotation;
-        Engine.activationStamp++;
+        go.Engine.Loop.activationStamp++;
         go.SetActive(wantActive);
         return go;
     }

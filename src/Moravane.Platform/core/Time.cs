@@ -3,58 +3,61 @@ namespace Moravane.Platform;
 
 public static class Time
 {
+    static TimeState T => EngineContext.Current.Clock;
     // The clocks are summed in double precision: a float sum rounds every frame's step once the clock reads a few
     // minutes, and the waits drift by a frame a second. The float views are for the game's own arithmetic.
     /// <summary>Seconds of game time since the engine started; stands still at time scale 0.</summary>
-    public static double timeAsDouble { get; internal set; }
-    public static double unscaledTimeAsDouble { get; internal set; }
-    public static double fixedTimeAsDouble { get; internal set; }
+    public static double timeAsDouble { get => T.timeAsDouble; internal set => T.timeAsDouble = value; }
+    public static double unscaledTimeAsDouble { get => T.unscaledTimeAsDouble; internal set => T.unscaledTimeAsDouble = value; }
+    public static double fixedTimeAsDouble { get => T.fixedTimeAsDouble; internal set => T.fixedTimeAsDouble = value; }
     /// <summary>Seconds of game time since the engine started; stands still at time scale 0.</summary>
-    public static float time => (float)timeAsDouble;
-    public static float deltaTime { get; internal set; }
-    public static float unscaledTime => (float)unscaledTimeAsDouble;
-    public static float unscaledDeltaTime { get; internal set; }
-    public static float fixedDeltaTime { get; set; } = 1f / 50f;
-    public static float fixedTime => (float)fixedTimeAsDouble;
+    public static float time => (float)T.timeAsDouble;
+    public static float deltaTime { get => T.deltaTime; internal set => T.deltaTime = value; }
+    public static float unscaledTime => (float)T.unscaledTimeAsDouble;
+    public static float unscaledDeltaTime { get => T.unscaledDeltaTime; internal set => T.unscaledDeltaTime = value; }
+    public static float fixedDeltaTime { get => T.fixedDeltaTime; set => T.fixedDeltaTime = value; }
+    public static float fixedTime => (float)T.fixedTimeAsDouble;
     /// <summary>Longest frame the game clock accepts (a hitch never becomes a huge step).</summary>
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
-    public static int frameCount { get; internal set; }
-    public static bool inFixedTimeStep { get; internal set; }
+    public static float maximumDeltaTime { get => T.maximumDeltaTime; set => T.maximumDeltaTime = value; }
+    public static int frameCount { get => T.frameCount; internal set => T.frameCount = value; }
+    public static bool inFixedTimeStep { get => T.inFixedTimeStep; internal set => T.inFixedTimeStep = value; }
 
-    static float _timeScale = 1f;
     public static float timeScale
     {
-        get => _timeScale;
-        set => _timeScale = value < 0 ? 0 : value;
+        get => T.timeScale;
+        set => T.timeScale = value < 0 ? 0 : value;
     }
 
     /// <summary>Real seconds since the engine started (wall clock in a window, simulated in the headless host).</summary>
     public static float realtimeSinceStartup => unscaledTime;
+}
 
-    internal static void Reset()
-    {
-        timeAsDouble = unscaledTimeAsDouble = fixedTimeAsDouble = 0;
-        deltaTime = unscaledDeltaTime = 0;
-        frameCount = 0;
-        _timeScale = 1f;
-        fixedDeltaTime = 1f / 50f;
-        inFixedTimeStep = false;
-    }
+/// <summary>One engine's game clock.</summary>
+internal sealed class TimeState
+{
+    public double timeAsDouble, unscaledTimeAsDouble, fixedTimeAsDouble;
+    public float deltaTime, unscaledDeltaTime;
+    public float fixedDeltaTime = 1f / 50f;
+    public float maximumDeltaTime = 1f / 3f;
+    public int frameCount;
+    public bool inFixedTimeStep;
+    public float timeScale = 1f;
 }
 
 /// <summary>The one seedable random source of the game.</summary>
 public static class Rng
 {
-    static System.Random _r = new(12345);
-    public static int Seed { get; private set; } = 12345;
-    public static void SetSeed(int seed) { Seed = seed; _r = new System.Random(seed); }
+    static RandomState R => EngineContext.Current.Random;
+    public static int Seed => R.Seed;
+    public static void SetSeed(int seed) { var r = R; r.Seed = seed; r.Source = new System.Random(seed); }
     /// <summary>Uniform integer in [min, max) (max exclusive); returns min when max &lt;= min.</summary>
-    public static int Range(int min, int max) { Draws++; return max <= min ? min : _r.Next(min, max); }
+    public static int Range(int min, int max) { var r = R; r.Draws++; return max <= min ? min : r.Source.Next(min, max); }
     /// <summary>Uniform float in the closed range [min, max].</summary>
-    public static float Range(float min, float max) { Draws++; return min + (float)_r.NextDouble() * (max - min); }
-    public static float value { get { Draws++; return (float)_r.NextDouble(); } }
-    public static double NextDouble() { Draws++; return _r.NextDouble(); }
-    public static long Draws;
+    public static float Range(float min, float max) { var r = R; r.Draws++; return min + (float)r.Source.NextDouble() * (max - min); }
+    public static float value { get { var r = R; r.Draws++; return (float)r.Source.NextDouble(); } }
+    public static double NextDouble() { var r = R; r.Draws++; return r.Source.NextDouble(); }
+    /// <summary>Numbers drawn so far.</summary>
+    public static long Draws => R.Draws;
     public static System.Numerics.Vector2 insideUnitCircle
     {
         get
@@ -76,20 +79,32 @@ public static class Rng
     }
 }
 
+/// <summary>One engine's random source.</summary>
+internal sealed class RandomState
+{
+    public System.Random Source = new(12345);
+    public int Seed = 12345;
+    public long Draws;
+}
+
 /// <summary>The engine's log: plain lines with three levels. Tests can read what was logged.</summary>
 public static class Debug
 {
     public enum Level { Log, Warning, Error }
     public readonly record struct Entry(Level Level, string Text, int Frame);
 
-    static readonly List<Entry> _entries = new();
+    // The log file is the process's (one data folder, one file); the lines kept, the echo and the listeners are each game's.
     static readonly object _lock = new();
     static TextWriter? _file;
-    public static bool EchoToConsole { get; set; } = true;
-    public static int MaxKept { get; set; } = 5000;
+    static LogState L => EngineContext.Current.Log;
+    /// <summary>Whether this game's lines also go to the console.</summary>
+    public static bool EchoToConsole { get => L.EchoToConsole; set => L.EchoToConsole = value; }
+    public static int MaxKept { get => L.MaxKept; set => L.MaxKept = value; }
 
-    public static IReadOnlyList<Entry> Entries { get { lock (_lock) return _entries.ToArray(); } }
-    public static event Action<Entry>? Logged;
+    /// <summary>The lines this game logged (the last <see cref="MaxKept"/>).</summary>
+    public static IReadOnlyList<Entry> Entries { get { var l = L; lock (l.entries) return l.entries.ToArray(); } }
+    /// <summary>Raised for each line this game logs.</summary>
+    public static event Action<Entry>? Logged { add => L.Logged += value; remove => L.Logged -= value; }
 
     public static void Log(object? message) => Write(Level.Log, message?.ToString() ?? "null");
     public static void LogWarning(object? message) => Write(Level.Warning, message?.ToString() ?? "null");
@@ -130,13 +145,18 @@ public static class Debug
 
     static void Write(Level level, string text)
     {
-        var e = new Entry(level, text, Time.frameCount);
+        var ctx = EngineContext.Current;
+        var l = ctx.Log;
+        var e = new Entry(level, text, ctx.Clock.frameCount);
+        lock (l.entries)
+        {
+            l.entries.Add(e);
+            if (l.entries.Count > l.MaxKept) l.entries.RemoveRange(0, l.entries.Count - l.MaxKept);
+        }
+        string line = level == Level.Log ? text : $"{level}: {text}";
+        if (l.EchoToConsole) (level == Level.Error ? Console.Error : Console.Out).WriteLine(line);
         lock (_lock)
         {
-            _entries.Add(e);
-            if (_entries.Count > MaxKept) _entries.RemoveRange(0, _entries.Count - MaxKept);
-            string line = level == Level.Log ? text : $"{level}: {text}";
-            if (EchoToConsole) (level == Level.Error ? Console.Error : Console.Out).WriteLine(line);
             if (_file != null)
             {
                 string stamped = $"{DateTime.Now:O} {line}";
@@ -145,7 +165,7 @@ public static class Debug
                 if (_fileBytes > MaxLogFileBytes && _filePath != null) OpenFileLocked();
             }
         }
-        Logged?.Invoke(e);
+        l.Logged?.Invoke(e);
     }
 
     /// <summary>
@@ -164,7 +184,16 @@ public static class Debug
     /// <summary>True while lines also go to a log file.</summary>
     public static bool HasLogFile { get { lock (_lock) return _file != null; } }
 
-    public static void Clear() { lock (_lock) _entries.Clear(); }
-    public static bool Contains(string fragment) { lock (_lock) return _entries.Exists(e => e.Text.Contains(fragment, StringComparison.Ordinal)); }
-    public static int Count(Level level) { lock (_lock) return _entries.Count(e => e.Level == level); }
+    public static void Clear() { var l = L; lock (l.entries) l.entries.Clear(); }
+    public static bool Contains(string fragment) { var l = L; lock (l.entries) return l.entries.Exists(e => e.Text.Contains(fragment, StringComparison.Ordinal)); }
+    public static int Count(Level level) { var l = L; lock (l.entries) return l.entries.Count(e => e.Level == level); }
+}
+
+/// <summary>One game's log: the lines kept for reading back, whether they are echoed, who listens.</summary>
+internal sealed class LogState
+{
+    public readonly List<Debug.Entry> entries = new();
+    public bool EchoToConsole = true;
+    public int MaxKept = 5000;
+    public Action<Debug.Entry>? Logged;
 }

@@ -98,9 +98,9 @@ public class Transform : Component
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        Engine.activationStamp++;
+        Engine.Loop.activationStamp++;
         bool isActive = gameObject.activeInHierarchy;
-        if (wasActive != isActive) Engine.PropagateActivation(gameObject, isActive);
+        if (wasActive != isActive) Engine.Loop.PropagateActivation(gameObject, isActive);
         OnParentChanged();
     }
     static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;

@@ -23,10 +23,14 @@ public sealed class HeadlessHost
     /// <summary>A fresh engine at this host's screen size, configured by <paramref name="configure"/>, optionally opening a first scene.</summary>
     public HeadlessHost Boot(Action configure, string? firstScene = null)
     {
+        // Ends the game this host ran before, or the flow's own one; an engine another host runs is left alone.
+        var ambient = EngineContext.CurrentOrNull;
+        if (Context.RunBy == this) Context.Shutdown();
+        else if (ambient != null && ambient.RunBy == null) ambient.Shutdown();
+        KitPause.Reset();
         Context = EngineContext.EnterNew();
-        Engine.Reset();
+        Context.RunBy = this;
         InputState.Reset();
-        Screen.Reset();
         Screen.SetSize(width, height);
         configure();
         if (firstScene != null)
@@ -43,10 +47,15 @@ public sealed class HeadlessHost
     public void Frame()
     {
         if (EngineContext.CurrentOrNull != Context) EngineContext.Enter(Context);
-        InputState.BeginFrame();
-        Engine.Tick(StepSeconds);
-        Renderer.RenderFrame();
-        Engine.EndFrame();
+        var scope = Context.BeginFrame();
+        try
+        {
+            InputState.BeginFrame();
+            Context.Tick(StepSeconds);
+            Renderer.RenderFrame();
+            Context.EndFrame();
+        }
+        finally { scope.Dispose(); }
         FramesRun++;
     }
 

@@ -49,8 +49,9 @@ public sealed class Swipe : IEngineSystem
     /// <summary>The running engine's swipe source, added when missing.</summary>
     public static Swipe Ensure()
     {
-        var s = Engine.GetSystem<Swipe>();
-        if (s == null) { s = new Swipe(); Engine.AddSystem(s); }
+        var engine = EngineContext.Current;
+        var s = engine.GetSystem<Swipe>();
+        if (s == null) { s = new Swipe(); engine.AddSystem(s); }
         return s;
     }
 
@@ -85,16 +86,24 @@ public enum HapticKind { Selection, Warning }
 /// </summary>
 public static class Haptics
 {
-    static int selection, warning;
-    public static int SelectionCount => selection;
-    public static int WarningCount => warning;
-    public static HapticKind? Last { get; private set; }
+    static HapticsState H => EngineContext.Current.Haptics;
+    public static int SelectionCount => H.selection;
+    public static int WarningCount => H.warning;
+    public static HapticKind? Last => H.last;
 
     public static void Pulse(HapticKind kind)
     {
-        if (kind == HapticKind.Selection) selection++; else warning++;
-        Last = kind;
+        var h = H;
+        if (kind == HapticKind.Selection) h.selection++; else h.warning++;
+        h.last = kind;
     }
 
-    public static void Reset() { selection = warning = 0; Last = null; }
+    public static void Reset() { var h = H; h.selection = h.warning = 0; h.last = null; }
+}
+
+/// <summary>One game's pulse counts.</summary>
+internal sealed class HapticsState
+{
+    public int selection, warning;
+    public HapticKind? last;
 }

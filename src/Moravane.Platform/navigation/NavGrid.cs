@@ -469,7 +469,7 @@ internal sealed class NavGrid
     // ---- A* ----
 
     /// <summary>Slightly above 1: breaks ties towards the goal so open ground is not flooded (paths stay near-shortest).</summary>
-    public static float HeuristicWeight = 1.3f;
+    public const float HeuristicWeight = 1.3f;
     public int lastExpanded;
 
     int[]? parent; float[]? gScore; int[]? stamp; int stampNow;

@@ -79,14 +79,12 @@ public static class NavMesh
     public const int AllAreas = -1;
 
     /// <summary>Settings used by the next build.</summary>
-    public static NavMeshBuildSettings settings { get; set; } = new();
+    public static NavMeshBuildSettings settings { get => State.settings; set => State.settings = value ?? new(); }
 
-    static NavGrid? grid;
-    static Scene? builtFor;
-    static bool dirty = true;
+    static NavigationState State => EngineContext.Current.Navigation;
 
     /// <summary>Milliseconds the last build took.</summary>
-    public static double lastBuildMilliseconds { get; private set; }
+    public static double lastBuildMilliseconds => State.lastBuildMilliseconds;
     /// <summary>Walkable cells of the current mesh (builds it if needed).</summary>
     public static int walkableCellCount => Current.nodeCount;
     /// <summary>Separate walkable islands of the current mesh.</summary>
@@ -96,30 +94,32 @@ public static class NavMesh
     {
         get
         {
+            var state = State;
             var scene = SceneManager.GetActiveScene();
-            if (grid == null || dirty || builtFor != scene) Build();
-            return grid!;
+            if (state.grid == null || state.dirty || state.builtFor != scene) Build();
+            return state.grid!;
         }
     }
 
     /// <summary>Marks the mesh out of date; it is rebuilt at the next query.</summary>
-    public static void MarkDirty() => dirty = true;
+    public static void MarkDirty() => State.dirty = true;
 
     /// <summary>Rebuilds the mesh now from the active scene's colliders. Returns the build time in milliseconds.</summary>
     public static double Build()
     {
+        var state = State;
         var sw = Stopwatch.StartNew();
-        var s = settings.Clone();
-        grid = NavGrid.Build(s, GatherGeometry(s));
-        builtFor = SceneManager.GetActiveScene();
-        dirty = false;
+        var s = state.settings.Clone();
+        state.grid = NavGrid.Build(s, GatherGeometry(s));
+        state.builtFor = SceneManager.GetActiveScene();
+        state.dirty = false;
         sw.Stop();
-        lastBuildMilliseconds = sw.Elapsed.TotalMilliseconds;
-        return lastBuildMilliseconds;
+        state.lastBuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+        return state.lastBuildMilliseconds;
     }
 
     /// <summary>Drops the mesh (the next query builds a new one).</summary>
-    public static void Clear() { grid = null; builtFor = null; dirty = true; }
+    public static void Clear() { var state = State; state.grid = null; state.builtFor = null; state.dirty = true; }
 
     static IEnumerable<Collider> GatherGeometry(NavMeshBuildSettings s)
     {
@@ -155,7 +155,7 @@ public static class NavMesh
     }
 
     /// <summary>How far a path's ends may lie from the mesh and still be snapped onto it.</summary>
-    public static float endpointSnapDistance { get; set; } = 2f;
+    public static float endpointSnapDistance { get => State.endpointSnapDistance; set => State.endpointSnapDistance = value; }
 
     /// <summary>
     /// Computes a path between two points (each snapped onto the mesh within <see cref="endpointSnapDistance"/>).

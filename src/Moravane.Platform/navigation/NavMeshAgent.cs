@@ -14,9 +14,10 @@ namespace Moravane.Platform;
 /// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
-    static int nextSerial;
     /// <summary>Order of creation: breaks the tie between two agents on the same spot the same way in every run.</summary>
-    [NonCopied] internal readonly int serial = Interlocked.Increment(ref nextSerial);
+    [NonCopied] internal readonly int serial = ++EngineContext.Current.Navigation.agentsMade;
+    /// <summary>The navigation system this agent is listed in, while it is.</summary>
+    [NonCopied] internal NavigationSystem? registry;
 
     // ---- tuning ----
     public float speed = 3.5f;
@@ -293,28 +294,36 @@ public sealed class NavMeshAgent : Behaviour
 /// <summary>Moves every enabled agent once per frame (after Update and the timed sequences), then separates them.</summary>
 internal sealed class NavigationSystem : IEngineSystem
 {
-    static readonly NavigationSystem instance = new();
-    static readonly List<NavMeshAgent?> agents = new();
+    readonly List<NavMeshAgent?> agents = new();
     public int Order => 100;
 
-    public static IEnumerable<NavMeshAgent> Agents { get { foreach (var a in agents) if (a != null) yield return a; } }
+    /// <summary>The agents of the running engine.</summary>
+    public static IEnumerable<NavMeshAgent> Agents { get { foreach (var a in EngineContext.Current.Navigation.system.agents) if (a != null) yield return a; } }
 
     public static void Register(NavMeshAgent a)
     {
-        Engine.AddSystem(instance);
+        var system = EngineContext.Current.Navigation.system;
+        Engine.AddSystem(system);
         if (a.registrySlot >= 0) return;
-        a.registrySlot = agents.Count;
-        agents.Add(a);
+        a.registry = system;
+        a.registrySlot = system.agents.Count;
+        system.agents.Add(a);
     }
     public static void Unregister(NavMeshAgent a)
     {
-        if (a.registrySlot < 0) return;
+        if (a.registrySlot < 0 || a.registry is not { } system) return;
+        system.Remove(a);
+    }
+
+    void Remove(NavMeshAgent a)
+    {
         int last = agents.Count - 1;
         var moved = agents[last];
         agents[a.registrySlot] = moved;
         if (moved != null) moved.registrySlot = a.registrySlot;
         agents.RemoveAt(last);
         a.registrySlot = -1;
+        a.registry = null;
     }
 
     public void SceneUnloaded(Scene scene)

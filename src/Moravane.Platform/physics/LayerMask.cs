@@ -10,14 +10,12 @@ public struct LayerMask : IEquatable<LayerMask>
     public static implicit operator int(LayerMask m) => m.value;
     public static implicit operator LayerMask(int v) => new(v);
 
-    static readonly string?[] names = new string?[32];
-
-    static LayerMask() => ResetNames();
+    static string?[] names => EngineContext.Current.Physics.layerNames;
 
     /// <summary>The game's layers. Numbers are fixed; the mini-game names share 8 and 9.</summary>
-    public static void ResetNames()
+    internal static string?[] DefaultNames()
     {
-        Array.Clear(names);
+        var names = new string?[32];
         names[0] = "Default";
         names[1] = "TransparentFX";
         names[2] = "Ignore Raycast";
@@ -32,6 +30,7 @@ public struct LayerMask : IEquatable<LayerMask>
         names[27] = "Trigger";
         names[29] = "Debris";
         names[30] = "LocalPlayer";
+        return names;
     }
 
     /// <summary>Names a free layer slot (for scenes that need one of their own).</summary>
@@ -45,6 +44,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public static int NameToLayer(string? layerName)
     {
         if (string.IsNullOrEmpty(layerName)) return -1;
+        var names = LayerMask.names;
         for (int i = 0; i < 32; i++) if (names[i] == layerName) return i;
         if (layerName == "IgnoreRaycast") return 2;
         return -1;

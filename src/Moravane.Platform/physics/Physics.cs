@@ -43,18 +43,21 @@ public static class Physics
     /// <summary>Every layer except IgnoreRaycast, Water, IgnoreBullets, Pickup, Trigger and Debris.</summary>
     public const int WalkThroughIgnoringLayers = ~((1 << 2) | (1 << 4) | (1 << 24) | (1 << 26) | (1 << 27) | (1 << 29));
 
-    public static Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
+    static PhysicsState State => EngineContext.Current.Physics;
+
+    public static Vector3 gravity { get => State.gravity; set => State.gravity = value; }
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
-    public static bool queriesHitTriggers { get; set; }
+    public static bool queriesHitTriggers { get => State.queriesHitTriggers; set => State.queriesHitTriggers = value; }
     /// <summary>Sync moved transforms before every query (exact but slower with many moving colliders).</summary>
-    public static bool autoSyncTransforms { get; set; }
+    public static bool autoSyncTransforms { get => State.autoSyncTransforms; set => State.autoSyncTransforms = value; }
 
     // ---- layer collision table ----
-    static readonly int[] ignoreLayers = new int[32];
+    static int[] ignoreLayers => State.ignoreLayers;
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31) return;
+        var ignoreLayers = Physics.ignoreLayers;
         if (ignore) { ignoreLayers[layer1] |= 1 << layer2; ignoreLayers[layer2] |= 1 << layer1; }
         else { ignoreLayers[layer1] &= ~(1 << layer2); ignoreLayers[layer2] &= ~(1 << layer1); }
     }
@@ -101,14 +104,12 @@ public static class Physics
         return list.ToArray();
     }
 
-    [ThreadStatic] static List<RaycastHit>? hitScratch;
-    [ThreadStatic] static List<Collider>? colliderScratch;
 
     /// <summary>As <see cref="RaycastAll(Vector3, Vector3, float, int, QueryTriggerInteraction)"/> into a caller's array; returns the count written.</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        var list = hitScratch ??= new List<RaycastHit>();
+        var list = State.hitScratch;
         Prepare(layerMask, queryTriggerInteraction).RaycastAll(origin, direction, maxDistance, list);
         int n = Math.Min(list.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = list[i];
@@ -169,7 +170,7 @@ public static class Physics
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        var list = colliderScratch ??= new List<Collider>();
+        var list = State.colliderScratch;
         OverlapSphereInto(position, radius, layerMask, queryTriggerInteraction, list, results.Length);
         for (int i = 0; i < list.Count; i++) results[i] = list[i];
         return list.Count;
@@ -178,7 +179,7 @@ public static class Physics
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        var list = colliderScratch ??= new List<Collider>();
+        var list = State.colliderScratch;
         return OverlapSphereInto(position, radius, layerMask, queryTriggerInteraction, list, 1) > 0;
     }
 
@@ -209,7 +210,7 @@ public static class Physics
     public static bool CheckCapsule(Vector3 start, Vector3 end, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        var list = colliderScratch ??= new List<Collider>();
+        var list = State.colliderScratch;
         var w = Prepare(layerMask, queryTriggerInteraction);
         var axis = end - start;
         float len = axis.Length();

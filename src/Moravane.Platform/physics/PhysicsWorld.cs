@@ -17,26 +17,29 @@ namespace Moravane.Platform;
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 {
-    static PhysicsWorld? current;
-
     /// <summary>The physics world of the running engine, created and added when missing (e.g. after Engine.Reset).</summary>
     public static PhysicsWorld Ensure()
     {
+        var state = EngineContext.Current.Physics;
         var s = Engine.GetSystem<PhysicsWorld>();
         if (s == null)
         {
             // The engine was reset: the old world is empty (its objects are gone); free its buffers.
-            if (current != null && current.ColliderCount == 0 && current.BodyCount == 0 && !current.world.IsDisposed)
-                current.world.Dispose();
-            s = new PhysicsWorld();
+            var old = state.world;
+            if (old != null && old.ColliderCount == 0 && old.BodyCount == 0 && !old.world.IsDisposed)
+                old.world.Dispose();
+            s = new PhysicsWorld(state);
             Engine.AddSystem(s);
         }
-        current = s;
+        state.world = s;
         return s;
     }
 
     /// <summary>The world queries run against (an empty world left from before a reset answers nothing).</summary>
-    internal static PhysicsWorld Query => current is { world.IsDisposed: false } w ? w : Ensure();
+    internal static PhysicsWorld Query => EngineContext.Current.Physics.world is { world.IsDisposed: false } w ? w : Ensure();
+
+    /// <summary>The settings of the engine this world belongs to.</summary>
+    readonly PhysicsState settings;
 
     public int Order => -50;
 
@@ -63,8 +66,9 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Collider pairs kept apart by <see cref="Physics.IgnoreCollision"/>.</summary>
     internal int IgnoredPairCount => ignoredPairs.Count / 2;
 
-    PhysicsWorld()
+    PhysicsWorld(PhysicsState settings)
     {
+        this.settings = settings;
         world.BroadPhaseFilter = this;
         world.AllowDeactivation = true;
         world.SolveMode = Jitter2.SolveMode.Deterministic;
@@ -329,7 +333,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// <summary>Before a query: new colliders always; moved ones once per frame and per fixed step.</summary>
     internal void SyncForQuery()
     {
-        if (Physics.autoSyncTransforms || syncFrame != Time.frameCount || syncFixed != fixedCounter) SyncAll(false);
+        if (settings.autoSyncTransforms || syncFrame != Time.frameCount || syncFixed != fixedCounter) SyncAll(false);
         else if (fresh.Count > 0) SyncFresh();
         MaybeOptimize();
     }
@@ -424,7 +428,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
         float dt = Time.fixedDeltaTime;
         if (dt <= 0) return;
-        world.Gravity = Physics.gravity.J();
+        world.Gravity = settings.gravity.J();
         int sub = Math.Clamp((int)MathF.Ceiling(dt * 60f - 1e-3f), 1, 8);
         if (world.SubstepCount != sub) world.SubstepCount = sub;
 
@@ -597,7 +601,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         var a = oa.Owner; var b = ob.Owner;
         if (a.isTrigger || b.isTrigger) return false;
         if (a.rb is { detectCollisions: false } || b.rb is { detectCollisions: false }) return false;
-        if (Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) return false;
+        if (IgnoresLayers(a.gameObject.layer, b.gameObject.layer)) return false;
         return !IsIgnored(a, b);
     }
 
@@ -660,7 +664,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (o.gameObject == t.gameObject) return false;
         if (t.rb != null && t.rb == o.rb) return false;
         if (o.isTrigger && t.rb == null && o.rb == null) return false;
-        if (Physics.GetIgnoreLayerCollision(t.gameObject.layer, o.gameObject.layer)) return false;
+        if (IgnoresLayers(t.gameObject.layer, o.gameObject.layer)) return false;
         return !IsIgnored(t, o);
     }
 
@@ -782,8 +786,11 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
     }
 
+    bool IgnoresLayers(int layer1, int layer2) => (settings.ignoreLayers[layer1 & 31] & (1 << (layer2 & 31))) != 0;
+
     readonly List<Component> deliverBuffer = new();
-    static readonly Dictionary<Type, (bool enter, bool exit)> collisionHandlers = new();
+    // Types do not change while the process runs, so one table serves every engine.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool enter, bool exit)> collisionHandlers = new();
 
     /// <summary>Whether a behaviour type has its own collision handlers: the contact record is made only for those that do.</summary>
     static (bool enter, bool exit) CollisionHandlers(Type t)
@@ -859,7 +866,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void SetQuery(int mask, QueryTriggerInteraction q, Collider? skip = null)
     {
         qMask = mask;
-        qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && Physics.queriesHitTriggers);
+        qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && settings.queriesHitTriggers);
         qSkip = skip;
     }
 

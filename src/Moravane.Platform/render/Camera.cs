@@ -12,8 +12,6 @@ public enum CameraClearFlags { Skybox, SolidColor, DepthOnly, Nothing }
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    internal static readonly List<Camera> enabledCameras = new();
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
@@ -37,17 +35,17 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in enabledCameras)
+            foreach (var c in EngineContext.Current.Render.cameras)
                 if (!c.IsDestroyed && c.gameObject.tag == "MainCamera") return c;
             return null;
         }
     }
-    public static IReadOnlyList<Camera> allCameras => enabledCameras;
-    public static int allCamerasCount => enabledCameras.Count;
+    public static IReadOnlyList<Camera> allCameras => EngineContext.Current.Render.cameras;
+    public static int allCamerasCount => EngineContext.Current.Render.cameras.Count;
 
-    internal override void OnEngineEnable() { if (!enabledCameras.Contains(this)) enabledCameras.Add(this); }
-    internal override void OnEngineDisable() => enabledCameras.Remove(this);
-    internal override void OnEngineDestroy() => enabledCameras.Remove(this);
+    internal override void OnEngineEnable() { var list = Engine.Render.cameras; if (!list.Contains(this)) list.Add(this); }
+    internal override void OnEngineDisable() => Engine.Render.cameras.Remove(this);
+    internal override void OnEngineDestroy() => Engine.Render.cameras.Remove(this);
 
     /// <summary>True when this camera draws objects on <paramref name="layer"/>.</summary>
     public bool SeesLayer(int layer) => layer is >= 0 and < 32 && (cullingMask & (1 << layer)) != 0;

@@ -7,8 +7,6 @@ public enum LightType { Directional }
 
 public sealed class Light : Behaviour
 {
-    internal static readonly List<Light> enabledLights = new();
-
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;
@@ -23,13 +21,13 @@ public sealed class Light : Behaviour
     {
         get
         {
-            foreach (var l in enabledLights) if (l.type == LightType.Directional && !l.IsDestroyed) return l;
+            foreach (var l in EngineContext.Current.Render.lights) if (l.type == LightType.Directional && !l.IsDestroyed) return l;
             return null;
         }
     }
-    public static IReadOnlyList<Light> AllEnabled => enabledLights;
+    public static IReadOnlyList<Light> AllEnabled => EngineContext.Current.Render.lights;
 
-    internal override void OnEngineEnable() { if (!enabledLights.Contains(this)) enabledLights.Add(this); }
-    internal override void OnEngineDisable() => enabledLights.Remove(this);
-    internal override void OnEngineDestroy() => enabledLights.Remove(this);
+    internal override void OnEngineEnable() { var list = Engine.Render.lights; if (!list.Contains(this)) list.Add(this); }
+    internal override void OnEngineDisable() => Engine.Render.lights.Remove(this);
+    internal override void OnEngineDestroy() => Engine.Render.lights.Remove(this);
 }

@@ -5,7 +5,6 @@ namespace Moravane.Platform;
 
 public sealed class MeshRenderer : Behaviour
 {
-    internal static readonly List<MeshRenderer> enabledRenderers = new();
     [NonCopied] internal int registrySlot = -1;
 
     public Mesh? mesh;
@@ -19,17 +18,19 @@ public sealed class MeshRenderer : Behaviour
     public Bounds bounds => mesh == null ? new Bounds(transform.position, Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
 
     /// <summary>Renderers currently enabled on active objects, in the order they were enabled.</summary>
-    public static IReadOnlyList<MeshRenderer> AllEnabled => enabledRenderers;
+    public static IReadOnlyList<MeshRenderer> AllEnabled => EngineContext.Current.Render.renderers;
 
     internal override void OnEngineEnable()
     {
         if (registrySlot >= 0) return;
+        var enabledRenderers = Engine.Render.renderers;
         registrySlot = enabledRenderers.Count;
         enabledRenderers.Add(this);
     }
     internal override void OnEngineDisable()
     {
         if (registrySlot < 0) return;
+        var enabledRenderers = Engine.Render.renderers;
         // Swap-remove keeps removal O(1); draw order among opaque surfaces does not matter.
         int last = enabledRenderers.Count - 1;
         var moved = enabledRenderers[last];

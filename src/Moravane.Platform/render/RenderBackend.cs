@@ -1,4 +1,5 @@
 // What a renderer does each frame, and the frame plan both renderers share: cameras in order, what each one sees.
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -41,16 +42,16 @@ public sealed class FrameStats
 /// <summary>Builds the frame plan from the live components (shared by the window and the headless renderers).</summary>
 public static class FramePlanner
 {
-    static readonly List<(MeshRenderer r, Matrix4x4 m, float d)> transparentScratch = new();
-
     /// <summary>The enabled cameras sorted by depth (ties keep the order they were enabled in).</summary>
     public static List<Camera> OrderedCameras()
-        => Camera.enabledCameras.Where(c => c.isActiveAndEnabled).Select((c, i) => (c, i))
+        => EngineContext.Current.Render.cameras.Where(c => c.isActiveAndEnabled).Select((c, i) => (c, i))
             .OrderBy(x => x.c.depth).ThenBy(x => x.i).Select(x => x.c).ToList();
 
     public static FrameStats Plan(int width, int height)
     {
         var stats = new FrameStats();
+        var render = EngineContext.Current.Render;
+        var transparentScratch = render.transparentScratch;
         float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
         foreach (var cam in OrderedCameras())
         {
@@ -58,7 +59,7 @@ public static class FramePlanner
             pass.viewProjection = pass.view * pass.projection;
             var planes = FrustumPlanes(pass.viewProjection);
             transparentScratch.Clear();
-            foreach (var r in MeshRenderer.enabledRenderers)
+            foreach (var r in render.renderers)
             {
                 if (r.IsDestroyed || r.mesh == null || r.mesh.vertexCount == 0 || r.mesh.triangles.Length == 0) continue;
                 var go = r.gameObject;
@@ -137,24 +138,23 @@ public static class FramePlanner
     }
 
     // ---- the OnGUI pass ----
-    static readonly Dictionary<Type, bool> hasOnGui = new();
-    static readonly Stack<Transform> walk = new();
-    static readonly List<Behaviour> guiScratch = new();
+    static readonly ConcurrentDictionary<Type, bool> hasOnGui = new();
 
     static bool OverridesOnGui(Type t)
-    {
-        if (hasOnGui.TryGetValue(t, out var v)) return v;
-        var m = t.GetMethod("OnGUI", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(IGui) });
-        v = m != null && m.DeclaringType != typeof(Behaviour);
-        hasOnGui[t] = v;
-        return v;
-    }
+        => hasOnGui.GetOrAdd(t, static t =>
+        {
+            var m = t.GetMethod("OnGUI", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(IGui) });
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        });
 
     /// <summary>Calls OnGUI on every enabled behaviour of every active object, in tree order. Returns how many were called.</summary>
     public static int RunOnGui(IGui gui)
     {
+        var ctx = EngineContext.Current;
+        var guiScratch = ctx.Render.guiScratch;
+        var walk = ctx.Render.guiWalk;
         guiScratch.Clear();
-        foreach (var root in Engine.AllRoots())
+        foreach (var root in ctx.AllRoots())
         {
             if (!root.activeInHierarchy) continue;
             walk.Push(root.transform);
@@ -171,7 +171,7 @@ public static class FramePlanner
         foreach (var b in guiScratch)
         {
             if (b.IsDestroyed || !b.enabledCalled) continue;
-            Engine.Safe(() => b.OnGUI(gui), b);
+            EngineLoop.Safe(() => b.OnGUI(gui), b);
         }
         return guiScratch.Count;
     }

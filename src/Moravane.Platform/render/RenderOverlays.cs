@@ -1,4 +1,6 @@
 // Screen-space layers drawn after every camera (the interface canvases, ad overlays), lowest Order first.
+using System.Runtime.CompilerServices;
+
 namespace Moravane.Platform;
 
 public interface IOverlayDrawer
@@ -11,29 +13,46 @@ public interface IOverlayDrawer
 
 public static class RenderOverlays
 {
-    static readonly List<IOverlayDrawer> drawers = new();
-    static bool dirty;
+    static RenderState R => EngineContext.Current.Render;
 
-    public static void Register(IOverlayDrawer d) { if (!drawers.Contains(d)) { drawers.Add(d); dirty = true; } }
-    public static void Unregister(IOverlayDrawer d) => drawers.Remove(d);
-    public static void Clear() => drawers.Clear();
-    public static int Count => drawers.Count;
+    public static void Register(IOverlayDrawer d) { var r = R; if (!r.overlays.Contains(d)) { r.overlays.Add(d); r.overlaysDirty = true; } }
+    public static void Unregister(IOverlayDrawer d) => R.overlays.Remove(d);
+    public static void Clear() => R.overlays.Clear();
+    public static int Count => R.overlays.Count;
 
     /// <summary>The registered drawers in drawing order (stable for equal orders).</summary>
     public static IReadOnlyList<IOverlayDrawer> Ordered
     {
         get
         {
-            if (dirty)
+            var r = R;
+            var drawers = r.overlays;
+            if (r.overlaysDirty)
             {
                 var sorted = drawers.Select((d, i) => (d, i)).OrderBy(x => x.d.Order).ThenBy(x => x.i).Select(x => x.d).ToList();
                 drawers.Clear(); drawers.AddRange(sorted);
-                dirty = false;
+                r.overlaysDirty = false;
             }
             return drawers;
         }
     }
 
     /// <summary>Call when a drawer's Order changed.</summary>
-    public static void MarkOrderChanged() => dirty = true;
+    public static void MarkOrderChanged() => R.overlaysDirty = true;
+}
+
+/// <summary>One engine's cameras, lights and renderers that are switched on, its overlay layers and its scenes' look.</summary>
+internal sealed class RenderState
+{
+    public readonly List<Camera> cameras = new();
+    public readonly List<Light> lights = new();
+    public readonly List<MeshRenderer> renderers = new();
+    public readonly List<IOverlayDrawer> overlays = new();
+    public bool overlaysDirty;
+    public readonly ConditionalWeakTable<Scene, RenderSettings.Values> perScene = new();
+    public RenderSettings.Values loose = new();
+    // scratch of the frame planner and the OnGUI pass
+    public readonly List<(MeshRenderer r, System.Numerics.Matrix4x4 m, float d)> transparentScratch = new();
+    public readonly List<Behaviour> guiScratch = new();
+    public readonly Stack<Transform> guiWalk = new();
 }

@@ -11,7 +11,7 @@ public enum FogMode { Linear, Exponential, ExponentialSquared }
 /// </summary>
 public static class RenderSettings
 {
-    sealed class Values
+    internal sealed class Values
     {
         public Color ambientLight = new(0.42f, 0.44f, 0.48f);
         public bool fog;
@@ -24,15 +24,13 @@ public static class RenderSettings
         public Color skyHorizonColor = new(0.72f, 0.80f, 0.90f);
     }
 
-    static readonly ConditionalWeakTable<Scene, Values> perScene = new();
-    static Values loose = new();
-
     static Values V
     {
         get
         {
-            var s = Scene.CreationTarget;
-            return s == null ? loose : perScene.GetValue(s, _ => new Values());
+            var ctx = EngineContext.Current;
+            var s = ctx.Scenes.CreationTarget;
+            return s == null ? ctx.Render.loose : ctx.Render.perScene.GetValue(s, _ => new Values());
         }
     }
 
@@ -52,9 +50,10 @@ public static class RenderSettings
     /// <summary>Puts the current scene's settings back to the defaults.</summary>
     public static void ResetToDefaults()
     {
-        var s = Scene.CreationTarget;
-        if (s == null) loose = new Values();
-        else { perScene.Remove(s); perScene.Add(s, new Values()); }
+        var ctx = EngineContext.Current;
+        var s = ctx.Scenes.CreationTarget;
+        if (s == null) ctx.Render.loose = new Values();
+        else { ctx.Render.perScene.Remove(s); ctx.Render.perScene.Add(s, new Values()); }
     }
 
     /// <summary>

@@ -5,24 +5,25 @@ public enum ScreenOrientation { LandscapeLeft, Portrait }
 
 public static class Screen
 {
-    public static int width { get; internal set; } = 1280;
-    public static int height { get; internal set; } = 720;
-    public static bool fullScreen { get; internal set; }
+    static ScreenState S => EngineContext.Current.Screen;
+    public static int width { get => S.width; internal set => S.width = value; }
+    public static int height { get => S.height; internal set => S.height = value; }
+    public static bool fullScreen { get => S.fullScreen; internal set => S.fullScreen = value; }
     /// <summary>The resolution last requested with <see cref="SetResolution"/>, (0, 0) if none.</summary>
-    public static (int width, int height, bool fullScreen) RequestedResolution { get; private set; }
+    public static (int width, int height, bool fullScreen) RequestedResolution => S.requested;
     /// <summary>Set by the window host: applies a resolution change.</summary>
-    public static Action<int, int, bool>? ResolutionHandler { get; set; }
+    public static Action<int, int, bool>? ResolutionHandler { get => S.resolutionHandler; set => S.resolutionHandler = value; }
 
     /// <summary>
     /// The orientation the game asks for. A desktop window keeps its shape: in portrait the window host draws the
     /// game into a 9:16 frame centred in the window, and <see cref="width"/>/<see cref="height"/> are the frame's.
     /// </summary>
-    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public static ScreenOrientation orientation { get => S.orientation; set => S.orientation = value; }
     /// <summary>
     /// Set while something must cover the whole window whatever the orientation (a video advert): the window host
     /// then draws landscape, full size, until it is cleared.
     /// </summary>
-    public static bool wholeWindow { get; set; }
+    public static bool wholeWindow { get => S.wholeWindow; set => S.wholeWindow = value; }
     /// <summary>The window host draws the game into the portrait frame now.</summary>
     public static bool DrawsPortraitFrame => orientation == ScreenOrientation.Portrait && !wholeWindow;
     /// <summary>Width over height of the portrait frame.</summary>
@@ -37,12 +38,23 @@ public static class Screen
 
     public static void SetResolution(int w, int h, bool full)
     {
-        RequestedResolution = (w, h, full);
-        if (ResolutionHandler != null) ResolutionHandler(w, h, full);
-        else { width = w; height = h; fullScreen = full; }
+        var s = S;
+        s.requested = (w, h, full);
+        if (s.resolutionHandler != null) s.resolutionHandler(w, h, full);
+        else { s.width = w; s.height = h; s.fullScreen = full; }
     }
 
     /// <summary>Called by hosts when the window size is known or changes.</summary>
-    public static void SetSize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
-    internal static void Reset() { width = 1280; height = 720; fullScreen = false; RequestedResolution = (0, 0, false); ResolutionHandler = null; orientation = ScreenOrientation.LandscapeLeft; wholeWindow = false; }
+    public static void SetSize(int w, int h) { var s = S; s.width = Math.Max(1, w); s.height = Math.Max(1, h); }
+}
+
+/// <summary>One engine's window: its size, the resolution asked for, the orientation.</summary>
+internal sealed class ScreenState
+{
+    public int width = 1280, height = 720;
+    public bool fullScreen;
+    public (int width, int height, bool fullScreen) requested;
+    public Action<int, int, bool>? resolutionHandler;
+    public ScreenOrientation orientation = ScreenOrientation.LandscapeLeft;
+    public bool wholeWindow;
 }

@@ -6,7 +6,6 @@ namespace Moravane.Platform;
 /// <summary>Advances every tween once per frame, after the behaviours' updates and timed sequences.</summary>
 public sealed class TweenSystem : IEngineSystem
 {
-    static TweenSystem? current;
     readonly List<Tween> tweens = new(64);
     int tick;
     bool beforeUpdate;
@@ -16,16 +15,26 @@ public sealed class TweenSystem : IEngineSystem
     /// <summary>The running tween system, added to the engine if missing (call it again after Engine.Reset).</summary>
     public static TweenSystem Ensure()
     {
-        if (current != null && Engine.GetSystem<TweenSystem>() == current) return current;
-        // A fresh engine: tweens of the old one are dropped without callbacks.
-        current?.tweens.Clear();
-        current = new TweenSystem();
-        Engine.AddSystem(current);
-        return current;
+        var engine = EngineContext.Current;
+        var s = engine.Tweens;
+        if (s != null && engine.GetSystem<TweenSystem>() == s) return s;
+        s?.tweens.Clear();
+        s = new TweenSystem();
+        engine.Tweens = s;
+        engine.AddSystem(s);
+        return s;
     }
 
-    /// <summary>The system of the running engine, or none (an engine reset drops the old one).</summary>
-    internal static TweenSystem? Current => current != null && Engine.GetSystem<TweenSystem>() == current ? current : null;
+    /// <summary>The system of the running engine, or none when no tween was made in it yet.</summary>
+    internal static TweenSystem? Current
+    {
+        get
+        {
+            var engine = EngineContext.Current;
+            var s = engine.Tweens;
+            return s != null && engine.GetSystem<TweenSystem>() == s ? s : null;
+        }
+    }
     internal List<Tween> All => tweens;
     /// <summary>Tweens alive now (running, paused or waiting to start).</summary>
     public static int Count => Current?.tweens.Count ?? 0;

@@ -288,9 +288,10 @@ public sealed class EventSystem : IEngineSystem
 
     static class HandlerLists<T> where T : class
     {
-        static readonly Stack<List<T>> free = new();
-        public static List<T> Rent() => free.Count > 0 ? free.Pop() : new List<T>();
-        public static void Return(List<T> list) { list.Clear(); free.Push(list); }
+        // one pool per thread: two games on two threads never share a list
+        [ThreadStatic] static Stack<List<T>>? free;
+        public static List<T> Rent() => free is { Count: > 0 } f ? f.Pop() : new List<T>();
+        public static void Return(List<T> list) { list.Clear(); (free ??= new()).Push(list); }
     }
 }
 

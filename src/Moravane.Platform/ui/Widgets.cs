@@ -73,9 +73,9 @@ public sealed class Canvas : Behaviour
         Refresh();
     }
     protected internal override void Awake() => Refresh();
-    protected internal override void OnEnable() { Refresh(); if (!all.Contains(this)) all.Add(this); }
-    protected internal override void OnDisable() => all.Remove(this);
-    protected internal override void OnDestroy() => all.Remove(this);
+    protected internal override void OnEnable() { Refresh(); var all = Engine.Ui.canvases; if (!all.Contains(this)) all.Add(this); }
+    protected internal override void OnDisable() => Engine.Ui.canvases.Remove(this);
+    protected internal override void OnDestroy() => Engine.Ui.canvases.Remove(this);
     protected internal override void LateUpdate() => Refresh();
     /// <summary>Writes the canvas size into the root rectangle's size for code that reads it. The layout
     /// itself always uses the live size, so a resolution change applies at once.</summary>
@@ -86,12 +86,12 @@ public sealed class Canvas : Behaviour
         if (rt.isCanvasRoot) { rt.sizeDelta = size; rt.anchoredPosition = size * rt.pivot; }
     }
 
-    static readonly List<Canvas> all = new();
     /// <summary>Enabled canvases, lowest sorting order first (ties in hierarchy order).</summary>
     public static IReadOnlyList<Canvas> All
     {
         get
         {
+            var all = EngineContext.Current.Ui.canvases;
             all.RemoveAll(c => c.IsDestroyed);
             if (all.Count > 1)
             {
@@ -101,7 +101,6 @@ public sealed class Canvas : Behaviour
             return all;
         }
     }
-    internal static void ResetAll() => all.Clear();
 
     public Vector2 ScreenToCanvas(Vector2 screenPx) => new(screenPx.X / scaleFactor, (Screen.height - screenPx.Y) / scaleFactor);
     public Vector2 CanvasToScreen(Vector2 canvasPt) => new(canvasPt.X * scaleFactor, Screen.height - canvasPt.Y * scaleFactor);
@@ -122,7 +121,7 @@ public sealed class Canvas : Behaviour
             var list = new List<int>();
             for (var x = t; x != null; x = x.parent) list.Add(x.GetSiblingIndex());
             var root = t.root.gameObject;
-            list.Add(root.scene == SceneManager.persistent ? 0 : 1);
+            list.Add(root.scene == root.Engine.Scenes.persistent ? 0 : 1);
             list.Reverse();
             return list;
         }
@@ -357,4 +356,10 @@ public sealed class UiGradient : Behaviour
     public Color color1 = Color.white;
     public Color color2 = Color.black;
     public float rotation;
+}
+
+/// <summary>One engine's interface: the canvases that are switched on.</summary>
+internal sealed class UiState
+{
+    public readonly List<Canvas> canvases = new();
 }

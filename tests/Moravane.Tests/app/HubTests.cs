@@ -20,7 +20,6 @@ public class HubTests
 
     static void FreshProcess(DateTime now)
     {
-        VELDON.ResetStatics();
         Clock.Freeze(now);
     }
 

@@ -18,7 +18,6 @@ public class ProfileNoticeTests
         {
             Assert.NotNull(Prefs.MovedAsidePath);
             Assert.True(File.Exists(Prefs.MovedAsidePath)); // kept, never deleted
-            VELDON.ResetStatics();
             GameStatics.ResetToProcessStart();
             var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
             host.RunFrames(3);
@@ -55,7 +54,6 @@ public class ProfileNoticeTests
         try
         {
             Assert.Equal(Prefs.StoreMode.MemoryFallback, Prefs.Mode);
-            VELDON.ResetStatics();
             GameStatics.ResetToProcessStart();
             var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
             host.RunSeconds(10f);
@@ -92,16 +90,13 @@ public class ProfileNoticeTests
         Prefs.Open(file);
         try
         {
-            VELDON.ResetStatics();
             GameStatics.ResetToProcessStart();
-            LanguageManager.ResetStatics();
-            LanguageManager.DeviceLanguage = () => device;
-            var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
+            var host = new HeadlessHost().Boot(() => { LanguageManager.DeviceLanguage = () => device; GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
             host.RunFrames(3);
             var text = GameObject.Find("ProfileNotice/panel/text")!.GetComponent<Text>()!.text;
             Assert.True(Localization.TryGet("Notice.FreshProfile", language, out var want));
             Assert.Equal(want, text);
         }
-        finally { Prefs.Close(); Prefs.UseMemory(); LanguageManager.ResetStatics(); }
+        finally { Prefs.Close(); Prefs.UseMemory(); }
     }
 }

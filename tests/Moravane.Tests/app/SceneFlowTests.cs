@@ -8,7 +8,6 @@ public class SceneFlowTests
 {
     static HeadlessHost BootHome()
     {
-        VELDON.ResetStatics();
         GameStatics.ResetToProcessStart();
         return new HeadlessHost().Boot(() =>
         {

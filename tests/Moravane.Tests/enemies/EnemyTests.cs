@@ -13,11 +13,11 @@ public class EnemyTests
     /// <summary>A fresh engine for a fight: no leftovers from earlier tests, nobody dead, the given seed.</summary>
     internal static void FreshWorld(int seed = 7)
     {
+        EngineContext.EnterNew(); // a fresh game: no enemies, counts or handlers of an earlier one
         Engine.Reset();
         Debug.Clear();
         Debug.EchoToConsole = false;
         Physics.ResetLayerCollisions();
-        EnemyEvents.Reset();
         MinimapMarkers.Clear();
         KitPlayerDamageHandler.ClearNotifications();
         ZR_Data.isGameOver = ZR_Data.isPlayerDie = false;

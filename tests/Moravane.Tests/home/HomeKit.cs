@@ -14,7 +14,6 @@ sealed class HomeKit
     /// <summary>Boots "Home" on a fresh in-memory profile; <paramref name="profile"/> writes keys before the scene opens.</summary>
     public static HomeKit Boot(Action? profile = null, bool consentGiven = true, float fillRate = 1f)
     {
-        VELDON.ResetStatics();
         GameStatics.ResetToProcessStart();
         var sink = new MemoryAnalyticsSink();
         var host = new HeadlessHost().Boot(() =>
@@ -22,7 +21,6 @@ sealed class HomeKit
             Debug.EchoToConsole = false;
             Debug.Clear();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
-            GameServices.Reset();
             var dir = Path.Combine(Path.GetTempPath(), "moravane-tests", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             GameServices.DataFolder = new FileStore(dir);

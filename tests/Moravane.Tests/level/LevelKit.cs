@@ -28,7 +28,6 @@ static class LevelKit
         {
             Debug.EchoToConsole = false;
             GameStatics.ResetToProcessStart();
-            GameServices.Reset();
             ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });

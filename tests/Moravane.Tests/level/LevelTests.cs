@@ -13,7 +13,6 @@ public class LevelTests
         {
             Debug.EchoToConsole = false;
             GameStatics.ResetToProcessStart();
-            GameServices.Reset();
             ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });

@@ -22,7 +22,6 @@ static class MiniGameKit
         Debug.Clear();
         InputState.Reset();
         Prefs.UseMemory();
-        GameServices.Reset();
         GameBoot.AddEngineServices();
         Analytics.ClearSinks();
         Analytics.AddSink(sink.Fresh());

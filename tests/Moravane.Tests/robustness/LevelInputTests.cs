@@ -14,7 +14,6 @@ public class LevelInputTests
             Debug.EchoToConsole = false;
             Debug.Clear();
             GameStatics.ResetToProcessStart();
-            GameServices.Reset();
             ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });

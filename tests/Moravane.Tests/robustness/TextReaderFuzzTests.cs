@@ -123,21 +123,16 @@ public class TextReaderFuzzTests : IDisposable
         var folder = Path.Combine(Path.GetTempPath(), "moravane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "IceWall.json"), json);
-        var saved = MapLoader.MapsFolder;
-        MapLoader.MapsFolder = folder;
-        try
-        {
-            var host = Moravane.Tests.Level.LevelKit.Open("IceWall", 1);
-            FuzzKit.NoEscapes();
-            Assert.True(FuzzKit.WarnedAbout("Map"));
-            Assert.True(host.Click("LevelUI/choosePlayerPartUI/box/policePartBtn"));
-            Assert.True(host.Click("LevelUI/choosePlayerPartUI/box/closeAutoLockBtn"));
-            host.RunSeconds(3f);
-            FuzzKit.NoEscapes();
-            Assert.Equal("IceWall", host.ActiveScene);
-            Assert.NotNull(ZR_GameUI.Instance);
-        }
-        finally { MapLoader.MapsFolder = saved; }
+        // the game of this test reads its maps from the folder (the setting is the game's own)
+        var host = Moravane.Tests.Level.LevelKit.Open("IceWall", 1, profile: () => MapLoader.MapsFolder = folder);
+        FuzzKit.NoEscapes();
+        Assert.True(FuzzKit.WarnedAbout("Map"));
+        Assert.True(host.Click("LevelUI/choosePlayerPartUI/box/policePartBtn"));
+        Assert.True(host.Click("LevelUI/choosePlayerPartUI/box/closeAutoLockBtn"));
+        host.RunSeconds(3f);
+        FuzzKit.NoEscapes();
+        Assert.Equal("IceWall", host.ActiveScene);
+        Assert.NotNull(ZR_GameUI.Instance);
     }
 
     // ---------------------------------------------------------------- localisation table

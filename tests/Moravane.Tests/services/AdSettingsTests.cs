@@ -16,10 +16,10 @@ public class AdSettingsTests : IDisposable
 
     static AdNetworkSettings StartAds(string settingsJson, Action? more = null)
     {
+        EngineContext.EnterNew();
         Engine.Reset();
         Debug.EchoToConsole = false;
         Prefs.UseMemory();
-        GameServices.Reset();
         BuildSettings.LoadFromText(settingsJson);
         more?.Invoke();
         SceneManager.Register("S", _ => new GameObject("VELDON").AddComponent<Ads>());

@@ -107,7 +107,6 @@ static class Kit
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
-        GameServices.Reset();
         Analytics.ClearSinks();
         var sink = new MemoryAnalyticsSink();
         Analytics.AddSink(sink);

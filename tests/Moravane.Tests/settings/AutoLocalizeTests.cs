@@ -11,7 +11,6 @@ public class AutoLocalizeTests
         var host = new HeadlessHost().Boot(() =>
         {
             Debug.EchoToConsole = false;
-            VELDON.ResetStatics();
             GameStatics.ResetToProcessStart();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
         }, "Home");

@@ -157,12 +157,11 @@ public class EveryLabelTests
 
     /// <summary>A scene opened on its own on a device in that language; Persian and Uzbek, never taken from the
     /// device, are chosen as the settings do.</summary>
-    static HeadlessHost OpenInLanguage(LanguageManager.Languages language, Func<HeadlessHost> open)
+    static HeadlessHost OpenInLanguage(LanguageManager.Languages language, Func<Action, HeadlessHost> open)
     {
         string device = Device.TryGetValue(language, out var d) ? d : "en-US";
-        LanguageManager.ResetStatics();
-        LanguageManager.DeviceLanguage = () => device;
-        var host = open();
+        // the device's language is a fact of the game being opened, so it is set while that game boots
+        var host = open(() => LanguageManager.DeviceLanguage = () => device);
         host.RunFrames(2);
         Assert.NotNull(LanguageManager.Instance);
         if (!Device.ContainsKey(language)) LanguageManager.Instance!.SetLanguage(language);
@@ -277,7 +276,7 @@ public class EveryLabelTests
     {
         var problems = new List<string>();
         int shown = 0;
-        var host = OpenInLanguage(language, () => LevelKit.Open("DustWall", 1, loadoutShown: 0, guide: 0));
+        var host = OpenInLanguage(language, onDevice => LevelKit.Open("DustWall", 1, loadoutShown: 0, guide: 0, profile: onDevice));
         void Look(string step) { host.RunFrames(3); shown += LabelAudit.Check(step, problems); }
         var ui = ZR_GameUI.Instance!;
         Look("start panel");
@@ -315,7 +314,7 @@ public class EveryLabelTests
         LabelAudit.CheckEveryLabel("level", problems);
 
         // a second run that ends in the player's death: the continue offer, then the end of the run
-        host = OpenInLanguage(language, () => LevelKit.Open("Dock", 1));
+        host = OpenInLanguage(language, onDevice => LevelKit.Open("Dock", 1, profile: onDevice));
         ui = LevelKit.Start(host);
         host.RunSeconds(1f);
         ui.player!.SendMessage("Damage", 500f);
@@ -335,10 +334,10 @@ public class EveryLabelTests
         int shown = 0;
         foreach (var scene in new[] { "Ball2048", "TurnBox" })
         {
-            var host = OpenInLanguage(language, () => new HeadlessHost().Boot(() =>
+            var host = OpenInLanguage(language, onDevice => new HeadlessHost().Boot(() =>
             {
                 Debug.EchoToConsole = false;
-                VELDON.ResetStatics();
+                onDevice();
                 GameStatics.ResetToProcessStart();
                 GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             }, scene));

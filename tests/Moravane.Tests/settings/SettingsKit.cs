@@ -25,14 +25,11 @@ sealed class HomeFixture
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
-        GameServices.Reset();
         GameStatics.ResetToProcessStart();
         SoundManager.soundVolume = 1f;
         Analytics.ClearSinks();
         LocalGameServices.Reset();
         Localization.Clear();
-        LanguageManager.ResetStatics();
-        VELDON.ResetStatics();
         BuildSettings.LoadFromText(SettingsJson);
     }
 

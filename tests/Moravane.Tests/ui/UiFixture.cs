@@ -13,7 +13,6 @@ static class UiFixture
         TestGame.Fresh();
         Debug.EchoToConsole = false;
         InputState.Reset();
-        Screen.Reset();
         Screen.SetSize(width, height);
         SceneManager.Register("S", _ => { });
         SceneManager.LoadScene("S");

@@ -12,8 +12,10 @@ public static class MapLoader
     public static readonly IReadOnlyList<string> MapNames =
         new[] { "DustWall", "IceWall", "IceWall2", "DustCastle", "Dock", "IceFactory", "Warehouse", "SnowMountain" };
 
-    /// <summary>Where the map files live: &lt;app folder&gt;/assets/maps.</summary>
-    public static string MapsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "maps");
+    /// <summary>Where the shipped map files live: &lt;app folder&gt;/assets/maps.</summary>
+    public static readonly string ShippedMapsFolder = Path.Combine(AppContext.BaseDirectory, "assets", "maps");
+    /// <summary>Where the running game reads its maps (the shipped folder unless changed).</summary>
+    public static string MapsFolder { get => GameSession.Current.Level.MapsFolder; set => GameSession.Current.Level.MapsFolder = value; }
 
     const float MaxExtent = 1000f;
     /// <summary>Most pieces, points and ammunition crates one map may hold; the rest of a longer list is skipped.</summary>

@@ -10,7 +10,7 @@ public class MapSceneBuilder : ISceneBuilder
     /// the level controller, the player and the enemies attach themselves here. A hook that throws is logged
     /// and the others still run.
     /// </summary>
-    public static readonly List<Action<Scene, MapInstance>> Populate = new();
+    public static List<Action<Scene, MapInstance>> Populate => GameSession.Current.Level.PopulateHooks;
 
     public string Name { get; }
 

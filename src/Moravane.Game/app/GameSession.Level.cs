@@ -1,0 +1,6 @@
+namespace Moravane.Game;
+
+public sealed partial class GameSession
+{
+    public readonly LevelState Level = new(new GameWiring());
+}

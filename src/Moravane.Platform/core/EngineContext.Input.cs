@@ -1,0 +1,7 @@
+namespace Moravane.Platform;
+
+public sealed partial class EngineContext
+{
+    internal InputData Input = new();
+    internal readonly HapticsState Haptics = new();
+}

@@ -1,0 +1,7 @@
+namespace Moravane.Platform;
+
+public sealed partial class EngineContext
+{
+    internal readonly RenderState Render = new();
+    internal readonly ScreenState Screen = new();
+}

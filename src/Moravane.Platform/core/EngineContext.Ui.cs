@@ -1,0 +1,7 @@
+namespace Moravane.Platform;
+
+public sealed partial class EngineContext
+{
+    internal readonly UiState Ui = new();
+    internal TweenSystem? Tweens;
+}

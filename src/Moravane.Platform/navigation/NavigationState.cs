@@ -1,0 +1,18 @@
+// The navigation of one engine: its mesh (built for one scene), the build settings and its walking agents.
+namespace Moravane.Platform;
+
+internal sealed class NavigationState
+{
+    public NavMeshBuildSettings settings = new();
+    public float endpointSnapDistance = 2f;
+
+    public NavGrid? grid;
+    public Scene? builtFor;
+    public bool dirty = true;
+    public double lastBuildMilliseconds;
+
+    /// <summary>Moves this engine's agents; added to the engine by the first agent that is enabled.</summary>
+    public readonly NavigationSystem system = new();
+    /// <summary>Agents made so far (their order of creation breaks ties).</summary>
+    public int agentsMade;
+}
