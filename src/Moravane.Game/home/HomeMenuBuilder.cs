@@ -23,18 +23,19 @@ public static class HomeMenuBuilder
         ugui.AddComponent<ProfileNotice>();
         var home = ugui.AddComponent<ZR_HomeUI>();
 
-        home.homeUI = BuildHomeScreen(ugui, home);
-        home.settingUI = UiBuild.Stretch(ugui, "settingUI");
-        home.settingUI.SetActive(false);
+        home.HomeScreen.homeUI = BuildHomeScreen(ugui, home.HomeScreen);
+        var settings = UiBuild.Stretch(ugui, "settingUI");
+        settings.SetActive(false);
         home.menuUI = BuildMenu(ugui, home);
         BuildCounters(ugui, home);
         BuildCrossPromotion(ugui, home);
-        home.settingUI.transform.SetAsLastSibling(); // the settings open over the counters; later overlays stay above
+        settings.transform.SetAsLastSibling(); // the settings open over the counters; later overlays stay above
 
-        home.tipsUI = UiBuild.Panel(ugui, "tipsUI", UiAnchor.Center, new Vector2(460, 74), new Vector2(0, 40), new Color(0.05f, 0.06f, 0.09f, 0.9f), 37);
-        home.tipsUI.GetComponent<Image>()!.raycastTarget = false;
-        home.tipsText = UiBuild.Label(home.tipsUI, "tipsText", "", UiAnchor.Center, new Vector2(440, 74), Vector2.Zero, 30, bold: true).GetComponent<Text>();
-        home.tipsUI.SetActive(false);
+        var tips = UiBuild.Panel(ugui, "tipsUI", UiAnchor.Center, new Vector2(460, 74), new Vector2(0, 40), new Color(0.05f, 0.06f, 0.09f, 0.9f), 37);
+        tips.GetComponent<Image>()!.raycastTarget = false;
+        home.Feedback.tipsText = UiBuild.Label(tips, "tipsText", "", UiAnchor.Center, new Vector2(440, 74), Vector2.Zero, 30, bold: true).GetComponent<Text>();
+        tips.SetActive(false);
+        home.Feedback.tipsUI = tips;
 
         home.myAddRewards = MyAddRewards.Build(ugui);
         var daily = UiBuild.Stretch(ugui, "DailyRewards");
@@ -53,8 +54,8 @@ public static class HomeMenuBuilder
 
         home.loadingObj = BuildLoadingOverlay(ugui);
 
-        ZR_HomeUI.BuildSettingsPanel(home.settingUI, home);
-        ZR_HomeUI.BuildRecordsPanel(home.recordUI!, home);
+        SettingsScreen.BuildPanel(settings, home.Settings);
+        RecordsScreen.BuildPanel(home.Records.recordUI!, home.Records);
         return home;
     }
 
@@ -110,7 +111,7 @@ public static class HomeMenuBuilder
 
     // ---------------------------------------------------------------- home screen
 
-    static GameObject BuildHomeScreen(GameObject ugui, ZR_HomeUI home)
+    static GameObject BuildHomeScreen(GameObject ugui, HomeScreen home)
     {
         var homeUI = UiBuild.Stretch(ugui, "homeUI");
         var shade = Box(homeUI, "shade", UiAnchor.Bottom, new Vector2(0, 200), Vector2.Zero, new Color(0, 0, 0, 0.35f));
@@ -258,11 +259,12 @@ public static class HomeMenuBuilder
         var more = Tab("menuMoreBtn", "MORE", 474, out var moreImg); home.moreBtnImage = moreImg;
         more.onClick.AddListener(home.OnPlayBtnSound);
 
-        home.mapUI = BuildMapTab(menu, home);
+        BuildMapTab(menu, home.Maps);
         home.shopUI = BuildShopTab(menu, home);
-        home.recordUI = UiBuild.Stretch(menu, "recordUI");
-        var rr = home.recordUI.Rect(); rr.offsetMax = new Vector2(0, -80);
-        home.recordUI.SetActive(false);
+        var records = UiBuild.Stretch(menu, "recordUI");
+        var rr = records.Rect(); rr.offsetMax = new Vector2(0, -80);
+        records.SetActive(false);
+        home.Records.recordUI = records;
 
         var play = Btn(menu, "menuPlayBtn", null, UiAnchor.BottomRight, new Vector2(230, 76), new Vector2(-20, 16), Orange, radius: 20);
         Label(play.gameObject, "Text", "▶ PLAY", UiAnchor.Center, new Vector2(220, 70), Vector2.Zero, 38);
@@ -286,9 +288,10 @@ public static class HomeMenuBuilder
         (ZR_Data.MyMap.SnowMountain, "SNOW MOUNTAIN", 0x9ab8d8, 0xdfe8f0, 0x5d6f82),
     };
 
-    static GameObject BuildMapTab(GameObject menu, ZR_HomeUI home)
+    static GameObject BuildMapTab(GameObject menu, MapScreen home)
     {
         var tab = UiBuild.Stretch(menu, "mapUI");
+        home.mapUI = tab;
         var grid = UiBuild.Node(tab, "maps", UiAnchor.Top, new Vector2(860, 240), new Vector2(0, -88));
         SlideIn(grid, new Vector2(0, -40), 0.3f);
         for (int i = 0; i < MapLooks.Length; i++)
@@ -323,7 +326,7 @@ public static class HomeMenuBuilder
         return tab;
     }
 
-    static void BuildMapCard(GameObject grid, ZR_HomeUI home, ZR_Data.MyMap map, string title, Vector2 at, uint sky, uint ground, uint block)
+    static void BuildMapCard(GameObject grid, MapScreen home, ZR_Data.MyMap map, string title, Vector2 at, uint sky, uint ground, uint block)
     {
         var size = new Vector2(200, 112);
         var b = Btn(grid, MapField(map) + "Btn", null, UiAnchor.Top, size, at, Color.FromHex(ground), radius: 12);
@@ -356,7 +359,7 @@ public static class HomeMenuBuilder
         selected.transform.SetAsLastSibling();
     }
 
-    static void BuildLock(GameObject card, ZR_HomeUI home, ZR_Data.MyMap map, Vector2 size)
+    static void BuildLock(GameObject card, MapScreen home, ZR_Data.MyMap map, Vector2 size)
     {
         var locked = UiBuild.Backdrop(card, "lock" + map + "Obj", new Color(0.03f, 0.04f, 0.06f, 0.72f), blocksPointer: false);
         locked.GetComponent<Image>()!.cornerRadius = 12;
@@ -374,7 +377,7 @@ public static class HomeMenuBuilder
         SetLockFields(home, map, locked, unlocked, unlockBtn);
     }
 
-    static (string label, Color color, string kind) UnlockLook(ZR_Data.MyMap map, ZR_HomeUI home) => map switch
+    static (string label, Color color, string kind) UnlockLook(ZR_Data.MyMap map, MapScreen home) => map switch
     {
         ZR_Data.MyMap.DustWall or ZR_Data.MyMap.IceWall2 => ("▶ FREE", Color.FromHex(0x7b3fc4), "video"),
         ZR_Data.MyMap.DustCastle => (home.coinUnlockDustCastlePrice.ToString(), Color.FromHex(0x9a6a12), "coin"),
@@ -386,7 +389,7 @@ public static class HomeMenuBuilder
 
     static string MapField(ZR_Data.MyMap m) { var s = m.ToString(); return char.ToLowerInvariant(s[0]) + s[1..]; }
 
-    static void SetMapField(ZR_HomeUI h, ZR_Data.MyMap m, Button b, GameObject sel)
+    static void SetMapField(MapScreen h, ZR_Data.MyMap m, Button b, GameObject sel)
     {
         switch (m)
         {
@@ -401,7 +404,7 @@ public static class HomeMenuBuilder
         }
     }
 
-    static void SetLockFields(ZR_HomeUI h, ZR_Data.MyMap m, GameObject locked, GameObject unlocked, Button btn)
+    static void SetLockFields(MapScreen h, ZR_Data.MyMap m, GameObject locked, GameObject unlocked, Button btn)
     {
         switch (m)
         {
@@ -419,22 +422,6 @@ public static class HomeMenuBuilder
 
     enum Look { Pistol, DualPistol, Rifle, Smg, Rocket, Shotgun, Sniper, Grenade }
 
-    static readonly (string field, string name, Look look, string tag)[] Pages =
-    {
-        ("W01DeaglePage", "DESERT EAGLE", Look.Pistol, "STARTER"),
-        ("W01DoubleDeaglePage", "DUAL EAGLES", Look.DualPistol, "DAILY REWARD · DAY 2"),
-        ("W02AK47Page", "AK-47", Look.Rifle, "STARTER"),
-        ("W03M4A1Page", "M4A1", Look.Rifle, "ASSAULT RIFLE"),
-        ("W04MAC10Page", "MAC-10", Look.Smg, "SUBMACHINE GUN"),
-        ("W05P90Page", "P90", Look.Smg, "SUBMACHINE GUN"),
-        ("W06AUGPage", "AUG", Look.Rifle, "ASSAULT RIFLE"),
-        ("W07BazookaPage", "BAZOOKA", Look.Rocket, "DAILY REWARD · DAY 14"),
-        ("W08M3Page", "M3", Look.Shotgun, "SHOTGUN"),
-        ("W09FamasPage", "FAMAS", Look.Rifle, "DAILY REWARD · DAY 4"),
-        ("W10AWPPage", "AWP", Look.Sniper, "SNIPER RIFLE"),
-        ("W11GrenadePage", "GRENADE", Look.Grenade, "THROWABLE"),
-    };
-
     static GameObject BuildShopTab(GameObject menu, ZR_HomeUI home)
     {
         var tab = UiBuild.Stretch(menu, "shopUI");
@@ -443,7 +430,7 @@ public static class HomeMenuBuilder
         home.shopPrePageBtn = Btn(tab, "shopPrePageBtn", "◀", UiAnchor.Center, new Vector2(64, 110), new Vector2(-380, 40), Steel, 34, 16);
         home.shopNextPageBtn = Btn(tab, "shopNextPageBtn", "▶", UiAnchor.Center, new Vector2(64, 110), new Vector2(380, 40), Steel, 34, 16);
 
-        for (int i = 0; i < Pages.Length; i++) BuildShopPage(view, home, i);
+        for (int i = 0; i < GunTable.Guns.Length; i++) BuildShopPage(view, home, home.ShopSlotAt(i));
 
         var coinVideo = Btn(tab, "shopVideoAddCoinBtn", null, UiAnchor.Bottom, new Vector2(270, 64), new Vector2(0, 92), Color.FromHex(0x7b3fc4), radius: 18);
         Label(coinVideo.gameObject, "play", "▶", UiAnchor.Left, new Vector2(40, 60), new Vector2(6, 0), 28);
@@ -465,25 +452,27 @@ public static class HomeMenuBuilder
         return tab;
     }
 
-    static void BuildShopPage(GameObject view, ZR_HomeUI home, int i)
+    static void BuildShopPage(GameObject view, ZR_HomeUI home, ShopSlot slot)
     {
-        var (field, name, look, tag) = Pages[i];
-        var page = UiBuild.Panel(view, field, UiAnchor.Center, new Vector2(640, 320), Vector2.Zero, Card, 22);
+        var gun = slot.Gun;
+        string name = gun.Title, tag = gun.Caption;
+        var look = Enum.Parse<Look>(gun.Picture);
+        var page = UiBuild.Panel(view, gun.PageName, UiAnchor.Center, new Vector2(640, 320), Vector2.Zero, Card, 22);
         page.GetComponent<Image>()!.raycastTarget = false;
         Box(page, "stage", UiAnchor.Left, new Vector2(330, 300), new Vector2(10, 0), new Color(1, 1, 1, 0.04f), 18);
         Box(page, "spot", UiAnchor.Left, new Vector2(250, 250), new Vector2(50, 0), new Color(1, 0.85f, 0.5f, 0.07f), 125);
-        var gun = UiBuild.Node(page, "gun", UiAnchor.Left, new Vector2(300, 160), new Vector2(25, 0));
-        DrawGun(gun, look);
+        var picture = UiBuild.Node(page, "gun", UiAnchor.Left, new Vector2(300, 160), new Vector2(25, 0));
+        DrawGun(picture, look);
         var nameText = Label(page, "name", name, UiAnchor.TopRight, new Vector2(290, 50), new Vector2(-16, -16), 34, Color.FromHex(0xffe2a8), align: TextAnchor.MiddleLeft);
         nameText.wrap = false; nameText.bestFit = true; nameText.minFontSize = 18;
         var tagText = Label(page, "tag", tag, UiAnchor.TopRight, new Vector2(290, 26), new Vector2(-16, -64), 17, Gem, align: TextAnchor.MiddleLeft);
         if (tag.StartsWith("DAILY REWARD · DAY ", StringComparison.Ordinal)) LocalizedText.Show(tagText, "Shop.DailyDay", true, tag[19..]);
-        Label(page, "ammoCaption", i == 11 ? "GRENADES" : "CARTRIDGES", UiAnchor.TopRight, new Vector2(290, 24), new Vector2(-16, -104), 16, new Color(1, 1, 1, 0.6f), align: TextAnchor.MiddleLeft);
+        Label(page, "ammoCaption", gun.IsGrenade ? "GRENADES" : "CARTRIDGES", UiAnchor.TopRight, new Vector2(290, 24), new Vector2(-16, -104), 16, new Color(1, 1, 1, 0.6f), align: TextAnchor.MiddleLeft);
         var countBox = UiBuild.Node(page, "count", UiAnchor.TopRight, new Vector2(290, 44), new Vector2(-16, -126));
         Box(countBox, "bullet", UiAnchor.Left, new Vector2(12, 30), new Vector2(2, 0), Gold, 5);
         var count = Label(countBox, "countText", "0", UiAnchor.Left, new Vector2(200, 44), new Vector2(24, 0), 34, align: TextAnchor.MiddleLeft);
 
-        int pack = i switch { 7 => HomeEconomy.BazookaPack, 8 => HomeEconomy.M3Pack, 10 => HomeEconomy.AWPPack, 11 => HomeEconomy.GrenadePack, _ => HomeEconomy.ClipPack };
+        int pack = gun.PackSize;
         var buy = Btn(page, "shopBuyBtn", null, UiAnchor.BottomRight, new Vector2(290, 58), new Vector2(-16, 86), Color.FromHex(0x9a6a12), radius: 16);
         Label(buy.gameObject, "pack", "+" + pack, UiAnchor.Left, new Vector2(80, 56), new Vector2(10, 0), 26, align: TextAnchor.MiddleLeft);
         Coin(buy.gameObject, UiAnchor.Right, new Vector2(-96, 0), 30);
@@ -494,13 +483,13 @@ public static class HomeMenuBuilder
         Label(owned, "Text", "✓ OWNED", UiAnchor.Center, new Vector2(280, 56), Vector2.Zero, 26, Color.FromHex(0x9cf08a));
 
         Button? ownership = null;
-        bool reward = i is 1 or 7 or 9, diamond = i is 3 or 4 or 5 or 6 or 8 or 10;
+        bool reward = gun.Kind == GunKind.Reward, diamond = gun.Kind == GunKind.Diamond;
         if (diamond)
         {
             ownership = Btn(page, "diamondBuyBtn", null, UiAnchor.BottomRight, new Vector2(290, 58), new Vector2(-16, 18), Color.FromHex(0x1e6f98), radius: 16);
             Label(ownership.gameObject, "Text", "BUY GUN", UiAnchor.Left, new Vector2(150, 56), new Vector2(14, 0), 24, align: TextAnchor.MiddleLeft);
             Diamond(ownership.gameObject, UiAnchor.Right, new Vector2(-96, 0), 22);
-            Label(ownership.gameObject, "price", GunPriceOf(home, i).ToString(), UiAnchor.Right, new Vector2(80, 56), new Vector2(-10, 0), 26, align: TextAnchor.MiddleRight);
+            Label(ownership.gameObject, "price", slot.DiamondPrice.ToString(), UiAnchor.Right, new Vector2(80, 56), new Vector2(-10, 0), 26, align: TextAnchor.MiddleRight);
         }
         else if (reward)
         {
@@ -510,32 +499,12 @@ public static class HomeMenuBuilder
         else { owned.SetActive(false); }
         if (ownership != null) Pulse(ownership.gameObject, 1.04f, 0.6f, autoPlay: true);
 
-        SetPageFields(home, i, page, count, buy, priceText, ownership, owned);
-        page.SetActive(i == 0);
-    }
-
-    static int GunPriceOf(ZR_HomeUI h, int i) => i switch
-    {
-        3 => h.M4A1Price_Diamond, 4 => h.MAC10Price_Diamond, 5 => h.P90Price_Diamond, 6 => h.AUGPrice_Diamond, 8 => h.M3Price_Diamond, _ => h.AWPPrice_Diamond,
-    };
-
-    static void SetPageFields(ZR_HomeUI h, int i, GameObject page, Text count, Button buy, Text price, Button? ownership, GameObject owned)
-    {
-        switch (i)
-        {
-            case 0: h.W01DeaglePage = page; h.hasDeagleBulletCount = count; h.shopBuy01DeagleBulletBtn = buy; price.text = h.DeagleClipPrice.ToString(); break;
-            case 1: h.W01DoubleDeaglePage = page; h.hasDoubleDeagleBulletCount = count; h.shopBuy01DoubleDeagleBulletBtn = buy; price.text = h.DoubleDeagleClipPrice.ToString(); h.unlockDoubleDeagleBtn = ownership; h.unlockDoubleDeagleObj = owned; break;
-            case 2: h.W02AK47Page = page; h.hasAK47BulletCountText = count; h.shopBuy02AK47BulletBtn = buy; price.text = h.AK47BulletPrice.ToString(); break;
-            case 3: h.W03M4A1Page = page; h.hasM4A1BulletCountText = count; h.shopBuy03M4A1BulletBtn = buy; price.text = h.M4A1BulletPrice.ToString(); h.diamondBuyM4A1Btn = ownership; h.unlockM4A1Obj = owned; break;
-            case 4: h.W04MAC10Page = page; h.hasMAC10BulletCountText = count; h.shopBuy04MAC10BulletBtn = buy; price.text = h.MAC10BulletPrice.ToString(); h.diamondBuyMAC10Btn = ownership; h.unlockMAC10Obj = owned; break;
-            case 5: h.W05P90Page = page; h.hasP90BulletCountText = count; h.shopBuy05P90BulletBtn = buy; price.text = h.P90BulletPrice.ToString(); h.diamondBuyP90Btn = ownership; h.unlockP90Obj = owned; break;
-            case 6: h.W06AUGPage = page; h.hasAUGBulletCountText = count; h.shopBuy06AUGBulletBtn = buy; price.text = h.AUGBulletPrice.ToString(); h.diamondBuyAUGBtn = ownership; h.unlockAUGObj = owned; break;
-            case 7: h.W07BazookaPage = page; h.hasBazookaBulletCountText = count; h.shopBuy07BazookaBulletBtn = buy; price.text = h.BazookaBulletPrice.ToString(); h.unlockBazookaBtn = ownership; h.unlockBazookaObj = owned; break;
-            case 8: h.W08M3Page = page; h.hasM3BulletCountText = count; h.shopBuy08M3BulletBtn = buy; price.text = h.M3BulletPrice.ToString(); h.diamondBuyM3Btn = ownership; h.unlockM3Obj = owned; break;
-            case 9: h.W09FamasPage = page; h.hasFamasBulletCountText = count; h.shopBuy09FamasBulletBtn = buy; price.text = h.FamasBulletPrice.ToString(); h.unlockFamasBtn = ownership; h.unlockFamasObj = owned; break;
-            case 10: h.W10AWPPage = page; h.hasAWPBulletCountText = count; h.shopBuy10AWPBulletBtn = buy; price.text = h.AWPBulletPrice.ToString(); h.diamondBuyAWPBtn = ownership; h.unlockAWPObj = owned; break;
-            default: h.W11GrenadePage = page; h.hasGrenadeCountText = count; h.shopBuy11GrenadeBtn = buy; price.text = h.GrenadePrice.ToString(); break;
-        }
+        slot.Page = page;
+        slot.CartridgeLabel = count;
+        slot.PackButton = buy;
+        priceText.text = slot.PackPrice.ToString();
+        if (ownership != null) { slot.OwnershipButton = ownership; slot.OwnedMarker = owned; }
+        page.SetActive(gun.Page == 0);
     }
 
     /// <summary>A gun silhouette from rectangles, pointing right.</summary>

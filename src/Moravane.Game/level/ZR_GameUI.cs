@@ -172,7 +172,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         }
         SetText(currentLevelCountText, currentLevelCount.ToString());
         UpdateGrenadeCount();
-        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+        // the coin counters repaint themselves on every change of the balance
+        BalanceLabel.Bind(hasMoneyCountText, diamonds: false);
+        BalanceLabel.Bind(hasMoneyCount_PassLevel, diamonds: false);
         WireButtons();
         weaponAName = Prefs.GetString(ProfileKeys.weaponAName, "01Deagle");
         weaponBName = Prefs.GetString(ProfileKeys.weaponBName, "02AK47");
@@ -300,7 +302,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
             return;
         }
         OnClickSettingSwitchWeaponBtn();
-        ProfileStore.AddInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 1);
+        GameSession.Current.Profile.hasShowSwitchWeaponUICount.Add(1);
     }
 
     public void ChecDust2ChooseAndShowSwitchWeaponUI() => CheckShowSwitchWeaponUI();
@@ -311,7 +313,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         if (ZR_Data.showGuideCustom == 0)
         {
             ZR_Utility.Activate(guideCustom, true);
-            ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, 1);
+            GameSession.Current.Profile.showGuideCustom.Set(1);
             KitPause.Paused = true;
         }
     }
@@ -376,7 +378,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StartCoroutine(ShowKillEnemyMoneyUI());
         Run.Kill();
         SetText(hasEnemyCountText, Math.Max(0, hasEnemyCount).ToString());
-        ProfileStore.AddInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, 1);
+        GameSession.Current.Profile.TotalNumberOfKillEnemies.Add(1);
         Raise(Level.OnKillEnemy);
         if (!ZR_Data.isPlayerDie) CheckIfPassLevel();
     }
@@ -386,7 +388,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Play(getMoneySound);
         StartCoroutine(ShowHeadShotEnemyMoneyUI());
         Run.HeadShot();
-        ProfileStore.AddInt(ProfileKeys.TotalNumberOfHeadshot, ref ZR_Data.TotalNumberOfHeadshot, 1);
+        GameSession.Current.Profile.TotalNumberOfHeadshot.Add(1);
         Raise(Level.OnHeadshotEnemy);
     }
 
@@ -400,21 +402,19 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         var map = LevelRules.MapOfScene(scene);
         if (scene is "DustWall" or "IceWall" or "DustCastle" or "Dock" or "IceFactory" or "Warehouse")
         {
-            ref int max = ref LevelRules.MaxLevelOf(map);
-            if (max == LevelRules.FirstLevelOf(map)) ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
+            var max = LevelRules.MaxLevelOf(map);
+            if (max == LevelRules.FirstLevelOf(map)) max.Add(1);
         }
         CanNotMoveAndShoot();
         ZR_Utility.Activate(gameUI, false);
         ZR_Utility.Activate(miniMapUI, false);
-        ProfileStore.AddInt(ProfileKeys.PassLevelTime, ref ZR_Data.PassLevelTime, 1);
+        GameSession.Current.Profile.PassLevelTime.Add(1);
         StartCoroutine(ShowPassLevelUI());
         myZR_PlayerInventory?.OnUpdateAmmo();
         SetText(headShotEnemyCountText, headShotEnemyCount.ToString());
         SetText(killEnemyCountText, killEnemyCount.ToString());
         SetText(timeSpendText, LevelRules.PlainClock(Run.SecondsSpent));
         SetText(rewardText, currentGetMoneyCount.ToString());
-        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
-        SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
         Raise(Level.OnPassLevel);
     }
 
@@ -428,7 +428,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StopTimeCounter();
         ZR_Utility.Activate(dieObj, true);
         ZR_Utility.Activate(timeOverObj, false);
-        ProfileStore.AddInt(ProfileKeys.TotalNumberOfDie, ref ZR_Data.TotalNumberOfDie, 1);
+        GameSession.Current.Profile.TotalNumberOfDie.Add(1);
         ZR_Data.isPlayerDie = true;
         ZR_Data.isGameOver = true;
         RaiseGameOver();

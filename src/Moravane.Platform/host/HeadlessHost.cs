@@ -27,8 +27,8 @@ public sealed class HeadlessHost
         var ambient = EngineContext.CurrentOrNull;
         if (Context.RunBy == this) Context.Shutdown();
         else if (ambient != null && ambient.RunBy == null) ambient.Shutdown();
-        KitPause.Reset();
-        Context = EngineContext.EnterNew();
+        // the new game goes on with the services configured on this flow (an opened profile, a test's clock)
+        Context = EngineContext.EnterNewKeepingServices();
         Context.RunBy = this;
         InputState.Reset();
         Screen.SetSize(width, height);
