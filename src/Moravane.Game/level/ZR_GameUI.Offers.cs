@@ -242,8 +242,7 @@ public partial class ZR_GameUI
         {
             case Ads.AdPlacement.RwdIntGameAddCoin:
                 VELDON.Instance?.myGetRewardsEffect?.ShowGetCoinRewardsEffect(10);
-                ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, 1000);
-                SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+                GameSession.Current.Profile.Coins.Add(1000);
                 EarnCurrency(p, 1000);
                 break;
             case Ads.AdPlacement.RwdGameDoubleReward:
@@ -321,8 +320,7 @@ public partial class ZR_GameUI
 
     void TripleReward()
     {
-        if (currentClaimTex != null) currentClaimTex.sprite = doubleClaimTex;
-        SetText(rewardText, "+ 3 X " + currentGetMoneyCount);
+        Results.ShowTripled(currentGetMoneyCount);
         currentGetMoneyCount *= 3;
     }
 

@@ -8,20 +8,27 @@ public partial class ZR_GameUI
 {
     public bool hasShowPassLevelUI, hasShowGameOverUI;
     [NonCopied] bool hasShowGameOverUIStarted;
-    [NonCopied] bool rewardCredited;
 
     // pass screen
     public GameObject? passLevelUI, killObj, headshotObj, timeObj, titleObj, passTexObj, currentCoinObj, rewardUI, passLevelBtnsObj, rewardWeaponUI;
-    public Image? currentClaimTex;
-    public Sprite? oneClaimTex, doubleClaimTex;
     public CoinPileAni? coinAni;
-    public Text? killEnemyCountText, headShotEnemyCountText, timeSpendText, rewardText, hasMoneyCount_PassLevel;
+    /// <summary>The numbers of the results and the coin marks.</summary>
+    [NonCopied] public readonly LevelResultsView Results = new();
+    public Image? currentClaimTex { get => Results.claimImage; set => Results.claimImage = value; }
+    public Sprite? oneClaimTex { get => Results.singleClaim; set => Results.singleClaim = value; }
+    public Sprite? doubleClaimTex { get => Results.tripleClaim; set => Results.tripleClaim = value; }
+    public Text? killEnemyCountText { get => Results.killsText; set => Results.killsText = value; }
+    public Text? headShotEnemyCountText { get => Results.headShotsText; set => Results.headShotsText = value; }
+    public Text? timeSpendText { get => Results.timeSpentText; set => Results.timeSpentText = value; }
+    public Text? rewardText { get => Results.rewardText; set => Results.rewardText = value; }
+    public Text? hasMoneyCount_PassLevel { get => Results.moneyText; set => Results.moneyText = value; }
     public Button? passLevelNextBtn, passLevelExitBtn, claimWeaponBtn, rateBtn, shareBtn;
     // game-over screen
     public GameObject? gameOverUI, dieRootObj, gameOverTitleObj, loseObj;
     public Button? gameOverExitBtn, gameOverReplayBtn;
     // reward marks and sounds
-    public GameObject? getKillMoney, getHeadShotMoney;
+    public GameObject? getKillMoney { get => Results.killMark; set => Results.killMark = value; }
+    public GameObject? getHeadShotMoney { get => Results.headShotMark; set => Results.headShotMark = value; }
     public AudioClip? pickUpSound;
 
     public const string ShareText = "推荐你一款好玩的射击游戏！";
@@ -29,18 +36,18 @@ public partial class ZR_GameUI
 
     public IEnumerator ShowKillEnemyMoneyUI()
     {
-        ZR_Utility.Activate(getKillMoney, true);
+        Results.ShowKillMark(true);
         AddKillScores();
         yield return new WaitForSeconds(1f);
-        ZR_Utility.Activate(getKillMoney, false);
+        Results.ShowKillMark(false);
     }
 
     public IEnumerator ShowHeadShotEnemyMoneyUI()
     {
-        ZR_Utility.Activate(getHeadShotMoney, true);
+        Results.ShowHeadShotMark(true);
         AddHeadShotScores();
         yield return new WaitForSeconds(1f);
-        ZR_Utility.Activate(getHeadShotMoney, false);
+        Results.ShowHeadShotMark(false);
     }
 
     public void AddKillScores() => AddScore(rewardPerKill);
@@ -52,8 +59,7 @@ public partial class ZR_GameUI
         var map = ZR_Data.CurrentSelectedMap;
         if (LevelRules.EnemyCount(map, 1) == 0) map = CurrentMap; // a level opened without the map screen
         if (LevelRules.EnemyCount(map, 1) == 0) return;
-        ref int score = ref LevelRules.ScoreOf(map);
-        ProfileStore.AddInt(ProfileKeys.TotalScore(map), ref score, amount);
+        LevelRules.ScoreOf(map).Add(amount);
     }
 
     static Ads? AdsNow => GameServices.ads is { IsDestroyed: false } a ? a : null;
@@ -73,7 +79,7 @@ public partial class ZR_GameUI
             ads.ShowInterstitialAd();
             yield return new WaitForSeconds(0.2f);
         }
-        else if (ZR_Data.PassLevelTime == 1 || (ZR_Data.PassLevelTime % 5 == 0 && ZR_Data.hasClickRateBtn_100 == 0))
+        else if (LevelResults.AsksForReview(ZR_Data.PassLevelTime, rated: ZR_Data.hasClickRateBtn_100 != 0))
         {
             RequestReview();
         }
@@ -83,7 +89,7 @@ public partial class ZR_GameUI
         ZR_Utility.Activate(passLevelUI, true);
         Play(GameClips.Has("level_pass") ? GameClips.Get("level_pass") : null);
         if (ads != null) { ads.CurrentBannerPlacement = Ads.AdPlacement.BnrGameOver; ads.ShowBanner(); }
-        if (currentClaimTex != null) currentClaimTex.sprite = oneClaimTex;
+        Results.ShowSingleClaim();
         yield return new WaitForSeconds(0.3f);
         ZR_Utility.Activate(killObj, true); yield return new WaitForSeconds(0.3f);
         ZR_Utility.Activate(headshotObj, true); yield return new WaitForSeconds(0.3f);
@@ -131,13 +137,7 @@ public partial class ZR_GameUI
     public void PassLevelGetReward()
     {
         Play(getCoinSound);
-        if (!rewardCredited)
-        {
-            rewardCredited = true;
-            ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, currentGetMoneyCount);
-        }
-        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
-        SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
+        if (Run.TakeReward(out int coins)) GameSession.Current.Profile.Coins.Add(coins);
         ZR_Utility.Activate(rewardUI, false);
         ZR_Utility.Activate(passLevelBtnsObj, true);
     }
@@ -203,7 +203,7 @@ public partial class ZR_GameUI
         leaving = true;
         ZR_Data.showRandomShopView = true;
         KitPause.Paused = true;
-        ProfileStore.AddInt(ProfileKeys.NumberOfPlayTime, ref ZR_Data.NumberOfPlayTime, 1);
+        GameSession.Current.Profile.NumberOfPlayTime.Add(1);
         Prefs.SetInt(ProfileKeys.TotalNumberOfUsedBullet, ZR_Data.TotalNumberOfUsedBullet);
         myZR_PlayerInventory?.OnUpdateAmmo();
         OnRecycleObjEvent.Invoke();
@@ -234,11 +234,10 @@ public partial class ZR_GameUI
             ZR_Utility.Activate(o, false);
         CanMoveAndShoot();
         var map = CurrentMap;
-        ref int max = ref LevelRules.MaxLevelOf(map);
-        if (max == ZR_Data.CurrentSelectLevelCount)
+        var max = LevelRules.MaxLevelOf(map);
+        if (LevelResults.NextRaisesHighest(max.Value, ZR_Data.CurrentSelectLevelCount))
         {
-            ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
-            ZR_Data.CurrentMapMaxLevelCount = max;
+            ZR_Data.CurrentMapMaxLevelCount = max.Add(1);
         }
         ZR_Data.CurrentSelectLevelCount++;
         SceneManager.LoadScene(map.ToString());
@@ -255,7 +254,7 @@ public partial class ZR_GameUI
         string url = GameServices.storeURL;
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             UrlOpener.Open(url);
-        ZR_Data.SetInt(ProfileKeys.hasClickRateBtn_100, ref ZR_Data.hasClickRateBtn_100, 1);
+        GameSession.Current.Profile.hasClickRateBtn_100.Set(1);
         Analytics.CustomEvent("social_rate", new Dictionary<string, object?> { ["placement"] = placement });
     }
 

@@ -67,7 +67,6 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     // ---- HUD ----
     public GameObject? gameUI, miniMapUI;
-    public Text? hasEnemyCountText, currentLevelCountText, timeCounterText, hasMoneyCountText, hasGrenadeCountText;
     public GameObject? lowHealthBG, dieObj, timeOverObj;
 
     // ---- sounds ----
@@ -88,8 +87,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     protected override void Awake()
     {
-        Level.Register(this);
-        Level.CombatUi = this;
+        var level = this.Session().Level;
+        level.Register(this);
+        level.CombatUi = this;
         InitData();
         OnRecycleObjEvent.AddListener(EnemyEvents.RaiseRecycle); // the assault soldiers leave with the scene
         var ads = GameServices.ads;
@@ -104,7 +104,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     protected override void OnDestroy()
     {
-        var level = Level;
+        var level = this.Session().Level;
         level.Unregister(this);
         if (ReferenceEquals(level.CombatUi, this)) level.CombatUi = null;
     }
@@ -170,9 +170,11 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
             Debug.LogWarning($"Selected level {selected} is not a level; level {Run.Level} is played");
             ZR_Data.CurrentSelectLevelCount = Run.Level;
         }
-        SetText(currentLevelCountText, currentLevelCount.ToString());
+        Hud.ShowLevel(currentLevelCount);
         UpdateGrenadeCount();
-        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
+        // the coin counters repaint themselves on every change of the balance
+        BalanceLabel.Bind(hasMoneyCountText, diamonds: false);
+        BalanceLabel.Bind(hasMoneyCount_PassLevel, diamonds: false);
         WireButtons();
         weaponAName = Prefs.GetString(ProfileKeys.weaponAName, "01Deagle");
         weaponBName = Prefs.GetString(ProfileKeys.weaponBName, "02AK47");
@@ -300,7 +302,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
             return;
         }
         OnClickSettingSwitchWeaponBtn();
-        ProfileStore.AddInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 1);
+        GameSession.Current.Profile.hasShowSwitchWeaponUICount.Add(1);
     }
 
     public void ChecDust2ChooseAndShowSwitchWeaponUI() => CheckShowSwitchWeaponUI();
@@ -311,7 +313,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         if (ZR_Data.showGuideCustom == 0)
         {
             ZR_Utility.Activate(guideCustom, true);
-            ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, 1);
+            GameSession.Current.Profile.showGuideCustom.Set(1);
             KitPause.Paused = true;
         }
     }
@@ -322,8 +324,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         int enemies = LevelRules.EnemyCount(CurrentMap, currentLevelCount);
         Run.Load(enemies);
         CreateEnemy(enemies);
-        SetText(hasEnemyCountText, hasEnemyCount.ToString());
-        SetText(timeCounterText, LevelRules.PlainClock(leftTimeCount));
+        Hud.ShowEnemies(hasEnemyCount);
+        Hud.ShowStartClock(leftTimeCount);
         timeCounter = StartCoroutine(TimeCounter());
         Play(GameClips.Has("level_start") ? GameClips.Get("level_start") : null);
     }
@@ -345,7 +347,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         {
             yield return new WaitForSeconds(1f);
             Run.Tick();
-            SetText(timeCounterText, LevelRules.RunningClock(leftTimeCount));
+            Hud.ShowClock(leftTimeCount);
             if (isLowHealth)
             {
                 Play(lowHealthSound);
@@ -375,9 +377,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Play(getCoinSound);
         StartCoroutine(ShowKillEnemyMoneyUI());
         Run.Kill();
-        SetText(hasEnemyCountText, Math.Max(0, hasEnemyCount).ToString());
-        ProfileStore.AddInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, 1);
-        Raise(Level.OnKillEnemy);
+        Hud.ShowEnemies(Math.Max(0, hasEnemyCount));
+        GameSession.Current.Profile.TotalNumberOfKillEnemies.Add(1);
+        Raise(this.Session().Level.OnKillEnemy);
         if (!ZR_Data.isPlayerDie) CheckIfPassLevel();
     }
 
@@ -386,8 +388,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Play(getMoneySound);
         StartCoroutine(ShowHeadShotEnemyMoneyUI());
         Run.HeadShot();
-        ProfileStore.AddInt(ProfileKeys.TotalNumberOfHeadshot, ref ZR_Data.TotalNumberOfHeadshot, 1);
-        Raise(Level.OnHeadshotEnemy);
+        GameSession.Current.Profile.TotalNumberOfHeadshot.Add(1);
+        Raise(this.Session().Level.OnHeadshotEnemy);
     }
 
     public void CheckIfPassLevel()
@@ -398,24 +400,19 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StopTimeCounter();
         string scene = thisScene?.name ?? "";
         var map = LevelRules.MapOfScene(scene);
-        if (scene is "DustWall" or "IceWall" or "DustCastle" or "Dock" or "IceFactory" or "Warehouse")
+        if (LevelResults.UnlocksOnFirstPass(scene))
         {
-            ref int max = ref LevelRules.MaxLevelOf(map);
-            if (max == LevelRules.FirstLevelOf(map)) ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
+            var max = LevelRules.MaxLevelOf(map);
+            if (LevelResults.PassRaisesHighest(scene, max.Value, LevelRules.FirstLevelOf(map))) max.Add(1);
         }
         CanNotMoveAndShoot();
         ZR_Utility.Activate(gameUI, false);
         ZR_Utility.Activate(miniMapUI, false);
-        ProfileStore.AddInt(ProfileKeys.PassLevelTime, ref ZR_Data.PassLevelTime, 1);
+        GameSession.Current.Profile.PassLevelTime.Add(1);
         StartCoroutine(ShowPassLevelUI());
         myZR_PlayerInventory?.OnUpdateAmmo();
-        SetText(headShotEnemyCountText, headShotEnemyCount.ToString());
-        SetText(killEnemyCountText, killEnemyCount.ToString());
-        SetText(timeSpendText, LevelRules.PlainClock(Run.SecondsSpent));
-        SetText(rewardText, currentGetMoneyCount.ToString());
-        SetText(hasMoneyCountText, GameData.MoneyCount.ToString());
-        SetText(hasMoneyCount_PassLevel, GameData.MoneyCount.ToString());
-        Raise(Level.OnPassLevel);
+        Results.ShowSummary(Run, GameData.MoneyCount);
+        Raise(this.Session().Level.OnPassLevel);
     }
 
     public void PlayerDie()
@@ -428,7 +425,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StopTimeCounter();
         ZR_Utility.Activate(dieObj, true);
         ZR_Utility.Activate(timeOverObj, false);
-        ProfileStore.AddInt(ProfileKeys.TotalNumberOfDie, ref ZR_Data.TotalNumberOfDie, 1);
+        GameSession.Current.Profile.TotalNumberOfDie.Add(1);
         ZR_Data.isPlayerDie = true;
         ZR_Data.isGameOver = true;
         RaiseGameOver();
@@ -468,12 +465,6 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Raise(Level.OnGameOver);
     }
 
-    /// <summary>Drops every handler of the four notifications of the current game.</summary>
-    public static void ClearNotifications()
-    {
-        var level = Level;
-        level.OnKillEnemy = null; level.OnHeadshotEnemy = null; level.OnPassLevel = null; level.OnGameOver = null;
-    }
 
     // ---- helpers ----
     static void SetText(Text? t, string s) { if (t != null && !t.IsDestroyed) t.text = s; }

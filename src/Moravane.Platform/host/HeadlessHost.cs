@@ -28,8 +28,8 @@ public sealed class HeadlessHost
         // Ends the game this host ran before and, unless this one runs alongside, every other one of the process.
         if (Context.RunBy == this) Context.Shutdown();
         if (!Alongside) EngineContext.EndOtherGames(null);
-        KitPause.Reset();
-        Context = EngineContext.EnterNew();
+        // the new game goes on with the services configured on this flow (an opened profile, a test's clock)
+        Context = EngineContext.EnterNewKeepingServices();
         Context.RunBy = this;
         Context.RunsAlongside = Alongside;
         Screen.SetSize(width, height);

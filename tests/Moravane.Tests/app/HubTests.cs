@@ -5,6 +5,7 @@ namespace Moravane.Tests.App;
 
 public class HubTests
 {
+    /// <summary>A game whose clock stands at <paramref name="now"/>, opened on a scene with the hub.</summary>
     static HeadlessHost BootWithHub(DateTime now)
     {
         var host = new HeadlessHost();

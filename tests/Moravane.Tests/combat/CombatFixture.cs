@@ -13,7 +13,6 @@ static class C
     {
         TestGame.Fresh();
         Debug.EchoToConsole = false;
-        GameStatics.ResetToProcessStart();
         Prefs.UseMemory();
         Rng.SetSeed(7);
         Physics.ResetLayerCollisions();

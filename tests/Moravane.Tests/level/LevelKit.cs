@@ -9,8 +9,8 @@ static class LevelKit
 {
     static void Profile(string map, int level, int loadoutShown, int guide)
     {
-        ZR_Data.SetInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, loadoutShown);
-        ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, guide);
+        GameSession.Current.Profile.hasShowSwitchWeaponUICount.Set(loadoutShown);
+        GameSession.Current.Profile.showGuideCustom.Set(guide);
     }
 
     static void Select(string map, int level)
@@ -27,8 +27,6 @@ static class LevelKit
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            GameStatics.ResetToProcessStart();
-            ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ProfileLoad.LoadAtHomeStart();
@@ -48,7 +46,6 @@ static class LevelKit
     public static HomeKit OpenFromHome(string map, int level, float fillRate, int loadoutShown = 4, int guide = 1, Action? before = null,
         Func<HomeKit, bool>? homeReady = null)
     {
-        ZR_GameUI.ClearNotifications();
         KitPlayerDamageHandler.ClearNotifications();
         var kit = HomeKit.Boot(() => { Profile(map, level, loadoutShown, guide); before?.Invoke(); }, fillRate: fillRate).Settle();
         if (homeReady != null) Assert.True(kit.Host.RunUntil(() => homeReady(kit), 1200), "the home screen never got ready");
