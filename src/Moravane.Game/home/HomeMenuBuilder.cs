@@ -23,18 +23,19 @@ public static class HomeMenuBuilder
         ugui.AddComponent<ProfileNotice>();
         var home = ugui.AddComponent<ZR_HomeUI>();
 
-        home.homeUI = BuildHomeScreen(ugui, home);
-        home.settingUI = UiBuild.Stretch(ugui, "settingUI");
-        home.settingUI.SetActive(false);
+        home.HomeScreen.homeUI = BuildHomeScreen(ugui, home.HomeScreen);
+        var settings = UiBuild.Stretch(ugui, "settingUI");
+        settings.SetActive(false);
         home.menuUI = BuildMenu(ugui, home);
         BuildCounters(ugui, home);
         BuildCrossPromotion(ugui, home);
-        home.settingUI.transform.SetAsLastSibling(); // the settings open over the counters; later overlays stay above
+        settings.transform.SetAsLastSibling(); // the settings open over the counters; later overlays stay above
 
-        home.tipsUI = UiBuild.Panel(ugui, "tipsUI", UiAnchor.Center, new Vector2(460, 74), new Vector2(0, 40), new Color(0.05f, 0.06f, 0.09f, 0.9f), 37);
-        home.tipsUI.GetComponent<Image>()!.raycastTarget = false;
-        home.tipsText = UiBuild.Label(home.tipsUI, "tipsText", "", UiAnchor.Center, new Vector2(440, 74), Vector2.Zero, 30, bold: true).GetComponent<Text>();
-        home.tipsUI.SetActive(false);
+        var tips = UiBuild.Panel(ugui, "tipsUI", UiAnchor.Center, new Vector2(460, 74), new Vector2(0, 40), new Color(0.05f, 0.06f, 0.09f, 0.9f), 37);
+        tips.GetComponent<Image>()!.raycastTarget = false;
+        home.Feedback.tipsText = UiBuild.Label(tips, "tipsText", "", UiAnchor.Center, new Vector2(440, 74), Vector2.Zero, 30, bold: true).GetComponent<Text>();
+        tips.SetActive(false);
+        home.Feedback.tipsUI = tips;
 
         home.myAddRewards = MyAddRewards.Build(ugui);
         var daily = UiBuild.Stretch(ugui, "DailyRewards");
@@ -53,8 +54,8 @@ public static class HomeMenuBuilder
 
         home.loadingObj = BuildLoadingOverlay(ugui);
 
-        ZR_HomeUI.BuildSettingsPanel(home.settingUI, home);
-        ZR_HomeUI.BuildRecordsPanel(home.recordUI!, home);
+        SettingsScreen.BuildPanel(settings, home.Settings);
+        RecordsScreen.BuildPanel(home.Records.recordUI!, home.Records);
         return home;
     }
 
@@ -110,7 +111,7 @@ public static class HomeMenuBuilder
 
     // ---------------------------------------------------------------- home screen
 
-    static GameObject BuildHomeScreen(GameObject ugui, ZR_HomeUI home)
+    static GameObject BuildHomeScreen(GameObject ugui, HomeScreen home)
     {
         var homeUI = UiBuild.Stretch(ugui, "homeUI");
         var shade = Box(homeUI, "shade", UiAnchor.Bottom, new Vector2(0, 200), Vector2.Zero, new Color(0, 0, 0, 0.35f));
@@ -258,11 +259,12 @@ public static class HomeMenuBuilder
         var more = Tab("menuMoreBtn", "MORE", 474, out var moreImg); home.moreBtnImage = moreImg;
         more.onClick.AddListener(home.OnPlayBtnSound);
 
-        home.mapUI = BuildMapTab(menu, home);
+        BuildMapTab(menu, home.Maps);
         home.shopUI = BuildShopTab(menu, home);
-        home.recordUI = UiBuild.Stretch(menu, "recordUI");
-        var rr = home.recordUI.Rect(); rr.offsetMax = new Vector2(0, -80);
-        home.recordUI.SetActive(false);
+        var records = UiBuild.Stretch(menu, "recordUI");
+        var rr = records.Rect(); rr.offsetMax = new Vector2(0, -80);
+        records.SetActive(false);
+        home.Records.recordUI = records;
 
         var play = Btn(menu, "menuPlayBtn", null, UiAnchor.BottomRight, new Vector2(230, 76), new Vector2(-20, 16), Orange, radius: 20);
         Label(play.gameObject, "Text", "▶ PLAY", UiAnchor.Center, new Vector2(220, 70), Vector2.Zero, 38);
@@ -286,9 +288,10 @@ public static class HomeMenuBuilder
         (ZR_Data.MyMap.SnowMountain, "SNOW MOUNTAIN", 0x9ab8d8, 0xdfe8f0, 0x5d6f82),
     };
 
-    static GameObject BuildMapTab(GameObject menu, ZR_HomeUI home)
+    static GameObject BuildMapTab(GameObject menu, MapScreen home)
     {
         var tab = UiBuild.Stretch(menu, "mapUI");
+        home.mapUI = tab;
         var grid = UiBuild.Node(tab, "maps", UiAnchor.Top, new Vector2(860, 240), new Vector2(0, -88));
         SlideIn(grid, new Vector2(0, -40), 0.3f);
         for (int i = 0; i < MapLooks.Length; i++)
@@ -323,7 +326,7 @@ public static class HomeMenuBuilder
         return tab;
     }
 
-    static void BuildMapCard(GameObject grid, ZR_HomeUI home, ZR_Data.MyMap map, string title, Vector2 at, uint sky, uint ground, uint block)
+    static void BuildMapCard(GameObject grid, MapScreen home, ZR_Data.MyMap map, string title, Vector2 at, uint sky, uint ground, uint block)
     {
         var size = new Vector2(200, 112);
         var b = Btn(grid, MapField(map) + "Btn", null, UiAnchor.Top, size, at, Color.FromHex(ground), radius: 12);
@@ -356,7 +359,7 @@ public static class HomeMenuBuilder
         selected.transform.SetAsLastSibling();
     }
 
-    static void BuildLock(GameObject card, ZR_HomeUI home, ZR_Data.MyMap map, Vector2 size)
+    static void BuildLock(GameObject card, MapScreen home, ZR_Data.MyMap map, Vector2 size)
     {
         var locked = UiBuild.Backdrop(card, "lock" + map + "Obj", new Color(0.03f, 0.04f, 0.06f, 0.72f), blocksPointer: false);
         locked.GetComponent<Image>()!.cornerRadius = 12;
@@ -374,7 +377,7 @@ public static class HomeMenuBuilder
         SetLockFields(home, map, locked, unlocked, unlockBtn);
     }
 
-    static (string label, Color color, string kind) UnlockLook(ZR_Data.MyMap map, ZR_HomeUI home) => map switch
+    static (string label, Color color, string kind) UnlockLook(ZR_Data.MyMap map, MapScreen home) => map switch
     {
         ZR_Data.MyMap.DustWall or ZR_Data.MyMap.IceWall2 => ("▶ FREE", Color.FromHex(0x7b3fc4), "video"),
         ZR_Data.MyMap.DustCastle => (home.coinUnlockDustCastlePrice.ToString(), Color.FromHex(0x9a6a12), "coin"),
@@ -386,7 +389,7 @@ public static class HomeMenuBuilder
 
     static string MapField(ZR_Data.MyMap m) { var s = m.ToString(); return char.ToLowerInvariant(s[0]) + s[1..]; }
 
-    static void SetMapField(ZR_HomeUI h, ZR_Data.MyMap m, Button b, GameObject sel)
+    static void SetMapField(MapScreen h, ZR_Data.MyMap m, Button b, GameObject sel)
     {
         switch (m)
         {
@@ -401,7 +404,7 @@ public static class HomeMenuBuilder
         }
     }
 
-    static void SetLockFields(ZR_HomeUI h, ZR_Data.MyMap m, GameObject locked, GameObject unlocked, Button btn)
+    static void SetLockFields(MapScreen h, ZR_Data.MyMap m, GameObject locked, GameObject unlocked, Button btn)
     {
         switch (m)
         {

@@ -1,12 +1,29 @@
-// The home controller: panels, the start sequence, the home screen's buttons, menu tabs, the back key,
-// the timed-reward button and the short message overlay. The shop and the map tab live in their own files.
-using System.Collections;
+// The home controller: it holds the menu's screens, runs the start sequence and moves the player between the
+// panels (the home screen, the menu with its tabs, the settings), answers the back key and pays the home menu's
+// rewarded videos. The screens are classes of their own; the shop tab lives in this class's shop file.
 using Moravane.Platform;
 
 namespace Moravane.Game;
 
-public sealed partial class ZR_HomeUI : Behaviour
+public sealed partial class ZR_HomeUI : Behaviour, IHomeNavigation, IHomeWallet
 {
+    // ---- the screens, made with the controller ----
+    /// <summary>The click and warning sounds and the message overlay every screen uses.</summary>
+    public readonly HomeFeedback Feedback;
+    public readonly HomeScreen HomeScreen;
+    public readonly MapScreen Maps;
+    public readonly RecordsScreen Records;
+    public readonly SettingsScreen Settings;
+
+    public ZR_HomeUI()
+    {
+        Feedback = new HomeFeedback(this);
+        HomeScreen = new HomeScreen(Feedback, this);
+        Maps = new MapScreen(Feedback, this);
+        Records = new RecordsScreen(Feedback);
+        Settings = new SettingsScreen(Feedback, this, () => Maps.selectedColor);
+    }
+
     // ---- services and reward screens ----
     public MyIconAD? myIconAD;
     public MyVideoAD? myVideoAD;
@@ -15,50 +32,32 @@ public sealed partial class ZR_HomeUI : Behaviour
     public MyAddRewards? myAddRewards;
     /// <summary>The run's timed rewards (the hub's), handed over when the menu is built.</summary>
     public MyTimeRewards? myTimeRewards;
-    MyTimeRewards? TimedRewards => myTimeRewards is { IsDestroyed: false } t ? t : VELDON.Instance?.myTimeRewards;
 
-    // ---- panels ----
-    public GameObject? homeUI, settingUI, menuUI, mapUI, shopUI, recordUI, loadingObj, tipsUI;
-
-    // ---- home screen ----
-    public Button? homePlayBtn, shareBtn, rateBtn, settingBtn, dailyRewardBtn, timeRewardBtn, updateBtn;
-    public Text? timeRewardedTimeCountText;
-    /// <summary>The timed-reward button's attention animation.</summary>
-    public TweenAnimation? timeRewardBtnAni;
+    // ---- panels the controller itself shows and hides ----
+    public GameObject? menuUI, shopUI, loadingObj;
 
     // ---- menu ----
     public Button? menuRecordBtn, menuMapBtn, menuShopBtn, menuPlayBtn, menuBackBtn;
     public Image? mapBtnImage, shopBtnImage, recordBtnImage, moreBtnImage;
     public Color btnClickColor = Color.FromHex(0xffb02e);
 
-    // ---- messages and counters ----
-    public Text? tipsText;
-    public Color failColor = Color.FromHex(0xff5a4a);
-    public Color tipsColor = Color.white;
+    // ---- counters ----
     public Text? moneyCountText, diamondCountText;
-
-    // ---- clips ----
-    public AudioClip? buttonSound, warningSound;
-
-    /// <summary>The timed-reward button's attention animation is paused.</summary>
-    public bool aniPaused = true;
 
     bool subscribed;
     Ads? subscribedAds;
     MyDailyRewards? subscribedDaily;
-    Coroutine? tipsRoutine;
 
-    static Ads? AdsService => GameSession.Current.Services.Ads;
-    static MyAds? RemoteSwitches => GameSession.Current.Services.MyAds;
+    Ads? AdsService => Feedback.Ads;
+    MyAds? RemoteSwitches => Feedback.RemoteSwitches;
 
     // ---------------------------------------------------------------- creation
 
     protected override void Awake()
     {
-        buttonSound ??= GameClips.Get("click");
-        warningSound ??= GameClips.Get("warning");
+        Feedback.LoadClips();
         AwakeShopClips();
-        AwakeMapClips();
+        Maps.LoadClips();
 
         KitPause.Paused = false;
         Time.timeScale = 1f;
@@ -86,8 +85,8 @@ public sealed partial class ZR_HomeUI : Behaviour
         }
 
         ProfileLoad.LoadAtHomeStart();
-        MarkMapLocks();
-        ShowLoadedSettings();
+        Maps.MarkMapLocks();
+        Settings.ShowLoadedSettings();
         AttachButtons();
     }
 
@@ -111,35 +110,29 @@ public sealed partial class ZR_HomeUI : Behaviour
     void AttachButtons()
     {
         Wire(homePlayBtn, OnClickHomeUIPlayBtn);
-        Wire(updateBtn, OnClickUpdateBtn);
-        Wire(timeRewardBtn, OnClickTimeRewardBtn);
-        Wire(dailyRewardBtn, OnClickDailyBtn);
+        HomeScreen.AttachButtons();
         Wire(menuBackBtn, OnClickMenuUIBackBtn);
         Wire(menuMapBtn, OnClickMenuUIMapBtn);
         Wire(menuShopBtn, OnClickMenuUIShopBtn);
         Wire(menuRecordBtn, OnClickMenuUIRecordBtn);
-        Wire(menuPlayBtn, OnClickMenuUIPlayBtn);
-        AttachMapButtons();
+        Wire(menuPlayBtn, Maps.OnClickMenuUIPlayBtn);
+        Maps.AttachButtons();
         AttachShopButtons();
-        WireSettingsAndRecords();
+        Settings.AttachButtons(HomeScreen.settingBtn);
+        Records.AttachButtons(HomeScreen.rateBtn, HomeScreen.shareBtn);
     }
 
-    static void Wire(Button? b, Action handler) => b?.onClick.AddListener(handler);
+    static void Wire(Button? b, Action handler) => HomeWiring.Wire(b, handler);
 
     protected override void Start()
     {
         ShowWeaponState(ownedOnly: false);
-        StartCoroutine(TimeRewardBtnSequence());
+        StartCoroutine(HomeScreen.TimeRewardBtnSequence());
         Invoke(nameof(CheckUpdate), 2f);
         Invoke(nameof(HideLoadingAndCheckConsent), 1f);
     }
 
-    void CheckUpdate()
-    {
-        if (updateBtn == null) return;
-        string version = RemoteSwitches?.version ?? "";
-        updateBtn.gameObject.SetActive(!string.IsNullOrEmpty(version) && Device.AppVersion != version);
-    }
+    void CheckUpdate() => HomeScreen.CheckUpdate();
 
     void HideLoadingAndCheckConsent()
     {
@@ -187,7 +180,7 @@ public sealed partial class ZR_HomeUI : Behaviour
         }
     }
 
-    // ---------------------------------------------------------------- home screen buttons
+    // ---------------------------------------------------------------- between the panels
 
     public void OnClickHomeUIPlayBtn()
     {
@@ -199,34 +192,6 @@ public sealed partial class ZR_HomeUI : Behaviour
         OnClickMenuUIMapBtn();
     }
 
-    public void OnClickUpdateBtn()
-    {
-        PlaySound(buttonSound);
-        UrlOpener.Open(ConstData.storeURL);
-        Analytics.CustomEvent("update");
-    }
-
-    public void OnClickDailyBtn()
-    {
-        PlaySound(buttonSound);
-        var daily = myDailyRewards;
-        if (daily != null) daily.StartCoroutine(daily.TryShowDailyUI());
-    }
-
-    public void OnClickTimeRewardBtn()
-    {
-        PlaySound(buttonSound);
-        timeRewardBtnAni?.DOPause();
-        aniPaused = true;
-        TimedRewards?.ShowTimeRewardedUI();
-    }
-
-    /// <summary>Bound by name on decorative presses: the click only.</summary>
-    public void OnPlayBtnSound() => PlaySound(buttonSound);
-    public void OnClickCopyIDBtn() => PlaySound(buttonSound);
-
-    // ---------------------------------------------------------------- menu
-
     void ShowTab(GameObject? tab, Image? tabImage)
     {
         foreach (var t in new[] { mapUI, shopUI, recordUI }) if (t != null && t != tab) t.SetActive(false);
@@ -235,11 +200,17 @@ public sealed partial class ZR_HomeUI : Behaviour
             if (img != null) img.color = img == tabImage ? btnClickColor : Color.white;
     }
 
+    public void OnClickMenuUIMapBtn()
+    {
+        ShowTab(mapUI, mapBtnImage);
+        Maps.Open();
+    }
+
     public void OnClickMenuUIRecordBtn()
     {
         PlaySound(buttonSound);
         ShowTab(recordUI, recordBtnImage);
-        RefreshRecords();
+        Records.Refresh();
     }
 
     public void OnClickMenuUIBackBtn()
@@ -247,6 +218,11 @@ public sealed partial class ZR_HomeUI : Behaviour
         PlaySound(buttonSound);
         TryShowRwdIntInHome();
         menuUI?.SetActive(false);
+        ReturnToHomeScreen();
+    }
+
+    public void ReturnToHomeScreen()
+    {
         homeUI?.SetActive(true);
         ShowMyAds();
         myIconAD?.ShowMyIconAD();
@@ -274,66 +250,6 @@ public sealed partial class ZR_HomeUI : Behaviour
         myVideoAD?.ShowMyVideoAD();
     }
 
-    // ---------------------------------------------------------------- timed-reward button
-
-    IEnumerator TimeRewardBtnSequence()
-    {
-        var timed = TimedRewards;
-        if (timed == null) yield break;
-        if (timed.currentTimeRewardedNum > 4)
-        {
-            timeRewardBtn?.gameObject.SetActive(false);
-            yield break;
-        }
-        while (timed != null && !timed.IsDestroyed && timed.timeCounterSeconds >= 0)
-        {
-            // A ready reward keeps the button pulsing until it is pressed; a running countdown keeps it still.
-            if (!aniPaused && timed.timeCounterSeconds > 0)
-            {
-                timeRewardBtnAni?.DOPause();
-                aniPaused = true;
-            }
-            yield return new WaitForSeconds(1f);
-            var label = timed.currentTimeRewardedNum switch
-            {
-                1 => timed.time1Text, 2 => timed.time2Text, 3 => timed.time3Text, 4 => timed.time4Text, _ => null,
-            };
-            if (label != null && timeRewardedTimeCountText != null) timeRewardedTimeCountText.text = label.text;
-            if (timed.timeCounterSeconds == 0 && aniPaused)
-            {
-                timeRewardBtnAni?.DOPlay();
-                aniPaused = false;
-            }
-        }
-    }
-
-    // ---------------------------------------------------------------- messages
-
-    /// <summary>Shows the message overlay for 2 s (its text is set by the caller).</summary>
-    public void ShowTips() => RunTips(2f);
-
-    public void ShowVideoNotReadyTips()
-    {
-        PlaySound(warningSound);
-        if (tipsText != null) { tipsText.text = "Video is Not Ready !"; tipsText.color = failColor; }
-        RunTips(1f);
-    }
-
-    void RunTips(float seconds)
-    {
-        if (tipsRoutine != null) StopCoroutine(tipsRoutine); // a new message gets its whole time
-        tipsRoutine = StartCoroutine(TipsRoutine(seconds));
-    }
-
-    IEnumerator TipsRoutine(float seconds)
-    {
-        tipsUI?.SetActive(true);
-        if (tipsUI != null) { tipsUI.transform.localScale = new System.Numerics.Vector3(0.6f); tipsUI.transform.DOScale(1f, 0.18f).SetEase(Ease.OutBack); }
-        yield return new WaitForSeconds(seconds);
-        tipsUI?.SetActive(false);
-        tipsRoutine = null;
-    }
-
     // ---------------------------------------------------------------- rewarded videos
 
     /// <summary>Pays the home menu's rewarded videos by the ad manager's current placement.</summary>
@@ -354,26 +270,23 @@ public sealed partial class ZR_HomeUI : Behaviour
                 break;
             case Ads.AdPlacement.RwdUnlockDustWall:
             case Ads.AdPlacement.RwdUnlockIceWall2:
-                PayVideoUnlock(placement);
+                Maps.PayVideoUnlock(placement);
                 break;
         }
     }
 
+    // ---------------------------------------------------------------- what the screens ask of the controller
+
+    public MyDailyRewards? DailyRewards => myDailyRewards;
+    public MyTimeRewards? TimedRewards => myTimeRewards is { IsDestroyed: false } t ? t : VELDON.Instance?.myTimeRewards;
+    MyAddRewards? IHomeWallet.CurrencyOffer => myAddRewards;
+    AudioClip? IHomeWallet.PaySound => getCoinSound;
+    void IHomeWallet.PulseCounter(bool diamonds) => Pulse(diamonds ? diamondCountText : moneyCountText);
+
     // ---------------------------------------------------------------- helpers
 
-    internal static void PlaySound(AudioClip? clip, float volume = -1f)
-    {
-        var sm = SoundManager.Instance;
-        if (sm == null || sm.IsDestroyed) return;
-        sm.Play2DSound(clip, volume < 0 ? SoundManager.soundVolume : volume, 0f);
-    }
+    internal static void PlaySound(AudioClip? clip, float volume = -1f) => HomeFeedback.PlaySound(clip, volume);
 
     /// <summary>Scales a widget up to 1.3 and back in 0.4 s.</summary>
-    internal static void Pulse(Component? c, Action? done = null)
-    {
-        if (c == null) return;
-        var tr = c.transform;
-        tr.DOKill();
-        tr.DOScale(1.3f, 0.2f).OnComplete(() => tr.DOScale(1f, 0.2f).OnComplete(done));
-    }
+    internal static void Pulse(Component? c, Action? done = null) => HomeFeedback.Pulse(c, done);
 }

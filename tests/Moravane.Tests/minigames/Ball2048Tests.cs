@@ -349,9 +349,6 @@ public class MiniGameServiceTests : IDisposable
     public void The_box_game_draws_its_field_box_walls_and_exit_in_their_colours()
     {
         MiniGameKit.Fresh(2);
-        MyData.ResetTurnBox();
-        PlayerControl.ClearPassLevelHandlers();
-        SetLevels.ClearHandlers();
         SceneManager.Register(new TurnBoxScene("0,1\n20,8,14,29"));
         SceneManager.LoadScene("TurnBox");
         MiniGameKit.Step(2);
@@ -376,9 +373,6 @@ public class MiniGameServiceTests : IDisposable
     public void The_exit_trigger_reports_the_box_entering_and_leaving()
     {
         MiniGameKit.Fresh(2);
-        MyData.ResetTurnBox();
-        PlayerControl.ClearPassLevelHandlers();
-        SetLevels.ClearHandlers();
         SceneManager.Register(new TurnBoxScene("0,1\n20,22"));
         SceneManager.LoadScene("TurnBox");
         MiniGameKit.Step(2);

@@ -32,6 +32,7 @@ static class MiniGameKit
         Screen.orientation = ScreenOrientation.LandscapeLeft;
         ZR_Data.TotalScore_Ball2048 = 0;
         ZR_Data.hasClickRateBtn_100 = 0;
+        MyData.ResetToInitial(); // the box game's profile mirrors (switches, passes, level reached)
         SoundManager.soundVolume = 1f;
         BuildSettings.LoadFromText("{\"storeURL\": \"https://store.example/moravane\", \"achievementShareID\": \"ACH_SHARE\"}");
         Rng.SetSeed(seed);

@@ -12,9 +12,6 @@ public class MiniGameScreenTests : IDisposable
     {
         MiniGameKit.Fresh(3);
         if (withAds) MiniGameKit.Hub();
-        MyData.ResetTurnBox();
-        PlayerControl.ClearPassLevelHandlers();
-        SetLevels.ClearHandlers();
         SceneManager.Register(new TurnBoxScene("0,1\n22,35"));
         SceneManager.Register("Home", _ => { });
         SceneManager.LoadScene("TurnBox");

@@ -14,9 +14,6 @@ public class TurnBoxTests : IDisposable
     static GameControl Open(string levels, int seed = 3)
     {
         MiniGameKit.Fresh(seed);
-        MyData.ResetTurnBox();
-        PlayerControl.ClearPassLevelHandlers();
-        SetLevels.ClearHandlers();
         SceneManager.Register(new TurnBoxScene(levels));
         SceneManager.Register("Home", _ => { });
         SceneManager.LoadScene("TurnBox");

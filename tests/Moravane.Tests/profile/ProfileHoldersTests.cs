@@ -31,6 +31,7 @@ public class ProfileHoldersTests : IDisposable
 
     static Member? Find(Type holder, string name) => Members(holder).FirstOrDefault(m => m.Name == name);
 
+    // A holder's value is a static field, or a static property kept by the running game.
     static object? Field(Type holder, string name)
     {
         var f = Find(holder, name);

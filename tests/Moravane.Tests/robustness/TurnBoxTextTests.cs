@@ -12,10 +12,7 @@ public class TurnBoxTextTests : IDisposable
     static GameControl Open(string levels, int current = 1)
     {
         MiniGameKit.Fresh(5);
-        MyData.ResetTurnBox();
         MyData.TurnBoxCurrentLevelCount = current;
-        PlayerControl.ClearPassLevelHandlers();
-        SetLevels.ClearHandlers();
         SceneManager.Register(new TurnBoxScene(levels));
         SceneManager.Register("Home", _ => { });
         SceneManager.LoadScene("TurnBox");

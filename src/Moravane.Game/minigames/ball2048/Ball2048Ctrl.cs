@@ -7,7 +7,10 @@ namespace Moravane.Game;
 
 public sealed class Ball2048Ctrl : Behaviour
 {
-    public static Ball2048Ctrl? instance;
+    /// <summary>The mini-games' state of the game this object runs in.</summary>
+    MiniGameState Mini => this.Session().MiniGames;
+
+    public static Ball2048Ctrl? instance { get => GameSession.Current.MiniGames.ballControl; set => GameSession.Current.MiniGames.ballControl = value; }
 
     public List<NumBall> ballList = new();
     public int score;
@@ -39,7 +42,7 @@ public sealed class Ball2048Ctrl : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Mini.ballControl = this;
         // The table is a landscape game, whatever the scene before it asked for.
         Screen.orientation = ScreenOrientation.LandscapeLeft;
     }
@@ -70,7 +73,7 @@ public sealed class Ball2048Ctrl : Behaviour
         if (subscribedAds != null) subscribedAds.OnUserEarnedRewardEvent -= onReward;
         subscribedAds = null;
     }
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { if (Mini.ballControl == this) Mini.ballControl = null; }
 
     // The earned reward of the continue video is not acted upon; the controller only listens while enabled.
     void Subscribe()

@@ -13,16 +13,18 @@ public static class BallPictures
         Color.FromHex(0xEDC850), Color.FromHex(0xEDC53F), Color.FromHex(0xEDC22E), Color.FromHex(0x3C3A32),
     };
 
-    static Sprite?[]? balls;
-    static Sprite? arrow, ring;
+    // Painted once for every game in the process (several may run side by side) and never changed afterwards.
+    static readonly Lazy<Sprite?[]> balls = new(PaintBalls);
+    static readonly Lazy<Sprite> arrow = new(PaintArrow), ring = new(PaintRing);
 
     /// <summary>Twelve ball pictures, index 0 for 2 up to index 11 for 4096.</summary>
-    public static Sprite?[] Balls()
+    public static Sprite?[] Balls() => (Sprite?[])balls.Value.Clone();
+
+    static Sprite?[] PaintBalls()
     {
-        if (balls != null) return (Sprite?[])balls.Clone();
-        balls = new Sprite?[12];
-        for (int k = 0; k < 12; k++) balls[k] = Sprite.Create(Ball(NumberColors[k], 96), "ball_" + (2 << k));
-        return (Sprite?[])balls.Clone();
+        var made = new Sprite?[12];
+        for (int k = 0; k < 12; k++) made[k] = Sprite.Create(Ball(NumberColors[k], 96), "ball_" + (2 << k));
+        return made;
     }
 
     /// <summary>A lit ball seen from above: darker towards the rim, a soft highlight up and left, a thin outline.</summary>
@@ -51,9 +53,10 @@ public static class BallPictures
     }
 
     /// <summary>The aiming arrow, pointing up: a shaft with a head, white with a soft edge (tinted by the image).</summary>
-    public static Sprite Arrow()
+    public static Sprite Arrow() => arrow.Value;
+
+    static Sprite PaintArrow()
     {
-        if (arrow != null) return arrow;
         const int w = 48, h = 160, head = 44;
         var t = new Texture2D(w, h) { name = "arrow" };
         for (int y = 0; y < h; y++)
@@ -66,13 +69,14 @@ public static class BallPictures
                 if (a > 0) t.SetPixel(x, y, new Color(1, 1, 1, a * fade));
             }
         t.Apply();
-        return arrow = Sprite.Create(t, "arrow");
+        return Sprite.Create(t, "arrow");
     }
 
     /// <summary>A white ring for the merge pop.</summary>
-    public static Sprite Ring()
+    public static Sprite Ring() => ring.Value;
+
+    static Sprite PaintRing()
     {
-        if (ring != null) return ring;
         const int s = 96;
         var t = new Texture2D(s, s) { name = "ring" };
         float r = s / 2f;
@@ -85,6 +89,6 @@ public static class BallPictures
                 if (a > 0) t.SetPixel(x, y, new Color(1, 1, 1, a));
             }
         t.Apply();
-        return ring = Sprite.Create(t, "ring");
+        return Sprite.Create(t, "ring");
     }
 }

@@ -61,8 +61,9 @@ public sealed class NumBall : Behaviour
 
     public float Speed => rb?.velocity.Length() ?? 0;
 
-    static Ball2048Ctrl? Ctrl => Ball2048Ctrl.instance;
-    static bool Blocked => Ctrl == null || Ctrl.isGameOver;
+    /// <summary>The ball game's controller in the game this ball runs in.</summary>
+    Ball2048Ctrl? Ctrl => this.Session().MiniGames.ballControl;
+    bool Blocked => Ctrl is not { } c || c.isGameOver;
 
     // ---- aiming (the controller routes the pointer here) ----
     public void OnPointerDown()

@@ -7,6 +7,9 @@ namespace Moravane.Game;
 
 public sealed class CubeSet : Behaviour
 {
+    /// <summary>The mini-games' state of the game this object runs in.</summary>
+    MiniGameState Mini => this.Session().MiniGames;
+
     /// <summary>The cube's own material (its colour is what the colouring changes).</summary>
     public Material? material;
     public Color myOriginalColor;
@@ -30,19 +33,19 @@ public sealed class CubeSet : Behaviour
     {
         material ??= GetComponent<MeshRenderer>()?.material;
         myOriginalColor = color;
-        SetLevels.OnResetGroundColor += OnResetGroundColor;
-        PlayerControl.OnPassLevel += OnPassLevel;
+        Mini.onResetGroundColor += OnResetGroundColor;
+        Mini.onPassLevel += OnPassLevel;
         subscribed = true;
     }
 
     protected override void OnDestroy()
     {
         if (!subscribed) return;
-        SetLevels.OnResetGroundColor -= OnResetGroundColor;
-        PlayerControl.OnPassLevel -= OnPassLevel;
+        Mini.onResetGroundColor -= OnResetGroundColor;
+        Mini.onPassLevel -= OnPassLevel;
     }
 
-    public void SetColorToPlayerColo() => color = MyData.PlayerColor;
+    public void SetColorToPlayerColo() => color = Mini.PlayerColor;
     public void SetColorToBlackColo() => color = Color.black;
 
     public void OnResetGroundColor()
@@ -70,7 +73,7 @@ public sealed class CubeSet : Behaviour
             if (Reached(Vector3.UnitX, ref myRightObjColor) | Reached(-Vector3.UnitX, ref myLeftObjColor)
                 | Reached(Vector3.UnitZ, ref myUpObjColor) | Reached(-Vector3.UnitZ, ref myDownObjColor))
             {
-                TweenTo(MyData.PlayerColor);
+                TweenTo(Mini.PlayerColor);
                 yield break;
             }
             yield return new WaitForSeconds(0.1f);
@@ -79,10 +82,10 @@ public sealed class CubeSet : Behaviour
 
     bool Reached(Vector3 side, ref Color seen)
     {
-        if (color == MyData.PlayerColor) return false;
+        if (color == Mini.PlayerColor) return false;
         if (!Physics.Raycast(transform.position, side, out var ray, 1)) return false;
         var hit = ray.collider.gameObject;
-        if (hit.name == "Player") { seen = MyData.PlayerColor; return true; }
+        if (hit.name == "Player") { seen = Mini.PlayerColor; return true; }
         var cube = hit.GetComponent<CubeSet>();
         if (cube == null || !hit.CompareTag("Ground")) return false;
         seen = cube.color;
@@ -102,6 +105,9 @@ public sealed class CubeSet : Behaviour
 /// <summary>The exit marker: takes the box colour at start and at each level load.</summary>
 public sealed class SetPassLevelTrigger : Behaviour
 {
+    /// <summary>The mini-games' state of the game this object runs in.</summary>
+    MiniGameState Mini => this.Session().MiniGames;
+
     /// <summary>The marker's material; it shows the box colour.</summary>
     public Material? material;
     [NonCopied] bool subscribed;
@@ -109,10 +115,10 @@ public sealed class SetPassLevelTrigger : Behaviour
     protected override void Awake()
     {
         material ??= GetComponentInChildren<MeshRenderer>()?.material;
-        SetLevels.OnResetGroundColor += OnSetTriggerColor;
+        Mini.onResetGroundColor += OnSetTriggerColor;
         subscribed = true;
     }
     protected override void Start() => OnSetTriggerColor();
-    protected override void OnDestroy() { if (subscribed) SetLevels.OnResetGroundColor -= OnSetTriggerColor; }
-    public void OnSetTriggerColor() { if (material != null) material.color = MyData.PlayerColor; }
+    protected override void OnDestroy() { if (subscribed) Mini.onResetGroundColor -= OnSetTriggerColor; }
+    public void OnSetTriggerColor() { if (material != null) material.color = Mini.PlayerColor; }
 }

@@ -6,7 +6,10 @@ namespace Moravane.Game;
 
 public sealed class GameControl : Behaviour
 {
-    public static GameControl? instance;
+    /// <summary>The mini-games' state of the game this object runs in.</summary>
+    MiniGameState Mini => this.Session().MiniGames;
+
+    public static GameControl? instance { get => GameSession.Current.MiniGames.turnBoxControl; set => GameSession.Current.MiniGames.turnBoxControl = value; }
 
     public GameObject? TipsUI, PassLevelUI, RateUI, BlackScreen;
     public Text? LevelCount;
@@ -25,7 +28,7 @@ public sealed class GameControl : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Mini.turnBoxControl = this;
         Screen.orientation = ScreenOrientation.Portrait;
         Wire(ShakeBtn, OnClickShakeBtn); Wire(SoundBtn, OnClickSoundBtn); Wire(HomeBtn, OnClickHomeBtn);
         Wire(HomeUIRateBtn, OnClickHomeUIRateBtn); Wire(HomeUIShareBtn, OnClickHomeUIShareBtn); Wire(HomeUISkipBtn, OnClickHomeUISkipBtn);
@@ -37,7 +40,7 @@ public sealed class GameControl : Behaviour
     protected override void OnEnable()
     {
         if (subscribed) return;
-        PlayerControl.OnPassLevel += OnPassLevel;
+        Mini.onPassLevel += OnPassLevel;
         subscribed = true;
         SubscribeAds();
     }
@@ -54,13 +57,13 @@ public sealed class GameControl : Behaviour
     protected override void OnDisable()
     {
         if (!subscribed) return;
-        PlayerControl.OnPassLevel -= OnPassLevel;
+        Mini.onPassLevel -= OnPassLevel;
         if (subscribedAds != null) subscribedAds.OnUserEarnedRewardEvent -= OnSuccessRewarded;
         subscribedAds = null;
         subscribed = false;
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { if (Mini.turnBoxControl == this) Mini.turnBoxControl = null; }
 
     // Escape is the desktop's back key: home, as the Home button (a playing video keeps it for its own close button).
     protected override void Update()
@@ -95,9 +98,9 @@ public sealed class GameControl : Behaviour
     public void LoadLevel()
     {
         FadeBlackScreen();
-        levels ??= SetLevels.instance;
+        levels ??= Mini.levels;
         if (levels == null) { Debug.LogWarning("No level loader in the scene"); return; }
-        int all = MyData.TurnBoxAllLevelsCount;
+        int all = Mini.TurnBoxAllLevelsCount;
         bool pastEnd = MyData.TurnBoxCurrentLevelCount > all;
         int level = pastEnd ? Rng.Range(10, all - 2) : MyData.TurnBoxCurrentLevelCount;
         // A bad line is skipped: the next one is tried, round the whole text at most once.
@@ -109,10 +112,10 @@ public sealed class GameControl : Behaviour
             if (!pastEnd) { MyData.TurnBoxCurrentLevelCount = level; ShowLevelNumber(); }
         }
         loadedLevel = level;
-        var player = levels.Player ?? PlayerControl.instance;
+        var player = levels.Player ?? Mini.box;
         player?.SetRandomColor();
         levels.ResetGroundColor();
-        MyData.CanTouch = true;
+        Mini.CanTouch = true;
         if (skipTimer != null) StopCoroutine(skipTimer);
         skipTimer = StartCoroutine(ChechIfShouldShowSkipBtn());
     }

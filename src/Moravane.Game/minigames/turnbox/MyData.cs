@@ -1,21 +1,15 @@
-// The rolling-box game's shared state (process-wide; some fields mirror profile keys).
+// The rolling-box game's shared state, kept by the running game (the profile mirrors of this holder are elsewhere).
 using Moravane.Platform;
 
 namespace Moravane.Game;
 
 public static partial class MyData
 {
-    public static Color PlayerColor = new(0, 0, 0, 0);
-    public static bool CanTouch = true;
-    public static bool isMovingDown;
-    public static int TurnBoxAllLevelsCount;
-    public static int ClickRateBtnTimes = 1;
+    static MiniGameState State => GameSession.Current.MiniGames;
 
-    /// <summary>Back to the values a new process starts with.</summary>
-    public static void ResetTurnBox()
-    {
-        PlayerColor = new Color(0, 0, 0, 0); CanTouch = true; isMovingDown = false;
-        TurnBoxAllLevelsCount = 0; ClickRateBtnTimes = 1;
-        ResetToInitial();
-    }
+    public static Color PlayerColor { get => State.PlayerColor; set => State.PlayerColor = value; }
+    public static bool CanTouch { get => State.CanTouch; set => State.CanTouch = value; }
+    public static bool isMovingDown { get => State.isMovingDown; set => State.isMovingDown = value; }
+    public static int TurnBoxAllLevelsCount { get => State.TurnBoxAllLevelsCount; set => State.TurnBoxAllLevelsCount = value; }
+    public static int ClickRateBtnTimes { get => State.ClickRateBtnTimes; set => State.ClickRateBtnTimes = value; }
 }

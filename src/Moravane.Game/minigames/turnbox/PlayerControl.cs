@@ -7,13 +7,21 @@ namespace Moravane.Game;
 
 public sealed class PlayerControl : Behaviour
 {
+    /// <summary>The mini-games' state of the game this object runs in.</summary>
+    MiniGameState Mini => this.Session().MiniGames;
+
     public enum PlayerState { Stand = 0, LieLeftRight = 1, LieUpDown = 2 }
     public enum SlideVector { nullVector = 0, up = 1, down = 2, left = 3, right = 4 }
     public delegate void PassLevelHandle();
 
-    public static PlayerControl? instance;
+    /// <summary>The box of the running game's box scene.</summary>
+    public static PlayerControl? instance { get => GameSession.Current.MiniGames.box; set => GameSession.Current.MiniGames.box = value; }
     /// <summary>Raised once when the box falls through the exit.</summary>
-    public static event PassLevelHandle? OnPassLevel;
+    public static event PassLevelHandle? OnPassLevel
+    {
+        add => GameSession.Current.MiniGames.onPassLevel += value;
+        remove => GameSession.Current.MiniGames.onPassLevel -= value;
+    }
 
     public PlayerState currentPlayState = PlayerState.Stand;
     public SlideVector currentSlideVector = SlideVector.nullVector;
@@ -36,21 +44,18 @@ public sealed class PlayerControl : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Mini.box = this;
         Swipe.Ensure();
         SetRandomColor();
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
-
-    /// <summary>Clears the pass listeners (a new process, or a test).</summary>
-    public static void ClearPassLevelHandlers() => OnPassLevel = null;
+    protected override void OnDestroy() { if (Mini.box == this) Mini.box = null; }
 
     protected override void FixedUpdate()
     {
         UpdateTrigger();
         var swipe = Swipe.Ensure().Consume();
-        if (!MyData.CanTouch) return;
+        if (!Mini.CanTouch) return;
         if (swipe == SwipeDirection.None) return;
         switch (RollFor(swipe))
         {
@@ -304,7 +309,7 @@ public sealed class PlayerControl : Behaviour
         if (currentPlayState == PlayerState.Stand && isEnterTrigger)
         {
             // Standing over the hole: no more rolls, the box is going down.
-            MyData.CanTouch = false;
+            Mini.CanTouch = false;
             if (moveDown != null) StopCoroutine(moveDown);
             moveDown = StartCoroutine(MoveDown());
         }
@@ -328,11 +333,11 @@ public sealed class PlayerControl : Behaviour
     public IEnumerator MoveDown()
     {
         yield return new WaitForSeconds(0.2f);
-        if (currentPlayState != PlayerState.Stand || MyData.isMovingDown) yield break;
-        MyData.CanTouch = false;
+        if (currentPlayState != PlayerState.Stand || Mini.isMovingDown) yield break;
+        Mini.CanTouch = false;
         transform.DOMove(transform.position - new Vector3(0, 6, 0), 1f).SetEase(Ease.OutQuad).SetTarget(this);
-        MyData.isMovingDown = true;
-        OnPassLevel?.Invoke();
+        Mini.isMovingDown = true;
+        Mini.onPassLevel?.Invoke();
     }
 
     /// <summary>Puts the box on a level's start cube, standing and still (the loader calls this).</summary>
@@ -356,7 +361,7 @@ public sealed class PlayerControl : Behaviour
         var c = HsvToRgb(colorH, colorS, colorV);
         playerMaterial ??= GetComponent<MeshRenderer>()?.material;
         if (playerMaterial != null) playerMaterial.color = c;
-        MyData.PlayerColor = c;
+        Mini.PlayerColor = c;
     }
 
     public static Color HsvToRgb(float h, float s, float v)

@@ -6,10 +6,18 @@ namespace Moravane.Game;
 
 public sealed class SetLevels : Behaviour
 {
+    /// <summary>The mini-games' state of the game this object runs in.</summary>
+    MiniGameState Mini => this.Session().MiniGames;
+
     public delegate void NextLevelHandle();
-    public static SetLevels? instance;
+    /// <summary>The loader of the running game's box scene.</summary>
+    public static SetLevels? instance { get => GameSession.Current.MiniGames.levels; set => GameSession.Current.MiniGames.levels = value; }
     /// <summary>Raised at every level load; the ground cubes and the exit marker listen.</summary>
-    public static event NextLevelHandle? OnResetGroundColor;
+    public static event NextLevelHandle? OnResetGroundColor
+    {
+        add => GameSession.Current.MiniGames.onResetGroundColor += value;
+        remove => GameSession.Current.MiniGames.onResetGroundColor -= value;
+    }
 
     public List<Transform> Grounds = new();
     public GameObject? PassLevelTrigger;
@@ -37,20 +45,18 @@ public sealed class SetLevels : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Mini.levels = this;
         int n = 1;
         Grounds.Clear();
         Grounds.Add(transform);
         foreach (var t in Descendants(transform)) { t.gameObject.name = (n++).ToString(); Grounds.Add(t); }
         LevelsText = ClassicLevelsText;
         Levels = ClassicLevelsText.Split('\n');
-        MyData.TurnBoxAllLevelsCount = Levels.Length - 1;
+        Mini.TurnBoxAllLevelsCount = Levels.Length - 1;
         if (MainCamera != null) cameraHome = MainCamera.position;
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
-
-    public static void ClearHandlers() => OnResetGroundColor = null;
+    protected override void OnDestroy() { if (Mini.levels == this) Mini.levels = null; }
 
     static IEnumerable<Transform> Descendants(Transform t)
     {
@@ -67,7 +73,7 @@ public sealed class SetLevels : Behaviour
         foreach (var g in Grounds) g.gameObject.SetActive(true);
 
         Player?.PlaceAt(CubePosition(data!.Start) + new Vector3(0, 1.5f, 0));
-        MyData.isMovingDown = false;
+        Mini.isMovingDown = false;
 
         foreach (var w in data!.Walls)
         {
@@ -99,7 +105,7 @@ public sealed class SetLevels : Behaviour
         MainCamera.position = cameraHome + new Vector3(CameraPosXOffset, 0, CameraPosZOffset);
     }
 
-    public void ResetGroundColor() => OnResetGroundColor?.Invoke();
+    public void ResetGroundColor() => Mini.onResetGroundColor?.Invoke();
 
     public void DestroyNewWalls()
     {

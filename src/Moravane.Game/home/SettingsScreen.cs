@@ -5,8 +5,24 @@ using Moravane.Platform;
 
 namespace Moravane.Game;
 
-public sealed partial class ZR_HomeUI
+public sealed class SettingsScreen
 {
+    readonly HomeFeedback feedback;
+    readonly IHomeNavigation navigation;
+    readonly Func<Color> selectedColor;
+
+    /// <param name="selectedColor">The colour of the current language's button when the panel opens (the map tab's
+    /// colour of the selected level).</param>
+    public SettingsScreen(HomeFeedback feedback, IHomeNavigation navigation, Func<Color> selectedColor)
+    {
+        this.feedback = feedback;
+        this.navigation = navigation;
+        this.selectedColor = selectedColor;
+    }
+
+    /// <summary>The settings panel (it opens over the home screen).</summary>
+    public GameObject? settingUI;
+
     // ---- settings fields ----
     public Button? settingBackBtn;
     public Slider? volumeSensitivitySlider;
@@ -29,7 +45,8 @@ public sealed partial class ZR_HomeUI
 
     bool settingsWired;
 
-    partial void WireSettingsAndRecords()
+    /// <summary>Attaches the panel's buttons and slider, and the home screen's settings button.</summary>
+    public void AttachButtons(Button? settingBtn)
     {
         if (settingsWired) return;
         settingsWired = true;
@@ -47,12 +64,10 @@ public sealed partial class ZR_HomeUI
         var buttons = LanguageButtons;
         for (int i = 0; i < buttons.Length; i++) buttons[i]?.onClick.AddListener(languageHandlers[i]);
         volumeSensitivitySlider?.onValueChanged.AddListener(_ => OnSettingUIUpdateVolume());
-        shareBtn?.onClick.AddListener(OnClickHomeUIShareBtn);
-        rateBtn?.onClick.AddListener(OnClickHomeUIRateBtn);
-        WireRecords();
     }
 
-    partial void ShowLoadedSettings()
+    /// <summary>The volume slider and its label from the loaded volume (when the home scene opens).</summary>
+    public void ShowLoadedSettings()
     {
         // The hub's language manager loads the tables and picks the start language; make sure it exists.
         LanguageManager.GetOrCreate();
@@ -61,18 +76,18 @@ public sealed partial class ZR_HomeUI
         if (volumeValueText != null) volumeValueText.text = VolumeLabel(v);
     }
 
-    void PlaySettingsButtonSound() => SoundManager.Instance?.Play2DSound(buttonSound, SoundManager.soundVolume, 0f);
+    void PlaySettingsButtonSound() => feedback.Click();
 
     // ---- handlers ----
 
     public void OnClickHomeUiSettingBtn()
     {
         PlaySettingsButtonSound();
-        TryShowRwdIntInHome();
+        navigation.TryShowRwdIntInHome();
         var buttons = LanguageButtons;
         foreach (var b in buttons) TintLanguageButton(b, defaultColor);
         var current = LanguageManager.GetOrCreate().settingLanguage;
-        TintLanguageButton(buttons[(int)current], selectedColor);
+        TintLanguageButton(buttons[(int)current], selectedColor());
         settingUI?.SetActive(true);
     }
 
@@ -80,9 +95,7 @@ public sealed partial class ZR_HomeUI
     {
         PlaySettingsButtonSound();
         settingUI?.SetActive(false);
-        homeUI?.SetActive(true);
-        ShowMyAds();
-        myIconAD?.ShowMyIconAD();
+        navigation.ReturnToHomeScreen();
     }
 
     public void OnSettingUIUpdateVolume()
@@ -117,7 +130,7 @@ public sealed partial class ZR_HomeUI
     {
         PlaySettingsButtonSound();
         settingUI?.SetActive(false);
-        var ads = GameSession.Current.Services.Ads;
+        var ads = feedback.Ads;
         ads?.IDFAPanel?.SetActive(true);
     }
 
@@ -161,8 +174,10 @@ public sealed partial class ZR_HomeUI
 
     // ---- the panel (home scene authoring) ----
 
-    static partial void BuildSettingsPanelInto(GameObject settingUI, ZR_HomeUI home)
+    /// <summary>Fills the settings panel <paramref name="settingUI"/> of the home scene.</summary>
+    public static void BuildPanel(GameObject settingUI, SettingsScreen screen)
     {
+        screen.settingUI = settingUI;
         var dim = UiBuild.Backdrop(settingUI, "settingDim", new Color(0, 0, 0, 0.55f));
         var box = UiBuild.Panel(dim, "settingBox", UiAnchor.Center, new Vector2(900, 590), Vector2.Zero, Color.FromHex(0x1f2430), 18);
         box.AddComponent<RtlMirror>();
@@ -171,7 +186,7 @@ public sealed partial class ZR_HomeUI
         LocalizedText.Attach(title, "Settings.Title");
         var close = UiBuild.Button(box, "settingBackBtn", "X", UiAnchor.TopRight, new Vector2(56, 56), new Vector2(-12, -12),
             color: Color.FromHex(0xb23a3a), fontSize: 30, cornerRadius: 28);
-        home.settingBackBtn = close.GetComponent<Button>();
+        screen.settingBackBtn = close.GetComponent<Button>();
 
         // Volume row.
         var volLabel = UiBuild.Label(box, "volumeLabel", "Volume", UiAnchor.TopLeft, new Vector2(200, 44), new Vector2(40, -84), 26,
@@ -179,10 +194,10 @@ public sealed partial class ZR_HomeUI
         LocalizedText.Attach(volLabel, "Settings.Volume");
         var slider = UiBuild.Slider(box, "volumeSensitivitySlider", UiAnchor.TopLeft, new Vector2(460, 36), new Vector2(250, -88),
             0, 1, SoundManager.soundVolume);
-        home.volumeSensitivitySlider = slider.GetComponent<Slider>();
+        screen.volumeSensitivitySlider = slider.GetComponent<Slider>();
         var value = UiBuild.Label(box, "volumeValueText", VolumeLabel(SoundManager.soundVolume), UiAnchor.TopLeft, new Vector2(120, 44),
             new Vector2(730, -84), 26, alignment: TextAnchor.MiddleLeft);
-        home.volumeValueText = value.GetComponent<Text>();
+        screen.volumeValueText = value.GetComponent<Text>();
 
         // Language grid: six columns, three rows, each button in its own language.
         var langLabel = UiBuild.Label(box, "languageLabel", "Language", UiAnchor.TopLeft, new Vector2(400, 40), new Vector2(40, -146), 26,
@@ -201,30 +216,30 @@ public sealed partial class ZR_HomeUI
             int col = i % 6, row = i / 6;
             var lang = (LanguageManager.Languages)i;
             var b = UiBuild.Button(grid, names[i], LanguageManager.NativeNames[lang], UiAnchor.TopLeft, new Vector2(128, 50),
-                new Vector2(col * 138, -row * 60), color: home.defaultColor, fontSize: 22, cornerRadius: 10);
+                new Vector2(col * 138, -row * 60), color: screen.defaultColor, fontSize: 22, cornerRadius: 10);
             made[i] = b.GetComponent<Button>()!;
         }
-        home.englishBtn = made[0]; home.russianBtn = made[1]; home.spanishBtn = made[2]; home.turkishBtn = made[3];
-        home.arabicBtn = made[4]; home.frenchBtn = made[5]; home.indonesianBtn = made[6]; home.ukrainianBtn = made[7];
-        home.vietnameseBtn = made[8]; home.thailandBtn = made[9]; home.portugueseBtn = made[10]; home.japaneseBtn = made[11];
-        home.koreanBtn = made[12]; home.chineseSimBtn = made[13]; home.chineseTraBtn = made[14]; home.persianBtn = made[15];
-        home.uzbekBtn = made[16]; home.germanBtn = made[17];
+        screen.englishBtn = made[0]; screen.russianBtn = made[1]; screen.spanishBtn = made[2]; screen.turkishBtn = made[3];
+        screen.arabicBtn = made[4]; screen.frenchBtn = made[5]; screen.indonesianBtn = made[6]; screen.ukrainianBtn = made[7];
+        screen.vietnameseBtn = made[8]; screen.thailandBtn = made[9]; screen.portugueseBtn = made[10]; screen.japaneseBtn = made[11];
+        screen.koreanBtn = made[12]; screen.chineseSimBtn = made[13]; screen.chineseTraBtn = made[14]; screen.persianBtn = made[15];
+        screen.uzbekBtn = made[16]; screen.germanBtn = made[17];
 
         // Privacy and consent.
         var privacy = UiBuild.Button(box, "privacyBtn", "Privacy policy", UiAnchor.TopLeft, new Vector2(300, 52), new Vector2(40, -384),
             color: Color.FromHex(0x2f6db5), fontSize: 24);
         LocalizedText.Attach(privacy, "Settings.Privacy");
-        home.privacyBtn = privacy.GetComponent<Button>();
+        screen.privacyBtn = privacy.GetComponent<Button>();
         var consent = UiBuild.Button(box, "GDPRBtn", "Consent", UiAnchor.TopLeft, new Vector2(300, 52), new Vector2(360, -384),
             color: Color.FromHex(0x2f6db5), fontSize: 24);
         LocalizedText.Attach(consent, "Settings.Consent");
-        home.GDPRBtn = consent.GetComponent<Button>();
+        screen.GDPRBtn = consent.GetComponent<Button>();
 
-        BuildMoreGamesList(box, home);
+        BuildMoreGamesList(box, screen);
     }
 
     /// <summary>The more-games list: one numbered entry per mini-game, each opening it through the loading screen.</summary>
-    static void BuildMoreGamesList(GameObject box, ZR_HomeUI home)
+    static void BuildMoreGamesList(GameObject box, SettingsScreen screen)
     {
         var header = UiBuild.Label(box, "moreGamesLabel", "More games", UiAnchor.TopLeft, new Vector2(400, 36), new Vector2(40, -450), 24,
             Color.FromHex(0xffe2a8), TextAnchor.MiddleLeft, bestFit: true);
@@ -232,8 +247,8 @@ public sealed partial class ZR_HomeUI
         var list = UiBuild.Node(box, "moreGamesList", UiAnchor.TopLeft, new Vector2(820, 70), new Vector2(40, -492));
         (string name, string title, Action open, Color tint)[] games =
         {
-            ("ball2048", "Dozi 2048", home.OnClickMoreGamesBall2048Btn, Color.FromHex(0x7a3fb5)),
-            ("turnBox", "Dadi Ruv", home.OnClickMoreGamesTurnBoxBtn, Color.FromHex(0x2e8b57)),
+            ("ball2048", "Dozi 2048", screen.OnClickMoreGamesBall2048Btn, Color.FromHex(0x7a3fb5)),
+            ("turnBox", "Dadi Ruv", screen.OnClickMoreGamesTurnBoxBtn, Color.FromHex(0x2e8b57)),
         };
         for (int i = 0; i < games.Length; i++)
         {
@@ -261,5 +276,22 @@ public sealed partial class ZR_HomeUI
         PlaySettingsButtonSound();
         ZR_Data.CurrentSelectedMap = game;
         SceneManager.LoadScene(ConstData.Loading);
+    }
+}
+
+/// <summary>Numbers an entry of the more-games list: "NO." and its entry's place in the list, counted from 1.</summary>
+public sealed class MoreGamesIDValue : Behaviour
+{
+    public Text? idText;
+
+    protected override void Awake() => SettingID();
+    protected override void OnEnable() => SettingID();
+
+    public void SettingID()
+    {
+        idText ??= GetComponent<Text>();
+        var entry = transform.parent;
+        if (idText == null || entry == null) return;
+        idText.text = "NO." + (entry.GetSiblingIndex() + 1);
     }
 }

@@ -4,8 +4,20 @@ using Moravane.Platform;
 
 namespace Moravane.Game;
 
-public sealed partial class ZR_HomeUI
+public sealed class MapScreen
 {
+    readonly HomeFeedback feedback;
+    readonly IHomeWallet wallet;
+
+    public MapScreen(HomeFeedback feedback, IHomeWallet wallet)
+    {
+        this.feedback = feedback;
+        this.wallet = wallet;
+    }
+
+    /// <summary>The tab's panel.</summary>
+    public GameObject? mapUI;
+
     // ---- map buttons and selected markers ----
     public Button? dustWallBtn, iceWallBtn, iceWall2Btn, dustCastleBtn, dockBtn, iceFactoryBtn, warehouseBtn, snowMountainBtn;
     public GameObject? dustWallSelected, iceWallSelected, iceWall2Selected, dustCastleSelected, dockSelected, iceFactorySelected,
@@ -41,36 +53,36 @@ public sealed partial class ZR_HomeUI
         ZR_Data.MyMap.Dock, ZR_Data.MyMap.IceFactory, ZR_Data.MyMap.Warehouse, ZR_Data.MyMap.SnowMountain,
     };
 
-    void AwakeMapClips() => unlockSound ??= GameClips.Get("unlock");
+    public void LoadClips() => unlockSound ??= GameClips.Get("unlock");
 
-    void AttachMapButtons()
+    public void AttachButtons()
     {
-        Wire(dustWallBtn, OnClickMenuUIDustWallBtn);
-        Wire(iceWallBtn, OnClickMenuUIIceWallBtn);
-        Wire(iceWall2Btn, OnClickMenuUIIceWall2Btn);
-        Wire(dustCastleBtn, OnClickMenuUIDustCastleBtn);
-        Wire(dockBtn, OnClickMenuUIDockBtn);
-        Wire(iceFactoryBtn, OnClickMenuUIIceFactoryBtn);
-        Wire(warehouseBtn, OnClickMenuUIWarehouseBtn);
-        Wire(snowMountainBtn, OnClickMenuUISnowMountainBtn);
-        Wire(mapNextPageBtn, OnClickMenuUINextPageBtn);
-        Wire(mapPrePageBtn, OnClickMenuUIPrePageBtn);
-        Wire(LevelModeBtn, OnClickLevelModeBtn);
-        Wire(ZombieModeBtn, OnClickZombieModeBtn);
-        Wire(DeathModeBtn, OnClickDeathModeBtn);
-        Wire(videoUnlockDustWallBtn, OnClickVideoUnlockDustWallBtn);
-        Wire(videoUnlockIceWall2Btn, OnClickVideoUnlockIceWall2Btn);
-        Wire(coinUnlockDustCastleBtn, OnClickCoinUnlockDustCastleBtn);
-        Wire(coinUnlockSnowMountainBtn, OnClickCoinUnlockSnowMountainBtn);
-        Wire(diamondUnlockDockBtn, OnClickDiamondUnlockDockBtn);
-        Wire(diamondUnlockWarehouseBtn, OnClickDiamondUnlockWarhouseBtn);
-        Wire(diamondUnlockIceFactoryBtn, OnClickDiamondUnlockIceFactoryBtn);
+        HomeWiring.Wire(dustWallBtn, OnClickMenuUIDustWallBtn);
+        HomeWiring.Wire(iceWallBtn, OnClickMenuUIIceWallBtn);
+        HomeWiring.Wire(iceWall2Btn, OnClickMenuUIIceWall2Btn);
+        HomeWiring.Wire(dustCastleBtn, OnClickMenuUIDustCastleBtn);
+        HomeWiring.Wire(dockBtn, OnClickMenuUIDockBtn);
+        HomeWiring.Wire(iceFactoryBtn, OnClickMenuUIIceFactoryBtn);
+        HomeWiring.Wire(warehouseBtn, OnClickMenuUIWarehouseBtn);
+        HomeWiring.Wire(snowMountainBtn, OnClickMenuUISnowMountainBtn);
+        HomeWiring.Wire(mapNextPageBtn, OnClickMenuUINextPageBtn);
+        HomeWiring.Wire(mapPrePageBtn, OnClickMenuUIPrePageBtn);
+        HomeWiring.Wire(LevelModeBtn, OnClickLevelModeBtn);
+        HomeWiring.Wire(ZombieModeBtn, OnClickZombieModeBtn);
+        HomeWiring.Wire(DeathModeBtn, OnClickDeathModeBtn);
+        HomeWiring.Wire(videoUnlockDustWallBtn, OnClickVideoUnlockDustWallBtn);
+        HomeWiring.Wire(videoUnlockIceWall2Btn, OnClickVideoUnlockIceWall2Btn);
+        HomeWiring.Wire(coinUnlockDustCastleBtn, OnClickCoinUnlockDustCastleBtn);
+        HomeWiring.Wire(coinUnlockSnowMountainBtn, OnClickCoinUnlockSnowMountainBtn);
+        HomeWiring.Wire(diamondUnlockDockBtn, OnClickDiamondUnlockDockBtn);
+        HomeWiring.Wire(diamondUnlockWarehouseBtn, OnClickDiamondUnlockWarhouseBtn);
+        HomeWiring.Wire(diamondUnlockIceFactoryBtn, OnClickDiamondUnlockIceFactoryBtn);
         Action[] levelHandlers =
         {
             OnClickMenuUILevel01Btn, OnClickMenuUILevel02Btn, OnClickMenuUILevel03Btn, OnClickMenuUILevel04Btn, OnClickMenuUILevel05Btn,
             OnClickMenuUILevel06Btn, OnClickMenuUILevel07Btn, OnClickMenuUILevel08Btn, OnClickMenuUILevel09Btn, OnClickMenuUILevel10Btn,
         };
-        for (int n = 1; n <= 10 && n < levelBtns.Length; n++) Wire(levelBtns[n], levelHandlers[n - 1]);
+        for (int n = 1; n <= 10 && n < levelBtns.Length; n++) HomeWiring.Wire(levelBtns[n], levelHandlers[n - 1]);
     }
 
     // ---------------------------------------------------------------- per-map facts
@@ -99,7 +111,8 @@ public sealed partial class ZR_HomeUI
 
     static StoredInt UnlockFlag(ZR_Data.MyMap m) => GameSession.Current.Profile.Map(m).Unlocked;
 
-    static bool IsLocked(ZR_Data.MyMap m) => m != ZR_Data.MyMap.IceWall && UnlockFlag(m) != 1;
+    /// <summary>Whether a map's button refuses the press: every map but the first needs its unlock.</summary>
+    public static bool IsLocked(ZR_Data.MyMap m) => m != ZR_Data.MyMap.IceWall && UnlockFlag(m) != 1;
 
     static string AnalyticsName(ZR_Data.MyMap m) => m switch
     {
@@ -115,18 +128,21 @@ public sealed partial class ZR_HomeUI
         u?.SetActive(!locked);
     }
 
-    /// <summary>Shows each lockable map's locked or unlocked face from its flag.</summary>
-    void MarkMapLocks()
+    /// <summary>
+    /// Shows each lockable map's locked or unlocked face from its flag, by the rule its button follows: a stored value
+    /// other than 1 shows the lock with its unlock button, rather than an open face on a map that refuses the press.
+    /// </summary>
+    public void MarkMapLocks()
     {
-        foreach (var m in CombatMaps) if (m != ZR_Data.MyMap.IceWall) ShowLock(m, UnlockFlag(m) == 0);
+        foreach (var m in CombatMaps) if (m != ZR_Data.MyMap.IceWall) ShowLock(m, IsLocked(m));
     }
 
     // ---------------------------------------------------------------- tab and map choice
 
-    public void OnClickMenuUIMapBtn()
+    /// <summary>The tab was just shown: the chosen map (the first one in a new run), its levels and the mode.</summary>
+    public void Open()
     {
-        ShowTab(mapUI, mapBtnImage);
-        if (ZR_Data.CurrentSelectedMap != ZR_Data.MyMap.Home) PlaySound(buttonSound);
+        if (ZR_Data.CurrentSelectedMap != ZR_Data.MyMap.Home) feedback.Click();
         else OnClickMenuUIIceWallBtn();
         UpdateMapShow();
         UpdateLevelValue();
@@ -148,7 +164,7 @@ public sealed partial class ZR_HomeUI
     void SelectMap(ZR_Data.MyMap map)
     {
         if (IsLocked(map)) return;
-        PlaySound(buttonSound);
+        feedback.Click();
         ZR_Data.CurrentSelectedMap = map;
         UpdateMapShow();
         levelsObj?.SetActive(true);
@@ -223,17 +239,17 @@ public sealed partial class ZR_HomeUI
         var img = n < levelBtnImages.Length ? levelBtnImages[n] : null;
         if (img != null && img.color == passedColor)
         {
-            PlaySound(buttonSound);
+            feedback.Click();
             ZR_Data.CurrentSelectLevelCount = currentLevelCount = (currentPage - 1) * 10 + n;
         }
-        else PlaySound(warningSound);
+        else feedback.Warn();
         UpdateSelectedLevelColor();
     }
 
     public void OnClickMenuUINextPageBtn()
     {
-        if (currentPage > defauleStayPage) { PlaySound(warningSound); return; }
-        PlaySound(buttonSound);
+        if (currentPage > defauleStayPage) { feedback.Warn(); return; }
+        feedback.Click();
         currentPage++;
         UpdateLevelShow();
         if ((currentLevelCount - 1) / 10 + 1 == currentPage) UpdateSelectedLevelColor();
@@ -241,8 +257,8 @@ public sealed partial class ZR_HomeUI
 
     public void OnClickMenuUIPrePageBtn()
     {
-        if (currentPage < 2) { PlaySound(warningSound); return; }
-        PlaySound(buttonSound);
+        if (currentPage < 2) { feedback.Warn(); return; }
+        feedback.Click();
         currentPage--;
         UpdateLevelShow();
         if ((currentLevelCount - 1) / 10 + 1 == currentPage) UpdateSelectedLevelColor();
@@ -258,7 +274,7 @@ public sealed partial class ZR_HomeUI
 
     public void OnClickLevelModeBtn()
     {
-        PlaySound(buttonSound);
+        feedback.Click();
         ColourLevelMode();
         GameData.gameMode = GameData.GameMode.Level;
     }
@@ -268,14 +284,13 @@ public sealed partial class ZR_HomeUI
 
     void ComingSoon()
     {
-        PlaySound(buttonSound);
-        if (tipsText != null) { tipsText.text = "Coming soon!"; tipsText.color = tipsColor; }
-        ShowTips();
+        feedback.Click();
+        feedback.ShowMessage("Coming soon!");
     }
 
     public void OnClickMenuUIPlayBtn()
     {
-        PlaySound(buttonSound);
+        feedback.Click();
         // A menu opened straight onto the shop in a new run has not chosen yet: the first map's first level.
         if (Array.IndexOf(CombatMaps, ZR_Data.CurrentSelectedMap) < 0) ZR_Data.CurrentSelectedMap = ZR_Data.MyMap.IceWall;
         if (ZR_Data.CurrentSelectLevelCount < 1) ZR_Data.CurrentSelectLevelCount = 1;
@@ -289,17 +304,18 @@ public sealed partial class ZR_HomeUI
 
     void VideoUnlock(Ads.AdPlacement placement)
     {
-        var ads = AdsService;
+        var ads = feedback.Ads;
         if (ads != null) ads.CurrentRwdPlacement = placement;
-        if (ads == null || !ads.HasRewardAd()) { ShowVideoNotReadyTips(); return; }
-        PlaySound(buttonSound);
+        if (ads == null || !ads.HasRewardAd()) { feedback.ShowVideoNotReadyTips(); return; }
+        feedback.Click();
         ads.ShowRewardAd();
     }
 
-    void PayVideoUnlock(Ads.AdPlacement placement)
+    /// <summary>Pays a watched unlock video.</summary>
+    public void PayVideoUnlock(Ads.AdPlacement placement)
     {
         var map = placement == Ads.AdPlacement.RwdUnlockDustWall ? ZR_Data.MyMap.DustWall : ZR_Data.MyMap.IceWall2;
-        PlaySound(unlockSound, 1f);
+        HomeFeedback.PlaySound(unlockSound, 1f);
         CompleteUnlock(map);
     }
 
@@ -320,31 +336,25 @@ public sealed partial class ZR_HomeUI
 
     void CurrencyUnlock(ZR_Data.MyMap map, int price, bool diamonds)
     {
-        var ads = AdsService;
+        var ads = feedback.Ads;
         if (ads != null) ads.CurrentRwdPlacement = diamonds ? Ads.AdPlacement.RwdIntHomeAddDiamond : Ads.AdPlacement.RwdIntHomeAddCoins;
         int held = diamonds ? GameData.DiamondCount : GameData.MoneyCount;
         if (held < price)
         {
-            if (ads != null && ads.HasRewardAd() && myAddRewards != null)
+            var offer = wallet.CurrencyOffer;
+            if (ads != null && ads.HasRewardAd() && offer != null)
             {
                 SoundManager.Instance?.PlayBtnSound();
-                myAddRewards.ShowAddRewardsUI(diamonds ? MyAddRewards.RewardsType.AddDiamondRewards : MyAddRewards.RewardsType.AddCoinRewards);
+                offer.ShowAddRewardsUI(diamonds ? MyAddRewards.RewardsType.AddDiamondRewards : MyAddRewards.RewardsType.AddCoinRewards);
             }
-            else if (diamonds) ShowNotEnoughDiamondsAni(); // no video to offer: the refusal itself
-            else ShowNotEnoughCoinsAni();
+            else if (diamonds) wallet.ShowNotEnoughDiamondsAni(); // no video to offer: the refusal itself
+            else wallet.ShowNotEnoughCoinsAni();
             return;
         }
-        PlaySound(getCoinSound, 1f);
-        if (diamonds)
-        {
-            GameSession.Current.Profile.Diamonds.Set(GameData.DiamondCount - price);
-            Pulse(diamondCountText);
-        }
-        else
-        {
-            GameSession.Current.Profile.Coins.Set(GameData.MoneyCount - price);
-            Pulse(moneyCountText);
-        }
+        HomeFeedback.PlaySound(wallet.PaySound, 1f);
+        if (diamonds) GameSession.Current.Profile.Diamonds.Set(GameData.DiamondCount - price);
+        else GameSession.Current.Profile.Coins.Set(GameData.MoneyCount - price);
+        wallet.PulseCounter(diamonds);
         CompleteUnlock(map);
     }
 }

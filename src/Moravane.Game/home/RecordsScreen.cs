@@ -4,8 +4,15 @@ using Moravane.Platform;
 
 namespace Moravane.Game;
 
-public sealed partial class ZR_HomeUI
+public sealed class RecordsScreen
 {
+    readonly HomeFeedback feedback;
+
+    public RecordsScreen(HomeFeedback feedback) => this.feedback = feedback;
+
+    /// <summary>The tab's panel.</summary>
+    public GameObject? recordUI;
+
     // ---- records fields ----
     public Text? killNumText, headshotNumText, dieNumText, moneyText, weaponText, bulletUsedText;
     public Text? dustWallScoreText, castleWallScoreText, iceWallScoreText, dockScoreText, iceFactoryScoreText,
@@ -16,8 +23,11 @@ public sealed partial class ZR_HomeUI
     /// <summary>The share sheet the home screen's share button opened last.</summary>
     public ShareSheet? homeShareSheet;
 
-    void WireRecords()
+    /// <summary>Attaches the leaderboard buttons, and the home screen's rate and share buttons.</summary>
+    public void AttachButtons(Button? rateBtn, Button? shareBtn)
     {
+        shareBtn?.onClick.AddListener(OnClickHomeUIShareBtn);
+        rateBtn?.onClick.AddListener(OnClickHomeUIRateBtn);
         (Button? b, Action a)[] table =
         {
             (killRankBtn, ClickKillRankBtn), (headshotRankBtn, ClickHeadshotRankBtn), (dieRankBtn, ClickDieRankBtn),
@@ -29,7 +39,8 @@ public sealed partial class ZR_HomeUI
         foreach (var (b, a) in table) b?.onClick.AddListener(a);
     }
 
-    partial void RefreshRecords()
+    /// <summary>Shows the stored statistics and scores (each time the tab opens).</summary>
+    public void Refresh()
     {
         Show(killNumText, ZR_Data.TotalNumberOfKillEnemies);
         Show(headshotNumText, ZR_Data.TotalNumberOfHeadshot);
@@ -52,8 +63,8 @@ public sealed partial class ZR_HomeUI
 
     static void Show(Text? t, int v) { if (t != null) t.text = v.ToString(System.Globalization.CultureInfo.InvariantCulture); }
 
-    Ads? RecordsAds => GameSession.Current.Services.Ads;
-    void PlayRecordsButtonSound() => SoundManager.Instance?.Play2DSound(buttonSound, SoundManager.soundVolume, 0f);
+    Ads? RecordsAds => feedback.Ads;
+    void PlayRecordsButtonSound() => feedback.Click();
 
     // ---- leaderboards and achievements ----
     public void ClickKillRankBtn() { PlayRecordsButtonSound(); RecordsAds?.ShowKillRank(); }
@@ -115,8 +126,10 @@ public sealed partial class ZR_HomeUI
 
     // ---- the tab (home scene authoring) ----
 
-    static partial void BuildRecordsPanelInto(GameObject recordUI, ZR_HomeUI home)
+    /// <summary>Fills the records tab <paramref name="recordUI"/> of the home scene.</summary>
+    public static void BuildPanel(GameObject recordUI, RecordsScreen screen)
     {
+        screen.recordUI = recordUI;
         var root = UiBuild.Stretch(recordUI, "recordContent", 10);
         root.AddComponent<RtlMirror>();
         UiBuild.Panel(root, "recordBG", UiAnchor.Center, Vector2.Zero, Vector2.Zero, new Color(0.07f, 0.09f, 0.13f, 0.82f), 16)
@@ -126,34 +139,34 @@ public sealed partial class ZR_HomeUI
         LocalizedText.Attach(title, "Records.Title");
 
         var stats = UiBuild.Node(root, "statistics", UiAnchor.TopLeft, new Vector2(420, 330), new Vector2(16, -58));
-        home.killNumText = RecordRow(stats, 0, "kill", "killNumText", "Records.Kills", out home.killRankBtn);
-        home.headshotNumText = RecordRow(stats, 1, "headshot", "headshotNumText", "Records.Headshots", out home.headshotRankBtn);
-        home.dieNumText = RecordRow(stats, 2, "die", "dieNumText", "Records.Deaths", out home.dieRankBtn);
-        home.moneyText = RecordRow(stats, 3, "money", "moneyText", "Records.Coins", out home.moneyRankBtn);
-        home.bulletUsedText = RecordRow(stats, 4, "bulletUsed", "bulletUsedText", "Records.Bullets", out home.bulletRankBtn);
-        home.weaponText = RecordRow(stats, 5, "weapon", "weaponText", "Records.Weapons", out _, withRank: false);
+        screen.killNumText = RecordRow(stats, 0, "kill", "killNumText", "Records.Kills", out screen.killRankBtn);
+        screen.headshotNumText = RecordRow(stats, 1, "headshot", "headshotNumText", "Records.Headshots", out screen.headshotRankBtn);
+        screen.dieNumText = RecordRow(stats, 2, "die", "dieNumText", "Records.Deaths", out screen.dieRankBtn);
+        screen.moneyText = RecordRow(stats, 3, "money", "moneyText", "Records.Coins", out screen.moneyRankBtn);
+        screen.bulletUsedText = RecordRow(stats, 4, "bulletUsed", "bulletUsedText", "Records.Bullets", out screen.bulletRankBtn);
+        screen.weaponText = RecordRow(stats, 5, "weapon", "weaponText", "Records.Weapons", out _, withRank: false);
         var cj = UiBuild.Button(stats, "cjBtn", "Achievements", UiAnchor.TopLeft, new Vector2(300, 46), new Vector2(0, -6 * 46 - 8),
             color: Color.FromHex(0x8a5cd6), fontSize: 22);
         LocalizedText.Attach(cj, "Records.Achievements");
-        home.cjBtn = cj.GetComponent<Button>();
+        screen.cjBtn = cj.GetComponent<Button>();
 
         var maps = UiBuild.Node(root, "mapScores", UiAnchor.TopRight, new Vector2(420, 430), new Vector2(-16, -58));
         var mapHeader = UiBuild.Label(maps, "mapScoresLabel", "Map scores", UiAnchor.TopLeft, new Vector2(300, 30), Vector2.Zero, 20,
             Color.FromHex(0xffc83d), TextAnchor.MiddleLeft);
         LocalizedText.Attach(mapHeader, "Records.MapScores");
         var rows = UiBuild.Node(maps, "rows", UiAnchor.TopLeft, new Vector2(420, 400), new Vector2(0, -32));
-        home.dustWallScoreText = RecordRow(rows, 0, "dustWall", "dustWallScoreText", "Map.DustWall", out home.dustWallRankBtn, 40);
-        home.castleWallScoreText = RecordRow(rows, 1, "castleWall", "castleWallScoreText", "Map.DustCastle", out home.castleWallRankBtn, 40);
-        home.iceWallScoreText = RecordRow(rows, 2, "iceWall", "iceWallScoreText", "Map.IceWall", out home.iceWallRankBtn, 40);
-        home.dockScoreText = RecordRow(rows, 3, "dock", "dockScoreText", "Map.Dock", out home.dockRankBtn, 40);
-        home.iceFactoryScoreText = RecordRow(rows, 4, "iceFactory", "iceFactoryScoreText", "Map.IceFactory", out home.iceFactoryRankBtn, 40);
-        home.warehouseScoreText = RecordRow(rows, 5, "warehouse", "warehouseScoreText", "Map.Warehouse", out home.warehouseRankBtn, 40);
-        home.snowMountainScoreText = RecordRow(rows, 6, "snowMountain", "snowMountainScoreText", "Map.SnowMountain", out home.snowMountainRankBtn, 40);
-        home.flipBoxScoreText = RecordRow(rows, 7, "flipBox", "flipBoxScoreText", null, out var flipRank, 40, "Dadi Ruv");
-        home.ball2048ScoreText = RecordRow(rows, 8, "ball2048", "ball2048ScoreText", null, out var ballRank, 40, "Dozi 2048");
+        screen.dustWallScoreText = RecordRow(rows, 0, "dustWall", "dustWallScoreText", "Map.DustWall", out screen.dustWallRankBtn, 40);
+        screen.castleWallScoreText = RecordRow(rows, 1, "castleWall", "castleWallScoreText", "Map.DustCastle", out screen.castleWallRankBtn, 40);
+        screen.iceWallScoreText = RecordRow(rows, 2, "iceWall", "iceWallScoreText", "Map.IceWall", out screen.iceWallRankBtn, 40);
+        screen.dockScoreText = RecordRow(rows, 3, "dock", "dockScoreText", "Map.Dock", out screen.dockRankBtn, 40);
+        screen.iceFactoryScoreText = RecordRow(rows, 4, "iceFactory", "iceFactoryScoreText", "Map.IceFactory", out screen.iceFactoryRankBtn, 40);
+        screen.warehouseScoreText = RecordRow(rows, 5, "warehouse", "warehouseScoreText", "Map.Warehouse", out screen.warehouseRankBtn, 40);
+        screen.snowMountainScoreText = RecordRow(rows, 6, "snowMountain", "snowMountainScoreText", "Map.SnowMountain", out screen.snowMountainRankBtn, 40);
+        screen.flipBoxScoreText = RecordRow(rows, 7, "flipBox", "flipBoxScoreText", null, out var flipRank, 40, "Dadi Ruv");
+        screen.ball2048ScoreText = RecordRow(rows, 8, "ball2048", "ball2048ScoreText", null, out var ballRank, 40, "Dozi 2048");
         // These two boards are bound here, by the scene, rather than in the controller's button table.
-        flipRank?.onClick.AddListener(home.ClickFlipBoxRankBtn);
-        ballRank?.onClick.AddListener(home.ClickBall2048RankBtn);
+        flipRank?.onClick.AddListener(screen.ClickFlipBoxRankBtn);
+        ballRank?.onClick.AddListener(screen.ClickBall2048RankBtn);
     }
 
     /// <summary>One line of the tab: a localised name, the value label and (optionally) its leaderboard button.</summary>
@@ -175,22 +188,5 @@ public sealed partial class ZR_HomeUI
             rank = b.GetComponent<Button>();
         }
         return value.GetComponent<Text>()!;
-    }
-}
-
-/// <summary>Numbers an entry of the more-games list: "NO." and its entry's place in the list, counted from 1.</summary>
-public sealed class MoreGamesIDValue : Behaviour
-{
-    public Text? idText;
-
-    protected override void Awake() => SettingID();
-    protected override void OnEnable() => SettingID();
-
-    public void SettingID()
-    {
-        idText ??= GetComponent<Text>();
-        var entry = transform.parent;
-        if (idText == null || entry == null) return;
-        idText.text = "NO." + (entry.GetSiblingIndex() + 1);
     }
 }
