@@ -16,7 +16,6 @@ public static class LevelBench
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ProfileLoad.LoadAtHomeStart();

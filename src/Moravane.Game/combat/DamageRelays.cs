@@ -4,7 +4,7 @@ using Moravane.Platform;
 namespace Moravane.Game;
 
 /// <summary>On a hit-box of an object whose health sits on the root of its hierarchy.</summary>
-public class ZR_DamageTransfer : Behaviour
+public class ZR_DamageTransfer : Behaviour, IDamageable
 {
     /// <summary>Added to body hits on this hit-box (not to head shots).</summary>
     public int addDamage;
@@ -12,13 +12,13 @@ public class ZR_DamageTransfer : Behaviour
     public void Damage(float amount)
     {
         if (!enabled) return;
-        transform.root.gameObject.SendMessage("Damage", BoxedNumbers.Of(amount + addDamage));
+        Hits.Damage(transform.root.gameObject, amount + addDamage);
     }
 
     public void HeadShot(float amount)
     {
         if (!enabled) return;
-        transform.root.gameObject.SendMessage("HeadShot", BoxedNumbers.Of(amount));
+        Hits.HeadShot(transform.root.gameObject, amount);
     }
 }
 

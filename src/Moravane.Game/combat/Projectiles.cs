@@ -38,10 +38,10 @@ public static class BulletFlight
         var target = hit.collider.gameObject;
         if (target.CompareTag("Head"))
         {
-            target.SendMessage("HeadShot", BoxedNumbers.Of(1000f));
+            Hits.HeadShot(target, 1000f);
             return 1000f;
         }
-        target.SendMessage("Damage", BoxedNumbers.Of(damage));
+        Hits.Damage(target, damage);
         return damage;
     }
 }
@@ -197,7 +197,7 @@ public class PlayerBullet : Behaviour, IForgetsLeftScene
             return;
         }
         if (headShotTest) BulletFlight.DeliverHeadOrBody(hit, damage);
-        else target.SendMessage("Damage", BoxedNumbers.Of(damage));
+        else Hits.Damage(target, damage);
     }
 }
 
@@ -241,7 +241,7 @@ public class EnemyBullet : Behaviour, IForgetsLeftScene
         }
         var target = hit.collider.gameObject;
         if (target.layer != Layers.Default && target.transform.root.gameObject.layer != Layers.Enemy)
-            target.SendMessage("Damage", BoxedNumbers.Of(damage));
+            Hits.Damage(target, damage);
         life.Stop();
         ZR_Utility.Destroy(gameObject);
     }

@@ -7,7 +7,7 @@ namespace Moravane.Game;
 public enum DestroyMode { DestroyNow = 0, DelayDestroy = 1, DestroyWhenGameOver = 2 }
 public enum RespawnMode { SamePosition = 0, DontRespawn = 1 }
 
-public class ZR_DamageHandler : Behaviour
+public class ZR_DamageHandler : Behaviour, IDamageable
 {
     public int maxHealth = 100;
     public int currentHealth = 100;

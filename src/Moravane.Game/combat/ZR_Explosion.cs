@@ -78,7 +78,7 @@ public class ZR_Explosion : Behaviour
                 distanceFactor = 1f - Vector3.Distance(pos, col.transform.position) / radius;
                 root.GetComponentInChildren<IZR_AssaultDamage>()?.DoExplosionDamage(distanceFactor * damage, force);
             }
-            else col.gameObject.SendMessage("Damage", BoxedNumbers.Of(damage));
+            else Hits.Damage(col.gameObject, damage);
         }
         fpCamera ??= GameObject.FindWithTag("MainCamera")?.GetComponent<KitFpCamera>();
         fpCamera?.DoBomb(new Vector3(cameraShake * 0.5f, cameraShake * -5f, cameraShake * 0.5f), 0.5f, 1f);

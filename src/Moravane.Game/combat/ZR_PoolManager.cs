@@ -40,7 +40,7 @@ public class ZR_PoolManager : Behaviour
             Destroy(gameObject);
             return;
         }
-        GameSession.Current.Level.Pool = this;
+        this.Session().Level.Pool = this;
         DontDestroyOnLoad(gameObject);
         SceneManager.sceneUnloaded += ReclaimLeftovers;
     }
@@ -80,7 +80,7 @@ public class ZR_PoolManager : Behaviour
     protected override void OnDestroy()
     {
         SceneManager.sceneUnloaded -= ReclaimLeftovers;
-        var level = GameSession.Current.Level;
+        var level = this.Session().Level;
         if (level.Pool == this) level.Pool = null;
     }
 

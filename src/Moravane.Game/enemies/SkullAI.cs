@@ -211,7 +211,7 @@ public class SkullAI : Behaviour
         float reach = attackDist + 0.5f;
         if (SqrToPlayer() > reach * reach || !InFieldOfView(player.position)) return;
         hitsLanded++;
-        player.gameObject.SendMessage("Damage", BoxedNumbers.Of(attackDamage));
+        Hits.Damage(player.gameObject, attackDamage);
     }
 
     // ---- the damage handler's messages, connected to the zombie's own entry points ----

@@ -75,6 +75,18 @@ public sealed class LevelRun
 
     public int SecondsSpent => MaxSeconds - SecondsLeft;
 
+    /// <summary>Whether the pass reward was paid out.</summary>
+    public bool RewardTaken;
+
+    /// <summary>The pass reward, once: true with the coins the first time, false ever after.</summary>
+    public bool TakeReward(out int coins)
+    {
+        coins = RewardTaken ? 0 : Reward;
+        if (RewardTaken) return false;
+        RewardTaken = true;
+        return true;
+    }
+
     /// <summary>The coins of a pass: per kill, per head shot and per second left on the clock.</summary>
     public static int RewardFor(int kills, int headShots, int secondsLeft, int perKill, int perHeadShot, int perSecond)
         => kills * perKill + headShots * perHeadShot + secondsLeft * perSecond;

@@ -76,6 +76,8 @@ public sealed class LevelState
     internal FiringRangeController? Range;
     internal int RangeHits, RangeKills;
     internal readonly HashSet<int> UniqueIds = new();
+    /// <summary>The receivers of the hits being delivered (reused: no list is made per hit).</summary>
+    internal readonly List<Component> HitReceivers = new();
     internal int MaxUniqueIDs = 999_999_999;
 }
 

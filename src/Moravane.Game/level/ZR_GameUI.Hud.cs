@@ -7,8 +7,17 @@ namespace Moravane.Game;
 
 public partial class ZR_GameUI
 {
-    public Text? hasHealthCountText, hasAmmoCountText, hasAmmoCountText_ZoomUI;
-    public Slider? healthSlider;
+    /// <summary>The read-outs of the combat HUD.</summary>
+    [NonCopied] public readonly LevelHud Hud = new();
+    public Text? hasEnemyCountText { get => Hud.enemiesText; set => Hud.enemiesText = value; }
+    public Text? currentLevelCountText { get => Hud.levelText; set => Hud.levelText = value; }
+    public Text? timeCounterText { get => Hud.clockText; set => Hud.clockText = value; }
+    public Text? hasMoneyCountText { get => Hud.moneyText; set => Hud.moneyText = value; }
+    public Text? hasGrenadeCountText { get => Hud.grenadesText; set => Hud.grenadesText = value; }
+    public Text? hasHealthCountText { get => Hud.healthText; set => Hud.healthText = value; }
+    public Text? hasAmmoCountText { get => Hud.ammoText; set => Hud.ammoText = value; }
+    public Text? hasAmmoCountText_ZoomUI { get => Hud.zoomAmmoText; set => Hud.zoomAmmoText = value; }
+    public Slider? healthSlider { get => Hud.healthBar; set => Hud.healthBar = value; }
     public GameObject? crouchImageObj, standImageObj;
     public bool currentWeaponIsGrenade;
     public int lastWeaponIndex;
@@ -51,27 +60,7 @@ public partial class ZR_GameUI
     protected override void Update()
     {
         var hub = myPlayerEvent;
-        if (hub != null)
-        {
-            if (ZR_Data.isPlayerDie)
-            {
-                SetText(hasHealthCountText, "0%");
-                if (healthSlider != null) healthSlider.SetValueWithoutNotify(0f);
-            }
-            else
-            {
-                float h = hub.Health.Get();
-                SetText(hasHealthCountText, HealthReadout(h));
-                if (healthSlider != null) healthSlider.SetValueWithoutNotify(LevelRules.Truncate2(h / 100f));
-            }
-            if (hub.CurrentWeaponIndex.Get() <= 0) SetText(hasAmmoCountText, "0/0");
-            else
-            {
-                string ammo = AmmoReadout(hub.MagazineCount.Get(), hub.ReserveCount.Get());
-                SetText(hasAmmoCountText, ammo);
-                SetText(hasAmmoCountText_ZoomUI, ammo);
-            }
-        }
+        if (hub != null) Hud.ShowPlayer(hub, ZR_Data.isPlayerDie);
         if (tuoluoSpeedEnegy > 0f)
         {
             currentSpeed = MathF.Min(currentSpeed + 0.4f, tuoLuoMaxSpeed);
@@ -85,31 +74,6 @@ public partial class ZR_GameUI
         }
         DesktopKeys();
         PointerAndBackKey();
-    }
-
-    // The read-outs are written every frame; their strings are made again only when the numbers change.
-    [NonCopied] string? healthReadout, ammoReadout;
-    [NonCopied] int healthReadoutBits, ammoReadoutMagazine, ammoReadoutReserve;
-
-    string HealthReadout(float health)
-    {
-        int bits = BitConverter.SingleToInt32Bits(health);
-        if (healthReadout == null || bits != healthReadoutBits)
-        {
-            healthReadout = health.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-            healthReadoutBits = bits;
-        }
-        return healthReadout;
-    }
-
-    string AmmoReadout(int magazine, int reserve)
-    {
-        if (ammoReadout == null || magazine != ammoReadoutMagazine || reserve != ammoReadoutReserve)
-        {
-            ammoReadout = magazine + "/" + reserve;
-            ammoReadoutMagazine = magazine; ammoReadoutReserve = reserve;
-        }
-        return ammoReadout;
     }
 
     [NonCopied] KitFpInput? cachedInput;
@@ -229,7 +193,7 @@ public partial class ZR_GameUI
         canClickGrenadeBtn = true;
     }
 
-    public void UpdateGrenadeCount() => SetText(hasGrenadeCountText, ZR_Data.has_Grenade_Count.ToString());
+    public void UpdateGrenadeCount() => Hud.ShowGrenades(ZR_Data.has_Grenade_Count);
 
     public void OnShowGrenadeFireBtn() { ZR_Utility.Activate(FireBtn, false); ZR_Utility.Activate(GrenadeFireBtn, true); }
     public void OnShowFireBtn() { ZR_Utility.Activate(GrenadeFireBtn, false); ZR_Utility.Activate(FireBtn, true); }

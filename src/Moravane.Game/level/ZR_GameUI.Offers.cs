@@ -320,8 +320,7 @@ public partial class ZR_GameUI
 
     void TripleReward()
     {
-        if (currentClaimTex != null) currentClaimTex.sprite = doubleClaimTex;
-        SetText(rewardText, "+ 3 X " + currentGetMoneyCount);
+        Results.ShowTripled(currentGetMoneyCount);
         currentGetMoneyCount *= 3;
     }
 

@@ -8,20 +8,27 @@ public partial class ZR_GameUI
 {
     public bool hasShowPassLevelUI, hasShowGameOverUI;
     [NonCopied] bool hasShowGameOverUIStarted;
-    [NonCopied] bool rewardCredited;
 
     // pass screen
     public GameObject? passLevelUI, killObj, headshotObj, timeObj, titleObj, passTexObj, currentCoinObj, rewardUI, passLevelBtnsObj, rewardWeaponUI;
-    public Image? currentClaimTex;
-    public Sprite? oneClaimTex, doubleClaimTex;
     public CoinPileAni? coinAni;
-    public Text? killEnemyCountText, headShotEnemyCountText, timeSpendText, rewardText, hasMoneyCount_PassLevel;
+    /// <summary>The numbers of the results and the coin marks.</summary>
+    [NonCopied] public readonly LevelResultsView Results = new();
+    public Image? currentClaimTex { get => Results.claimImage; set => Results.claimImage = value; }
+    public Sprite? oneClaimTex { get => Results.singleClaim; set => Results.singleClaim = value; }
+    public Sprite? doubleClaimTex { get => Results.tripleClaim; set => Results.tripleClaim = value; }
+    public Text? killEnemyCountText { get => Results.killsText; set => Results.killsText = value; }
+    public Text? headShotEnemyCountText { get => Results.headShotsText; set => Results.headShotsText = value; }
+    public Text? timeSpendText { get => Results.timeSpentText; set => Results.timeSpentText = value; }
+    public Text? rewardText { get => Results.rewardText; set => Results.rewardText = value; }
+    public Text? hasMoneyCount_PassLevel { get => Results.moneyText; set => Results.moneyText = value; }
     public Button? passLevelNextBtn, passLevelExitBtn, claimWeaponBtn, rateBtn, shareBtn;
     // game-over screen
     public GameObject? gameOverUI, dieRootObj, gameOverTitleObj, loseObj;
     public Button? gameOverExitBtn, gameOverReplayBtn;
     // reward marks and sounds
-    public GameObject? getKillMoney, getHeadShotMoney;
+    public GameObject? getKillMoney { get => Results.killMark; set => Results.killMark = value; }
+    public GameObject? getHeadShotMoney { get => Results.headShotMark; set => Results.headShotMark = value; }
     public AudioClip? pickUpSound;
 
     public const string ShareText = "推荐你一款好玩的射击游戏！";
@@ -29,18 +36,18 @@ public partial class ZR_GameUI
 
     public IEnumerator ShowKillEnemyMoneyUI()
     {
-        ZR_Utility.Activate(getKillMoney, true);
+        Results.ShowKillMark(true);
         AddKillScores();
         yield return new WaitForSeconds(1f);
-        ZR_Utility.Activate(getKillMoney, false);
+        Results.ShowKillMark(false);
     }
 
     public IEnumerator ShowHeadShotEnemyMoneyUI()
     {
-        ZR_Utility.Activate(getHeadShotMoney, true);
+        Results.ShowHeadShotMark(true);
         AddHeadShotScores();
         yield return new WaitForSeconds(1f);
-        ZR_Utility.Activate(getHeadShotMoney, false);
+        Results.ShowHeadShotMark(false);
     }
 
     public void AddKillScores() => AddScore(rewardPerKill);
@@ -72,7 +79,7 @@ public partial class ZR_GameUI
             ads.ShowInterstitialAd();
             yield return new WaitForSeconds(0.2f);
         }
-        else if (ZR_Data.PassLevelTime == 1 || (ZR_Data.PassLevelTime % 5 == 0 && ZR_Data.hasClickRateBtn_100 == 0))
+        else if (LevelResults.AsksForReview(ZR_Data.PassLevelTime, rated: ZR_Data.hasClickRateBtn_100 != 0))
         {
             RequestReview();
         }
@@ -82,7 +89,7 @@ public partial class ZR_GameUI
         ZR_Utility.Activate(passLevelUI, true);
         Play(GameClips.Has("level_pass") ? GameClips.Get("level_pass") : null);
         if (ads != null) { ads.CurrentBannerPlacement = Ads.AdPlacement.BnrGameOver; ads.ShowBanner(); }
-        if (currentClaimTex != null) currentClaimTex.sprite = oneClaimTex;
+        Results.ShowSingleClaim();
         yield return new WaitForSeconds(0.3f);
         ZR_Utility.Activate(killObj, true); yield return new WaitForSeconds(0.3f);
         ZR_Utility.Activate(headshotObj, true); yield return new WaitForSeconds(0.3f);
@@ -130,11 +137,7 @@ public partial class ZR_GameUI
     public void PassLevelGetReward()
     {
         Play(getCoinSound);
-        if (!rewardCredited)
-        {
-            rewardCredited = true;
-            GameSession.Current.Profile.Coins.Add(currentGetMoneyCount);
-        }
+        if (Run.TakeReward(out int coins)) GameSession.Current.Profile.Coins.Add(coins);
         ZR_Utility.Activate(rewardUI, false);
         ZR_Utility.Activate(passLevelBtnsObj, true);
     }
@@ -232,7 +235,7 @@ public partial class ZR_GameUI
         CanMoveAndShoot();
         var map = CurrentMap;
         var max = LevelRules.MaxLevelOf(map);
-        if (max == ZR_Data.CurrentSelectLevelCount)
+        if (LevelResults.NextRaisesHighest(max.Value, ZR_Data.CurrentSelectLevelCount))
         {
             ZR_Data.CurrentMapMaxLevelCount = max.Add(1);
         }

@@ -67,7 +67,6 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     // ---- HUD ----
     public GameObject? gameUI, miniMapUI;
-    public Text? hasEnemyCountText, currentLevelCountText, timeCounterText, hasMoneyCountText, hasGrenadeCountText;
     public GameObject? lowHealthBG, dieObj, timeOverObj;
 
     // ---- sounds ----
@@ -88,8 +87,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     protected override void Awake()
     {
-        Level.Register(this);
-        Level.CombatUi = this;
+        var level = this.Session().Level;
+        level.Register(this);
+        level.CombatUi = this;
         InitData();
         OnRecycleObjEvent.AddListener(EnemyEvents.RaiseRecycle); // the assault soldiers leave with the scene
         var ads = GameServices.ads;
@@ -104,7 +104,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     protected override void OnDestroy()
     {
-        var level = Level;
+        var level = this.Session().Level;
         level.Unregister(this);
         if (ReferenceEquals(level.CombatUi, this)) level.CombatUi = null;
     }
@@ -170,7 +170,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
             Debug.LogWarning($"Selected level {selected} is not a level; level {Run.Level} is played");
             ZR_Data.CurrentSelectLevelCount = Run.Level;
         }
-        SetText(currentLevelCountText, currentLevelCount.ToString());
+        Hud.ShowLevel(currentLevelCount);
         UpdateGrenadeCount();
         // the coin counters repaint themselves on every change of the balance
         BalanceLabel.Bind(hasMoneyCountText, diamonds: false);
@@ -324,8 +324,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         int enemies = LevelRules.EnemyCount(CurrentMap, currentLevelCount);
         Run.Load(enemies);
         CreateEnemy(enemies);
-        SetText(hasEnemyCountText, hasEnemyCount.ToString());
-        SetText(timeCounterText, LevelRules.PlainClock(leftTimeCount));
+        Hud.ShowEnemies(hasEnemyCount);
+        Hud.ShowStartClock(leftTimeCount);
         timeCounter = StartCoroutine(TimeCounter());
         Play(GameClips.Has("level_start") ? GameClips.Get("level_start") : null);
     }
@@ -347,7 +347,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         {
             yield return new WaitForSeconds(1f);
             Run.Tick();
-            SetText(timeCounterText, LevelRules.RunningClock(leftTimeCount));
+            Hud.ShowClock(leftTimeCount);
             if (isLowHealth)
             {
                 Play(lowHealthSound);
@@ -377,9 +377,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Play(getCoinSound);
         StartCoroutine(ShowKillEnemyMoneyUI());
         Run.Kill();
-        SetText(hasEnemyCountText, Math.Max(0, hasEnemyCount).ToString());
+        Hud.ShowEnemies(Math.Max(0, hasEnemyCount));
         GameSession.Current.Profile.TotalNumberOfKillEnemies.Add(1);
-        Raise(Level.OnKillEnemy);
+        Raise(this.Session().Level.OnKillEnemy);
         if (!ZR_Data.isPlayerDie) CheckIfPassLevel();
     }
 
@@ -389,7 +389,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StartCoroutine(ShowHeadShotEnemyMoneyUI());
         Run.HeadShot();
         GameSession.Current.Profile.TotalNumberOfHeadshot.Add(1);
-        Raise(Level.OnHeadshotEnemy);
+        Raise(this.Session().Level.OnHeadshotEnemy);
     }
 
     public void CheckIfPassLevel()
@@ -400,10 +400,10 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StopTimeCounter();
         string scene = thisScene?.name ?? "";
         var map = LevelRules.MapOfScene(scene);
-        if (scene is "DustWall" or "IceWall" or "DustCastle" or "Dock" or "IceFactory" or "Warehouse")
+        if (LevelResults.UnlocksOnFirstPass(scene))
         {
             var max = LevelRules.MaxLevelOf(map);
-            if (max == LevelRules.FirstLevelOf(map)) max.Add(1);
+            if (LevelResults.PassRaisesHighest(scene, max.Value, LevelRules.FirstLevelOf(map))) max.Add(1);
         }
         CanNotMoveAndShoot();
         ZR_Utility.Activate(gameUI, false);
@@ -411,11 +411,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         GameSession.Current.Profile.PassLevelTime.Add(1);
         StartCoroutine(ShowPassLevelUI());
         myZR_PlayerInventory?.OnUpdateAmmo();
-        SetText(headShotEnemyCountText, headShotEnemyCount.ToString());
-        SetText(killEnemyCountText, killEnemyCount.ToString());
-        SetText(timeSpendText, LevelRules.PlainClock(Run.SecondsSpent));
-        SetText(rewardText, currentGetMoneyCount.ToString());
-        Raise(Level.OnPassLevel);
+        Results.ShowSummary(Run, GameData.MoneyCount);
+        Raise(this.Session().Level.OnPassLevel);
     }
 
     public void PlayerDie()
@@ -468,12 +465,6 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Raise(Level.OnGameOver);
     }
 
-    /// <summary>Drops every handler of the four notifications of the current game.</summary>
-    public static void ClearNotifications()
-    {
-        var level = Level;
-        level.OnKillEnemy = null; level.OnHeadshotEnemy = null; level.OnPassLevel = null; level.OnGameOver = null;
-    }
 
     // ---- helpers ----
     static void SetText(Text? t, string s) { if (t != null && !t.IsDestroyed) t.text = s; }

@@ -35,6 +35,7 @@ public static class Engine
     public static void Reset()
     {
         EngineContext.CurrentOrNull?.Shutdown();
+        EngineContext.EndOtherGames(null);
         EngineContext.EnterNewKeepingServices();
     }
 

@@ -37,24 +37,3 @@ public static class KitLayers
     public static void Name() { if (LayerMask.LayerToName(Weapon) == "") LayerMask.SetLayerName(Weapon, "Weapon"); }
 }
 
-/// <summary>Boxed numbers kept for reuse, so sending an amount by name does not allocate on every hit.</summary>
-public static class BoxedNumbers
-{
-    // Boxes never change, so one table serves every game; it is shared by the threads tests run on.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, object> floats = new();
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, object> ints = new();
-    public static object Of(float v)
-    {
-        if (floats.TryGetValue(v, out var o)) return o;
-        o = v;
-        if (floats.Count < 4096) floats[v] = o;
-        return o;
-    }
-    public static object Of(int v)
-    {
-        if (ints.TryGetValue(v, out var o)) return o;
-        o = v;
-        if (ints.Count < 4096) ints[v] = o;
-        return o;
-    }
-}

@@ -202,8 +202,9 @@ public static class AdNetwork
     public static bool initStarted { get => S.initStarted; private set => S.initStarted = value; }
     /// <summary>The video now playing, if any.</summary>
     public static AdVideoOverlay? activeVideo { get => S.activeVideo; private set => S.activeVideo = value; }
-    /// <summary>A video is on screen now (one left over from an engine that was reset is not).</summary>
-    public static bool VideoShowing => activeVideo is { closed: false } v && v.root != null && !v.root.IsDestroyed;
+    /// <summary>A video is on screen now in the running engine (one left over from another or a reset engine is not).</summary>
+    public static bool VideoShowing => activeVideo is { closed: false } v && v.root != null && !v.root.IsDestroyed
+        && ReferenceEquals(v.root.Engine, EngineContext.CurrentOrNull);
     /// <summary>Banners now on screen.</summary>
     public static List<ExpressAd> shownBanners => S.shownBanners;
     public static int loadRequests { get => S.loadRequests; private set => S.loadRequests = value; }

@@ -12,7 +12,7 @@ public class HubTests
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            Clock.Freeze(now);
+            Clock.Freeze(now); // the device clock is the game's own: set in the game being booted
             SceneManager.Register("Home", _ => new GameObject("VELDON").AddComponent<VELDON>());
             SceneManager.Register("Other", _ => new GameObject("other"));
         }, "Home");
@@ -36,34 +36,26 @@ public class HubTests
             Prefs.SetString("LastLoginLocalTime", text);
         }
         var nowLocal = DateTime.SpecifyKind(DateTime.Parse(now), DateTimeKind.Local);
-        try
-        {
-            BootWithHub(nowLocal);
-            Assert.Equal(expected, VELDON.Instance!.isNewDay);
-            Assert.True(ProfileTime.TryParse(Prefs.GetString("LastLoginLocalTime"), out var written));
-            Assert.Equal(nowLocal, written.ToLocalTime());
-        }
-        finally { Clock.Reset(); }
+        BootWithHub(nowLocal);
+        Assert.Equal(expected, VELDON.Instance!.isNewDay);
+        Assert.True(ProfileTime.TryParse(Prefs.GetString("LastLoginLocalTime"), out var written));
+        Assert.Equal(nowLocal, written.ToLocalTime());
     }
 
     [Fact]
     public void Hub_survives_scene_changes_and_a_second_hub_destroys_itself()
     {
         Prefs.UseMemory();
-        try
-        {
-            var host = BootWithHub(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
-            var first = VELDON.Instance!;
-            Assert.True(first.isNewDay);
-            SceneManager.LoadScene("Other");
-            host.RunFrames(2);
-            Assert.Same(first, VELDON.Instance);
-            SceneManager.LoadScene("Home"); // the home scene carries a hub again
-            host.RunFrames(2);
-            Assert.Same(first, VELDON.Instance);
-            Assert.True(VELDON.Instance!.isNewDay); // the second hub did not run its own day check
-            Assert.Single(GameObject.FindObjectsOfType<VELDON>());
-        }
-        finally { Clock.Reset(); }
+        var host = BootWithHub(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
+        var first = VELDON.Instance!;
+        Assert.True(first.isNewDay);
+        SceneManager.LoadScene("Other");
+        host.RunFrames(2);
+        Assert.Same(first, VELDON.Instance);
+        SceneManager.LoadScene("Home"); // the home scene carries a hub again
+        host.RunFrames(2);
+        Assert.Same(first, VELDON.Instance);
+        Assert.True(VELDON.Instance!.isNewDay); // the second hub did not run its own day check
+        Assert.Single(GameObject.FindObjectsOfType<VELDON>());
     }
 }

@@ -103,7 +103,7 @@ public class EnemyTests
         Assert.False(e.hasFindPlayer);
         Assert.Equal(Enemy.CurrentState.Guard, e.myCurrentState);
 
-        e.gameObject.SendMessage("Damage", BoxedNumbers.Of(20f));
+        e.gameObject.SendMessage("Damage", 20f);
         Assert.True(RunUntil(() => e.myCurrentState == Enemy.CurrentState.FirstBlood, 0.5f));
         float hurtAt = Time.time;
         Assert.True(RunUntil(() => e.myCurrentState == Enemy.CurrentState.CombatShoot, 2f));
@@ -124,7 +124,7 @@ public class EnemyTests
         var at = new Vector3(-19, 0, 14);
         var e = SoldierAt(d, at);
         PlacePlayer(at + new Vector3(distance, 0, 0));
-        e.gameObject.SendMessage("Damage", BoxedNumbers.Of(10f));
+        e.gameObject.SendMessage("Damage", 10f);
         Assert.True(RunUntil(() => e.myCurrentState == Enemy.CurrentState.CombatShoot, 2f));
         e.Agent!.Warp(at);
         int shotsBefore = e.shootTriggerCount;
@@ -230,11 +230,11 @@ public class EnemyTests
         var d = Open(soldiers: 1);
         var e = d.created[0].GetComponent<Enemy>()!;
         var head = e.GetComponentsInChildren<Collider>().First(c => c.gameObject.CompareTag("Head"));
-        head.gameObject.SendMessage("HeadShot", BoxedNumbers.Of(1000f));
+        head.gameObject.SendMessage("HeadShot", 1000f);
         Assert.True(e.isDie);
         Assert.Equal(Enemy.CurrentState.Die, e.myCurrentState);
-        head.gameObject.SendMessage("HeadShot", BoxedNumbers.Of(1000f));
-        e.gameObject.SendMessage("Damage", BoxedNumbers.Of(50f));
+        head.gameObject.SendMessage("HeadShot", 1000f);
+        e.gameObject.SendMessage("Damage", 50f);
         Assert.Equal(1, EnemyEvents.KillCount);
         Run(4.2f);
         Assert.All(e.GetComponentsInChildren<Collider>(true).Where(c => !c.gameObject.CompareTag("Weapon")), c => Assert.False(c.enabled));
@@ -373,7 +373,7 @@ public class EnemyTests
         PlacePlayer(new Vector3(10, 0, 16));
         Run(0.5f);
         Assert.Equal(SkullAI.EnemyState.IdlePatrol, z.enemyState);
-        z.gameObject.SendMessage("Damage", BoxedNumbers.Of(10f));
+        z.gameObject.SendMessage("Damage", 10f);
         Assert.True(z.isFindPlayer);
         Assert.True(RunUntil(() => z.enemyState == SkullAI.EnemyState.trace, 0.5f));
         PlacePlayer(z.transform.position + z.transform.forward * 1.5f);

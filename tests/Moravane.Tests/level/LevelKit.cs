@@ -27,7 +27,6 @@ static class LevelKit
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ProfileLoad.LoadAtHomeStart();
@@ -47,7 +46,6 @@ static class LevelKit
     public static HomeKit OpenFromHome(string map, int level, float fillRate, int loadoutShown = 4, int guide = 1, Action? before = null,
         Func<HomeKit, bool>? homeReady = null)
     {
-        ZR_GameUI.ClearNotifications();
         KitPlayerDamageHandler.ClearNotifications();
         var kit = HomeKit.Boot(() => { Profile(map, level, loadoutShown, guide); before?.Invoke(); }, fillRate: fillRate).Settle();
         if (homeReady != null) Assert.True(kit.Host.RunUntil(() => homeReady(kit), 1200), "the home screen never got ready");

@@ -77,4 +77,44 @@ public class LevelRunRulesTests
         Assert.Equal(coins, run.Reward);
         Assert.Equal(ticked, run.SecondsSpent);
     }
+
+    [Fact]
+    public void ThePassRewardIsPaidOnce()
+    {
+        var run = Loaded(1, 1);
+        run.Kill();
+        Assert.True(run.TryPass());
+        Assert.True(run.TakeReward(out int coins));
+        Assert.Equal(run.Reward, coins);
+        Assert.False(run.TakeReward(out coins));
+        Assert.Equal(0, coins);
+    }
+
+    [Theory]
+    // scene, highest, the map's first level, raised by the pass
+    [InlineData("DustWall", 1, 1, true)]
+    [InlineData("Warehouse", 1, 1, true)]
+    [InlineData("Dock", 3, 1, false)]         // already past its first level
+    [InlineData("IceWall2", 1, 1, false)]     // these two unlock with Next only
+    [InlineData("SnowMountain", 1, 1, false)]
+    [InlineData("dustwall", 1, 1, false)]     // the scene's own name, as registered
+    public void OnlySomeMapsUnlockOnTheirFirstPass(string scene, int highest, int first, bool raised)
+        => Assert.Equal(raised, LevelResults.PassRaisesHighest(scene, highest, first));
+
+    [Theory]
+    [InlineData(4, 4, true)]
+    [InlineData(9, 4, false)]
+    public void NextRaisesTheHighestLevelOnlyFromTheHighest(int highest, int selected, bool raised)
+        => Assert.Equal(raised, LevelResults.NextRaisesHighest(highest, selected));
+
+    [Theory]
+    // passes, rated, asked
+    [InlineData(1, true, true)]     // the first pass always asks
+    [InlineData(2, false, false)]
+    [InlineData(5, false, true)]
+    [InlineData(10, false, true)]
+    [InlineData(5, true, false)]    // rated: no more asking
+    [InlineData(7, false, false)]
+    public void TheReviewIsAskedAfterTheFirstPassAndEveryFifthUntilRated(int passes, bool rated, bool asked)
+        => Assert.Equal(asked, LevelResults.AsksForReview(passes, rated));
 }

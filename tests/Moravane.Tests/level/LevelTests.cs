@@ -12,7 +12,6 @@ public class LevelTests
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ProfileLoad.LoadAtHomeStart();

@@ -13,7 +13,6 @@ public class LevelInputTests
         {
             Debug.EchoToConsole = false;
             Debug.Clear();
-            ZR_GameUI.ClearNotifications();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             GameSession.Current.Profile.hasShowSwitchWeaponUICount.Set(4);
