@@ -51,8 +51,7 @@ static class TestGame
 {
     public static EngineContext Fresh()
     {
-        EngineContext.EnterNew();
-        Engine.Reset();
+        Engine.Reset(); // enters a fresh context
         return EngineContext.Current;
     }
 }
