@@ -16,12 +16,11 @@ public static class LevelBench
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            GameStatics.ResetToProcessStart();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ProfileLoad.LoadAtHomeStart();
-            ZR_Data.SetInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 4);
-            ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, 1);
+            GameSession.Current.Profile.hasShowSwitchWeaponUICount.Set(4);
+            GameSession.Current.Profile.showGuideCustom.Set(1);
             if (firstScene == null) SceneManager.Register("LevelBenchEmpty", _ => { });
             Select(firstScene ?? "DustWall", level);
         }, firstScene ?? "LevelBenchEmpty");

@@ -2,8 +2,9 @@ using System.Runtime.CompilerServices;
 
 // Every test class is a collection of its own; each test makes its own game (HeadlessHost.Boot and the test kits
 // enter a fresh engine context), and what the process has only one of is shared through the collections in
-// TestRun.cs. Still one test at a time while the game keeps state of its own outside the session.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = true, MaxParallelThreads = 8)]
+// TestRun.cs. How many run at once is set in xunit.runner.json (the test adapter passes its own count over an
+// attribute's). Still one test at a time while the game keeps state of its own outside the session.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = true)]
 [assembly: TestCollectionOrderer("Moravane.Tests.SlowFirst", "Moravane.Tests")]
 
 namespace Moravane.Tests;

@@ -42,9 +42,9 @@ static class TestGame
 {
     public static EngineContext Fresh()
     {
-        var context = EngineContext.EnterNew();
+        EngineContext.EnterNew();
         Engine.Reset();
-        return context;
+        return EngineContext.Current;
     }
 }
 

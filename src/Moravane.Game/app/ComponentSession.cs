@@ -1,12 +1,16 @@
-// How a component reaches the game it runs in.
+// How a component reaches the game it runs in: through its object's engine, whose owner is the game session.
 using Moravane.Platform;
 
 namespace Moravane.Game;
 
 public static class ComponentSession
 {
-    /// <summary>The game this component runs in (the one whose engine is running it).</summary>
-    public static GameSession Session(this Component component) => GameSession.Current;
+    /// <summary>The game this component runs in (the session that owns its object's engine; made on first use).</summary>
+    public static GameSession Session(this Component component)
+    {
+        var engine = component.Engine;
+        return engine.Owner as GameSession ?? new GameSession(engine);
+    }
 
     /// <summary>The long-lived services of the game this component runs in.</summary>
     public static SessionServices Services(this Component component) => component.Session().Services;

@@ -102,7 +102,7 @@ public class ZR_GrenadeSet : Behaviour
         }
         else ZR_Data.throwDir = from.forward;
         ZR_Utility.Instantiate(grenade_Explosion, from.position, from.rotation);
-        ZR_Data.SetInt(ProfileKeys.Ownership("Grenade"), ref ZR_Data.has_Grenade_Count, Math.Max(0, ZR_Data.has_Grenade_Count - 1));
+        GameSession.Current.Profile.Gun(ZR_Data.MyGun.Grenade).Owned.Set(Math.Max(0, ZR_Data.has_Grenade_Count - 1));
         ZR_GameUILink.Current?.UpdateGrenadeCount();
     }
 }

@@ -422,22 +422,6 @@ public static class HomeMenuBuilder
 
     enum Look { Pistol, DualPistol, Rifle, Smg, Rocket, Shotgun, Sniper, Grenade }
 
-    static readonly (string field, string name, Look look, string tag)[] Pages =
-    {
-        ("W01DeaglePage", "DESERT EAGLE", Look.Pistol, "STARTER"),
-        ("W01DoubleDeaglePage", "DUAL EAGLES", Look.DualPistol, "DAILY REWARD · DAY 2"),
-        ("W02AK47Page", "AK-47", Look.Rifle, "STARTER"),
-        ("W03M4A1Page", "M4A1", Look.Rifle, "ASSAULT RIFLE"),
-        ("W04MAC10Page", "MAC-10", Look.Smg, "SUBMACHINE GUN"),
-        ("W05P90Page", "P90", Look.Smg, "SUBMACHINE GUN"),
-        ("W06AUGPage", "AUG", Look.Rifle, "ASSAULT RIFLE"),
-        ("W07BazookaPage", "BAZOOKA", Look.Rocket, "DAILY REWARD · DAY 14"),
-        ("W08M3Page", "M3", Look.Shotgun, "SHOTGUN"),
-        ("W09FamasPage", "FAMAS", Look.Rifle, "DAILY REWARD · DAY 4"),
-        ("W10AWPPage", "AWP", Look.Sniper, "SNIPER RIFLE"),
-        ("W11GrenadePage", "GRENADE", Look.Grenade, "THROWABLE"),
-    };
-
     static GameObject BuildShopTab(GameObject menu, ZR_HomeUI home)
     {
         var tab = UiBuild.Stretch(menu, "shopUI");
@@ -446,7 +430,7 @@ public static class HomeMenuBuilder
         home.shopPrePageBtn = Btn(tab, "shopPrePageBtn", "◀", UiAnchor.Center, new Vector2(64, 110), new Vector2(-380, 40), Steel, 34, 16);
         home.shopNextPageBtn = Btn(tab, "shopNextPageBtn", "▶", UiAnchor.Center, new Vector2(64, 110), new Vector2(380, 40), Steel, 34, 16);
 
-        for (int i = 0; i < Pages.Length; i++) BuildShopPage(view, home, i);
+        for (int i = 0; i < GunTable.Guns.Length; i++) BuildShopPage(view, home, home.ShopSlotAt(i));
 
         var coinVideo = Btn(tab, "shopVideoAddCoinBtn", null, UiAnchor.Bottom, new Vector2(270, 64), new Vector2(0, 92), Color.FromHex(0x7b3fc4), radius: 18);
         Label(coinVideo.gameObject, "play", "▶", UiAnchor.Left, new Vector2(40, 60), new Vector2(6, 0), 28);
@@ -468,25 +452,27 @@ public static class HomeMenuBuilder
         return tab;
     }
 
-    static void BuildShopPage(GameObject view, ZR_HomeUI home, int i)
+    static void BuildShopPage(GameObject view, ZR_HomeUI home, ShopSlot slot)
     {
-        var (field, name, look, tag) = Pages[i];
-        var page = UiBuild.Panel(view, field, UiAnchor.Center, new Vector2(640, 320), Vector2.Zero, Card, 22);
+        var gun = slot.Gun;
+        string name = gun.Title, tag = gun.Caption;
+        var look = Enum.Parse<Look>(gun.Picture);
+        var page = UiBuild.Panel(view, gun.PageName, UiAnchor.Center, new Vector2(640, 320), Vector2.Zero, Card, 22);
         page.GetComponent<Image>()!.raycastTarget = false;
         Box(page, "stage", UiAnchor.Left, new Vector2(330, 300), new Vector2(10, 0), new Color(1, 1, 1, 0.04f), 18);
         Box(page, "spot", UiAnchor.Left, new Vector2(250, 250), new Vector2(50, 0), new Color(1, 0.85f, 0.5f, 0.07f), 125);
-        var gun = UiBuild.Node(page, "gun", UiAnchor.Left, new Vector2(300, 160), new Vector2(25, 0));
-        DrawGun(gun, look);
+        var picture = UiBuild.Node(page, "gun", UiAnchor.Left, new Vector2(300, 160), new Vector2(25, 0));
+        DrawGun(picture, look);
         var nameText = Label(page, "name", name, UiAnchor.TopRight, new Vector2(290, 50), new Vector2(-16, -16), 34, Color.FromHex(0xffe2a8), align: TextAnchor.MiddleLeft);
         nameText.wrap = false; nameText.bestFit = true; nameText.minFontSize = 18;
         var tagText = Label(page, "tag", tag, UiAnchor.TopRight, new Vector2(290, 26), new Vector2(-16, -64), 17, Gem, align: TextAnchor.MiddleLeft);
         if (tag.StartsWith("DAILY REWARD · DAY ", StringComparison.Ordinal)) LocalizedText.Show(tagText, "Shop.DailyDay", true, tag[19..]);
-        Label(page, "ammoCaption", i == 11 ? "GRENADES" : "CARTRIDGES", UiAnchor.TopRight, new Vector2(290, 24), new Vector2(-16, -104), 16, new Color(1, 1, 1, 0.6f), align: TextAnchor.MiddleLeft);
+        Label(page, "ammoCaption", gun.IsGrenade ? "GRENADES" : "CARTRIDGES", UiAnchor.TopRight, new Vector2(290, 24), new Vector2(-16, -104), 16, new Color(1, 1, 1, 0.6f), align: TextAnchor.MiddleLeft);
         var countBox = UiBuild.Node(page, "count", UiAnchor.TopRight, new Vector2(290, 44), new Vector2(-16, -126));
         Box(countBox, "bullet", UiAnchor.Left, new Vector2(12, 30), new Vector2(2, 0), Gold, 5);
         var count = Label(countBox, "countText", "0", UiAnchor.Left, new Vector2(200, 44), new Vector2(24, 0), 34, align: TextAnchor.MiddleLeft);
 
-        int pack = i switch { 7 => HomeEconomy.BazookaPack, 8 => HomeEconomy.M3Pack, 10 => HomeEconomy.AWPPack, 11 => HomeEconomy.GrenadePack, _ => HomeEconomy.ClipPack };
+        int pack = gun.PackSize;
         var buy = Btn(page, "shopBuyBtn", null, UiAnchor.BottomRight, new Vector2(290, 58), new Vector2(-16, 86), Color.FromHex(0x9a6a12), radius: 16);
         Label(buy.gameObject, "pack", "+" + pack, UiAnchor.Left, new Vector2(80, 56), new Vector2(10, 0), 26, align: TextAnchor.MiddleLeft);
         Coin(buy.gameObject, UiAnchor.Right, new Vector2(-96, 0), 30);
@@ -497,13 +483,13 @@ public static class HomeMenuBuilder
         Label(owned, "Text", "✓ OWNED", UiAnchor.Center, new Vector2(280, 56), Vector2.Zero, 26, Color.FromHex(0x9cf08a));
 
         Button? ownership = null;
-        bool reward = i is 1 or 7 or 9, diamond = i is 3 or 4 or 5 or 6 or 8 or 10;
+        bool reward = gun.Kind == GunKind.Reward, diamond = gun.Kind == GunKind.Diamond;
         if (diamond)
         {
             ownership = Btn(page, "diamondBuyBtn", null, UiAnchor.BottomRight, new Vector2(290, 58), new Vector2(-16, 18), Color.FromHex(0x1e6f98), radius: 16);
             Label(ownership.gameObject, "Text", "BUY GUN", UiAnchor.Left, new Vector2(150, 56), new Vector2(14, 0), 24, align: TextAnchor.MiddleLeft);
             Diamond(ownership.gameObject, UiAnchor.Right, new Vector2(-96, 0), 22);
-            Label(ownership.gameObject, "price", GunPriceOf(home, i).ToString(), UiAnchor.Right, new Vector2(80, 56), new Vector2(-10, 0), 26, align: TextAnchor.MiddleRight);
+            Label(ownership.gameObject, "price", slot.DiamondPrice.ToString(), UiAnchor.Right, new Vector2(80, 56), new Vector2(-10, 0), 26, align: TextAnchor.MiddleRight);
         }
         else if (reward)
         {
@@ -513,32 +499,12 @@ public static class HomeMenuBuilder
         else { owned.SetActive(false); }
         if (ownership != null) Pulse(ownership.gameObject, 1.04f, 0.6f, autoPlay: true);
 
-        SetPageFields(home, i, page, count, buy, priceText, ownership, owned);
-        page.SetActive(i == 0);
-    }
-
-    static int GunPriceOf(ZR_HomeUI h, int i) => i switch
-    {
-        3 => h.M4A1Price_Diamond, 4 => h.MAC10Price_Diamond, 5 => h.P90Price_Diamond, 6 => h.AUGPrice_Diamond, 8 => h.M3Price_Diamond, _ => h.AWPPrice_Diamond,
-    };
-
-    static void SetPageFields(ZR_HomeUI h, int i, GameObject page, Text count, Button buy, Text price, Button? ownership, GameObject owned)
-    {
-        switch (i)
-        {
-            case 0: h.W01DeaglePage = page; h.hasDeagleBulletCount = count; h.shopBuy01DeagleBulletBtn = buy; price.text = h.DeagleClipPrice.ToString(); break;
-            case 1: h.W01DoubleDeaglePage = page; h.hasDoubleDeagleBulletCount = count; h.shopBuy01DoubleDeagleBulletBtn = buy; price.text = h.DoubleDeagleClipPrice.ToString(); h.unlockDoubleDeagleBtn = ownership; h.unlockDoubleDeagleObj = owned; break;
-            case 2: h.W02AK47Page = page; h.hasAK47BulletCountText = count; h.shopBuy02AK47BulletBtn = buy; price.text = h.AK47BulletPrice.ToString(); break;
-            case 3: h.W03M4A1Page = page; h.hasM4A1BulletCountText = count; h.shopBuy03M4A1BulletBtn = buy; price.text = h.M4A1BulletPrice.ToString(); h.diamondBuyM4A1Btn = ownership; h.unlockM4A1Obj = owned; break;
-            case 4: h.W04MAC10Page = page; h.hasMAC10BulletCountText = count; h.shopBuy04MAC10BulletBtn = buy; price.text = h.MAC10BulletPrice.ToString(); h.diamondBuyMAC10Btn = ownership; h.unlockMAC10Obj = owned; break;
-            case 5: h.W05P90Page = page; h.hasP90BulletCountText = count; h.shopBuy05P90BulletBtn = buy; price.text = h.P90BulletPrice.ToString(); h.diamondBuyP90Btn = ownership; h.unlockP90Obj = owned; break;
-            case 6: h.W06AUGPage = page; h.hasAUGBulletCountText = count; h.shopBuy06AUGBulletBtn = buy; price.text = h.AUGBulletPrice.ToString(); h.diamondBuyAUGBtn = ownership; h.unlockAUGObj = owned; break;
-            case 7: h.W07BazookaPage = page; h.hasBazookaBulletCountText = count; h.shopBuy07BazookaBulletBtn = buy; price.text = h.BazookaBulletPrice.ToString(); h.unlockBazookaBtn = ownership; h.unlockBazookaObj = owned; break;
-            case 8: h.W08M3Page = page; h.hasM3BulletCountText = count; h.shopBuy08M3BulletBtn = buy; price.text = h.M3BulletPrice.ToString(); h.diamondBuyM3Btn = ownership; h.unlockM3Obj = owned; break;
-            case 9: h.W09FamasPage = page; h.hasFamasBulletCountText = count; h.shopBuy09FamasBulletBtn = buy; price.text = h.FamasBulletPrice.ToString(); h.unlockFamasBtn = ownership; h.unlockFamasObj = owned; break;
-            case 10: h.W10AWPPage = page; h.hasAWPBulletCountText = count; h.shopBuy10AWPBulletBtn = buy; price.text = h.AWPBulletPrice.ToString(); h.diamondBuyAWPBtn = ownership; h.unlockAWPObj = owned; break;
-            default: h.W11GrenadePage = page; h.hasGrenadeCountText = count; h.shopBuy11GrenadeBtn = buy; price.text = h.GrenadePrice.ToString(); break;
-        }
+        slot.Page = page;
+        slot.CartridgeLabel = count;
+        slot.PackButton = buy;
+        priceText.text = slot.PackPrice.ToString();
+        if (ownership != null) { slot.OwnershipButton = ownership; slot.OwnedMarker = owned; }
+        page.SetActive(gun.Page == 0);
     }
 
     /// <summary>A gun silhouette from rectangles, pointing right.</summary>

@@ -20,7 +20,6 @@ public interface IHomeWallet
     MyAddRewards? CurrencyOffer { get; }
     /// <summary>The clip of a paid purchase.</summary>
     AudioClip? PaySound { get; }
-    void RefreshCounters();
     /// <summary>Pulses the diamond counter, or the coin counter.</summary>
     void PulseCounter(bool diamonds);
     void ShowNotEnoughCoinsAni();

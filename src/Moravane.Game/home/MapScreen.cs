@@ -109,19 +109,7 @@ public sealed class MapScreen
         ZR_Data.MyMap.SnowMountain => (lockSnowMountainObj, unlockSnowMountainObj), _ => (null, null),
     };
 
-    internal static ref int UnlockFlag(ZR_Data.MyMap m)
-    {
-        switch (m)
-        {
-            case ZR_Data.MyMap.DustWall: return ref GameData.hasUnlockDustWall;
-            case ZR_Data.MyMap.IceWall2: return ref GameData.hasUnlockIceWall2;
-            case ZR_Data.MyMap.DustCastle: return ref GameData.hasUnlockDustCastle;
-            case ZR_Data.MyMap.Dock: return ref GameData.hasUnlockDock;
-            case ZR_Data.MyMap.IceFactory: return ref GameData.hasUnlockIceFactory;
-            case ZR_Data.MyMap.Warehouse: return ref GameData.hasUnlockWarehouse;
-            default: return ref GameData.hasUnlockSnowMountain;
-        }
-    }
+    static StoredInt UnlockFlag(ZR_Data.MyMap m) => GameSession.Current.Profile.Map(m).Unlocked;
 
     /// <summary>Whether a map's button refuses the press: every map but the first needs its unlock.</summary>
     public static bool IsLocked(ZR_Data.MyMap m) => m != ZR_Data.MyMap.IceWall && UnlockFlag(m) != 1;
@@ -334,7 +322,7 @@ public sealed class MapScreen
     void CompleteUnlock(ZR_Data.MyMap map)
     {
         ShowLock(map, locked: false);
-        GameData.SetInt("hasUnlock" + map, ref UnlockFlag(map), 1);
+        UnlockFlag(map).Set(1);
         var (_, unlocked) = LockPair(map);
         if (unlocked != null) { unlocked.transform.localScale = new Vector3(0.3f); unlocked.transform.DOScale(1f, 0.35f).SetEase(Ease.OutBack); }
         Analytics.CustomEvent("unlock_map", new Dictionary<string, object?> { ["name"] = AnalyticsName(map) });
@@ -364,10 +352,9 @@ public sealed class MapScreen
             return;
         }
         HomeFeedback.PlaySound(wallet.PaySound, 1f);
-        if (diamonds) GameData.SetInt(ProfileKeys.DiamondCount, ref GameData.DiamondCount, GameData.DiamondCount - price);
-        else GameData.SetInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, GameData.MoneyCount - price);
+        if (diamonds) GameSession.Current.Profile.Diamonds.Set(GameData.DiamondCount - price);
+        else GameSession.Current.Profile.Coins.Set(GameData.MoneyCount - price);
         wallet.PulseCounter(diamonds);
-        wallet.RefreshCounters();
         CompleteUnlock(map);
     }
 }

@@ -57,9 +57,7 @@ public sealed class RecordsScreen
         Show(flipBoxScoreText, MyData.TurnBoxCurrentLevelCount);
         Show(ball2048ScoreText, ZR_Data.TotalScore_Ball2048);
         // Guns owned (the grenade count is not a gun).
-        ZR_Data.CurrentUnlockNumberOfWeapons = ZR_Data.has_Deagle_Count + ZR_Data.has_AK47_Count + ZR_Data.has_M4A1_Count
-            + ZR_Data.has_MAC10_Count + ZR_Data.has_P90_Count + ZR_Data.has_AUG_Count + ZR_Data.has_M3_Count + ZR_Data.has_AWP_Count
-            + ZR_Data.has_DoubleDeagle_Count + ZR_Data.has_Famas_Count + ZR_Data.has_Bazooka_Count;
+        ZR_Data.CurrentUnlockNumberOfWeapons = GameSession.Current.Profile.OwnedGunCount();
         if (weaponText != null) weaponText.text = ZR_Data.CurrentUnlockNumberOfWeapons + "/" + ZR_Data.TotalNumberOfWeapons;
     }
 

@@ -1,44 +1,145 @@
-// The weapon shop: a ring of twelve pages, cartridge packs for coins, guns for diamonds, two video buttons.
+// The weapon shop: a ring of twelve pages, cartridge packs for coins, guns for diamonds, two video buttons. Every
+// page, price and buy handler is made from the gun table; the named members below are the scenes' names for them.
 using Moravane.Platform;
 
 namespace Moravane.Game;
 
+/// <summary>One page of the shop: its gun, its widgets and its prices.</summary>
+public sealed class ShopSlot
+{
+    public readonly GunEntry Gun;
+    public GameObject? Page;
+    public Text? CartridgeLabel;
+    public Button? PackButton;
+    /// <summary>The diamond purchase button, or for a reward gun the button to the daily rewards.</summary>
+    public Button? OwnershipButton;
+    public GameObject? OwnedMarker;
+    public int PackPrice;
+    public int DiamondPrice;
+
+    public ShopSlot(GunEntry gun)
+    {
+        Gun = gun;
+        PackPrice = gun.PackPrice;
+        DiamondPrice = gun.DiamondPrice;
+    }
+}
+
 public sealed partial class ZR_HomeUI
 {
+    readonly ShopSlot[] slots = Array.ConvertAll(GunTable.Guns, g => new ShopSlot(g));
+
+    /// <summary>The shop page of a ring position (the home builder fills in its widgets).</summary>
+    public ShopSlot ShopSlotAt(int page) => slots[page];
+
     // ---- pages, in ring order ----
-    public GameObject? W01DeaglePage, W01DoubleDeaglePage, W02AK47Page, W03M4A1Page, W04MAC10Page, W05P90Page,
-        W06AUGPage, W07BazookaPage, W08M3Page, W09FamasPage, W10AWPPage, W11GrenadePage;
+    public GameObject? W01DeaglePage { get => slots[0].Page; set => slots[0].Page = value; }
+    public GameObject? W01DoubleDeaglePage { get => slots[1].Page; set => slots[1].Page = value; }
+    public GameObject? W02AK47Page { get => slots[2].Page; set => slots[2].Page = value; }
+    public GameObject? W03M4A1Page { get => slots[3].Page; set => slots[3].Page = value; }
+    public GameObject? W04MAC10Page { get => slots[4].Page; set => slots[4].Page = value; }
+    public GameObject? W05P90Page { get => slots[5].Page; set => slots[5].Page = value; }
+    public GameObject? W06AUGPage { get => slots[6].Page; set => slots[6].Page = value; }
+    public GameObject? W07BazookaPage { get => slots[7].Page; set => slots[7].Page = value; }
+    public GameObject? W08M3Page { get => slots[8].Page; set => slots[8].Page = value; }
+    public GameObject? W09FamasPage { get => slots[9].Page; set => slots[9].Page = value; }
+    public GameObject? W10AWPPage { get => slots[10].Page; set => slots[10].Page = value; }
+    public GameObject? W11GrenadePage { get => slots[11].Page; set => slots[11].Page = value; }
 
     // ---- cartridge labels ----
-    public Text? hasDeagleBulletCount, hasDoubleDeagleBulletCount, hasAK47BulletCountText, hasM4A1BulletCountText,
-        hasMAC10BulletCountText, hasP90BulletCountText, hasAUGBulletCountText, hasBazookaBulletCountText, hasM3BulletCountText,
-        hasFamasBulletCountText, hasAWPBulletCountText, hasGrenadeCountText;
+    public Text? hasDeagleBulletCount { get => slots[0].CartridgeLabel; set => slots[0].CartridgeLabel = value; }
+    public Text? hasDoubleDeagleBulletCount { get => slots[1].CartridgeLabel; set => slots[1].CartridgeLabel = value; }
+    public Text? hasAK47BulletCountText { get => slots[2].CartridgeLabel; set => slots[2].CartridgeLabel = value; }
+    public Text? hasM4A1BulletCountText { get => slots[3].CartridgeLabel; set => slots[3].CartridgeLabel = value; }
+    public Text? hasMAC10BulletCountText { get => slots[4].CartridgeLabel; set => slots[4].CartridgeLabel = value; }
+    public Text? hasP90BulletCountText { get => slots[5].CartridgeLabel; set => slots[5].CartridgeLabel = value; }
+    public Text? hasAUGBulletCountText { get => slots[6].CartridgeLabel; set => slots[6].CartridgeLabel = value; }
+    public Text? hasBazookaBulletCountText { get => slots[7].CartridgeLabel; set => slots[7].CartridgeLabel = value; }
+    public Text? hasM3BulletCountText { get => slots[8].CartridgeLabel; set => slots[8].CartridgeLabel = value; }
+    public Text? hasFamasBulletCountText { get => slots[9].CartridgeLabel; set => slots[9].CartridgeLabel = value; }
+    public Text? hasAWPBulletCountText { get => slots[10].CartridgeLabel; set => slots[10].CartridgeLabel = value; }
+    public Text? hasGrenadeCountText { get => slots[11].CartridgeLabel; set => slots[11].CartridgeLabel = value; }
 
     // ---- cartridge buttons ----
-    public Button? shopBuy01DeagleBulletBtn, shopBuy01DoubleDeagleBulletBtn, shopBuy02AK47BulletBtn, shopBuy03M4A1BulletBtn,
-        shopBuy04MAC10BulletBtn, shopBuy05P90BulletBtn, shopBuy06AUGBulletBtn, shopBuy07BazookaBulletBtn, shopBuy08M3BulletBtn,
-        shopBuy09FamasBulletBtn, shopBuy10AWPBulletBtn, shopBuy11GrenadeBtn;
+    public Button? shopBuy01DeagleBulletBtn { get => slots[0].PackButton; set => slots[0].PackButton = value; }
+    public Button? shopBuy01DoubleDeagleBulletBtn { get => slots[1].PackButton; set => slots[1].PackButton = value; }
+    public Button? shopBuy02AK47BulletBtn { get => slots[2].PackButton; set => slots[2].PackButton = value; }
+    public Button? shopBuy03M4A1BulletBtn { get => slots[3].PackButton; set => slots[3].PackButton = value; }
+    public Button? shopBuy04MAC10BulletBtn { get => slots[4].PackButton; set => slots[4].PackButton = value; }
+    public Button? shopBuy05P90BulletBtn { get => slots[5].PackButton; set => slots[5].PackButton = value; }
+    public Button? shopBuy06AUGBulletBtn { get => slots[6].PackButton; set => slots[6].PackButton = value; }
+    public Button? shopBuy07BazookaBulletBtn { get => slots[7].PackButton; set => slots[7].PackButton = value; }
+    public Button? shopBuy08M3BulletBtn { get => slots[8].PackButton; set => slots[8].PackButton = value; }
+    public Button? shopBuy09FamasBulletBtn { get => slots[9].PackButton; set => slots[9].PackButton = value; }
+    public Button? shopBuy10AWPBulletBtn { get => slots[10].PackButton; set => slots[10].PackButton = value; }
+    public Button? shopBuy11GrenadeBtn { get => slots[11].PackButton; set => slots[11].PackButton = value; }
 
     // ---- ownership controls ----
-    public Button? diamondBuyM4A1Btn, diamondBuyMAC10Btn, diamondBuyP90Btn, diamondBuyAUGBtn, diamondBuyM3Btn, diamondBuyAWPBtn;
-    public Button? unlockDoubleDeagleBtn, unlockBazookaBtn, unlockFamasBtn;
-    public GameObject? unlockDoubleDeagleObj, unlockM4A1Obj, unlockMAC10Obj, unlockP90Obj, unlockAUGObj, unlockBazookaObj,
-        unlockM3Obj, unlockFamasObj, unlockAWPObj;
+    public Button? unlockDoubleDeagleBtn { get => slots[1].OwnershipButton; set => slots[1].OwnershipButton = value; }
+    public Button? diamondBuyM4A1Btn { get => slots[3].OwnershipButton; set => slots[3].OwnershipButton = value; }
+    public Button? diamondBuyMAC10Btn { get => slots[4].OwnershipButton; set => slots[4].OwnershipButton = value; }
+    public Button? diamondBuyP90Btn { get => slots[5].OwnershipButton; set => slots[5].OwnershipButton = value; }
+    public Button? diamondBuyAUGBtn { get => slots[6].OwnershipButton; set => slots[6].OwnershipButton = value; }
+    public Button? unlockBazookaBtn { get => slots[7].OwnershipButton; set => slots[7].OwnershipButton = value; }
+    public Button? diamondBuyM3Btn { get => slots[8].OwnershipButton; set => slots[8].OwnershipButton = value; }
+    public Button? unlockFamasBtn { get => slots[9].OwnershipButton; set => slots[9].OwnershipButton = value; }
+    public Button? diamondBuyAWPBtn { get => slots[10].OwnershipButton; set => slots[10].OwnershipButton = value; }
+    public GameObject? unlockDoubleDeagleObj { get => slots[1].OwnedMarker; set => slots[1].OwnedMarker = value; }
+    public GameObject? unlockM4A1Obj { get => slots[3].OwnedMarker; set => slots[3].OwnedMarker = value; }
+    public GameObject? unlockMAC10Obj { get => slots[4].OwnedMarker; set => slots[4].OwnedMarker = value; }
+    public GameObject? unlockP90Obj { get => slots[5].OwnedMarker; set => slots[5].OwnedMarker = value; }
+    public GameObject? unlockAUGObj { get => slots[6].OwnedMarker; set => slots[6].OwnedMarker = value; }
+    public GameObject? unlockBazookaObj { get => slots[7].OwnedMarker; set => slots[7].OwnedMarker = value; }
+    public GameObject? unlockM3Obj { get => slots[8].OwnedMarker; set => slots[8].OwnedMarker = value; }
+    public GameObject? unlockFamasObj { get => slots[9].OwnedMarker; set => slots[9].OwnedMarker = value; }
+    public GameObject? unlockAWPObj { get => slots[10].OwnedMarker; set => slots[10].OwnedMarker = value; }
+
+    // ---- prices (authoring values, from the gun table) ----
+    public int DeagleClipPrice { get => slots[0].PackPrice; set => slots[0].PackPrice = value; }
+    public int DoubleDeagleClipPrice { get => slots[1].PackPrice; set => slots[1].PackPrice = value; }
+    public int AK47BulletPrice { get => slots[2].PackPrice; set => slots[2].PackPrice = value; }
+    public int M4A1BulletPrice { get => slots[3].PackPrice; set => slots[3].PackPrice = value; }
+    public int MAC10BulletPrice { get => slots[4].PackPrice; set => slots[4].PackPrice = value; }
+    public int P90BulletPrice { get => slots[5].PackPrice; set => slots[5].PackPrice = value; }
+    public int AUGBulletPrice { get => slots[6].PackPrice; set => slots[6].PackPrice = value; }
+    public int BazookaBulletPrice { get => slots[7].PackPrice; set => slots[7].PackPrice = value; }
+    public int M3BulletPrice { get => slots[8].PackPrice; set => slots[8].PackPrice = value; }
+    public int FamasBulletPrice { get => slots[9].PackPrice; set => slots[9].PackPrice = value; }
+    public int AWPBulletPrice { get => slots[10].PackPrice; set => slots[10].PackPrice = value; }
+    public int GrenadePrice { get => slots[11].PackPrice; set => slots[11].PackPrice = value; }
+    public int M4A1Price_Diamond { get => slots[3].DiamondPrice; set => slots[3].DiamondPrice = value; }
+    public int MAC10Price_Diamond { get => slots[4].DiamondPrice; set => slots[4].DiamondPrice = value; }
+    public int P90Price_Diamond { get => slots[5].DiamondPrice; set => slots[5].DiamondPrice = value; }
+    public int AUGPrice_Diamond { get => slots[6].DiamondPrice; set => slots[6].DiamondPrice = value; }
+    public int M3Price_Diamond { get => slots[8].DiamondPrice; set => slots[8].DiamondPrice = value; }
+    public int AWPPrice_Diamond { get => slots[10].DiamondPrice; set => slots[10].DiamondPrice = value; }
+
+    // ---- the handlers the scenes bind by name ----
+    public void OnBuyDeagleBullet() => BuyPack(slots[0]);
+    public void OnClickBuyDoubleDeagleBulletBtn() => BuyPack(slots[1]);
+    public void OnClickBuyAK47BulletBtn() => BuyPack(slots[2]);
+    public void OnClickBuyM4A1BulletBtn() => BuyPack(slots[3]);
+    public void OnClickBuyMAC10BulletBtn() => BuyPack(slots[4]);
+    public void OnClickBuyP90BulletBtn() => BuyPack(slots[5]);
+    public void OnClickBuyAUGBulletBtn() => BuyPack(slots[6]);
+    public void OnClickBuyBazookaBulletBtn() => BuyPack(slots[7]);
+    public void OnClickBuyM3BulletBtn() => BuyPack(slots[8]);
+    public void OnClickBuyFamasBulletBtn() => BuyPack(slots[9]);
+    public void OnClickBuyAWPBulletBtn() => BuyPack(slots[10]);
+    public void OnBuyGrenade() => BuyPack(slots[11]);
+    public void OnClickDiamondBuyM4A1Btn() => BuyGun(slots[3]);
+    public void OnClickDiamondBuyMAC10Btn() => BuyGun(slots[4]);
+    public void OnClickDiamondBuyP90Btn() => BuyGun(slots[5]);
+    public void OnClickDiamondBuyAUGBtn() => BuyGun(slots[6]);
+    public void OnClickDiamondBuyM3Btn() => BuyGun(slots[8]);
+    public void OnClickDiamondBuyAWPBtn() => BuyGun(slots[10]);
+    public void OnShowUnlockDoubleDeagleBtn() => OpenDailyForRewardGun();
+    public void OnShowUnlockBazookaBtn() => OpenDailyForRewardGun();
+    public void OnShowUnlockFamasBtn() => OpenDailyForRewardGun();
 
     // ---- video buttons ----
     public Button? shopVideoAddCoinBtn, shopVideoAddDiamondBtn, shopPrePageBtn, shopNextPageBtn;
     public Text? shopVideoAddCoinCountText, shopVideoAddDiamondCountText;
-
-    // ---- prices (see HomeEconomy) ----
-    public int DeagleClipPrice = HomeEconomy.DeagleClipPrice, DoubleDeagleClipPrice = HomeEconomy.DoubleDeagleClipPrice,
-        AK47BulletPrice = HomeEconomy.AK47BulletPrice, M4A1BulletPrice = HomeEconomy.M4A1BulletPrice,
-        MAC10BulletPrice = HomeEconomy.MAC10BulletPrice, P90BulletPrice = HomeEconomy.P90BulletPrice,
-        AUGBulletPrice = HomeEconomy.AUGBulletPrice, BazookaBulletPrice = HomeEconomy.BazookaBulletPrice,
-        M3BulletPrice = HomeEconomy.M3BulletPrice, FamasBulletPrice = HomeEconomy.FamasBulletPrice,
-        AWPBulletPrice = HomeEconomy.AWPBulletPrice, GrenadePrice = HomeEconomy.GrenadePrice;
-    public int M4A1Price_Diamond = HomeEconomy.M4A1Price_Diamond, MAC10Price_Diamond = HomeEconomy.MAC10Price_Diamond,
-        P90Price_Diamond = HomeEconomy.P90Price_Diamond, AUGPrice_Diamond = HomeEconomy.AUGPrice_Diamond,
-        M3Price_Diamond = HomeEconomy.M3Price_Diamond, AWPPrice_Diamond = HomeEconomy.AWPPrice_Diamond;
 
     // ---- clips ----
     public AudioClip? pickupSound, getCoinSound, getDiamondSound;
@@ -46,117 +147,9 @@ public sealed partial class ZR_HomeUI
     /// <summary>Where an incoming page starts and an outgoing page ends, in local units.</summary>
     public const float PageSlide = 1500f;
 
-    enum Kind { Owned, Reward, Diamond }
-    enum Gun { Deagle, DoubleDeagle, AK47, M4A1, MAC10, P90, AUG, Bazooka, M3, Famas, AWP, Grenade }
-    const int PageCount = 12;
-
-    static Kind KindOf(Gun g) => g switch
-    {
-        Gun.Deagle or Gun.AK47 or Gun.Grenade => Kind.Owned,
-        Gun.DoubleDeagle or Gun.Bazooka or Gun.Famas => Kind.Reward,
-        _ => Kind.Diamond,
-    };
-
-    static string CartridgeKey(Gun g) => g == Gun.Grenade ? "has_Grenade_Count" : "has_" + g + "Bullet_Count";
-    static string OwnedKey(Gun g) => "has_" + g + "_Count";
-
-    static ref int Cartridges(Gun g)
-    {
-        switch (g)
-        {
-            case Gun.Deagle: return ref ZR_Data.has_DeagleBullet_Count;
-            case Gun.DoubleDeagle: return ref ZR_Data.has_DoubleDeagleBullet_Count;
-            case Gun.AK47: return ref ZR_Data.has_AK47Bullet_Count;
-            case Gun.M4A1: return ref ZR_Data.has_M4A1Bullet_Count;
-            case Gun.MAC10: return ref ZR_Data.has_MAC10Bullet_Count;
-            case Gun.P90: return ref ZR_Data.has_P90Bullet_Count;
-            case Gun.AUG: return ref ZR_Data.has_AUGBullet_Count;
-            case Gun.Bazooka: return ref ZR_Data.has_BazookaBullet_Count;
-            case Gun.M3: return ref ZR_Data.has_M3Bullet_Count;
-            case Gun.Famas: return ref ZR_Data.has_FamasBullet_Count;
-            case Gun.AWP: return ref ZR_Data.has_AWPBullet_Count;
-            default: return ref ZR_Data.has_Grenade_Count;
-        }
-    }
-
-    static ref int Ownership(Gun g)
-    {
-        switch (g)
-        {
-            case Gun.DoubleDeagle: return ref ZR_Data.has_DoubleDeagle_Count;
-            case Gun.AK47: return ref ZR_Data.has_AK47_Count;
-            case Gun.M4A1: return ref ZR_Data.has_M4A1_Count;
-            case Gun.MAC10: return ref ZR_Data.has_MAC10_Count;
-            case Gun.P90: return ref ZR_Data.has_P90_Count;
-            case Gun.AUG: return ref ZR_Data.has_AUG_Count;
-            case Gun.Bazooka: return ref ZR_Data.has_Bazooka_Count;
-            case Gun.M3: return ref ZR_Data.has_M3_Count;
-            case Gun.Famas: return ref ZR_Data.has_Famas_Count;
-            case Gun.AWP: return ref ZR_Data.has_AWP_Count;
-            default: return ref ZR_Data.has_Deagle_Count;
-        }
-    }
-
-    static bool Owns(Gun g) => KindOf(g) == Kind.Owned || Ownership(g) == 1;
-
-    GameObject? Page(Gun g) => g switch
-    {
-        Gun.Deagle => W01DeaglePage, Gun.DoubleDeagle => W01DoubleDeaglePage, Gun.AK47 => W02AK47Page, Gun.M4A1 => W03M4A1Page,
-        Gun.MAC10 => W04MAC10Page, Gun.P90 => W05P90Page, Gun.AUG => W06AUGPage, Gun.Bazooka => W07BazookaPage,
-        Gun.M3 => W08M3Page, Gun.Famas => W09FamasPage, Gun.AWP => W10AWPPage, _ => W11GrenadePage,
-    };
-
-    Text? CartridgeLabel(Gun g) => g switch
-    {
-        Gun.Deagle => hasDeagleBulletCount, Gun.DoubleDeagle => hasDoubleDeagleBulletCount, Gun.AK47 => hasAK47BulletCountText,
-        Gun.M4A1 => hasM4A1BulletCountText, Gun.MAC10 => hasMAC10BulletCountText, Gun.P90 => hasP90BulletCountText,
-        Gun.AUG => hasAUGBulletCountText, Gun.Bazooka => hasBazookaBulletCountText, Gun.M3 => hasM3BulletCountText,
-        Gun.Famas => hasFamasBulletCountText, Gun.AWP => hasAWPBulletCountText, _ => hasGrenadeCountText,
-    };
-
-    int PackPrice(Gun g) => g switch
-    {
-        Gun.Deagle => DeagleClipPrice, Gun.DoubleDeagle => DoubleDeagleClipPrice, Gun.AK47 => AK47BulletPrice,
-        Gun.M4A1 => M4A1BulletPrice, Gun.MAC10 => MAC10BulletPrice, Gun.P90 => P90BulletPrice, Gun.AUG => AUGBulletPrice,
-        Gun.Bazooka => BazookaBulletPrice, Gun.M3 => M3BulletPrice, Gun.Famas => FamasBulletPrice, Gun.AWP => AWPBulletPrice,
-        _ => GrenadePrice,
-    };
-
-    static int PackSize(Gun g) => g switch
-    {
-        Gun.Bazooka => HomeEconomy.BazookaPack, Gun.M3 => HomeEconomy.M3Pack, Gun.AWP => HomeEconomy.AWPPack,
-        Gun.Grenade => HomeEconomy.GrenadePack, _ => HomeEconomy.ClipPack,
-    };
-
-    int GunPrice(Gun g) => g switch
-    {
-        Gun.M4A1 => M4A1Price_Diamond, Gun.MAC10 => MAC10Price_Diamond, Gun.P90 => P90Price_Diamond,
-        Gun.AUG => AUGPrice_Diamond, Gun.M3 => M3Price_Diamond, _ => AWPPrice_Diamond,
-    };
-
-    static int CartridgesOnPurchase(Gun g) => g switch
-    {
-        Gun.M3 => HomeEconomy.M3CartridgesOnPurchase, Gun.AWP => HomeEconomy.AWPCartridgesOnPurchase,
-        _ => HomeEconomy.RifleCartridgesOnPurchase,
-    };
-
-    /// <summary>The ownership button: the diamond purchase button, or for a reward gun the button to the daily rewards.</summary>
-    Button? OwnershipButton(Gun g) => g switch
-    {
-        Gun.DoubleDeagle => unlockDoubleDeagleBtn, Gun.Bazooka => unlockBazookaBtn, Gun.Famas => unlockFamasBtn,
-        Gun.M4A1 => diamondBuyM4A1Btn, Gun.MAC10 => diamondBuyMAC10Btn, Gun.P90 => diamondBuyP90Btn,
-        Gun.AUG => diamondBuyAUGBtn, Gun.M3 => diamondBuyM3Btn, Gun.AWP => diamondBuyAWPBtn, _ => null,
-    };
-
-    GameObject? OwnedMarker(Gun g) => g switch
-    {
-        Gun.DoubleDeagle => unlockDoubleDeagleObj, Gun.M4A1 => unlockM4A1Obj, Gun.MAC10 => unlockMAC10Obj, Gun.P90 => unlockP90Obj,
-        Gun.AUG => unlockAUGObj, Gun.Bazooka => unlockBazookaObj, Gun.M3 => unlockM3Obj, Gun.Famas => unlockFamasObj,
-        Gun.AWP => unlockAWPObj, _ => null,
-    };
-
-    static readonly Gun[] OwnershipGuns =
-        { Gun.DoubleDeagle, Gun.M4A1, Gun.MAC10, Gun.P90, Gun.AUG, Gun.Bazooka, Gun.M3, Gun.Famas, Gun.AWP };
+    static ProfileModel Profile => GameSession.Current.Profile;
+    static GunRecord Record(ShopSlot s) => Profile.Gun(s.Gun);
+    static bool Owns(ShopSlot s) => Record(s).IsOwned;
 
     void AwakeShopClips()
     {
@@ -167,75 +160,45 @@ public sealed partial class ZR_HomeUI
 
     void AttachShopButtons()
     {
+        // the counters repaint themselves on every change of the balance, whoever paid it
+        BalanceLabel.Bind(moneyCountText, diamonds: false);
+        BalanceLabel.Bind(diamondCountText, diamonds: true);
         Wire(shopPrePageBtn, OnClickMenuUIPreWeaponBtn);
         Wire(shopNextPageBtn, OnClickMenuUINextWeaponBtn);
-        Wire(shopBuy01DeagleBulletBtn, OnBuyDeagleBullet);
-        Wire(shopBuy01DoubleDeagleBulletBtn, OnClickBuyDoubleDeagleBulletBtn);
-        Wire(shopBuy02AK47BulletBtn, OnClickBuyAK47BulletBtn);
-        Wire(shopBuy03M4A1BulletBtn, OnClickBuyM4A1BulletBtn);
-        Wire(shopBuy04MAC10BulletBtn, OnClickBuyMAC10BulletBtn);
-        Wire(shopBuy05P90BulletBtn, OnClickBuyP90BulletBtn);
-        Wire(shopBuy06AUGBulletBtn, OnClickBuyAUGBulletBtn);
-        Wire(shopBuy07BazookaBulletBtn, OnClickBuyBazookaBulletBtn);
-        Wire(shopBuy08M3BulletBtn, OnClickBuyM3BulletBtn);
-        Wire(shopBuy09FamasBulletBtn, OnClickBuyFamasBulletBtn);
-        Wire(shopBuy10AWPBulletBtn, OnClickBuyAWPBulletBtn);
-        Wire(shopBuy11GrenadeBtn, OnBuyGrenade);
-        Wire(diamondBuyM4A1Btn, OnClickDiamondBuyM4A1Btn);
-        Wire(diamondBuyMAC10Btn, OnClickDiamondBuyMAC10Btn);
-        Wire(diamondBuyP90Btn, OnClickDiamondBuyP90Btn);
-        Wire(diamondBuyAUGBtn, OnClickDiamondBuyAUGBtn);
-        Wire(diamondBuyM3Btn, OnClickDiamondBuyM3Btn);
-        Wire(diamondBuyAWPBtn, OnClickDiamondBuyAWPBtn);
-        Wire(unlockDoubleDeagleBtn, OnShowUnlockDoubleDeagleBtn);
-        Wire(unlockBazookaBtn, OnShowUnlockBazookaBtn);
-        Wire(unlockFamasBtn, OnShowUnlockFamasBtn);
+        foreach (var slot in slots)
+        {
+            var s = slot;
+            Wire(s.PackButton, () => BuyPack(s));
+            if (s.Gun.Kind == GunKind.Diamond) Wire(s.OwnershipButton, () => BuyGun(s));
+            else if (s.Gun.Kind == GunKind.Reward) Wire(s.OwnershipButton, OpenDailyForRewardGun);
+        }
         Wire(shopVideoAddCoinBtn, OnClickShopUIVideoAddCoinBtn);
         Wire(shopVideoAddDiamondBtn, OnClickShopUIVideoAddDiamondBtn);
     }
 
     // ---------------------------------------------------------------- state display
 
-    int shownMoney = -1, shownDiamonds = -1;
-
-    void RefreshCounters()
+    void ShowCartridges(ShopSlot s)
     {
-        shownMoney = GameData.MoneyCount; shownDiamonds = GameData.DiamondCount;
-        if (moneyCountText != null) moneyCountText.text = shownMoney.ToString();
-        if (diamondCountText != null) diamondCountText.text = shownDiamonds.ToString();
+        if (s.CartridgeLabel != null) s.CartridgeLabel.text = Record(s).Cartridges.Value.ToString();
     }
 
-    /// <summary>The counters follow every change of the balance, whoever paid it (timed, daily or offline rewards, videos).</summary>
-    void KeepCountersCurrent()
+    static void ShowOwnership(ShopSlot s, bool owned)
     {
-        if (GameData.MoneyCount != shownMoney || GameData.DiamondCount != shownDiamonds) RefreshCounters();
+        s.OwnershipButton?.gameObject.SetActive(!owned);
+        s.OwnedMarker?.SetActive(owned);
     }
 
-    void ShowCartridges(Gun g)
-    {
-        var label = CartridgeLabel(g);
-        if (label != null) label.text = Cartridges(g).ToString();
-    }
-
-    void ShowOwnership(Gun g, bool owned)
-    {
-        OwnershipButton(g)?.gameObject.SetActive(!owned);
-        OwnedMarker(g)?.SetActive(owned);
-    }
-
-    /// <summary>Counters, the always-owned labels and the nine guns' ownership controls (only the owned ones when asked).</summary>
+    /// <summary>The starters' labels and the other guns' ownership controls (only the owned ones when asked).</summary>
     void ShowWeaponState(bool ownedOnly)
     {
-        RefreshCounters();
-        ShowCartridges(Gun.Deagle);
-        ShowCartridges(Gun.AK47);
-        ShowCartridges(Gun.Grenade);
-        foreach (var g in OwnershipGuns)
+        foreach (var s in slots)
         {
-            bool owned = Owns(g);
+            if (s.Gun.Kind == GunKind.Starter) { ShowCartridges(s); continue; }
+            bool owned = Owns(s);
             if (ownedOnly && !owned) continue;
-            ShowOwnership(g, owned);
-            ShowCartridges(g);
+            ShowOwnership(s, owned);
+            ShowCartridges(s);
         }
     }
 
@@ -245,14 +208,12 @@ public sealed partial class ZR_HomeUI
     {
         PlaySound(buttonSound);
         ShowTab(shopUI, shopBtnImage);
-        bool laterShown = false;
-        for (int i = 1; i < PageCount; i++) if (Page((Gun)i)?.activeSelf ?? false) laterShown = true;
-        if (laterShown) return;
-        var deagle = W01DeaglePage;
-        if (deagle != null)
+        for (int i = 1; i < slots.Length; i++) if (slots[i].Page?.activeSelf ?? false) return;
+        var first = slots[0].Page;
+        if (first != null)
         {
-            deagle.SetActive(true);
-            var rt = deagle.GetComponent<RectTransform>();
+            first.SetActive(true);
+            var rt = first.GetComponent<RectTransform>();
             if (rt != null) rt.anchoredPosition.X = 0;
         }
         ShowVideoAddCoinsBtn();
@@ -264,10 +225,11 @@ public sealed partial class ZR_HomeUI
     /// <summary>The page the ring turns away from: the first shown page, searched forwards for next and backwards for previous.</summary>
     int CurrentPage(int direction)
     {
-        for (int k = 0; k < PageCount; k++)
+        int n = slots.Length;
+        for (int k = 0; k < n; k++)
         {
-            int i = direction > 0 ? k : PageCount - 1 - k;
-            if (Page((Gun)i)?.activeSelf ?? false) return i;
+            int i = direction > 0 ? k : n - 1 - k;
+            if (slots[i].Page?.activeSelf ?? false) return i;
         }
         return -1;
     }
@@ -277,9 +239,9 @@ public sealed partial class ZR_HomeUI
         int current = CurrentPage(direction);
         if (current < 0) return;
         PlaySound(buttonSound);
-        var incomingGun = (Gun)((current + direction + PageCount) % PageCount);
-        var outgoing = Page((Gun)current)!;
-        var incoming = Page(incomingGun);
+        var incomingSlot = slots[(current + direction + slots.Length) % slots.Length];
+        var outgoing = slots[current].Page!;
+        var incoming = incomingSlot.Page;
 
         if (incoming != null)
         {
@@ -292,17 +254,17 @@ public sealed partial class ZR_HomeUI
         outRt.DOKill();
         outRt.DOAnchorPosX(-PageSlide * direction, 0.5f).OnComplete(() => { if (!outgoing.IsDestroyed) outgoing.SetActive(false); });
 
-        ShowPageControls(incomingGun);
+        ShowPageControls(incomingSlot);
     }
 
-    void ShowPageControls(Gun g)
+    void ShowPageControls(ShopSlot s)
     {
-        var kind = KindOf(g);
-        if (kind == Kind.Owned) { ShowVideoAddCoinsBtn(); return; }
-        bool owned = Owns(g);
-        ShowOwnership(g, owned);
+        var kind = s.Gun.Kind;
+        if (kind == GunKind.Starter) { ShowVideoAddCoinsBtn(); return; }
+        bool owned = Owns(s);
+        ShowOwnership(s, owned);
         if (owned) ShowVideoAddCoinsBtn();
-        else if (kind == Kind.Reward) HideVideoAddRewardBtns();
+        else if (kind == GunKind.Reward) HideVideoAddRewardBtns();
         else ShowVideoAddDiamondsBtn();
     }
 
@@ -311,7 +273,7 @@ public sealed partial class ZR_HomeUI
     public void ShowVideoAddCoinsBtn()
     {
         shopVideoAddCoinBtn?.gameObject.SetActive(false);
-        ShowAllowance(ref GameData.videoAddCoinCount, ProfileKeys.videoAddCoinCount, shopVideoAddCoinCountText);
+        ShowAllowance(Profile.VideoCoinsLeft, shopVideoAddCoinCountText);
         shopVideoAddCoinBtn?.gameObject.SetActive(true);
         shopVideoAddDiamondBtn?.gameObject.SetActive(false);
     }
@@ -319,7 +281,7 @@ public sealed partial class ZR_HomeUI
     public void ShowVideoAddDiamondsBtn()
     {
         shopVideoAddDiamondBtn?.gameObject.SetActive(false);
-        ShowAllowance(ref GameData.videoAddDiamondCount, ProfileKeys.videoAddDiamondCount, shopVideoAddDiamondCountText);
+        ShowAllowance(Profile.VideoDiamondsLeft, shopVideoAddDiamondCountText);
         shopVideoAddDiamondBtn?.gameObject.SetActive(true);
         shopVideoAddCoinBtn?.gameObject.SetActive(false);
     }
@@ -330,10 +292,10 @@ public sealed partial class ZR_HomeUI
         shopVideoAddDiamondBtn?.gameObject.SetActive(false);
     }
 
-    static void ShowAllowance(ref int allowance, string key, Text? label)
+    static void ShowAllowance(StoredInt allowance, Text? label)
     {
-        if (VELDON.Instance?.isNewDay ?? false) GameData.SetInt(key, ref allowance, HomeEconomy.VideosPerDay);
-        if (label != null) label.text = AllowanceText(allowance);
+        if (VELDON.Instance?.isNewDay ?? false) allowance.Set(HomeEconomy.VideosPerDay);
+        if (label != null) label.text = AllowanceText(allowance.Value);
     }
 
     static string AllowanceText(int allowance) => "(" + allowance + "/" + HomeEconomy.VideosPerDay + ")";
@@ -356,10 +318,10 @@ public sealed partial class ZR_HomeUI
     {
         PlaySound(getCoinSound);
         Pulse(moneyCountText);
-        ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, HomeEconomy.VideoCoins);
-        RefreshCounters();
-        GameData.SetInt(ProfileKeys.videoAddCoinCount, ref GameData.videoAddCoinCount, GameData.videoAddCoinCount - 1);
-        if (shopVideoAddCoinCountText != null) shopVideoAddCoinCountText.text = AllowanceText(GameData.videoAddCoinCount);
+        Profile.Coins.Add(HomeEconomy.VideoCoins);
+        var left = Profile.VideoCoinsLeft;
+        left.Set(left.Value - 1);
+        if (shopVideoAddCoinCountText != null) shopVideoAddCoinCountText.text = AllowanceText(left.Value);
         Analytics.CustomEvent("earn_currency", new Dictionary<string, object?>
         {
             ["name"] = "coin", ["placement"] = placement.ToString(), ["count"] = HomeEconomy.VideoCoins,
@@ -371,10 +333,10 @@ public sealed partial class ZR_HomeUI
     {
         PlaySound(getDiamondSound);
         Pulse(diamondCountText);
-        ProfileStore.AddInt(ProfileKeys.DiamondCount, ref GameData.DiamondCount, HomeEconomy.VideoDiamonds);
-        RefreshCounters();
-        GameData.SetInt(ProfileKeys.videoAddDiamondCount, ref GameData.videoAddDiamondCount, GameData.videoAddDiamondCount - 1);
-        if (shopVideoAddDiamondCountText != null) shopVideoAddDiamondCountText.text = AllowanceText(GameData.videoAddDiamondCount);
+        Profile.Diamonds.Add(HomeEconomy.VideoDiamonds);
+        var left = Profile.VideoDiamondsLeft;
+        left.Set(left.Value - 1);
+        if (shopVideoAddDiamondCountText != null) shopVideoAddDiamondCountText.text = AllowanceText(left.Value);
         Analytics.CustomEvent("earn_currency", new Dictionary<string, object?>
         {
             ["name"] = "diamond", ["placement"] = placement.ToString(), ["count"] = HomeEconomy.VideoDiamonds,
@@ -384,59 +346,34 @@ public sealed partial class ZR_HomeUI
 
     // ---------------------------------------------------------------- purchases
 
-    public void OnBuyDeagleBullet() => BuyPack(Gun.Deagle);
-    public void OnClickBuyDoubleDeagleBulletBtn() => BuyPack(Gun.DoubleDeagle);
-    public void OnClickBuyAK47BulletBtn() => BuyPack(Gun.AK47);
-    public void OnClickBuyM4A1BulletBtn() => BuyPack(Gun.M4A1);
-    public void OnClickBuyMAC10BulletBtn() => BuyPack(Gun.MAC10);
-    public void OnClickBuyP90BulletBtn() => BuyPack(Gun.P90);
-    public void OnClickBuyAUGBulletBtn() => BuyPack(Gun.AUG);
-    public void OnClickBuyBazookaBulletBtn() => BuyPack(Gun.Bazooka);
-    public void OnClickBuyM3BulletBtn() => BuyPack(Gun.M3);
-    public void OnClickBuyFamasBulletBtn() => BuyPack(Gun.Famas);
-    public void OnClickBuyAWPBulletBtn() => BuyPack(Gun.AWP);
-    public void OnBuyGrenade() => BuyPack(Gun.Grenade);
-
-    void BuyPack(Gun g)
+    void BuyPack(ShopSlot s)
     {
-        int price = PackPrice(g);
-        if (GameData.MoneyCount < price) { ShowNotEnoughCoinsAni(); return; }
+        var coins = Profile.Coins;
+        if (coins.Value < s.PackPrice) { ShowNotEnoughCoinsAni(); return; }
         PlaySound(pickupSound);
         Pulse(moneyCountText);
-        GameData.SetInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, GameData.MoneyCount - price);
-        RefreshCounters();
-        var label = CartridgeLabel(g);
-        Pulse(label);
-        ZR_Data.SetInt(CartridgeKey(g), ref Cartridges(g), Cartridges(g) + PackSize(g));
-        ShowCartridges(g);
+        coins.Set(coins.Value - s.PackPrice);
+        Pulse(s.CartridgeLabel);
+        var cartridges = Record(s).Cartridges;
+        cartridges.Set(cartridges.Value + s.Gun.PackSize);
+        ShowCartridges(s);
     }
 
-    public void OnClickDiamondBuyM4A1Btn() => BuyGun(Gun.M4A1, "m4a1");
-    public void OnClickDiamondBuyMAC10Btn() => BuyGun(Gun.MAC10, "mac10");
-    public void OnClickDiamondBuyP90Btn() => BuyGun(Gun.P90, "p90");
-    public void OnClickDiamondBuyAUGBtn() => BuyGun(Gun.AUG, "aug");
-    public void OnClickDiamondBuyM3Btn() => BuyGun(Gun.M3, "m3");
-    public void OnClickDiamondBuyAWPBtn() => BuyGun(Gun.AWP, "awp");
-
-    void BuyGun(Gun g, string analyticsName)
+    void BuyGun(ShopSlot s)
     {
-        int price = GunPrice(g);
-        if (GameData.DiamondCount < price) { ShowNotEnoughDiamondsAni(); return; }
+        var diamonds = Profile.Diamonds;
+        if (diamonds.Value < s.DiamondPrice) { ShowNotEnoughDiamondsAni(); return; }
         PlaySound(pickupSound);
         Pulse(diamondCountText);
-        GameData.SetInt(ProfileKeys.DiamondCount, ref GameData.DiamondCount, GameData.DiamondCount - price);
-        RefreshCounters();
-        ShowOwnership(g, owned: true);
-        ZR_Data.SetInt(OwnedKey(g), ref Ownership(g), 1);
-        ZR_Data.SetInt(CartridgeKey(g), ref Cartridges(g), CartridgesOnPurchase(g));
-        ShowCartridges(g);
+        diamonds.Set(diamonds.Value - s.DiamondPrice);
+        ShowOwnership(s, owned: true);
+        var gun = Record(s);
+        gun.Owned.Set(1);
+        gun.Cartridges.Set(s.Gun.CartridgesOnPurchase);
+        ShowCartridges(s);
         ShowVideoAddCoinsBtn(); // the page now shows an owned gun
-        Analytics.CustomEvent("unlock_weapon", new Dictionary<string, object?> { ["name"] = analyticsName });
+        Analytics.CustomEvent("unlock_weapon", new Dictionary<string, object?> { ["name"] = s.Gun.AnalyticsName });
     }
-
-    public void OnShowUnlockDoubleDeagleBtn() => OpenDailyForRewardGun();
-    public void OnShowUnlockBazookaBtn() => OpenDailyForRewardGun();
-    public void OnShowUnlockFamasBtn() => OpenDailyForRewardGun();
 
     void OpenDailyForRewardGun()
     {
@@ -445,15 +382,14 @@ public sealed partial class ZR_HomeUI
         if (daily != null) daily.StartCoroutine(daily.TryShowDailyUI());
     }
 
-    /// <summary>After a daily claim: the coin counter and the reward guns the calendar may have given.</summary>
+    /// <summary>After a daily claim: the reward guns the calendar may have given (the counters follow the balance by themselves).</summary>
     public void OnClaimDailyRewards()
     {
-        RefreshCounters();
-        foreach (var g in new[] { Gun.DoubleDeagle, Gun.Famas, Gun.Bazooka })
+        foreach (var s in slots)
         {
-            if (!Owns(g)) continue;
-            ShowOwnership(g, owned: true);
-            ShowCartridges(g);
+            if (s.Gun.Kind != GunKind.Reward || !Owns(s)) continue;
+            ShowOwnership(s, owned: true);
+            ShowCartridges(s);
         }
     }
 

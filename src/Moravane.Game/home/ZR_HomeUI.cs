@@ -126,7 +126,6 @@ public sealed partial class ZR_HomeUI : Behaviour, IHomeNavigation, IHomeWallet
 
     protected override void Start()
     {
-        RefreshCounters();
         ShowWeaponState(ownedOnly: false);
         StartCoroutine(HomeScreen.TimeRewardBtnSequence());
         Invoke(nameof(CheckUpdate), 2f);
@@ -166,7 +165,6 @@ public sealed partial class ZR_HomeUI : Behaviour, IHomeNavigation, IHomeWallet
 
     protected override void Update()
     {
-        KeepCountersCurrent();
         if (!Input.BackKeyDown) return;
         PlaySound(buttonSound);
         if (menuUI != null && menuUI.activeSelf)
@@ -188,7 +186,6 @@ public sealed partial class ZR_HomeUI : Behaviour, IHomeNavigation, IHomeWallet
     {
         var ads = AdsService;
         if (ads != null && !ads.hasRequestBanner) ads.RequestBannerAd();
-        RefreshCounters();
         ShowWeaponState(ownedOnly: true);
         homeUI?.SetActive(false);
         menuUI?.SetActive(true);
@@ -284,7 +281,6 @@ public sealed partial class ZR_HomeUI : Behaviour, IHomeNavigation, IHomeWallet
     public MyTimeRewards? TimedRewards => myTimeRewards is { IsDestroyed: false } t ? t : VELDON.Instance?.myTimeRewards;
     MyAddRewards? IHomeWallet.CurrencyOffer => myAddRewards;
     AudioClip? IHomeWallet.PaySound => getCoinSound;
-    void IHomeWallet.RefreshCounters() => RefreshCounters();
     void IHomeWallet.PulseCounter(bool diamonds) => Pulse(diamonds ? diamondCountText : moneyCountText);
 
     // ---------------------------------------------------------------- helpers

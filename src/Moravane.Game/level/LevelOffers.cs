@@ -248,8 +248,7 @@ public sealed class LevelOffers
         {
             case Ads.AdPlacement.RwdIntGameAddCoin:
                 VELDON.Instance?.myGetRewardsEffect?.ShowGetCoinRewardsEffect(10);
-                ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, 1000);
-                ui.Hud.ShowMoney(GameData.MoneyCount);
+                GameSession.Current.Profile.Coins.Add(1000);
                 EarnCurrency(p, 1000);
                 break;
             case Ads.AdPlacement.RwdGameDoubleReward:

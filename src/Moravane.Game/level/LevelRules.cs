@@ -58,47 +58,11 @@ public static class LevelRules
     }
 
     /// <summary>A map's highest unlocked level.</summary>
-    public static ref int MaxLevelOf(ZR_Data.MyMap map)
-    {
-        switch (map)
-        {
-            case ZR_Data.MyMap.DustWall: return ref ZR_Data.DustWall_MaxLevelCount;
-            case ZR_Data.MyMap.IceWall: return ref ZR_Data.IceWall_MaxLevelCount;
-            case ZR_Data.MyMap.IceWall2: return ref ZR_Data.IceWall2_MaxLevelCount;
-            case ZR_Data.MyMap.DustCastle: return ref ZR_Data.DustCastle_MaxLevelCount;
-            case ZR_Data.MyMap.Dock: return ref ZR_Data.Dock_MaxLevelCount;
-            case ZR_Data.MyMap.IceFactory: return ref ZR_Data.IceFactory_MaxLevelCount;
-            case ZR_Data.MyMap.Warehouse: return ref ZR_Data.Warehouse_MaxLevelCount;
-            default: return ref ZR_Data.SnowMountain_MaxLevelCount;
-        }
-    }
+    public static StoredInt MaxLevelOf(ZR_Data.MyMap map) => GameSession.Current.Profile.Map(map).MaxLevel;
 
     /// <summary>The "current level" static of a map (1 for every map; the first-level unlock compares against it).</summary>
-    public static int FirstLevelOf(ZR_Data.MyMap map) => map switch
-    {
-        ZR_Data.MyMap.DustWall => ZR_Data.DustWall_CurrentLevelCount,
-        ZR_Data.MyMap.IceWall => ZR_Data.IceWall_CurrentLevelCount,
-        ZR_Data.MyMap.IceWall2 => ZR_Data.IceWall2_CurrentLevelCount,
-        ZR_Data.MyMap.DustCastle => ZR_Data.DustCastle_CurrentLevelCount,
-        ZR_Data.MyMap.Dock => ZR_Data.Dock_CurrentLevelCount,
-        ZR_Data.MyMap.IceFactory => ZR_Data.IceFactory_CurrentLevelCount,
-        ZR_Data.MyMap.Warehouse => ZR_Data.Warehouse_CurrentLevelCount,
-        _ => ZR_Data.SnowMountain_CurrentLevelCount,
-    };
+    public static int FirstLevelOf(ZR_Data.MyMap map) => GameSession.Current.Profile.Map(map).CurrentLevel.Value;
 
-    /// <summary>A map's score static (kills and headshots add to it).</summary>
-    public static ref int ScoreOf(ZR_Data.MyMap map)
-    {
-        switch (map)
-        {
-            case ZR_Data.MyMap.DustWall: return ref ZR_Data.TotalScore_DustWall;
-            case ZR_Data.MyMap.IceWall: return ref ZR_Data.TotalScore_IceWall;
-            case ZR_Data.MyMap.IceWall2: return ref ZR_Data.TotalScore_IceWall2;
-            case ZR_Data.MyMap.DustCastle: return ref ZR_Data.TotalScore_DustCastle;
-            case ZR_Data.MyMap.Dock: return ref ZR_Data.TotalScore_Dock;
-            case ZR_Data.MyMap.IceFactory: return ref ZR_Data.TotalScore_IceFactory;
-            case ZR_Data.MyMap.Warehouse: return ref ZR_Data.TotalScore_Warehouse;
-            default: return ref ZR_Data.TotalScore_SnowMountain;
-        }
-    }
+    /// <summary>A map's score (kills and headshots add to it).</summary>
+    public static StoredInt ScoreOf(ZR_Data.MyMap map) => GameSession.Current.Profile.Map(map).TotalScore;
 }

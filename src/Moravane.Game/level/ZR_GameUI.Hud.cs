@@ -382,7 +382,7 @@ public partial class ZR_GameUI
     public void OnUpdateLookSensitivity()
     {
         float v = LevelRules.Truncate2(lookSlider?.value ?? ZR_Data.LookSensitivity);
-        ZR_Data.SetFloat(ProfileKeys.LookSensitivity, ref ZR_Data.LookSensitivity, v);
+        GameSession.Current.Profile.LookSensitivity.Set(v);
         ApplyLook(v);
     }
 
@@ -390,7 +390,7 @@ public partial class ZR_GameUI
     {
         float v = LevelRules.Truncate2(lookSlider?.value ?? ZR_Data.LookSensitivity);
         SetText(lookValueText, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        ZR_Data.SetFloat(ProfileKeys.LookSensitivity, ref ZR_Data.LookSensitivity, v);
+        GameSession.Current.Profile.LookSensitivity.Set(v);
         ApplyLook(v);
     }
 
@@ -398,7 +398,7 @@ public partial class ZR_GameUI
     {
         float v = LevelRules.Truncate2(smoothSlider?.value ?? ZR_Data.SmoothSensitivity);
         SetText(smoothValueText, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        ZR_Data.SetFloat(ProfileKeys.SmoothSensitivity, ref ZR_Data.SmoothSensitivity, v);
+        GameSession.Current.Profile.SmoothSensitivity.Set(v);
         if (PlayerTouchSmooth != null) PlayerTouchSmooth.lookSmoothing = Math.Clamp(v, 0f, 0.95f);
     }
 

@@ -59,8 +59,7 @@ public partial class ZR_GameUI
         var map = ZR_Data.CurrentSelectedMap;
         if (LevelRules.EnemyCount(map, 1) == 0) map = CurrentMap; // a level opened without the map screen
         if (LevelRules.EnemyCount(map, 1) == 0) return;
-        ref int score = ref LevelRules.ScoreOf(map);
-        ProfileStore.AddInt(ProfileKeys.TotalScore(map), ref score, amount);
+        LevelRules.ScoreOf(map).Add(amount);
     }
 
     internal static Ads? AdsNow => GameServices.ads is { IsDestroyed: false } a ? a : null;
@@ -138,9 +137,7 @@ public partial class ZR_GameUI
     public void PassLevelGetReward()
     {
         Play(getCoinSound);
-        if (Run.TakeReward(out int coins)) ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, coins);
-        Hud.ShowMoney(GameData.MoneyCount);
-        Results.ShowMoney(GameData.MoneyCount);
+        if (Run.TakeReward(out int coins)) GameSession.Current.Profile.Coins.Add(coins);
         ZR_Utility.Activate(rewardUI, false);
         ZR_Utility.Activate(passLevelBtnsObj, true);
     }
@@ -206,7 +203,7 @@ public partial class ZR_GameUI
         leaving = true;
         ZR_Data.showRandomShopView = true;
         KitPause.Paused = true;
-        ProfileStore.AddInt(ProfileKeys.NumberOfPlayTime, ref ZR_Data.NumberOfPlayTime, 1);
+        GameSession.Current.Profile.NumberOfPlayTime.Add(1);
         Prefs.SetInt(ProfileKeys.TotalNumberOfUsedBullet, ZR_Data.TotalNumberOfUsedBullet);
         myZR_PlayerInventory?.OnUpdateAmmo();
         OnRecycleObjEvent.Invoke();
@@ -237,11 +234,10 @@ public partial class ZR_GameUI
             ZR_Utility.Activate(o, false);
         CanMoveAndShoot();
         var map = CurrentMap;
-        ref int max = ref LevelRules.MaxLevelOf(map);
-        if (LevelResults.NextRaisesHighest(max, ZR_Data.CurrentSelectLevelCount))
+        var max = LevelRules.MaxLevelOf(map);
+        if (LevelResults.NextRaisesHighest(max.Value, ZR_Data.CurrentSelectLevelCount))
         {
-            ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
-            ZR_Data.CurrentMapMaxLevelCount = max;
+            ZR_Data.CurrentMapMaxLevelCount = max.Add(1);
         }
         ZR_Data.CurrentSelectLevelCount++;
         SceneManager.LoadScene(map.ToString());
@@ -258,7 +254,7 @@ public partial class ZR_GameUI
         string url = GameServices.storeURL;
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             UrlOpener.Open(url);
-        ZR_Data.SetInt(ProfileKeys.hasClickRateBtn_100, ref ZR_Data.hasClickRateBtn_100, 1);
+        GameSession.Current.Profile.hasClickRateBtn_100.Set(1);
         Analytics.CustomEvent("social_rate", new Dictionary<string, object?> { ["placement"] = placement });
     }
 

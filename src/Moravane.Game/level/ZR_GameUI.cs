@@ -172,7 +172,9 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         }
         Hud.ShowLevel(currentLevelCount);
         UpdateGrenadeCount();
-        Hud.ShowMoney(GameData.MoneyCount);
+        // the coin counters repaint themselves on every change of the balance
+        BalanceLabel.Bind(hasMoneyCountText, diamonds: false);
+        BalanceLabel.Bind(hasMoneyCount_PassLevel, diamonds: false);
         WireButtons();
         weaponAName = Prefs.GetString(ProfileKeys.weaponAName, "01Deagle");
         weaponBName = Prefs.GetString(ProfileKeys.weaponBName, "02AK47");
@@ -300,7 +302,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
             return;
         }
         OnClickSettingSwitchWeaponBtn();
-        ProfileStore.AddInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 1);
+        GameSession.Current.Profile.hasShowSwitchWeaponUICount.Add(1);
     }
 
     public void ChecDust2ChooseAndShowSwitchWeaponUI() => CheckShowSwitchWeaponUI();
@@ -311,7 +313,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         if (ZR_Data.showGuideCustom == 0)
         {
             ZR_Utility.Activate(guideCustom, true);
-            ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, 1);
+            GameSession.Current.Profile.showGuideCustom.Set(1);
             KitPause.Paused = true;
         }
     }
@@ -376,7 +378,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StartCoroutine(ShowKillEnemyMoneyUI());
         Run.Kill();
         Hud.ShowEnemies(Math.Max(0, hasEnemyCount));
-        ProfileStore.AddInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, 1);
+        GameSession.Current.Profile.TotalNumberOfKillEnemies.Add(1);
         Raise(this.Session().Level.OnKillEnemy);
         if (!ZR_Data.isPlayerDie) CheckIfPassLevel();
     }
@@ -386,7 +388,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         Play(getMoneySound);
         StartCoroutine(ShowHeadShotEnemyMoneyUI());
         Run.HeadShot();
-        ProfileStore.AddInt(ProfileKeys.TotalNumberOfHeadshot, ref ZR_Data.TotalNumberOfHeadshot, 1);
+        GameSession.Current.Profile.TotalNumberOfHeadshot.Add(1);
         Raise(this.Session().Level.OnHeadshotEnemy);
     }
 
@@ -400,17 +402,16 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         var map = LevelRules.MapOfScene(scene);
         if (LevelResults.UnlocksOnFirstPass(scene))
         {
-            ref int max = ref LevelRules.MaxLevelOf(map);
-            if (LevelResults.PassRaisesHighest(scene, max, LevelRules.FirstLevelOf(map))) ProfileStore.AddInt(ProfileKeys.MaxLevel(map), ref max, 1);
+            var max = LevelRules.MaxLevelOf(map);
+            if (LevelResults.PassRaisesHighest(scene, max.Value, LevelRules.FirstLevelOf(map))) max.Add(1);
         }
         CanNotMoveAndShoot();
         ZR_Utility.Activate(gameUI, false);
         ZR_Utility.Activate(miniMapUI, false);
-        ProfileStore.AddInt(ProfileKeys.PassLevelTime, ref ZR_Data.PassLevelTime, 1);
+        GameSession.Current.Profile.PassLevelTime.Add(1);
         StartCoroutine(ShowPassLevelUI());
         myZR_PlayerInventory?.OnUpdateAmmo();
         Results.ShowSummary(Run, GameData.MoneyCount);
-        Hud.ShowMoney(GameData.MoneyCount);
         Raise(this.Session().Level.OnPassLevel);
     }
 
@@ -424,7 +425,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         StopTimeCounter();
         ZR_Utility.Activate(dieObj, true);
         ZR_Utility.Activate(timeOverObj, false);
-        ProfileStore.AddInt(ProfileKeys.TotalNumberOfDie, ref ZR_Data.TotalNumberOfDie, 1);
+        GameSession.Current.Profile.TotalNumberOfDie.Add(1);
         ZR_Data.isPlayerDie = true;
         ZR_Data.isGameOver = true;
         RaiseGameOver();

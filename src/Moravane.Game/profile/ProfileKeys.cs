@@ -60,10 +60,6 @@ public static class ProfileKeys
     public const string PlayTimes = "PlayTimes";
     public const string TurnBoxCurrentLevelCount = "TurnBoxCurrentLevelCount";
 
-    /// <summary>The eleven guns with stored cartridges, in table order (the Deagle's ownership is never stored).</summary>
-    public static readonly string[] Guns =
-        { "Deagle", "DoubleDeagle", "AK47", "M4A1", "MAC10", "P90", "AUG", "Bazooka", "M3", "Famas", "AWP" };
-
     /// <summary>The eight combat maps.</summary>
     public static readonly ZR_Data.MyMap[] CombatMaps =
     {

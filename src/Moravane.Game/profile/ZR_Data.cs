@@ -1,4 +1,5 @@
-// Weapons, cartridges, level progress, statistics, settings and per-run flags: process-wide state kept across scenes.
+// Weapons, cartridges, level progress, statistics, settings and per-run flags, kept across scenes. The values live
+// in the current game session (its profile and its run state); these members read and write them there.
 using System.Numerics;
 
 namespace Moravane.Game;
@@ -18,216 +19,112 @@ public static class ZR_Data
         MP5 = 8, M3 = 9, SG552 = 10, Bazooka = 11, Famas = 12, AWP = 13, Grenade = 14,
     }
 
+    static ProfileModel P => GameSession.Current.Profile;
+    static RunState R => GameSession.Current.Run;
+
     // ---- map choice and progress ----
     /// <summary>Map chosen in the home menu; reset to Home whenever the home screen is created.</summary>
-    public static MyMap CurrentSelectedMap;
+    public static MyMap CurrentSelectedMap { get => R.CurrentSelectedMap; set => R.CurrentSelectedMap = value; }
     /// <summary>Level number chosen in the home menu.</summary>
-    public static int CurrentSelectLevelCount;
+    public static int CurrentSelectLevelCount { get => R.CurrentSelectLevelCount; set => R.CurrentSelectLevelCount = value; }
     /// <summary>Highest level of the current map.</summary>
-    public static int CurrentMapMaxLevelCount;
+    public static int CurrentMapMaxLevelCount { get => R.CurrentMapMaxLevelCount; set => R.CurrentMapMaxLevelCount = value; }
 
-    public static int DustWall_MaxLevelCount;
-    public static int IceWall_MaxLevelCount;
-    public static int IceWall2_MaxLevelCount;
-    public static int DustCastle_MaxLevelCount;
-    public static int Dock_MaxLevelCount;
-    public static int IceFactory_MaxLevelCount;
-    public static int Warehouse_MaxLevelCount;
-    public static int SnowMountain_MaxLevelCount;
+    public static int DustWall_MaxLevelCount { get => P.Map(MyMap.DustWall).MaxLevel.Value; set => P.Map(MyMap.DustWall).MaxLevel.Value = value; }
+    public static int IceWall_MaxLevelCount { get => P.Map(MyMap.IceWall).MaxLevel.Value; set => P.Map(MyMap.IceWall).MaxLevel.Value = value; }
+    public static int IceWall2_MaxLevelCount { get => P.Map(MyMap.IceWall2).MaxLevel.Value; set => P.Map(MyMap.IceWall2).MaxLevel.Value = value; }
+    public static int DustCastle_MaxLevelCount { get => P.Map(MyMap.DustCastle).MaxLevel.Value; set => P.Map(MyMap.DustCastle).MaxLevel.Value = value; }
+    public static int Dock_MaxLevelCount { get => P.Map(MyMap.Dock).MaxLevel.Value; set => P.Map(MyMap.Dock).MaxLevel.Value = value; }
+    public static int IceFactory_MaxLevelCount { get => P.Map(MyMap.IceFactory).MaxLevel.Value; set => P.Map(MyMap.IceFactory).MaxLevel.Value = value; }
+    public static int Warehouse_MaxLevelCount { get => P.Map(MyMap.Warehouse).MaxLevel.Value; set => P.Map(MyMap.Warehouse).MaxLevel.Value = value; }
+    public static int SnowMountain_MaxLevelCount { get => P.Map(MyMap.SnowMountain).MaxLevel.Value; set => P.Map(MyMap.SnowMountain).MaxLevel.Value = value; }
 
-    public static int DustWall_CurrentLevelCount;
-    public static int IceWall_CurrentLevelCount;
-    public static int IceWall2_CurrentLevelCount;
-    public static int DustCastle_CurrentLevelCount;
-    public static int Dock_CurrentLevelCount;
-    public static int IceFactory_CurrentLevelCount;
-    public static int Warehouse_CurrentLevelCount;
-    public static int SnowMountain_CurrentLevelCount;
+    public static int DustWall_CurrentLevelCount { get => P.Map(MyMap.DustWall).CurrentLevel.Value; set => P.Map(MyMap.DustWall).CurrentLevel.Value = value; }
+    public static int IceWall_CurrentLevelCount { get => P.Map(MyMap.IceWall).CurrentLevel.Value; set => P.Map(MyMap.IceWall).CurrentLevel.Value = value; }
+    public static int IceWall2_CurrentLevelCount { get => P.Map(MyMap.IceWall2).CurrentLevel.Value; set => P.Map(MyMap.IceWall2).CurrentLevel.Value = value; }
+    public static int DustCastle_CurrentLevelCount { get => P.Map(MyMap.DustCastle).CurrentLevel.Value; set => P.Map(MyMap.DustCastle).CurrentLevel.Value = value; }
+    public static int Dock_CurrentLevelCount { get => P.Map(MyMap.Dock).CurrentLevel.Value; set => P.Map(MyMap.Dock).CurrentLevel.Value = value; }
+    public static int IceFactory_CurrentLevelCount { get => P.Map(MyMap.IceFactory).CurrentLevel.Value; set => P.Map(MyMap.IceFactory).CurrentLevel.Value = value; }
+    public static int Warehouse_CurrentLevelCount { get => P.Map(MyMap.Warehouse).CurrentLevel.Value; set => P.Map(MyMap.Warehouse).CurrentLevel.Value = value; }
+    public static int SnowMountain_CurrentLevelCount { get => P.Map(MyMap.SnowMountain).CurrentLevel.Value; set => P.Map(MyMap.SnowMountain).CurrentLevel.Value = value; }
 
     // ---- ownership (1 = owned); has_Grenade_Count is the number of grenades ----
-    public static int has_Deagle_Count;
-    public static int has_AK47_Count;
-    public static int has_DoubleDeagle_Count;
-    public static int has_M4A1_Count;
-    public static int has_MAC10_Count;
-    public static int has_P90_Count;
-    public static int has_AUG_Count;
-    public static int has_M3_Count;
-    public static int has_AWP_Count;
-    public static int has_Famas_Count;
-    public static int has_Bazooka_Count;
-    public static int has_Grenade_Count;
-    public static int has_M95_Count;
-    public static int has_MP5_Count;
-    public static int has_SG552_Count;
-    public static int has_BodyArmor_Count;
+    public static int has_Deagle_Count { get => P.Gun(MyGun.Deagle).Owned.Value; set => P.Gun(MyGun.Deagle).Owned.Value = value; }
+    public static int has_AK47_Count { get => P.Gun(MyGun.AK47).Owned.Value; set => P.Gun(MyGun.AK47).Owned.Value = value; }
+    public static int has_DoubleDeagle_Count { get => P.Gun(MyGun.DoubleDeagle).Owned.Value; set => P.Gun(MyGun.DoubleDeagle).Owned.Value = value; }
+    public static int has_M4A1_Count { get => P.Gun(MyGun.M4A1).Owned.Value; set => P.Gun(MyGun.M4A1).Owned.Value = value; }
+    public static int has_MAC10_Count { get => P.Gun(MyGun.MAC10).Owned.Value; set => P.Gun(MyGun.MAC10).Owned.Value = value; }
+    public static int has_P90_Count { get => P.Gun(MyGun.P90).Owned.Value; set => P.Gun(MyGun.P90).Owned.Value = value; }
+    public static int has_AUG_Count { get => P.Gun(MyGun.AUG).Owned.Value; set => P.Gun(MyGun.AUG).Owned.Value = value; }
+    public static int has_M3_Count { get => P.Gun(MyGun.M3).Owned.Value; set => P.Gun(MyGun.M3).Owned.Value = value; }
+    public static int has_AWP_Count { get => P.Gun(MyGun.AWP).Owned.Value; set => P.Gun(MyGun.AWP).Owned.Value = value; }
+    public static int has_Famas_Count { get => P.Gun(MyGun.Famas).Owned.Value; set => P.Gun(MyGun.Famas).Owned.Value = value; }
+    public static int has_Bazooka_Count { get => P.Gun(MyGun.Bazooka).Owned.Value; set => P.Gun(MyGun.Bazooka).Owned.Value = value; }
+    public static int has_Grenade_Count { get => P.Gun(MyGun.Grenade).Owned.Value; set => P.Gun(MyGun.Grenade).Owned.Value = value; }
+    public static int has_MP5_Count { get => P.Gun(MyGun.MP5).Owned.Value; set => P.Gun(MyGun.MP5).Owned.Value = value; }
+    public static int has_SG552_Count { get => P.Gun(MyGun.SG552).Owned.Value; set => P.Gun(MyGun.SG552).Owned.Value = value; }
+    public static int has_BodyArmor_Count { get => P.Gun(MyGun.BodyArmor).Owned.Value; set => P.Gun(MyGun.BodyArmor).Owned.Value = value; }
+    public static int has_M95_Count { get => P.M95Owned.Value; set => P.M95Owned.Value = value; }
 
     // ---- cartridges held per gun ----
-    public static int has_DeagleBullet_Count;
-    public static int has_AK47Bullet_Count;
-    public static int has_DoubleDeagleBullet_Count;
-    public static int has_M4A1Bullet_Count;
-    public static int has_MAC10Bullet_Count;
-    public static int has_P90Bullet_Count;
-    public static int has_AUGBullet_Count;
-    public static int has_BazookaBullet_Count;
-    public static int has_M3Bullet_Count;
-    public static int has_FamasBullet_Count;
-    public static int has_AWPBullet_Count;
+    public static int has_DeagleBullet_Count { get => P.Gun(MyGun.Deagle).Cartridges.Value; set => P.Gun(MyGun.Deagle).Cartridges.Value = value; }
+    public static int has_AK47Bullet_Count { get => P.Gun(MyGun.AK47).Cartridges.Value; set => P.Gun(MyGun.AK47).Cartridges.Value = value; }
+    public static int has_DoubleDeagleBullet_Count { get => P.Gun(MyGun.DoubleDeagle).Cartridges.Value; set => P.Gun(MyGun.DoubleDeagle).Cartridges.Value = value; }
+    public static int has_M4A1Bullet_Count { get => P.Gun(MyGun.M4A1).Cartridges.Value; set => P.Gun(MyGun.M4A1).Cartridges.Value = value; }
+    public static int has_MAC10Bullet_Count { get => P.Gun(MyGun.MAC10).Cartridges.Value; set => P.Gun(MyGun.MAC10).Cartridges.Value = value; }
+    public static int has_P90Bullet_Count { get => P.Gun(MyGun.P90).Cartridges.Value; set => P.Gun(MyGun.P90).Cartridges.Value = value; }
+    public static int has_AUGBullet_Count { get => P.Gun(MyGun.AUG).Cartridges.Value; set => P.Gun(MyGun.AUG).Cartridges.Value = value; }
+    public static int has_BazookaBullet_Count { get => P.Gun(MyGun.Bazooka).Cartridges.Value; set => P.Gun(MyGun.Bazooka).Cartridges.Value = value; }
+    public static int has_M3Bullet_Count { get => P.Gun(MyGun.M3).Cartridges.Value; set => P.Gun(MyGun.M3).Cartridges.Value = value; }
+    public static int has_FamasBullet_Count { get => P.Gun(MyGun.Famas).Cartridges.Value; set => P.Gun(MyGun.Famas).Cartridges.Value = value; }
+    public static int has_AWPBullet_Count { get => P.Gun(MyGun.AWP).Cartridges.Value; set => P.Gun(MyGun.AWP).Cartridges.Value = value; }
 
     // ---- scores ----
-    public static int TotalScore_DustWall;
-    public static int TotalScore_IceWall;
-    public static int TotalScore_IceWall2;
-    public static int TotalScore_DustCastle;
-    public static int TotalScore_Dock;
-    public static int TotalScore_IceFactory;
-    public static int TotalScore_Warehouse;
-    public static int TotalScore_SnowMountain;
-    public static int TotalScore_Ball2048;
+    public static int TotalScore_DustWall { get => P.Map(MyMap.DustWall).TotalScore.Value; set => P.Map(MyMap.DustWall).TotalScore.Value = value; }
+    public static int TotalScore_IceWall { get => P.Map(MyMap.IceWall).TotalScore.Value; set => P.Map(MyMap.IceWall).TotalScore.Value = value; }
+    public static int TotalScore_IceWall2 { get => P.Map(MyMap.IceWall2).TotalScore.Value; set => P.Map(MyMap.IceWall2).TotalScore.Value = value; }
+    public static int TotalScore_DustCastle { get => P.Map(MyMap.DustCastle).TotalScore.Value; set => P.Map(MyMap.DustCastle).TotalScore.Value = value; }
+    public static int TotalScore_Dock { get => P.Map(MyMap.Dock).TotalScore.Value; set => P.Map(MyMap.Dock).TotalScore.Value = value; }
+    public static int TotalScore_IceFactory { get => P.Map(MyMap.IceFactory).TotalScore.Value; set => P.Map(MyMap.IceFactory).TotalScore.Value = value; }
+    public static int TotalScore_Warehouse { get => P.Map(MyMap.Warehouse).TotalScore.Value; set => P.Map(MyMap.Warehouse).TotalScore.Value = value; }
+    public static int TotalScore_SnowMountain { get => P.Map(MyMap.SnowMountain).TotalScore.Value; set => P.Map(MyMap.SnowMountain).TotalScore.Value = value; }
+    public static int TotalScore_Ball2048 { get => P.TotalScore_Ball2048.Value; set => P.TotalScore_Ball2048.Value = value; }
 
     // ---- statistics ----
-    public static int TotalNumberOfKillEnemies;
-    public static int TotalNumberOfHeadshot;
-    public static int TotalNumberOfDie;
-    public static int TotalNumberOfUsedBullet;
-    public static int NumberOfPlayTime;
-    public static int PassLevelTime;
-    public static int TotalNumberOfWeapons;
-    public static int CurrentUnlockNumberOfWeapons;
+    public static int TotalNumberOfKillEnemies { get => P.TotalNumberOfKillEnemies.Value; set => P.TotalNumberOfKillEnemies.Value = value; }
+    public static int TotalNumberOfHeadshot { get => P.TotalNumberOfHeadshot.Value; set => P.TotalNumberOfHeadshot.Value = value; }
+    public static int TotalNumberOfDie { get => P.TotalNumberOfDie.Value; set => P.TotalNumberOfDie.Value = value; }
+    public static int TotalNumberOfUsedBullet { get => P.TotalNumberOfUsedBullet.Value; set => P.TotalNumberOfUsedBullet.Value = value; }
+    public static int NumberOfPlayTime { get => P.NumberOfPlayTime.Value; set => P.NumberOfPlayTime.Value = value; }
+    public static int PassLevelTime { get => P.PassLevelTime.Value; set => P.PassLevelTime.Value = value; }
+    public static int TotalNumberOfWeapons { get => P.TotalNumberOfWeapons; set => P.TotalNumberOfWeapons = value; }
+    public static int CurrentUnlockNumberOfWeapons { get => P.CurrentUnlockNumberOfWeapons; set => P.CurrentUnlockNumberOfWeapons = value; }
 
     // ---- one-time flags and prompt counters ----
-    public static int hasClickRateBtn_100;
-    public static int showGuideCustom;
-    public static int hasShowSwitchWeaponUICount;
-    public static int showGDPRUITime;
+    public static int hasClickRateBtn_100 { get => P.hasClickRateBtn_100.Value; set => P.hasClickRateBtn_100.Value = value; }
+    public static int showGuideCustom { get => P.showGuideCustom.Value; set => P.showGuideCustom.Value = value; }
+    public static int hasShowSwitchWeaponUICount { get => P.hasShowSwitchWeaponUICount.Value; set => P.hasShowSwitchWeaponUICount.Value = value; }
+    public static int showGDPRUITime { get => P.showGDPRUITime.Value; set => P.showGDPRUITime.Value = value; }
 
     // ---- settings ----
-    public static float LookSensitivity;
-    public static float SmoothSensitivity;
+    public static float LookSensitivity { get => P.LookSensitivity.Value; set => P.LookSensitivity.Value = value; }
+    public static float SmoothSensitivity { get => P.SmoothSensitivity.Value; set => P.SmoothSensitivity.Value = value; }
 
     // ---- per-run state ----
-    public static MyGun CurrentSelectedGun;
-    public static bool hasFirstBlood;
-    public static bool isPlayerDie;
-    public static bool isGameOver;
-    public static bool isPlayerStand;
-    public static bool currentGunIsM4A1;
-    public static bool hasSliencer_b;
-    public static bool isInZoomUI;
-    public static bool isInZoomCamera;
-    public static bool isInCustomBtn;
-    public static bool showRandomShopView;
-    public static int ShouldShake;
-    public static float cameraShakeValue;
-    public static float crosshairScaleMultiplier;
-    public static Vector3 throwDir;
-    public static Vector3 bombPos;
-
-    static ZR_Data() => ResetToInitial();
-
-    /// <summary>Write rule: sets the mirror and stores it under the key at once.</summary>
-    public static void SetInt(string key, ref int field, int value) => ProfileStore.SetInt(key, ref field, value);
-
-    /// <summary>Write rule for the float mirrors (sensitivities).</summary>
-    public static void SetFloat(string key, ref float field, float value) => ProfileStore.SetFloat(key, ref field, value);
-
-    /// <summary>Every field back to its value at process start.</summary>
-    internal static void ResetToInitial()
-    {
-        CurrentSelectedMap = MyMap.Home;
-        CurrentSelectLevelCount = 0;
-        CurrentMapMaxLevelCount = 1;
-
-        DustWall_MaxLevelCount = 1;
-        IceWall_MaxLevelCount = 1;
-        IceWall2_MaxLevelCount = 1;
-        DustCastle_MaxLevelCount = 1;
-        Dock_MaxLevelCount = 1;
-        IceFactory_MaxLevelCount = 1;
-        Warehouse_MaxLevelCount = 1;
-        SnowMountain_MaxLevelCount = 1;
-
-        DustWall_CurrentLevelCount = 1;
-        IceWall_CurrentLevelCount = 1;
-        IceWall2_CurrentLevelCount = 1;
-        DustCastle_CurrentLevelCount = 1;
-        Dock_CurrentLevelCount = 1;
-        IceFactory_CurrentLevelCount = 1;
-        Warehouse_CurrentLevelCount = 1;
-        SnowMountain_CurrentLevelCount = 1;
-
-        has_Deagle_Count = 1;
-        has_AK47_Count = 1;
-        has_DoubleDeagle_Count = 0;
-        has_M4A1_Count = 0;
-        has_MAC10_Count = 0;
-        has_P90_Count = 0;
-        has_AUG_Count = 0;
-        has_M3_Count = 0;
-        has_AWP_Count = 0;
-        has_Famas_Count = 0;
-        has_Bazooka_Count = 0;
-        has_Grenade_Count = 3;
-        has_M95_Count = 0;
-        has_MP5_Count = 0;
-        has_SG552_Count = 0;
-        has_BodyArmor_Count = 0;
-
-        has_DeagleBullet_Count = 720;
-        has_AK47Bullet_Count = 360;
-        has_DoubleDeagleBullet_Count = 0;
-        has_M4A1Bullet_Count = 0;
-        has_MAC10Bullet_Count = 0;
-        has_P90Bullet_Count = 0;
-        has_AUGBullet_Count = 0;
-        has_BazookaBullet_Count = 0;
-        has_M3Bullet_Count = 0;
-        has_FamasBullet_Count = 0;
-        has_AWPBullet_Count = 0;
-
-        TotalScore_DustWall = 0;
-        TotalScore_IceWall = 0;
-        TotalScore_IceWall2 = 0;
-        TotalScore_DustCastle = 0;
-        TotalScore_Dock = 0;
-        TotalScore_IceFactory = 0;
-        TotalScore_Warehouse = 0;
-        TotalScore_SnowMountain = 0;
-        TotalScore_Ball2048 = 0;
-
-        TotalNumberOfKillEnemies = 0;
-        TotalNumberOfHeadshot = 0;
-        TotalNumberOfDie = 0;
-        TotalNumberOfUsedBullet = 0;
-        NumberOfPlayTime = 0;
-        PassLevelTime = 0;
-        TotalNumberOfWeapons = 11;
-        CurrentUnlockNumberOfWeapons = 2;
-
-        hasClickRateBtn_100 = 0;
-        showGuideCustom = 0;
-        hasShowSwitchWeaponUICount = 0;
-        showGDPRUITime = 0;
-
-        LookSensitivity = 0.5f;
-        SmoothSensitivity = 0.5f;
-
-        CurrentSelectedGun = MyGun.Deagle;
-        hasFirstBlood = false;
-        isPlayerDie = false;
-        isGameOver = false;
-        isPlayerStand = true;
-        currentGunIsM4A1 = false;
-        hasSliencer_b = false;
-        isInZoomUI = false;
-        isInZoomCamera = false;
-        isInCustomBtn = false;
-        showRandomShopView = false;
-        ShouldShake = 1;
-        cameraShakeValue = -0.02f;
-        crosshairScaleMultiplier = 1f;
-        throwDir = Vector3.Zero;
-        bombPos = Vector3.Zero;
-    }
+    public static MyGun CurrentSelectedGun { get => R.CurrentSelectedGun; set => R.CurrentSelectedGun = value; }
+    public static bool hasFirstBlood { get => R.hasFirstBlood; set => R.hasFirstBlood = value; }
+    public static bool isPlayerDie { get => R.isPlayerDie; set => R.isPlayerDie = value; }
+    public static bool isGameOver { get => R.isGameOver; set => R.isGameOver = value; }
+    public static bool isPlayerStand { get => R.isPlayerStand; set => R.isPlayerStand = value; }
+    public static bool currentGunIsM4A1 { get => R.currentGunIsM4A1; set => R.currentGunIsM4A1 = value; }
+    public static bool hasSliencer_b { get => R.hasSliencer_b; set => R.hasSliencer_b = value; }
+    public static bool isInZoomUI { get => R.isInZoomUI; set => R.isInZoomUI = value; }
+    public static bool isInZoomCamera { get => R.isInZoomCamera; set => R.isInZoomCamera = value; }
+    public static bool isInCustomBtn { get => R.isInCustomBtn; set => R.isInCustomBtn = value; }
+    public static bool showRandomShopView { get => R.showRandomShopView; set => R.showRandomShopView = value; }
+    public static int ShouldShake { get => R.ShouldShake; set => R.ShouldShake = value; }
+    public static float cameraShakeValue { get => R.cameraShakeValue; set => R.cameraShakeValue = value; }
+    public static float crosshairScaleMultiplier { get => R.crosshairScaleMultiplier; set => R.crosshairScaleMultiplier = value; }
+    public static Vector3 throwDir { get => R.throwDir; set => R.throwDir = value; }
+    public static Vector3 bombPos { get => R.bombPos; set => R.bombPos = value; }
 }

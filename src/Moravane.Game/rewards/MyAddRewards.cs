@@ -23,7 +23,6 @@ public sealed class MyAddRewards : Behaviour
         notGetDoubleCoinRewardsObj, getDoubleCoinRewardsObj;
     public Text? addCoinRewardsCountText1, addCoinRewardsCountText2, addDiamondRewardsCountText1, addDiamondRewardsCountText2;
 
-    /// <summary>The level's hooks (set by the level controller): let the enemies act again, play the pass screen's coin pile.</summary>
     // the level this panel serves (none on the home screen)
     static ZR_GameUI? LevelNow => ZR_GameUI.Instance;
     static void ResumeEnemyAction() => LevelNow?.ResumeEnemyAction();

@@ -477,6 +477,14 @@ public sealed class MyDailyRewards : Behaviour
         _ => (0, 0, null, 0),
     };
 
+    /// <summary>A reward gun: owned from now on, with the calendar's cartridges added to any bought before.</summary>
+    static void GiveGun(ZR_Data.MyGun id, int cartridges)
+    {
+        var gun = GameSession.Current.Profile.Gun(id);
+        gun.Owned.Set(1);
+        gun.Cartridges.Add(cartridges);
+    }
+
     public void GetReward(int day)
     {
         if (day < 1 || day > 14) return;
@@ -485,33 +493,30 @@ public sealed class MyDailyRewards : Behaviour
         {
             case 1: case 5: case 6:
                 int coins = RewardOf(day).coins;
-                ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, coins);
+                GameSession.Current.Profile.Coins.Add(coins);
                 Play(getMoneySound, 1f);
                 EarnCurrency("coin", coins);
                 effect?.ShowGetCoinRewardsEffect(10);
                 break;
             case 3: case 7:
                 int diamonds = RewardOf(day).diamonds;
-                ProfileStore.AddInt(ProfileKeys.DiamondCount, ref GameData.DiamondCount, diamonds);
+                GameSession.Current.Profile.Diamonds.Add(diamonds);
                 Play(getMoneySound, 1f);
                 EarnCurrency("diamond", diamonds);
                 effect?.ShowGetDiamondRewardsEffect(10);
                 break;
             case 2:
-                ProfileStore.SetInt("has_DoubleDeagle_Count", ref ZR_Data.has_DoubleDeagle_Count, 1);
-                ProfileStore.AddInt("has_DoubleDeagleBullet_Count", ref ZR_Data.has_DoubleDeagleBullet_Count, 96);
+                GiveGun(ZR_Data.MyGun.DoubleDeagle, 96);
                 Play(getWeaponSound, 1f);
                 UnlockWeapon("deagle2");
                 break;
             case 4:
-                ProfileStore.SetInt("has_Famas_Count", ref ZR_Data.has_Famas_Count, 1);
-                ProfileStore.AddInt("has_FamasBullet_Count", ref ZR_Data.has_FamasBullet_Count, 120);
+                GiveGun(ZR_Data.MyGun.Famas, 120);
                 Play(getWeaponSound, 1f);
                 UnlockWeapon("famas");
                 break;
             case 14:
-                ProfileStore.SetInt("has_Bazooka_Count", ref ZR_Data.has_Bazooka_Count, 1);
-                ProfileStore.AddInt("has_BazookaBullet_Count", ref ZR_Data.has_BazookaBullet_Count, 30);
+                GiveGun(ZR_Data.MyGun.Bazooka, 30);
                 Play(getMoneySound, 1f);
                 UnlockWeapon("bazooka");
                 break;

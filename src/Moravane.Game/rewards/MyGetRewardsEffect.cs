@@ -21,24 +21,20 @@ public sealed class MyGetRewardsEffect : Behaviour
     public const float BoxSlide = 500f;
 
     float coinBoxHiddenY, diamondBoxHiddenY;
-    bool showingCoins, showingDiamonds;
 
     protected override void Awake()
     {
         if (bgObj == null || coinObj == null || diamondObj == null) BuildOverlay();
         if (coinBox != null) coinBoxHiddenY = coinBox.anchoredPosition.Y;
         if (diamondBox != null) diamondBoxHiddenY = diamondBox.anchoredPosition.Y;
+        // the boxes' counters follow the balance as the reward is paid
+        BalanceLabel.Bind(coinBoxCountText, diamonds: false);
+        BalanceLabel.Bind(diamondBoxCountText, diamonds: true);
         for (int i = 0; i < preloadCount; i++)
         {
             NewIcon(coinObj, coinHideRoot);
             NewIcon(diamondObj, diamondHideRoot);
         }
-    }
-
-    protected override void Update()
-    {
-        if (showingCoins && coinBoxCountText != null) coinBoxCountText.text = GameData.MoneyCount.ToString();
-        if (showingDiamonds && diamondBoxCountText != null) diamondBoxCountText.text = GameData.DiamondCount.ToString();
     }
 
     static GameObject? NewIcon(GameObject? template, Transform? parent)
@@ -56,7 +52,6 @@ public sealed class MyGetRewardsEffect : Behaviour
     {
         var box = coins ? coinBox : diamondBox;
         float hiddenY = coins ? coinBoxHiddenY : diamondBoxHiddenY;
-        if (coins) showingCoins = true; else showingDiamonds = true;
         if (bgObj != null) { bgObj.gameObject.SetActive(true); bgObj.DOKill(); bgObj.DOFade(0.8f, 0.3f); }
         if (box != null) { box.DOKill(); box.DOAnchorPosY(hiddenY - BoxSlide, 0.5f).SetEase(Ease.OutBack); }
         count = Math.Min(count, MaxIcons);
@@ -76,7 +71,6 @@ public sealed class MyGetRewardsEffect : Behaviour
         yield return new WaitForSeconds(2f);
         if (bgObj != null) bgObj.DOFade(0f, 0.3f).OnComplete(() => { if (bgObj.color.a <= 0.001f) bgObj.gameObject.SetActive(false); });
         if (box != null) box.DOAnchorPosY(hiddenY, 0.5f).SetEase(Ease.InBack);
-        if (coins) showingCoins = false; else showingDiamonds = false;
         if (coins && GameSession.Current.Services.Ads?.CurrentRwdPlacement == Ads.AdPlacement.RwdIntGameDoubleReward)
             MyAddRewards.PlayLevelCoinAni();
     }

@@ -123,7 +123,7 @@ public sealed class MyOfflineRewards : Behaviour
         getRewardsBtn?.gameObject.SetActive(false);
         videoGetRewardsBtn?.gameObject.SetActive(false);
         claim3XRewardsBtn?.gameObject.SetActive(false);
-        ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, coins);
+        GameSession.Current.Profile.Coins.Add(coins);
         VELDON.Instance?.myGetRewardsEffect?.ShowGetCoinRewardsEffect(effectCoins);
         Invoke(nameof(CloseOfflineRewardsUI), 3f);
     }

@@ -183,13 +183,13 @@ public sealed class MyTimeRewards : Behaviour
         var effect = VELDON.Instance?.myGetRewardsEffect;
         if (coins > 0)
         {
-            ProfileStore.AddInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, coins);
+            GameSession.Current.Profile.Coins.Add(coins);
             effect?.ShowGetCoinRewardsEffect(10);
         }
-        if (grenades > 0) ProfileStore.AddInt("has_Grenade_Count", ref ZR_Data.has_Grenade_Count, grenades);
+        if (grenades > 0) GameSession.Current.Profile.Gun(ZR_Data.MyGun.Grenade).Owned.Add(grenades);
         if (diamonds > 0)
         {
-            ProfileStore.AddInt(ProfileKeys.DiamondCount, ref GameData.DiamondCount, diamonds);
+            GameSession.Current.Profile.Diamonds.Add(diamonds);
             effect?.ShowGetDiamondRewardsEffect(10);
         }
         SetDue(n, false);

@@ -4,8 +4,12 @@ namespace Moravane.Game;
 
 public static class RewardTexts
 {
-    /// <summary>The localisation look-up (null or an empty answer falls back to English).</summary>
-    public static Func<string, string?>? Lookup { get; set; }
+    /// <summary>The current game's localisation look-up (null or an empty answer falls back to English).</summary>
+    public static Func<string, string?>? Lookup
+    {
+        get => GameSession.Current.RewardTextLookup;
+        set => GameSession.Current.RewardTextLookup = value;
+    }
 
     static readonly Dictionary<string, string> English = new(StringComparer.Ordinal)
     {

@@ -255,30 +255,16 @@ public sealed class FiringRangeController : Behaviour, IZR_GameUI
     /// <summary>Every gun owned with plenty of cartridges, ten grenades — in memory only; leaving the range puts the holders back.</summary>
     public void GiveEveryGun()
     {
+        var profile = GameSession.Current.Profile;
         snapshot = CombatTable.Guns.Select(g => (g.Owned(), g.Cartridges())).ToArray();
         grenadeSnapshot = ZR_Data.has_Grenade_Count;
-        ZR_Data.has_Deagle_Count = ZR_Data.has_DoubleDeagle_Count = ZR_Data.has_AK47_Count = ZR_Data.has_M4A1_Count = ZR_Data.has_MAC10_Count =
-            ZR_Data.has_P90_Count = ZR_Data.has_AUG_Count = ZR_Data.has_Bazooka_Count = ZR_Data.has_M3_Count = ZR_Data.has_Famas_Count = ZR_Data.has_AWP_Count = 1;
-        foreach (var g in CombatTable.Guns) SetCartridgesInMemory(g.Gun, Math.Max(g.Cartridges(), g.Magazine * 8));
-        ZR_Data.has_Grenade_Count = Math.Max(ZR_Data.has_Grenade_Count, 10);
-    }
-
-    static void SetCartridgesInMemory(string gun, int v)
-    {
-        switch (gun)
+        foreach (var g in CombatTable.Guns)
         {
-            case "Deagle": ZR_Data.has_DeagleBullet_Count = v; break;
-            case "DoubleDeagle": ZR_Data.has_DoubleDeagleBullet_Count = v; break;
-            case "AK47": ZR_Data.has_AK47Bullet_Count = v; break;
-            case "M4A1": ZR_Data.has_M4A1Bullet_Count = v; break;
-            case "MAC10": ZR_Data.has_MAC10Bullet_Count = v; break;
-            case "P90": ZR_Data.has_P90Bullet_Count = v; break;
-            case "AUG": ZR_Data.has_AUGBullet_Count = v; break;
-            case "Bazooka": ZR_Data.has_BazookaBullet_Count = v; break;
-            case "M3": ZR_Data.has_M3Bullet_Count = v; break;
-            case "Famas": ZR_Data.has_FamasBullet_Count = v; break;
-            case "AWP": ZR_Data.has_AWPBullet_Count = v; break;
+            var gun = profile.Gun(g.Entry);
+            gun.Owned.Value = 1;
+            gun.Cartridges.Value = Math.Max(g.Cartridges(), g.Magazine * 8);
         }
+        ZR_Data.has_Grenade_Count = Math.Max(ZR_Data.has_Grenade_Count, 10);
     }
 
     void RestoreArsenal()
@@ -286,13 +272,15 @@ public sealed class FiringRangeController : Behaviour, IZR_GameUI
         if (snapshot == null) return;
         var s = snapshot;
         snapshot = null;
-        ZR_Data.has_Deagle_Count = s[0].owned; ZR_Data.has_DoubleDeagle_Count = s[1].owned; ZR_Data.has_AK47_Count = s[2].owned;
-        ZR_Data.has_M4A1_Count = s[3].owned; ZR_Data.has_MAC10_Count = s[4].owned; ZR_Data.has_P90_Count = s[5].owned;
-        ZR_Data.has_AUG_Count = s[6].owned; ZR_Data.has_Bazooka_Count = s[7].owned; ZR_Data.has_M3_Count = s[8].owned;
-        ZR_Data.has_Famas_Count = s[9].owned; ZR_Data.has_AWP_Count = s[10].owned;
-        for (int i = 0; i < CombatTable.Guns.Length; i++) SetCartridgesInMemory(CombatTable.Guns[i].Gun, s[i].cartridges);
+        var profile = GameSession.Current.Profile;
+        for (int i = 0; i < CombatTable.Guns.Length; i++)
+        {
+            var gun = profile.Gun(CombatTable.Guns[i].Entry);
+            gun.Owned.Value = s[i].owned;
+            gun.Cartridges.Value = s[i].cartridges;
+        }
         // Throws in the range wrote the grenade count: the stored count goes back too.
-        ZR_Data.SetInt(ProfileKeys.Ownership("Grenade"), ref ZR_Data.has_Grenade_Count, grenadeSnapshot);
+        profile.Grenade.Owned.Set(grenadeSnapshot);
     }
 
     public void Attach(GameObject p)

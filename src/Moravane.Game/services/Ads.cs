@@ -1,4 +1,5 @@
 // The ad manager: banner, interstitial (full-screen video) and rewarded video, placements, consent panels.
+using System.Collections.Frozen;
 using Moravane.Platform;
 
 namespace Moravane.Game;
@@ -70,13 +71,16 @@ public class Ads : Behaviour
     }
 
     /// <summary>The settings file names the simulated network's values in its own words; those stand in when the network's key is not set.</summary>
-    static readonly Dictionary<string, string> SettingsFileNames = new(StringComparer.Ordinal)
+    static readonly FrozenDictionary<string, string> SettingsFileNames = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["ads.fillRate"] = "adFillRate", ["ads.latency"] = "adLatencySeconds", ["ads.videoLength"] = "adVideoSeconds",
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
-    string NetworkSetting(string key, string defaultValue) =>
-        SettingsFileNames.TryGetValue(key, out var fileName) ? this.Services().Setting(key, this.Services().Setting(fileName, defaultValue)) : this.Services().Setting(key, defaultValue);
+    string NetworkSetting(string key, string defaultValue)
+    {
+        var services = this.Services();
+        return SettingsFileNames.TryGetValue(key, out var fileName) ? services.Setting(key, services.Setting(fileName, defaultValue)) : services.Setting(key, defaultValue);
+    }
 
     void callbackmethod(bool success, string message)
     {

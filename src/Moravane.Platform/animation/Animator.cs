@@ -41,6 +41,7 @@ public sealed class AnimationClip
     internal void FireEvents(GameObject target, float from, float to)
     {
         if (events.Count == 0 || to <= from) return;
+        var eventSnapshots = target.Engine.Animation.eventSnapshots;
         if (!loop)
         {
             from = MathF.Min(from, length); to = MathF.Min(to, length);
@@ -74,9 +75,6 @@ public sealed class AnimationClip
             finally { eventSnapshots.Pop(start); }
         }
     }
-
-    // The events are walked from a kept copy, as a receiver may add to the clip's list.
-    static readonly SnapshotStack<AnimationEvent> eventSnapshots = new();
 }
 
 public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
@@ -343,9 +341,9 @@ public sealed class Animator : Behaviour
             if (parameters.TryGetValue(c.parameter, out var p) && p.type == AnimatorControllerParameterType.Trigger) p.b = false;
     }
 
-    internal override void OnEngineEnable() => AnimationSystem.Register(this);
-    internal override void OnEngineDisable() => AnimationSystem.Unregister(this);
-    internal override void OnEngineDestroy() => AnimationSystem.Unregister(this);
+    internal override void OnEngineEnable() => Engine.Animation.Register(this);
+    internal override void OnEngineDisable() => Engine.Animation.Unregister(this);
+    internal override void OnEngineDestroy() => Engine.Animation.Unregister(this);
 }
 
 /// <summary>A named clip playing on an <see cref="Animation"/> component.</summary>
@@ -419,16 +417,19 @@ public sealed class Animation : Behaviour
         if (!s.clip.loop && s.time >= s.clip.length) { s.enabled = false; playing = null; }
     }
 
-    internal override void OnEngineEnable() => AnimationSystem.Register(this);
-    internal override void OnEngineDisable() => AnimationSystem.Unregister(this);
-    internal override void OnEngineDestroy() => AnimationSystem.Unregister(this);
+    internal override void OnEngineEnable() => Engine.Animation.Register(this);
+    internal override void OnEngineDisable() => Engine.Animation.Unregister(this);
+    internal override void OnEngineDestroy() => Engine.Animation.Unregister(this);
 }
 
 /// <summary>Advances every enabled animator and animation once per frame, after navigation moved the agents.</summary>
-internal sealed class AnimationSystem : IEngineSystem
+internal sealed class AnimationSystem(EngineContext engine) : IEngineSystem
 {
-    static readonly AnimationSystem instance = new();
-    static readonly List<Behaviour?> items = new();
+    readonly List<Behaviour?> items = new();
+    // a copy, since an advance may add or remove animators; the copy's list is kept from frame to frame
+    readonly List<Behaviour?> snapshot = new();
+    // The events are walked from a kept copy, as a receiver may add to the clip's list.
+    internal readonly SnapshotStack<AnimationEvent> eventSnapshots = new();
     public int Order => 110;
 
     static ref int Slot(Behaviour b)
@@ -437,15 +438,15 @@ internal sealed class AnimationSystem : IEngineSystem
         return ref ((Animation)b).registrySlot;
     }
 
-    public static void Register(Behaviour b)
+    public void Register(Behaviour b)
     {
-        Engine.AddSystem(instance);
+        engine.AddSystem(this);
         ref int slot = ref Slot(b);
         if (slot >= 0) return;
         slot = items.Count;
         items.Add(b);
     }
-    public static void Unregister(Behaviour b)
+    public void Unregister(Behaviour b)
     {
         ref int slot = ref Slot(b);
         if (slot < 0) return;
@@ -460,8 +461,7 @@ internal sealed class AnimationSystem : IEngineSystem
     public void Update()
     {
         if (items.Count == 0) return;
-        float dt = Time.deltaTime;
-        // a copy, since an advance may add or remove animators; the copy's list is kept from frame to frame
+        float dt = engine.Clock.deltaTime;
         snapshot.Clear();
         snapshot.AddRange(items);
         foreach (var b in snapshot)
@@ -475,5 +475,4 @@ internal sealed class AnimationSystem : IEngineSystem
         }
         snapshot.Clear();
     }
-    static readonly List<Behaviour?> snapshot = new();
 }

@@ -65,7 +65,7 @@ public sealed class Coroutine : YieldInstruction
 }
 
 /// <summary>One engine's running timed sequences.</summary>
-internal sealed class Coroutines
+internal sealed class Coroutines(TimeState clock)
 {
     internal enum Phase { Update, EndOfFrame }
     readonly List<Coroutine> running = new();
@@ -73,7 +73,7 @@ internal sealed class Coroutines
 
     public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
     {
-        var c = new Coroutine { owner = owner, methodName = name, startedFrame = Time.frameCount };
+        var c = new Coroutine { owner = owner, methodName = name, startedFrame = clock.frameCount };
         c.Push(routine);
         if (!owner.gameObject.activeInHierarchy || owner.IsDestroyed)
         {
@@ -123,7 +123,7 @@ internal sealed class Coroutines
             if (phase == Phase.EndOfFrame) { if (!c.waitingEndOfFrame) continue; }
             else
             {
-                if (c.waitingEndOfFrame || Time.frameCount <= c.startedFrame) continue;
+                if (c.waitingEndOfFrame || clock.frameCount <= c.startedFrame) continue;
                 if (c.waiting is YieldInstruction y && y.KeepWaiting) continue;
                 if (c.waiting is AsyncOperation op && !op.isDone && !op.abandoned) continue;
             }
@@ -150,7 +150,7 @@ internal sealed class Coroutines
             if (c.IsDone) return; // stopped itself
             if (!moved) { c.Pop(); continue; }
             var y = top.Current;
-            c.startedFrame = Time.frameCount;
+            c.startedFrame = clock.frameCount;
             switch (y)
             {
                 case IEnumerator nested: c.Push(nested); continue;

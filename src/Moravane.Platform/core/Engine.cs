@@ -28,12 +28,15 @@ public static class Engine
     public static void RemoveSystem(IEngineSystem s) => L.RemoveSystem(s);
     public static T? GetSystem<T>() where T : class, IEngineSystem => L.GetSystem<T>();
 
-    /// <summary>A fresh engine: ends the calling flow's game and starts a new context for it (used by hosts and tests).</summary>
+    /// <summary>
+    /// A fresh engine: ends the calling flow's game and starts a new context for it (used by hosts and tests). The
+    /// services configured on the flow (profile store, device, settings, ...) go on in the new one.
+    /// </summary>
     public static void Reset()
     {
         EngineContext.CurrentOrNull?.Shutdown();
-        EngineContext.EnterNew();
-        KitPause.Reset();
+        EngineContext.EndOtherGames(null);
+        EngineContext.EnterNewKeepingServices();
     }
 
     public static IEnumerable<GameObject> AllRoots() => L.AllRoots();

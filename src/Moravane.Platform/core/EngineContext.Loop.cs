@@ -3,7 +3,7 @@ namespace Moravane.Platform;
 public sealed partial class EngineContext
 {
     internal readonly EngineLoop Loop;
-    internal readonly Coroutines Sequences = new();
-    internal readonly Invoker Invokes = new();
+    internal readonly Coroutines Sequences;
+    internal readonly Invoker Invokes;
     internal readonly SceneState Scenes;
 }

@@ -4,4 +4,5 @@ public sealed partial class EngineContext
 {
     internal readonly UiState Ui = new();
     internal TweenSystem? Tweens;
+    internal readonly FontsState Fonts = new();
 }

@@ -2,6 +2,8 @@
 // of these. The static facades (Engine, Time, Input, Screen, SceneManager, ...) read and write the context that is
 // current on the calling flow, so two games (two tests) can run side by side in one process. Code that has an
 // object at hand reaches its own engine through it (GameObject.Engine, Component.Engine).
+using System.Runtime.CompilerServices;
+
 namespace Moravane.Platform;
 
 public sealed partial class EngineContext
@@ -10,27 +12,64 @@ public sealed partial class EngineContext
     static readonly AsyncLocal<EngineContext?> current = new();
     // The engine whose frame this thread is running: the same answer as the flow's context, read without the
     // async-local look-up (the facades are read thousands of times a frame). Set only for the length of a frame.
-    [ThreadStatic] static EngineContext? inFrame;
+    static EngineContext? inFrame { get => FrameSlot.Value; set => FrameSlot.Value = value; }
+
+    // The thread-static alone in a class of its own, with no static constructor, so the read is the runtime's
+    // inlined thread-local access.
+    static class FrameSlot
+    {
+        [ThreadStatic] internal static EngineContext? Value;
+    }
 
     public EngineContext()
     {
         Loop = new EngineLoop(this);
         Scenes = new SceneState(this);
+        Sequences = new Coroutines(Clock);
+        Invokes = new Invoker(Clock);
+        Animation = new AnimationSystem(this);
+        lock (live) live.Add(new WeakReference<EngineContext>(this));
+    }
+
+    // Every engine of the process that has not ended. Parts of the game still keep state outside the engine
+    // (static events and singletons), so starting a game ends the earlier ones, as a single-engine process would,
+    // unless they run alongside on purpose.
+    static readonly List<WeakReference<EngineContext>> live = new();
+    bool ended;
+
+    /// <summary>An engine that games started later in the process leave running (two games side by side).</summary>
+    public bool RunsAlongside { get; set; }
+
+    /// <summary>Ends every other engine of the process that does not run alongside (see <see cref="Shutdown"/>).</summary>
+    public static void EndOtherGames(EngineContext? keep)
+    {
+        var ending = new List<EngineContext>();
+        lock (live)
+        {
+            for (int i = live.Count - 1; i >= 0; i--)
+            {
+                if (!live[i].TryGetTarget(out var c) || c.ended) { live.RemoveAt(i); continue; }
+                if (c != keep && !c.RunsAlongside) ending.Add(c);
+            }
+        }
+        foreach (var c in ending) c.Shutdown();
     }
 
     /// <summary>The context of the calling flow, made on first use when none was entered yet.</summary>
     public static EngineContext Current
     {
-        get
-        {
-            var c = inFrame;
-            if (c != null) return c;
-            c = current.Value;
-            if (c != null) return c;
-            c = new EngineContext();
-            current.Value = c;
-            return c;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => FrameSlot.Value ?? FlowCurrent();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static EngineContext FlowCurrent()
+    {
+        var c = current.Value;
+        if (c != null) return c;
+        c = new EngineContext();
+        current.Value = c;
+        return c;
     }
 
     /// <summary>The context of the calling flow, without making one.</summary>
@@ -65,7 +104,7 @@ public sealed partial class EngineContext
         return scope;
     }
 
-    internal readonly struct FrameScope(EngineContext? previousFrame, EngineContext? previousFlow, bool flowChanged)
+    internal readonly struct FrameScope(EngineContext? previousFrame, EngineContext? previousFlow, bool flowChanged) : IDisposable
     {
         public void Dispose()
         {
@@ -99,6 +138,7 @@ public sealed partial class EngineContext
     /// </summary>
     public void Shutdown()
     {
+        ended = true;
         var scope = BeginFrame();
         try
         {

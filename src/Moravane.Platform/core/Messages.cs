@@ -1,4 +1,6 @@
-// Message delivery by method name, with the method look-up cached per type.
+// Message delivery by method name, with the method look-up cached per type (the caches are shared by every game
+// of the process: they hold only what reflection finds on a type).
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -12,10 +14,10 @@ public static class Messages
         public readonly Type? ParamType = paramType;
     }
 
-    static readonly Dictionary<(Type, string), Receiver?> cache = new();
+    static readonly ConcurrentDictionary<(Type, string), Receiver?> cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
 
     /// <summary>The method a name finds on a type (looked up once per type and name).</summary>
     internal static MethodInfo? FindMethod(Type t, string name)
@@ -90,7 +92,7 @@ public static class Messages
 }
 
 /// <summary>Methods run by name after a delay, in game time.</summary>
-internal sealed class Invoker
+internal sealed class Invoker(TimeState clock)
 {
     sealed class Entry { public Behaviour owner = null!; public string? name; public Action? action; public double at; public float rate; public bool dead; }
     readonly List<Entry> entries = new();
@@ -100,10 +102,10 @@ internal sealed class Invoker
     {
         var m = Messages.FindMethod(owner.GetType(), name);
         if (m == null) { Debug.LogError($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called."); return; }
-        entries.Add(new Entry { owner = owner, name = name, at = Time.timeAsDouble + MathF.Max(0, delay), rate = rate });
+        entries.Add(new Entry { owner = owner, name = name, at = clock.timeAsDouble + MathF.Max(0, delay), rate = rate });
     }
     public void Schedule(Behaviour owner, Action action, float delay)
-        => entries.Add(new Entry { owner = owner, action = action, name = action.Method.Name, at = Time.timeAsDouble + MathF.Max(0, delay), rate = -1 });
+        => entries.Add(new Entry { owner = owner, action = action, name = action.Method.Name, at = clock.timeAsDouble + MathF.Max(0, delay), rate = -1 });
 
     public void Cancel(Behaviour owner, string? name)
     {
@@ -118,7 +120,7 @@ internal sealed class Invoker
         scratch.AddRange(entries);
         foreach (var e in scratch)
         {
-            if (e.dead || e.at > Time.timeAsDouble + 1e-5) continue;
+            if (e.dead || e.at > clock.timeAsDouble + 1e-5) continue;
             if (e.owner.IsDestroyed) { e.dead = true; continue; }
             if (e.rate > 0) e.at += e.rate; else e.dead = true;
             try

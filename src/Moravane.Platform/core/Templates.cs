@@ -98,7 +98,7 @@ public static class Templates
         return dst;
     }
 
-    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
     static FieldInfo[] Fields(Type t)
     {
         if (fieldCache.TryGetValue(t, out var fs)) return fs;

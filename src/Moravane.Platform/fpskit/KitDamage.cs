@@ -15,12 +15,12 @@ public sealed class KitPlayerDamageHandler : Behaviour
     public AudioClip? deathSound;
 
     /// <summary>Plays the player's hurt and death sounds (the game's sound manager); default: the player's own flat voice.</summary>
-    public static Action<AudioClip>? PlaySoundHook;
+    public static Action<AudioClip>? PlaySoundHook { get => EngineContext.Current.FpsKit.hurtSound; set => EngineContext.Current.FpsKit.hurtSound = value; }
 
     /// <summary>The player died (any player handler).</summary>
-    public static event Action? PlayerDied;
+    public static event Action? PlayerDied { add => EngineContext.Current.FpsKit.playerDied += value; remove => EngineContext.Current.FpsKit.playerDied -= value; }
     /// <summary>A hit left the health below the low line; the argument is the health.</summary>
-    public static event Action<float>? LowHealth;
+    public static event Action<float>? LowHealth { add => EngineContext.Current.FpsKit.lowHealth += value; remove => EngineContext.Current.FpsKit.lowHealth -= value; }
     /// <summary>The player was hit: the amount removed.</summary>
     public event Action<int>? Hurt;
 
@@ -53,7 +53,7 @@ public sealed class KitPlayerDamageHandler : Behaviour
             return;
         }
         PlaySound(hurtSound);
-        if (CurrentHealth < lowHealthLine) LowHealth?.Invoke(CurrentHealth);
+        if (CurrentHealth < lowHealthLine) EngineContext.Current.FpsKit.lowHealth?.Invoke(CurrentHealth);
     }
 
     public void Die()
@@ -64,7 +64,7 @@ public sealed class KitPlayerDamageHandler : Behaviour
         hub?.Dead.TryStart();
         var fc = GetComponent<KitFpController>();
         if (fc != null) fc.allowInput = false;
-        PlayerDied?.Invoke();
+        EngineContext.Current.FpsKit.playerDied?.Invoke();
     }
 
     void PlaySound(AudioClip? clip)
@@ -89,7 +89,7 @@ public sealed class KitPlayerDamageHandler : Behaviour
         if (fc != null) fc.allowInput = true;
     }
 
-    /// <summary>Drops every subscriber of the static notifications (engine resets between tests).</summary>
-    public static void ClearNotifications() { PlayerDied = null; LowHealth = null; }
+    /// <summary>Drops every subscriber of the notifications (engine resets between tests).</summary>
+    public static void ClearNotifications() { var s = EngineContext.Current.FpsKit; s.playerDied = null; s.lowHealth = null; }
 
 }

@@ -3,8 +3,9 @@ namespace Moravane.Platform;
 
 public static class KitPause
 {
-    static bool paused;
-    static float resumeScale = 1f;
+    static FpsKitState S => EngineContext.Current.FpsKit;
+    static bool paused { get => S.paused; set => S.paused = value; }
+    static float resumeScale { get => S.resumeScale; set => S.resumeScale = value; }
 
     /// <summary>
     /// On: the time scale is remembered and set to 0. Off: the remembered scale comes back (a scale left at 0
@@ -33,5 +34,4 @@ public static class KitPause
     /// <summary>The time scale switching the pause off will restore.</summary>
     public static float ResumeScale => resumeScale;
 
-    internal static void Reset() { paused = false; resumeScale = 1f; }
 }

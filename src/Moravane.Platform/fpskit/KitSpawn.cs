@@ -6,9 +6,12 @@ namespace Moravane.Platform;
 public static class KitSpawn
 {
     /// <summary>Creates a copy of a template; the game installs its pool here. Default: a plain copy.</summary>
-    public static Func<Template, Vector3, Quaternion, GameObject?> SpawnHook = (t, p, r) => t.Create(p, r);
+    public static Func<Template, Vector3, Quaternion, GameObject?> SpawnHook { get => EngineContext.Current.FpsKit.spawn; set => EngineContext.Current.FpsKit.spawn = value; }
     /// <summary>Removes a copy after a delay (0: now); the game installs its pool here. Default: destroyed.</summary>
-    public static Action<GameObject, float> DespawnHook = (go, delay) => Component.Destroy(go, delay);
+    public static Action<GameObject, float> DespawnHook { get => EngineContext.Current.FpsKit.despawn; set => EngineContext.Current.FpsKit.despawn = value; }
+
+    internal static readonly Func<Template, Vector3, Quaternion, GameObject?> PlainSpawn = (t, p, r) => t.Create(p, r);
+    internal static readonly Action<GameObject, float> PlainDespawn = (go, delay) => Component.Destroy(go, delay);
 
     public static GameObject? Spawn(Template? template, Vector3 position, Quaternion rotation)
         => template == null ? null : SpawnHook(template, position, rotation);
@@ -22,8 +25,8 @@ public static class KitSpawn
     /// <summary>Back to the plain defaults (no pool).</summary>
     public static void UseDefaults()
     {
-        SpawnHook = (t, p, r) => t.Create(p, r);
-        DespawnHook = (go, delay) => Component.Destroy(go, delay);
+        SpawnHook = PlainSpawn;
+        DespawnHook = PlainDespawn;
     }
 }
 

@@ -24,13 +24,14 @@ public sealed class ImpactEvent
 /// </summary>
 public static class KitSurfaceManager
 {
-    public static int MaxDecals = 60;
+    static FpsKitState S => EngineContext.Current.FpsKit;
+    public static int MaxDecals { get => S.maxDecals; set => S.maxDecals = value; }
     /// <summary>Plays an impact sound at a point (the game's sound manager).</summary>
-    public static Action<Vector3, AudioClip>? PlaySoundHook;
+    public static Action<Vector3, AudioClip>? PlaySoundHook { get => S.surfaceSound; set => S.surfaceSound = value; }
 
-    static readonly Queue<GameObject> decals = new();
+    static Queue<GameObject> decals => S.decals;
     /// <summary>Impacts spawned since the start (figures and tests).</summary>
-    public static int SpawnCount { get; private set; }
+    public static int SpawnCount { get => S.impactsSpawned; private set => S.impactsSpawned = value; }
 
     /// <summary>Spawns the effect of <paramref name="impact"/> for a hit record.</summary>
     public static void SpawnImpact(ImpactEvent? impact, in RaycastHit hit, bool allowDecals = true)
@@ -53,12 +54,13 @@ public static class KitSurfaceManager
                 Remember(d);
             }
         }
-        if (impact.sounds.Count > 0 && PlaySoundHook != null)
-            PlaySoundHook(hit.point, impact.sounds[impact.sounds.Count == 1 ? 0 : Rng.Range(0, impact.sounds.Count)]);
+        if (impact.sounds.Count > 0 && PlaySoundHook is { } play)
+            play(hit.point, impact.sounds[impact.sounds.Count == 1 ? 0 : Rng.Range(0, impact.sounds.Count)]);
     }
 
     static void Remember(GameObject d)
     {
+        var decals = KitSurfaceManager.decals;
         decals.Enqueue(d);
         while (decals.Count > MaxDecals)
         {

@@ -58,15 +58,15 @@ public sealed class KitShooter : Behaviour
 
     // ---- game hooks ----
     /// <summary>The vertical camera kick of the wielded gun (negative: up). Default −0.02.</summary>
-    public static Func<float> CameraShakeSource = () => -0.02f;
+    public static Func<float> CameraShakeSource { get => EngineContext.Current.FpsKit.cameraShake; set => EngineContext.Current.FpsKit.cameraShake = value; }
     /// <summary>How far the crosshair widens per shot of the wielded gun. Default 1.25.</summary>
-    public static Func<float> CrosshairScaleSource = () => 1.25f;
+    public static Func<float> CrosshairScaleSource { get => EngineContext.Current.FpsKit.crosshairScale; set => EngineContext.Current.FpsKit.crosshairScale = value; }
     /// <summary>Called once per projectile fired (lifetime statistics).</summary>
-    public static Action? ProjectileFired;
+    public static Action? ProjectileFired { get => EngineContext.Current.FpsKit.projectileFired; set => EngineContext.Current.FpsKit.projectileFired = value; }
     /// <summary>Called when a fire attempt finds magazine and reserve both empty (before the click).</summary>
-    public static Action<KitShooter>? OutOfAmmo;
+    public static Action<KitShooter>? OutOfAmmo { get => EngineContext.Current.FpsKit.outOfAmmo; set => EngineContext.Current.FpsKit.outOfAmmo = value; }
     /// <summary>Plays a sound at a point (the game's sound manager); default: a placed one-shot.</summary>
-    public static Action<Vector3, AudioClip>? PlaySoundHook;
+    public static Action<Vector3, AudioClip>? PlaySoundHook { get => EngineContext.Current.FpsKit.shotSound; set => EngineContext.Current.FpsKit.shotSound = value; }
 
     public event Action<KitShooter>? Fired;
     [NonCopied] internal float nextFireTime;

@@ -26,16 +26,17 @@ public sealed class TimerHandle
 /// </summary>
 public static class KitTimer
 {
-    sealed class Runner : IEngineSystem
+    internal sealed class Runner : IEngineSystem
     {
         public int Order => -50;
         public void Update() => Tick();
     }
 
-    static readonly List<TimerHandle> _timers = new();
-    static readonly List<TimerHandle> _scratch = new();
-    static Runner? _runner;
-    static int _pass;
+    static FpsKitState S => EngineContext.Current.FpsKit;
+    static List<TimerHandle> _timers => S.timers;
+    static List<TimerHandle> _scratch => S.timerScratch;
+    static Runner? _runner { get => S.timerRunner; set => S.timerRunner = value; }
+    static int _pass { get => S.timerPass; set => S.timerPass = value; }
 
     /// <summary>Timers still waiting.</summary>
     public static int ActiveCount => _timers.Count(t => !t.dead && !OwnerGone(t.owner));
@@ -117,6 +118,8 @@ public static class KitTimer
 
     static void Tick()
     {
+        var _scratch = KitTimer._scratch;
+        var _timers = KitTimer._timers;
         _scratch.Clear();
         _scratch.AddRange(_timers); // timers made by a callback wait for the next update
         int pass = ++_pass;

@@ -9,6 +9,8 @@ public sealed class HeadlessHost
     /// <summary>Simulated seconds per frame.</summary>
     public float StepSeconds { get; set; } = 1f / 60f;
     public int FramesRun { get; private set; }
+    /// <summary>Boots a game that runs beside the others of the process instead of ending them.</summary>
+    public bool Alongside { get; init; }
 
     readonly int width, height;
     /// <summary>The engine this host runs; every frame runs in it, whichever thread or task calls.</summary>
@@ -23,13 +25,13 @@ public sealed class HeadlessHost
     /// <summary>A fresh engine at this host's screen size, configured by <paramref name="configure"/>, optionally opening a first scene.</summary>
     public HeadlessHost Boot(Action configure, string? firstScene = null)
     {
-        // Ends the game this host ran before, or the flow's own one; an engine another host runs is left alone.
-        var ambient = EngineContext.CurrentOrNull;
+        // Ends the game this host ran before and, unless this one runs alongside, every other one of the process.
         if (Context.RunBy == this) Context.Shutdown();
-        else if (ambient != null && ambient.RunBy == null) ambient.Shutdown();
-        KitPause.Reset();
-        Context = EngineContext.EnterNew();
+        if (!Alongside) EngineContext.EndOtherGames(null);
+        // the new game goes on with the services configured on this flow (an opened profile, a test's clock)
+        Context = EngineContext.EnterNewKeepingServices();
         Context.RunBy = this;
+        Context.RunsAlongside = Alongside;
         InputState.Reset();
         Screen.SetSize(width, height);
         configure();
@@ -59,6 +61,9 @@ public sealed class HeadlessHost
         FramesRun++;
     }
 
+    /// <summary>Makes this host's engine the flow's current one: what the host's hands and look-ups act on.</summary>
+    void Use() { if (EngineContext.CurrentOrNull != Context) EngineContext.Enter(Context); }
+
     public void RunFrames(int count) { for (int i = 0; i < count; i++) Frame(); }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds (checked before each frame); false if it never did within <paramref name="maxFrames"/>.</summary>
@@ -86,12 +91,12 @@ public sealed class HeadlessHost
         return HostControl.ExitCode;
     }
 
-    public string ActiveScene => SceneManager.GetActiveScene().name;
+    public string ActiveScene => Context.Scenes.GetActiveScene().name;
 
     public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / StepSeconds - 1e-4f));
 
     // ---- look-ups ----
-    public GameObject? Find(string path) => GameObject.FindByPath(path);
+    public GameObject? Find(string path) { Use(); return GameObject.FindByPath(path); }
     public T? Get<T>(string path) where T : class => Find(path)?.GetComponent<T>();
 
     /// <summary>Screen point (pixels from the top left) of a widget's centre, or null when it is not on a canvas.</summary>
@@ -118,6 +123,7 @@ public sealed class HeadlessHost
 
     public void ClickAt(Vector2 screenPoint)
     {
+        Use();
         InputState.SetMousePosition(screenPoint);
         Frame();
         InputState.SetMouseButton(0, true);
@@ -129,26 +135,29 @@ public sealed class HeadlessHost
     /// <summary>Presses and releases a key (one frame down).</summary>
     public void PressKey(KeyCode key)
     {
+        Use();
         InputState.SetKey(key, true); Frame();
         InputState.SetKey(key, false); Frame();
     }
 
     public void HoldKey(KeyCode key, int frames)
     {
+        Use();
         InputState.SetKey(key, true);
         RunFrames(frames);
         InputState.SetKey(key, false);
         Frame();
     }
 
-    public void SetKey(KeyCode key, bool down) => InputState.SetKey(key, down);
-    public void SetMouseButton(int button, bool down) => InputState.SetMouseButton(button, down);
-    public void MoveMouseTo(Vector2 p) => InputState.SetMousePosition(p);
-    public void MoveMouseBy(Vector2 d) => InputState.AddMouseDelta(d);
+    public void SetKey(KeyCode key, bool down) { Use(); InputState.SetKey(key, down); }
+    public void SetMouseButton(int button, bool down) { Use(); InputState.SetMouseButton(button, down); }
+    public void MoveMouseTo(Vector2 p) { Use(); InputState.SetMousePosition(p); }
+    public void MoveMouseBy(Vector2 d) { Use(); InputState.AddMouseDelta(d); }
 
     /// <summary>Drags with the left button from one screen point to another over some frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10)
     {
+        Use();
         InputState.SetMousePosition(from); Frame();
         InputState.SetMouseButton(0, true); Frame();
         for (int i = 1; i <= frames; i++) { InputState.SetMousePosition(Vector2.Lerp(from, to, i / (float)frames)); Frame(); }

@@ -104,10 +104,19 @@ public sealed class HostOptions
 /// <summary>Lets the game end the run (the hosts stop after the current frame).</summary>
 public static class HostControl
 {
-    public static bool QuitRequested { get; private set; }
-    public static void RequestQuit() => QuitRequested = true;
+    static HostState H => EngineContext.Current.Host;
+    public static bool QuitRequested => H.quitRequested;
+    public static void RequestQuit() => H.quitRequested = true;
     /// <summary>The process exit code a scripted run asks for.</summary>
-    public static int ExitCode { get; set; }
+    public static int ExitCode { get => H.exitCode; set => H.exitCode = value; }
     /// <summary>Called by a host when it starts a run.</summary>
-    public static void ClearQuit() { QuitRequested = false; ExitCode = 0; }
+    public static void ClearQuit() { var h = H; h.quitRequested = false; h.exitCode = 0; }
+}
+
+/// <summary>What one game asks of the host that runs it: to stop, with which exit code, pictures to take.</summary>
+internal sealed class HostState
+{
+    public bool quitRequested;
+    public int exitCode;
+    public readonly Queue<string> pendingShots = new();
 }

@@ -4,12 +4,18 @@ using Raylib_cs;
 
 namespace Moravane.Platform;
 
-public static class WindowHost
+public sealed class WindowHost
 {
     static readonly KeyCode[] keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
 
+    // The window of one run, with the engine whose frames it shows.
+    readonly EngineContext engine;
+    WindowHost(EngineContext engine) { this.engine = engine; }
+
     /// <summary>Opens the window and runs until it is closed, a quit is requested, or <see cref="HostOptions.Frames"/> have run.</summary>
-    public static int Run(HostOptions o)
+    public static int Run(HostOptions o) => new WindowHost(EngineContext.Current).RunWindow(o);
+
+    int RunWindow(HostOptions o)
     {
         HostControl.ClearQuit();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -39,6 +45,7 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !HostControl.QuitRequested)
             {
+                using var scope = engine.BeginFrame();
                 frame++;
                 UpdateScreen();
                 bool nowFocused = Raylib.IsWindowFocused();
@@ -55,7 +62,7 @@ public static class WindowHost
                 if (Screen.DrawsPortraitFrame) DrawPortrait(backend);
                 else { UpdateScreen(); backend.RenderFrame(); }
                 if (o.Screenshot != null && frame == shotFrame) SaveScreenshot(o.Screenshot);
-                while (pendingShots.TryDequeue(out var shot)) SaveScreenshot(shot);
+                while (engine.Host.pendingShots.TryDequeue(out var shot)) SaveScreenshot(shot);
                 Raylib.EndDrawing();
                 if (frame == 1)
                 {
@@ -108,11 +115,10 @@ public static class WindowHost
         catch (Exception e) { Debug.LogWarning("Peak memory unknown: " + e.Message); }
     }
 
-    static readonly Queue<string> pendingShots = new();
     /// <summary>Saves a picture of the next drawn frame to a full path (ignored without a window).</summary>
-    public static void RequestScreenshot(string path) => pendingShots.Enqueue(path);
+    public static void RequestScreenshot(string path) => EngineContext.Current.Host.pendingShots.Enqueue(path);
 
-    static void UpdateScreen()
+    void UpdateScreen()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         frameX = 0;
@@ -122,11 +128,11 @@ public static class WindowHost
     }
 
     // The portrait frame: the game draws into an off-screen picture of the frame's size, shown centred with dark bars.
-    static RenderTexture2D? portraitTarget;
-    static int frameX;
+    RenderTexture2D? portraitTarget;
+    int frameX;
     static readonly Raylib_cs.Color PillarColor = new(14, 16, 20, 255);
 
-    static void DrawPortrait(RaylibRenderBackend backend)
+    void DrawPortrait(RaylibRenderBackend backend)
     {
         UpdateScreen(); // the orientation may have changed during this frame's update
         int w = Screen.width, h = Screen.height;
@@ -145,7 +151,7 @@ public static class WindowHost
         Raylib.DrawRectangleLinesEx(new Rectangle(frameX - 2, -2, w + 4, h + 4), 2, new Raylib_cs.Color(60, 66, 78, 255));
     }
 
-    static void ApplyResolution(int w, int h, bool full)
+    void ApplyResolution(int w, int h, bool full)
     {
         if (full != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         if (!full && w > 0 && h > 0) Raylib.SetWindowSize(w, h);
@@ -153,9 +159,9 @@ public static class WindowHost
     }
 
     /// <summary>Quick clicks raylib's poll would miss (none without X).</summary>
-    static X11ButtonTaps? taps;
+    X11ButtonTaps? taps;
 
-    static void ReadInput(ref bool cursorLocked)
+    void ReadInput(ref bool cursorLocked)
     {
         foreach (var k in keys) InputState.SetKey(k, Raylib.IsKeyDown((KeyboardKey)(int)k));
         // raylib queues every key pressed since the last poll, also one already let go again (a quick tap)

@@ -15,20 +15,18 @@ public static class Localization
 {
     public const string MissingPrefix = "#";
     /// <summary>The language whose text is used when the current language has an empty cell.</summary>
-    public static string FallbackLanguage { get; set; } = "English";
+    public static string FallbackLanguage { get => L.fallback; set => L.fallback = value; }
 
-    static readonly Dictionary<string, Dictionary<string, string>> table = new(StringComparer.Ordinal);
-    static readonly List<string> languages = new();
-    static readonly List<LocalizedText> labels = new();
-    static string current = "English";
+    // The tables, the labels and the language are each game's.
+    static LocalizationState L => EngineContext.Current.Text;
 
     /// <summary>The language texts are shown in.</summary>
-    public static string CurrentLanguage => current;
+    public static string CurrentLanguage => L.current;
     /// <summary>Language columns of the loaded tables, in the order first met.</summary>
-    public static IReadOnlyList<string> Languages => languages;
-    public static IReadOnlyCollection<string> Keys => table.Keys;
+    public static IReadOnlyList<string> Languages => L.languages;
+    public static IReadOnlyCollection<string> Keys => L.table.Keys;
     /// <summary>Raised after the language changed and every label was refreshed.</summary>
-    public static event Action<string>? LanguageChanged;
+    public static event Action<string>? LanguageChanged { add => L.languageChanged += value; remove => L.languageChanged -= value; }
 
     /// <summary>The shipped tables' folder for a resource name: assets/&lt;name in lower case&gt; beside the program.</summary>
     public static string FolderFor(string resourceName)
@@ -87,7 +85,7 @@ public static class Localization
             var key = rec[0].Trim();
             if (rec.Count > cols.Count) Debug.LogWarning($"Localization: {source} record {r + 1} ({key}) has {rec.Count} fields, the header {cols.Count}; the extra ones are ignored");
             for (int c = 1; c < cols.Count && c < rec.Count; c++) Put(key, cols[c], rec[c]);
-            if (!table.ContainsKey(key)) table[key] = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (!L.table.ContainsKey(key)) L.table[key] = new Dictionary<string, string>(StringComparer.Ordinal);
             rows++;
         }
         return rows;
@@ -104,6 +102,7 @@ public static class Localization
             foreach (var row in doc.RootElement.EnumerateObject())
             {
                 if (row.Value.ValueKind != JsonValueKind.Object) continue;
+                var table = L.table;
                 if (!table.ContainsKey(row.Name)) table[row.Name] = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var cell in row.Value.EnumerateObject())
                 {
@@ -118,9 +117,10 @@ public static class Localization
         return rows;
     }
 
-    static void AddLanguage(string name) { if (name.Length > 0 && !languages.Contains(name)) languages.Add(name); }
+    static void AddLanguage(string name) { var languages = L.languages; if (name.Length > 0 && !languages.Contains(name)) languages.Add(name); }
     static void Put(string key, string language, string text)
     {
+        var table = L.table;
         if (!table.TryGetValue(key, out var row)) table[key] = row = new Dictionary<string, string>(StringComparer.Ordinal);
         if (text.Length > 0) row[language] = text;
     }
@@ -129,21 +129,22 @@ public static class Localization
     /// and ignored (returns false); with no tables loaded any name is taken.</summary>
     public static bool SetLanguage(string name)
     {
-        if (languages.Count > 0 && !languages.Contains(name))
+        var l = L;
+        if (l.languages.Count > 0 && !l.languages.Contains(name))
         {
             Debug.LogWarning($"Localization: no language column \"{name}\"");
             return false;
         }
-        current = name;
+        l.current = name;
         RefreshAll();
-        LanguageChanged?.Invoke(name);
+        l.languageChanged?.Invoke(name);
         return true;
     }
 
     /// <summary>The text of a key in the current language (the fallback language for an empty cell; "#key" for an unknown key).</summary>
     public static string T(string key)
     {
-        if (TryGet(key, current, out var s)) return s;
+        if (TryGet(key, L.current, out var s)) return s;
         if (TryGet(key, FallbackLanguage, out s)) return s;
         return MissingPrefix + key;
     }
@@ -158,47 +159,45 @@ public static class Localization
 
     static readonly System.Globalization.CultureInfo turkish = System.Globalization.CultureInfo.GetCultureInfo("tr-TR");
     /// <summary>A text in capitals by the rules of the current language (Turkish dotted and dotless i).</summary>
-    public static string Upper(string s) => current == "Turkish" ? s.ToUpper(turkish) : s.ToUpperInvariant();
+    public static string Upper(string s) => L.current == "Turkish" ? s.ToUpper(turkish) : s.ToUpperInvariant();
 
     /// <summary>The text of a key in one language, without fallback.</summary>
     public static bool TryGet(string key, string language, out string text)
     {
         text = "";
-        return key != null && table.TryGetValue(key, out var row) && row.TryGetValue(language, out text!);
+        return key != null && L.table.TryGetValue(key, out var row) && row.TryGetValue(language, out text!);
     }
 
-    public static bool HasKey(string key) => key != null && table.ContainsKey(key);
+    public static bool HasKey(string key) => key != null && L.table.ContainsKey(key);
 
     /// <summary>Sets every live localised label from its key again.</summary>
     public static void RefreshAll()
     {
+        var labels = L.labels;
         labels.RemoveAll(l => l.IsDestroyed);
         foreach (var l in labels.ToArray()) l.Refresh();
     }
 
     /// <summary>Forgets every table and label and goes back to English (tests).</summary>
-    public static void Clear()
-    {
-        table.Clear(); languages.Clear(); labels.Clear(); pruneAt = 256; current = "English"; FallbackLanguage = "English";
-        LanguageChanged = null;
-    }
+    public static void Clear() => EngineContext.Current.Text = new LocalizationState();
 
-    static int pruneAt = 256;
     /// <summary>
     /// Labels register as soon as they are attached; one on an object that was never switched on is not told when
     /// its scene goes, so destroyed labels are swept out whenever the list has doubled since the last sweep.
     /// </summary>
     internal static void Register(LocalizedText l)
     {
-        if (labels.Count >= pruneAt)
+        var state = l.Engine.Text;
+        var labels = state.labels;
+        if (labels.Count >= state.pruneAt)
         {
             labels.RemoveAll(x => x.IsDestroyed);
-            pruneAt = Math.Max(256, labels.Count * 2);
+            state.pruneAt = Math.Max(256, labels.Count * 2);
         }
         if (!labels.Contains(l)) labels.Add(l);
     }
-    internal static void Unregister(LocalizedText l) => labels.Remove(l);
-    internal static int LabelCount { get { labels.RemoveAll(l => l.IsDestroyed); return labels.Count; } }
+    internal static void Unregister(LocalizedText l) => l.Engine.Text.labels.Remove(l);
+    internal static int LabelCount { get { var labels = L.labels; labels.RemoveAll(l => l.IsDestroyed); return labels.Count; } }
 
     /// <summary>Splits CSV text into records of fields (RFC 4180 quoting; a leading byte-order mark is skipped).</summary>
     public static List<List<string>> ParseCsv(string text) => ParseCsv(text, out _);
@@ -239,6 +238,18 @@ public static class Localization
         unterminated = quoted;
         return records;
     }
+}
+
+/// <summary>One game's texts: the loaded tables, the live localised labels and the language shown.</summary>
+internal sealed class LocalizationState
+{
+    public readonly Dictionary<string, Dictionary<string, string>> table = new(StringComparer.Ordinal);
+    public readonly List<string> languages = new();
+    public readonly List<LocalizedText> labels = new();
+    public string current = "English";
+    public string fallback = "English";
+    public Action<string>? languageChanged;
+    public int pruneAt = 256;
 }
 
 /// <summary>A label whose text comes from a localisation key; it follows every language change.</summary>

@@ -26,13 +26,14 @@ public sealed class MinimapMarker
 /// </summary>
 public static class MinimapMarkers
 {
-    static readonly Dictionary<GameObject, MinimapMarker> markers = new();
-    static Scene? owner;
+    static MinimapState S => EngineContext.Current.Minimap;
+    static Dictionary<GameObject, MinimapMarker> markers => S.markers;
 
     static void CheckScene()
     {
+        var state = S;
         var s = SceneManager.GetActiveScene();
-        if (owner != s) { markers.Clear(); owner = s; }
+        if (state.owner != s) { state.markers.Clear(); state.owner = s; }
     }
 
     /// <summary>Shows the object's marker, creating it with <paramref name="color"/> (an existing marker takes the new colour).</summary>
@@ -63,7 +64,7 @@ public static class MinimapMarkers
     }
     public static bool Has(GameObject target) { CheckScene(); return markers.ContainsKey(target); }
     public static bool IsShown(GameObject target) { CheckScene(); return markers.TryGetValue(target, out var m) && m.visible && Alive(m); }
-    public static void Clear() { markers.Clear(); owner = null; }
+    public static void Clear() { var state = S; state.markers.Clear(); state.owner = null; }
 
     static bool Alive(MinimapMarker m) => !m.target.IsDestroyed && m.target.activeInHierarchy;
 
@@ -96,4 +97,11 @@ public static class MinimapMarkers
         foreach (var k in markers.Keys) if (k.IsDestroyed) (dead ??= new()).Add(k);
         if (dead != null) foreach (var k in dead) markers.Remove(k);
     }
+}
+
+/// <summary>The markers of one game, for the scene they were made in.</summary>
+internal sealed class MinimapState
+{
+    public readonly Dictionary<GameObject, MinimapMarker> markers = new();
+    public Scene? owner;
 }

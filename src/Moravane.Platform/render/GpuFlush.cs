@@ -11,23 +11,21 @@ namespace Moravane.Platform;
 /// </summary>
 public static unsafe class GpuFlush
 {
-    static delegate* unmanaged<void> flush;
-    static bool resolved;
+    // the entry point, found once for the process (there is one GL library), or zero
+    static readonly Lazy<IntPtr> entry = new(Find);
 
     /// <summary>Whether a glFlush entry point was found.</summary>
-    public static bool Available { get { Resolve(); return flush != null; } }
+    public static bool Available => entry.Value != IntPtr.Zero;
 
     /// <summary>Sends everything issued so far; call with an open window (after raylib's batch is drawn).</summary>
     public static void Now()
     {
-        Resolve();
-        if (flush != null) flush();
+        var p = entry.Value;
+        if (p != IntPtr.Zero) ((delegate* unmanaged<void>)p)();
     }
 
-    static void Resolve()
+    static IntPtr Find()
     {
-        if (resolved) return;
-        resolved = true;
         try
         {
             // raylib's loader keeps the pointer it calls in an exported variable.
@@ -35,18 +33,13 @@ public static unsafe class GpuFlush
                 && NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var slot))
             {
                 var p = *(IntPtr*)slot;
-                if (p != IntPtr.Zero) { flush = (delegate* unmanaged<void>)p; return; }
+                if (p != IntPtr.Zero) return p;
             }
             foreach (var name in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
                 if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glFlush", out var f))
-                {
-                    flush = (delegate* unmanaged<void>)f;
-                    return;
-                }
+                    return f;
         }
-        catch (Exception e) when (e is BadImageFormatException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            flush = null;
-        }
+        catch (Exception e) when (e is BadImageFormatException or DllNotFoundException or EntryPointNotFoundException) { }
+        return IntPtr.Zero;
     }
 }

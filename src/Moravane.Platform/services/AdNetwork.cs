@@ -185,29 +185,30 @@ public static class AdNetwork
 {
     public const int ErrorNoFill = 20001, ErrorNotInitialized = 40000, ErrorEmptySlot = 40004;
 
-    sealed class Sim : IEngineSystem
+    internal sealed class Sim : IEngineSystem
     {
         public int Order => -900;
         public void Update() => Tick();
     }
-    static readonly Sim sim = new();
-    static readonly List<(double at, Action action)> scheduled = new();
-    static AdNative? native;
-    static Random random = new(1);
-    static int nextId;
 
-    public static AdNetworkSettings settings { get; private set; } = new();
-    public static bool isInitialized { get; private set; }
-    public static bool initStarted { get; private set; }
+    static AdNetworkState S => EngineContext.Current.AdNetwork;
+    static Sim sim => S.sim;
+    static List<(double at, Action action)> scheduled => S.scheduled;
+    static AdNative? native { get => S.native; set => S.native = value; }
+    static Random random { get => S.random; set => S.random = value; }
+
+    public static AdNetworkSettings settings { get => S.settings; private set => S.settings = value; }
+    public static bool isInitialized { get => S.isInitialized; private set => S.isInitialized = value; }
+    public static bool initStarted { get => S.initStarted; private set => S.initStarted = value; }
     /// <summary>The video now playing, if any.</summary>
-    public static AdVideoOverlay? activeVideo { get; private set; }
+    public static AdVideoOverlay? activeVideo { get => S.activeVideo; private set => S.activeVideo = value; }
     /// <summary>A video is on screen now in the running engine (one left over from another or a reset engine is not).</summary>
     public static bool VideoShowing => activeVideo is { closed: false } v && v.root != null && !v.root.IsDestroyed
         && ReferenceEquals(v.root.Engine, EngineContext.CurrentOrNull);
     /// <summary>Banners now on screen.</summary>
-    public static readonly List<ExpressAd> shownBanners = new();
-    public static int loadRequests { get; private set; }
-    public static int permissionRequests { get; private set; }
+    public static List<ExpressAd> shownBanners => S.shownBanners;
+    public static int loadRequests { get => S.loadRequests; private set => S.loadRequests = value; }
+    public static int permissionRequests { get => S.permissionRequests; private set => S.permissionRequests = value; }
 
     static void EnsureSystem()
     {
@@ -218,7 +219,7 @@ public static class AdNetwork
         Engine.AddSystem(sim);
     }
 
-    internal static int NextId() => ++nextId;
+    internal static int NextId() => ++S.nextId;
 
     /// <summary>Starts the network; <paramref name="callback"/>(success, message) arrives once, on a later frame.</summary>
     public static void Init(AdNetworkSettings s, Action<bool, string> callback)
@@ -410,4 +411,19 @@ public static class AdNetwork
         float r = Math.Clamp(Math.Abs(h * 6 - 3) - 1, 0, 1), g = Math.Clamp(2 - Math.Abs(h * 6 - 2), 0, 1), b = Math.Clamp(2 - Math.Abs(h * 6 - 4), 0, 1);
         return new Color(0.25f + 0.6f * r, 0.25f + 0.6f * g, 0.25f + 0.6f * b);
     }
+}
+
+/// <summary>The simulated ad network of one game: its settings, pending callbacks, banners and video.</summary>
+internal sealed class AdNetworkState
+{
+    public readonly AdNetwork.Sim sim = new();
+    public readonly List<(double at, Action action)> scheduled = new();
+    public AdNative? native;
+    public Random random = new(1);
+    public int nextId;
+    public AdNetworkSettings settings = new();
+    public bool isInitialized, initStarted;
+    public AdVideoOverlay? activeVideo;
+    public readonly List<ExpressAd> shownBanners = new();
+    public int loadRequests, permissionRequests;
 }

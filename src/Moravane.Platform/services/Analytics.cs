@@ -51,8 +51,9 @@ public enum ShareType { Invite, Post }
 
 public static class Analytics
 {
-    static readonly List<IAnalyticsSink> sinks = new();
-    public static bool DesignInitialized { get; private set; }
+    static AnalyticsState S => EngineContext.Current.Analytics;
+    static List<IAnalyticsSink> sinks => S.sinks;
+    public static bool DesignInitialized { get => S.designInitialized; private set => S.designInitialized = value; }
 
     public static void AddSink(IAnalyticsSink s) { if (!sinks.Contains(s)) sinks.Add(s); }
     public static void RemoveSink(IAnalyticsSink s) => sinks.Remove(s);
@@ -88,9 +89,9 @@ public static class Analytics
 /// <summary>Achievements and leaderboards kept on this machine.</summary>
 public static class LocalGameServices
 {
-    static readonly Dictionary<string, double> achievements = new();
-    static readonly Dictionary<string, long> bestScores = new();
-    public static bool Authenticated { get; private set; }
+    static Dictionary<string, double> achievements => EngineContext.Current.Analytics.achievements;
+    static Dictionary<string, long> bestScores => EngineContext.Current.Analytics.bestScores;
+    public static bool Authenticated { get => EngineContext.Current.Analytics.authenticated; private set => EngineContext.Current.Analytics.authenticated = value; }
 
     public static void Authenticate(Action<bool>? done = null) { Authenticated = true; done?.Invoke(true); }
     public static void ReportProgress(string achievementId, double percent, Action<bool>? done = null)
@@ -106,4 +107,14 @@ public static class LocalGameServices
     }
     public static long BestScore(string board) => bestScores.GetValueOrDefault(board);
     public static void Reset() { achievements.Clear(); bestScores.Clear(); Authenticated = false; }
+}
+
+/// <summary>Where a game's analytics events go, and its achievements and best scores on this machine.</summary>
+internal sealed class AnalyticsState
+{
+    public readonly List<IAnalyticsSink> sinks = new();
+    public bool designInitialized;
+    public readonly Dictionary<string, double> achievements = new();
+    public readonly Dictionary<string, long> bestScores = new();
+    public bool authenticated;
 }

@@ -7,7 +7,7 @@ namespace Moravane.Platform;
 
 public static class Bounded
 {
-    static readonly HashSet<string> told = new(StringComparer.Ordinal);
+    static HashSet<string> told => EngineContext.Current.BoundedTold;
 
     /// <summary>The number in <paramref name="text"/>, or <paramref name="fallback"/> when it is absent (null or blank), unreadable, not finite or outside min..max.</summary>
     public static float Float(string field, string? text, float fallback, float min, float max)
@@ -46,11 +46,12 @@ public static class Bounded
     static void Refuse(string field, string shown, object fallback, object min, object max)
     {
         if (shown.Length > 40) shown = shown[..40] + "…";
+        var told = Bounded.told;
         lock (told)
             if (!told.Add(field + "=" + shown)) return;
         Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"{field} {shown} is not a number from {min} to {max}; {fallback} is used."));
     }
 
     /// <summary>Forgets what was logged (tests).</summary>
-    public static void Reset() { lock (told) told.Clear(); }
+    public static void Reset() { var told = Bounded.told; lock (told) told.Clear(); }
 }

@@ -14,15 +14,15 @@ public static class BuildSettings
 {
     public const string EnvironmentPrefix = "MORAVANE_";
 
-    static readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
-    static readonly HashSet<string> badOverrideLogged = new(StringComparer.Ordinal);
-    static bool loaded;
+    static BuildSettingsState S => EngineContext.Current.BuildSettings;
+    static Dictionary<string, string> values => S.values;
+    static HashSet<string> badOverrideLogged => S.badOverrideLogged;
 
     /// <summary>The settings file next to the game: &lt;app folder&gt;/assets/settings.json.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "settings.json");
 
     /// <summary>The file the current values came from, or null when none could be read.</summary>
-    public static string? SourcePath { get; private set; }
+    public static string? SourcePath { get => S.sourcePath; private set => S.sourcePath = value; }
 
     /// <summary>Keys present in the file.</summary>
     public static IReadOnlyCollection<string> Keys { get { EnsureLoaded(); return values.Keys; } }
@@ -33,7 +33,7 @@ public static class BuildSettings
         path ??= DefaultPath;
         values.Clear();
         badOverrideLogged.Clear();
-        loaded = true;
+        S.loaded = true;
         SourcePath = null;
         string text;
         try
@@ -59,7 +59,7 @@ public static class BuildSettings
     {
         values.Clear();
         badOverrideLogged.Clear();
-        loaded = true;
+        S.loaded = true;
         SourcePath = null;
         if (Parse(json, out string? error)) SourcePath = sourceName;
         else Debug.LogWarning($"Settings: {sourceName} is malformed ({error}); using built-in defaults.");
@@ -70,7 +70,7 @@ public static class BuildSettings
     {
         values.Clear();
         badOverrideLogged.Clear();
-        loaded = false;
+        S.loaded = false;
         SourcePath = null;
     }
 
@@ -108,7 +108,7 @@ public static class BuildSettings
 
     static void EnsureLoaded()
     {
-        if (!loaded) Load();
+        if (!S.loaded) Load();
     }
 
     /// <summary>The raw text of a setting: the environment override, else the file's value, else null.</summary>
@@ -174,4 +174,13 @@ public static class BuildSettings
         }
         return defaultValue;
     }
+}
+
+/// <summary>The build settings a game reads (the file's values, and which bad overrides it logged).</summary>
+internal sealed class BuildSettingsState
+{
+    public readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    public readonly HashSet<string> badOverrideLogged = new(StringComparer.Ordinal);
+    public bool loaded;
+    public string? sourcePath;
 }

@@ -7,15 +7,16 @@ public static class DataFolder
     public const string LogFileName = "moravane.log";
     public const string ProfileFileName = "profile.db";
 
-    static string? _path;
+    static DataFolderState S => EngineContext.Current.DataFolder;
 
     /// <summary>The data folder (resolved and created on first use when <see cref="Init(string?)"/> was not called).</summary>
     public static string Path
     {
         get
         {
-            if (_path == null) Init((string?)null);
-            return _path!;
+            var s = S;
+            if (s.path == null) Init((string?)null);
+            return s.path!;
         }
     }
 
@@ -23,9 +24,9 @@ public static class DataFolder
     public static string ProfilePath => System.IO.Path.Combine(Path, ProfileFileName);
 
     /// <summary>Whether the folder exists (it was created or was already there).</summary>
-    public static bool IsAvailable { get; private set; }
+    public static bool IsAvailable { get => S.isAvailable; private set => S.isAvailable = value; }
     /// <summary>Why the folder could not be created, or null.</summary>
-    public static string? Error { get; private set; }
+    public static string? Error { get => S.error; private set => S.error = value; }
 
     /// <summary>Resolves the folder from the command line (--data-dir DIR or --data-dir=DIR) and creates it.</summary>
     public static string Init(string[]? args) => Init(ParseDataDirArg(args));
@@ -33,12 +34,14 @@ public static class DataFolder
     /// <summary>Resolves the folder (explicit, else the environment) and creates it; never throws.</summary>
     public static string Init(string? explicitDir)
     {
+        string _path;
         try { _path = Resolve(explicitDir, Environment.GetEnvironmentVariable, HomeDirectory()); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             Debug.LogWarning($"Data folder \"{explicitDir}\" is not a usable path ({ex.Message}); using the default folder.");
             _path = Resolve(null, Environment.GetEnvironmentVariable, HomeDirectory());
         }
+        S.path = _path;
         try
         {
             Directory.CreateDirectory(_path);
@@ -97,8 +100,16 @@ public static class DataFolder
     /// <summary>Forgets the resolved folder (tests).</summary>
     internal static void Forget()
     {
-        _path = null;
+        S.path = null;
         IsAvailable = false;
         Error = null;
     }
+}
+
+/// <summary>The data folder a game uses.</summary>
+internal sealed class DataFolderState
+{
+    public string? path;
+    public bool isAvailable;
+    public string? error;
 }

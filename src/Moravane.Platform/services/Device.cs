@@ -6,36 +6,40 @@ namespace Moravane.Platform;
 
 public static class Device
 {
+    static DeviceState S => EngineContext.Current.Device;
+
     /// <summary>The local clock (tests replace it to move time without waiting).</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
-    public static DateTime Now => Clock();
-    public static TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
-    public static string Language { get; set; } = CultureInfo.CurrentUICulture.EnglishName;
+    public static Func<DateTime> Clock { get => S.clock; set => S.clock = value; }
+    public static DateTime Now => S.clock();
+    public static TimeZoneInfo TimeZone { get => S.timeZone; set => S.timeZone = value; }
+    public static string Language { get => S.language; set => S.language = value; }
     /// <summary>Two-letter language code, "en" when unknown.</summary>
-    public static string LanguageCode { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName is { Length: 2 } c ? c : "en";
-    public static string AppVersion { get; set; } = typeof(Device).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-    public static string PackageId { get; set; } = "com.moravane.game";
+    public static string LanguageCode { get => S.languageCode; set => S.languageCode = value; }
+    public static string AppVersion { get => S.appVersion; set => S.appVersion = value; }
+    public static string PackageId { get => S.packageId; set => S.packageId = value; }
     public static int ScreenWidth => Screen.width;
     public static int ScreenHeight => Screen.height;
     public static bool IsLandscape => Screen.width >= Screen.height;
     /// <summary>Frame-rate cap asked for by the game (read by the window host; 0 = none).</summary>
-    public static int TargetFrameRate { get; set; }
+    public static int TargetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
     /// <summary>Keep the screen from dimming while the game runs (read by the window host).</summary>
-    public static bool KeepScreenOn { get; set; }
+    public static bool KeepScreenOn { get => S.keepScreenOn; set => S.keepScreenOn = value; }
 
     /// <summary>Network reachability; tests may replace it.</summary>
-    public static Func<bool> Reachability { get; set; } = () =>
+    public static Func<bool> Reachability { get => S.reachability; set => S.reachability = value; }
+    public static bool IsNetworkReachable => S.reachability();
+
+    internal static bool SystemReachability()
     {
         try { return NetworkInterface.GetIsNetworkAvailable(); } catch { return false; }
-    };
-    public static bool IsNetworkReachable => Reachability();
+    }
 }
 
 /// <summary>Opens web addresses in the system browser. Only http and https addresses are opened.</summary>
 public static class UrlOpener
 {
     /// <summary>What actually opens an address (tests put a recorder here instead of a browser).</summary>
-    public static Action<string> Launcher { get; set; } = LaunchBrowser;
+    public static Action<string> Launcher { get => EngineContext.Current.Device.launcher; set => EngineContext.Current.Device.launcher = value; }
 
     /// <summary>
     /// Opens <paramref name="url"/> when it is an http(s) address; anything else is refused with a log line. The
@@ -68,7 +72,7 @@ public static class UrlOpener
         return u.AbsoluteUri;
     }
 
-    static void LaunchBrowser(string url)
+    internal static void LaunchBrowser(string url)
     {
         var psi = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
         if (OperatingSystem.IsWindows()) { psi.FileName = "rundll32"; psi.ArgumentList.Add("url.dll,FileProtocolHandler"); }
@@ -82,9 +86,8 @@ public static class UrlOpener
 /// <summary>Text clipboard. The window host installs the system clipboard; headless it is kept in memory.</summary>
 public static class Clipboard
 {
-    static string memory = "";
-    public static Action<string> Setter { get; set; } = s => memory = s;
-    public static Func<string> Getter { get; set; } = () => memory;
+    public static Action<string> Setter { get => EngineContext.Current.Device.clipboardSetter; set => EngineContext.Current.Device.clipboardSetter = value; }
+    public static Func<string> Getter { get => EngineContext.Current.Device.clipboardGetter; set => EngineContext.Current.Device.clipboardGetter = value; }
     public static void Set(string text) => Setter(text ?? "");
     public static string Get() => Getter();
 }
@@ -93,7 +96,7 @@ public static class Clipboard
 public static class ScreenCapture
 {
     /// <summary>Reads the current frame at the given size multiplier (null = no renderer).</summary>
-    public static Func<int, Texture2D?>? Grabber { get; set; }
+    public static Func<int, Texture2D?>? Grabber { get => EngineContext.Current.Device.screenGrabber; set => EngineContext.Current.Device.screenGrabber = value; }
 
     public static Texture2D Capture(int superSize = 1)
     {
@@ -111,5 +114,30 @@ public static class ScreenCapture
     {
         var pic = Capture(superSize);
         return folder.WriteAllBytes(fileName, Png.Encode(pic, withAlpha: false)) ? folder.PathOf(fileName) : null;
+    }
+}
+
+/// <summary>What a game knows of its device: clock, zone, language, version, and the hooks the host installs.</summary>
+internal sealed class DeviceState
+{
+    public Func<DateTime> clock = () => DateTime.Now;
+    public TimeZoneInfo timeZone = TimeZoneInfo.Local;
+    public string language = CultureInfo.CurrentUICulture.EnglishName;
+    public string languageCode = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName is { Length: 2 } c ? c : "en";
+    public string appVersion = typeof(Device).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public string packageId = "com.moravane.game";
+    public int targetFrameRate;
+    public bool keepScreenOn;
+    public Func<bool> reachability = Device.SystemReachability;
+    public Action<string> launcher = UrlOpener.LaunchBrowser;
+    string clipboard = "";
+    public Action<string> clipboardSetter;
+    public Func<string> clipboardGetter;
+    public Func<int, Texture2D?>? screenGrabber;
+
+    public DeviceState()
+    {
+        clipboardSetter = s => clipboard = s;
+        clipboardGetter = () => clipboard;
     }
 }

@@ -32,26 +32,25 @@ public sealed class HttpOptions
 
 public static class Http
 {
-    static HttpMessageHandler? handler;
-    static HttpClient? client;
-    static readonly object gate = new();
+    static HttpState S => EngineContext.Current.Http;
 
     /// <summary>Replaces the transport (tests inject a handler; null restores the real one).</summary>
     public static HttpMessageHandler? Handler
     {
-        get => handler;
-        set { lock (gate) { client?.Dispose(); client = null; handler = value; } }
+        get => S.handler;
+        set { var s = S; lock (s) { s.client?.Dispose(); s.client = null; s.handler = value; } }
     }
 
     static HttpClient Client
     {
         get
         {
-            lock (gate)
+            var s = S;
+            lock (s)
             {
                 // Redirects are followed here, hop by hop, not by the transport: see Fetch.
-                return client ??= handler != null
-                    ? new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan }
+                return s.client ??= s.handler != null
+                    ? new HttpClient(s.handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan }
                     : new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
             }
         }
@@ -79,7 +78,7 @@ public static class Http
     /// Answers some addresses in-process instead of over the network (null: ask the network). The scripted player
     /// serves its clock this way so that a run does not hang on how fast a thread answers.
     /// </summary>
-    public static Func<string, HttpResult?>? LocalAnswer { get; set; }
+    public static Func<string, HttpResult?>? LocalAnswer { get => S.localAnswer; set => S.localAnswer = value; }
 
     /// <summary>Starts a GET; <paramref name="done"/> runs on the main loop on a later frame, whatever happens.</summary>
     public static void Get(string url, Action<HttpResult> done, HttpOptions? options, bool asPicture)
@@ -98,7 +97,7 @@ public static class Http
             MainLoop.Post(() => done(local));
             return;
         }
-        if (handler == null && IsReservedName(url))
+        if (S.handler == null && IsReservedName(url))
         {
             // Names under the reserved example/test/invalid domains never resolve: fail without asking the network.
             var none = new HttpResult { ok = false, error = $"No such host: {new Uri(url).Host}", url = url };
@@ -124,7 +123,7 @@ public static class Http
     {
         if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps) return $"Redirect to a non-web address refused: {target.Scheme}:";
         if (string.IsNullOrEmpty(target.Host)) return "Redirect to an address without a host refused";
-        if (handler == null && IsReservedName(target.AbsoluteUri)) return $"No such host: {target.Host}";
+        if (S.handler == null && IsReservedName(target.AbsoluteUri)) return $"No such host: {target.Host}";
         return null;
     }
 
@@ -200,4 +199,12 @@ public static class Http
     {
         foreach (var h in from) into[h.Key] = string.Join(", ", h.Value);
     }
+}
+
+/// <summary>How a game reaches the web: its transport (a test's handler, or the real one) and in-process answers.</summary>
+internal sealed class HttpState
+{
+    public HttpMessageHandler? handler;
+    public HttpClient? client;
+    public Func<string, HttpResult?>? localAnswer;
 }

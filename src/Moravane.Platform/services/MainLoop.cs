@@ -9,43 +9,55 @@ namespace Moravane.Platform;
 /// </summary>
 public static class MainLoop
 {
-    static readonly ConcurrentQueue<(int generation, Action action)> queue = new();
-    static int generation;
-    static int pending;
+    /// <summary>The queue of one game. Background work posts to the game it was started by (the flow it runs on).</summary>
+    internal sealed class Queue
+    {
+        public readonly ConcurrentQueue<(int generation, Action action)> queue = new();
+        public int generation;
+        public int pending;
+        public readonly Pump pump;
+        public Queue() { pump = new Pump(this); }
+    }
 
-    sealed class Pump : IEngineSystem
+    internal sealed class Pump(Queue owner) : IEngineSystem
     {
         public int Order => -1000;
-        public void EarlyUpdate() => RunPending();
+        public void EarlyUpdate() => RunPending(owner);
     }
-    static readonly Pump pump = new();
+
+    static Queue S => EngineContext.Current.MainLoop;
 
     /// <summary>Adds the pump to the engine if it is not there (after an engine reset, work posted earlier is dropped).</summary>
     public static void Install()
     {
         if (Engine.GetSystem<Pump>() != null) return;
-        Interlocked.Increment(ref generation);
-        Engine.AddSystem(pump);
+        var s = S;
+        Interlocked.Increment(ref s.generation);
+        Engine.AddSystem(s.pump);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main loop at the start of the next frame.</summary>
     public static void Post(Action action)
     {
-        Interlocked.Increment(ref pending);
-        queue.Enqueue((Volatile.Read(ref generation), action));
+        var s = S;
+        Interlocked.Increment(ref s.pending);
+        s.queue.Enqueue((Volatile.Read(ref s.generation), action));
     }
 
     /// <summary>Posted actions not yet run (background work still counts once it has posted).</summary>
-    public static int Pending => Volatile.Read(ref pending);
+    public static int Pending => Volatile.Read(ref S.pending);
 
     /// <summary>Runs everything posted so far (called by the pump each frame; tests may call it directly).</summary>
-    public static void RunPending()
+    public static void RunPending() => RunPending(S);
+
+    static void RunPending(Queue s)
     {
+        var queue = s.queue;
         int n = queue.Count;
         for (int i = 0; i < n && queue.TryDequeue(out var item); i++)
         {
-            Interlocked.Decrement(ref pending);
-            if (item.generation != Volatile.Read(ref generation)) continue;
+            Interlocked.Decrement(ref s.pending);
+            if (item.generation != Volatile.Read(ref s.generation)) continue;
             try { item.action(); }
             catch (Exception e) { Debug.LogError($"Main-loop callback failed: {e}"); }
         }

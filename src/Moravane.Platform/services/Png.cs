@@ -214,15 +214,16 @@ public static class Png
         BinaryPrimitives.WriteUInt32BigEndian(b4, crc); s.Write(b4);
     }
 
-    static uint[]? crcTable;
+    static readonly uint[] crcTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
     static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        var table = crcTable ??= Enumerable.Range(0, 256).Select(n =>
-        {
-            uint c = (uint)n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            return c;
-        }).ToArray();
+        var table = crcTable;
         foreach (var b in data) crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }

@@ -1,6 +1,7 @@
 // Stored settings: one small SQLite file per installation, read through an in-memory cache, every set durable.
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using static Moravane.Platform.Prefs;
 
 namespace Moravane.Platform;
 
@@ -13,60 +14,41 @@ namespace Moravane.Platform;
 /// created, leaves the store working in memory for the run. <see cref="StartupNotice"/> then says so.
 /// Without <see cref="Open"/> the store works in memory.
 /// </summary>
-public static class Prefs
+public sealed class PrefsStore : IKeyValueStore
 {
-    public enum Kind : byte { Int = 1, Float = 2, String = 3 }
-
-    /// <summary>Where the values of this run go.</summary>
-    public enum StoreMode
-    {
-        /// <summary>Memory only, by choice (tests, or nothing opened yet).</summary>
-        Memory,
-        /// <summary>Written through to the profile file.</summary>
-        File,
-        /// <summary>The profile file could not be used; memory only for this run (see StartupNotice).</summary>
-        MemoryFallback,
-    }
-
     readonly record struct Entry(Kind Kind, int I, float F, string? S);
 
     const string Table = "prefs";
-    static readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
-    static readonly HashSet<string> pending = new(StringComparer.Ordinal);
-    static SqliteConnection? conn;
-    static SqliteCommand? upsert;
+    /// <summary>The profile files open in this process, each with the store that writes it.</summary>
+    static readonly Dictionary<string, PrefsStore> openFiles = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
+    readonly HashSet<string> pending = new(StringComparer.Ordinal);
+    SqliteConnection? conn;
+    SqliteCommand? upsert;
     /// <summary>Held while this process writes the profile: a second game on the same folder finds it taken.</summary>
-    static FileStream? ownerLock;
-    static bool writeFailureLogged;
+    FileStream? ownerLock;
+    /// <summary>The file this store is listed for in <see cref="openFiles"/>.</summary>
+    string? ownedPath;
+    bool writeFailureLogged;
 
-    public static StoreMode Mode { get; private set; } = StoreMode.Memory;
+    public StoreMode Mode { get; private set; } = StoreMode.Memory;
     /// <summary>Full path of the profile file given to <see cref="Open"/>, or null in memory mode.</summary>
-    public static string? FilePath { get; private set; }
+    public string? FilePath { get; private set; }
     /// <summary>True while sets reach the file.</summary>
-    public static bool IsPersistent => Mode == StoreMode.File && conn != null;
+    public bool IsPersistent => Mode == StoreMode.File && conn != null;
     /// <summary>A short sentence for the player when the profile could not be used normally at open; null otherwise.</summary>
-    public static string? StartupNotice { get; private set; }
+    public string? StartupNotice { get; private set; }
     /// <summary>Where a damaged file was moved at open, or null.</summary>
-    public static string? MovedAsidePath { get; private set; }
+    public string? MovedAsidePath { get; private set; }
     /// <summary>Keys whose latest value did not reach the file yet (a failed write); retried on the next set or Save.</summary>
-    public static int PendingWrites => pending.Count;
-
-    public const string NoticeFreshProfile = "Your saved progress could not be read, so a new profile was started. The old file has been kept.";
-    public const string NoticeNotSaved = "Your progress cannot be saved right now; changes made in this session will be lost when you quit.";
-    public const string NoticeSalvaged = "Your saved progress was damaged; everything that could still be read was kept in a new profile. The old file has been kept.";
-    public const string NoticeAlreadyRunning = "The game is already running with this profile; this window shows your progress but saves nothing.";
-
-    /// <summary>Marks our files (SQLite's application_id, "MRVN"): a database of another program is never adopted.</summary>
-    public const int ApplicationId = 0x4D52564E;
-    /// <summary>The layout of the prefs table this build writes (SQLite's user_version).</summary>
-    public const int FormatVersion = 1;
+    public int PendingWrites => pending.Count;
 
     /// <summary>A notice for the player raised while the game runs (the first write that could not be saved).</summary>
-    public static string? RuntimeNotice { get; private set; }
-    static bool toldNotSaved;
+    public string? RuntimeNotice { get; private set; }
+    bool toldNotSaved;
 
     /// <summary>Returns the running notice once and clears it.</summary>
-    public static string? TakeRuntimeNotice()
+    public string? TakeRuntimeNotice()
     {
         var n = RuntimeNotice;
         RuntimeNotice = null;
@@ -74,7 +56,7 @@ public static class Prefs
     }
 
     /// <summary>Returns the startup notice once and clears it (the game shows it a single time).</summary>
-    public static string? TakeStartupNotice()
+    public string? TakeStartupNotice()
     {
         var n = StartupNotice;
         StartupNotice = null;
@@ -83,37 +65,37 @@ public static class Prefs
 
     // ---------------------------------------------------------------- reads
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string key, int defaultValue = 0)
         => cache.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
 
-    public static float GetFloat(string key, float defaultValue = 0f)
+    public float GetFloat(string key, float defaultValue = 0f)
         => cache.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "")
         => cache.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S ?? "" : defaultValue;
 
-    public static bool HasKey(string key) => cache.ContainsKey(key);
+    public bool HasKey(string key) => cache.ContainsKey(key);
 
     /// <summary>The kind stored under the key, or null when the key is absent.</summary>
-    public static Kind? KindOf(string key) => cache.TryGetValue(key, out var e) ? e.Kind : null;
+    public Kind? KindOf(string key) => cache.TryGetValue(key, out var e) ? e.Kind : null;
 
     /// <summary>Number of stored keys.</summary>
-    public static int Count => cache.Count;
+    public int Count => cache.Count;
 
 
     // ---------------------------------------------------------------- writes
 
-    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
-    public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
 
     /// <summary>Every set is already on disk; this only retries writes that failed earlier.</summary>
-    public static void Save()
+    public void Save()
     {
         if (pending.Count > 0) Flush(null);
     }
 
-    static void Set(string key, Entry e)
+    void Set(string key, Entry e)
     {
         ArgumentNullException.ThrowIfNull(key);
         cache[key] = e;
@@ -129,17 +111,17 @@ public static class Prefs
     /// "set &lt;key&gt;" once the write has returned (also for earlier failed keys a later set or <see cref="Save"/>
     /// carried). A failed write prints no "set". Each line is flushed; keys and string values are escaped so a line stays one line (see <see cref="Describe(string)"/>).
     /// </summary>
-    public static TextWriter? Trace { get; set; }
+    public TextWriter? Trace { get; set; }
 
     /// <summary>The keys held now.</summary>
-    public static IReadOnlyCollection<string> Keys => cache.Keys;
+    public IReadOnlyCollection<string> Keys => cache.Keys;
 
     /// <summary>
     /// The value under the key as the trace writes it, or null when the key is absent: an int in invariant digits,
     /// a float in round-trip form ("NaN" for a stored null), a string in double quotes with \\, \", \n, \r, \t and
     /// \uXXXX escapes.
     /// </summary>
-    public static string? Describe(string key) => cache.TryGetValue(key, out var e) ? Describe(e) : null;
+    public string? Describe(string key) => cache.TryGetValue(key, out var e) ? Describe(e) : null;
 
     static string Describe(Entry e) => e.Kind switch
     {
@@ -178,7 +160,7 @@ public static class Prefs
     }
 
     /// <summary>Writes the given key (and any earlier failed ones) in one transaction; a failure keeps them pending.</summary>
-    static void Flush(string? key)
+    void Flush(string? key)
     {
         if (conn == null || upsert == null) return;
         if (key != null) pending.Add(key);
@@ -210,7 +192,7 @@ public static class Prefs
         }
     }
 
-    static void Write(string key, SqliteTransaction? tx)
+    void Write(string key, SqliteTransaction? tx)
     {
         var e = cache[key];
         var cmd = upsert!;
@@ -229,7 +211,7 @@ public static class Prefs
     // ---------------------------------------------------------------- lifecycle
 
     /// <summary>A fresh, empty store in memory (tests); clears the notice.</summary>
-    public static void UseMemory()
+    public void UseMemory()
     {
         CloseConnection();
         ReleaseOwnership();
@@ -245,7 +227,7 @@ public static class Prefs
     }
 
     /// <summary>Retries pending writes and releases the file. Values stay readable; later sets stay in memory.</summary>
-    public static void Close()
+    public void Close()
     {
         Save();
         CloseConnection();
@@ -257,7 +239,7 @@ public static class Prefs
     /// Opens (or creates) the profile file at <paramref name="path"/> and loads every value into memory.
     /// Never throws; see the class summary for what happens when the file cannot be used.
     /// </summary>
-    public static void Open(string path)
+    public void Open(string path)
     {
         UseMemory();
         string full;
@@ -353,27 +335,39 @@ public static class Prefs
     /// drops it when the process ends, however it ends). A folder where the lock cannot even be created (read-only)
     /// is no reason to refuse the profile: the open then finds out what it can do.
     /// </summary>
-    static Ownership TakeOwnership(string full)
+    Ownership TakeOwnership(string full)
     {
         ReleaseOwnership();
+        // A game of this process that still has the file open (one left behind by a restart in the same process)
+        // hands it over: it keeps its values but writes no more, so two stores never write one file.
+        PrefsStore? previous;
+        lock (openFiles) openFiles.TryGetValue(full, out previous);
+        if (previous != null && previous != this) previous.Close();
         string path = full + ".lock";
+        var result = Ownership.Owned;
         try
         {
             ownerLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            return Ownership.Owned;
         }
         catch (IOException ex) when (IsLockConflict(ex)) { return Ownership.HeldElsewhere; }
-        catch (IOException) { return Ownership.Unavailable; }
-        catch (Exception ex) when (ex is UnauthorizedAccessException or NotSupportedException) { return Ownership.Unavailable; }
+        catch (IOException) { result = Ownership.Unavailable; }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or NotSupportedException) { result = Ownership.Unavailable; }
+        lock (openFiles) openFiles[full] = this;
+        ownedPath = full;
+        return result;
     }
 
     /// <summary>The lock is held by another open of the file (EWOULDBLOCK on Unix, a sharing violation on Windows).</summary>
     static bool IsLockConflict(IOException ex) => OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 32 or 33 : ex.HResult == 11;
 
-    static void ReleaseOwnership()
+    void ReleaseOwnership()
     {
         ownerLock?.Dispose();
         ownerLock = null;
+        if (ownedPath == null) return;
+        lock (openFiles)
+            if (openFiles.TryGetValue(ownedPath, out var owner) && owner == this) openFiles.Remove(ownedPath);
+        ownedPath = null;
     }
 
     /// <summary>A database that another program marked as its own.</summary>
@@ -381,7 +375,7 @@ public static class Prefs
 
     enum OpenOutcome { Ok, Damaged, ReadOnly, Locked, Failed }
 
-    static OpenOutcome TryOpenFile(string full, out Exception? failure)
+    OpenOutcome TryOpenFile(string full, out Exception? failure)
     {
         failure = null;
         SqliteConnection? c = null;
@@ -395,7 +389,7 @@ public static class Prefs
                 throw new InvalidDataException("integrity check: " + check);
             bool hasTable = Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM sqlite_master WHERE type='table' AND name='{Table}'"), CultureInfo.InvariantCulture) > 0;
             long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-            if (appId != 0 && appId != ApplicationId)
+            if (appId != 0 && appId != Prefs.ApplicationId)
                 throw new ForeignFileException($"a database of another program (application id {appId})");
             // an unmarked file is ours only when it is empty or holds our table (profiles written before the mark)
             if (appId == 0 && !hasTable && Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture) > 0)
@@ -415,7 +409,7 @@ public static class Prefs
                 Exec(c, $"CREATE TABLE IF NOT EXISTS {Table} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
             if (appId == 0)
             {
-                Exec(c, "PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture));
+                Exec(c, "PRAGMA application_id = " + Prefs.ApplicationId.ToString(CultureInfo.InvariantCulture));
                 Exec(c, "PRAGMA user_version = " + FormatVersion.ToString(CultureInfo.InvariantCulture));
             }
             // Prove that this run can write (a read-only file or one locked elsewhere fails here).
@@ -466,7 +460,7 @@ public static class Prefs
             throw new InvalidDataException("not a profile table");
     }
 
-    static void LoadRows(SqliteConnection c)
+    void LoadRows(SqliteConnection c)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT key, kind, value FROM {Table}";
@@ -497,7 +491,7 @@ public static class Prefs
     /// (or the disk is full), so the files are then read from a copy in the temporary folder, and as a last resort
     /// the main file alone is read as it stands (without the latest sets its WAL holds).
     /// </summary>
-    static void LoadReadOnly(string full)
+    void LoadReadOnly(string full)
     {
         cache.Clear();
         if (TryLoadFrom(full, SqliteOpenMode.ReadOnly, immutable: false)) return;
@@ -520,7 +514,7 @@ public static class Prefs
         TryLoadFrom(full, SqliteOpenMode.ReadOnly, immutable: true);
     }
 
-    static bool TryLoadFrom(string file, SqliteOpenMode mode, bool immutable)
+    bool TryLoadFrom(string file, SqliteOpenMode mode, bool immutable)
     {
         try
         {
@@ -532,7 +526,7 @@ public static class Prefs
             bool hasTable = Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM sqlite_master WHERE type='table' AND name='{Table}'"), CultureInfo.InvariantCulture) > 0;
             if (!hasTable) return true;
             long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id"), CultureInfo.InvariantCulture);
-            if (appId != 0 && appId != ApplicationId) return true;
+            if (appId != 0 && appId != Prefs.ApplicationId) return true;
             CheckColumns(c);
             LoadRows(c);
             return true;
@@ -646,7 +640,7 @@ public static class Prefs
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    static void FallBack(string logLine)
+    void FallBack(string logLine)
     {
         CloseConnection();
         ReleaseOwnership();   // this run writes nothing, so it keeps no other run from writing
@@ -656,7 +650,7 @@ public static class Prefs
         Debug.LogWarning(logLine);
     }
 
-    static void CloseConnection()
+    void CloseConnection()
     {
         upsert?.Dispose();
         upsert = null;
@@ -698,11 +692,84 @@ public static class Prefs
     };
 
     /// <summary>Caps the file's size in pages so tests can simulate a full disk.</summary>
-    internal static void LimitFileSizeForTests(int maxPages)
+    internal void LimitFileSizeForTests(int maxPages)
     {
         if (conn == null) return;
         using var cmd = conn.CreateCommand();
         cmd.CommandText = "PRAGMA max_page_count = " + maxPages.ToString(CultureInfo.InvariantCulture);
         cmd.ExecuteScalar();
     }
+}
+
+/// <summary>
+/// The stored settings of the running game: forwards to the <see cref="PrefsStore"/> of the current engine, so
+/// each game (each test) has its own store, open on its own file or in memory.
+/// </summary>
+public static class Prefs
+{
+
+    public enum Kind : byte { Int = 1, Float = 2, String = 3 }
+
+    /// <summary>Where the values of this run go.</summary>
+    public enum StoreMode
+    {
+        /// <summary>Memory only, by choice (tests, or nothing opened yet).</summary>
+        Memory,
+        /// <summary>Written through to the profile file.</summary>
+        File,
+        /// <summary>The profile file could not be used; memory only for this run (see StartupNotice).</summary>
+        MemoryFallback,
+    }
+
+    public const string NoticeFreshProfile = "Your saved progress could not be read, so a new profile was started. The old file has been kept.";
+    public const string NoticeNotSaved = "Your progress cannot be saved right now; changes made in this session will be lost when you quit.";
+    public const string NoticeSalvaged = "Your saved progress was damaged; everything that could still be read was kept in a new profile. The old file has been kept.";
+    public const string NoticeAlreadyRunning = "The game is already running with this profile; this window shows your progress but saves nothing.";
+
+    /// <summary>Marks our files (SQLite's application_id, "MRVN"): a database of another program is never adopted.</summary>
+    public const int ApplicationId = 0x4D52564E;
+    /// <summary>The layout of the prefs table this build writes (SQLite's user_version).</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>The store of the running game.</summary>
+    public static PrefsStore Store => EngineContext.Current.Prefs;
+
+    public static StoreMode Mode => Store.Mode;
+    /// <summary>Full path of the profile file given to <see cref="Open"/>, or null in memory mode.</summary>
+    public static string? FilePath => Store.FilePath;
+    /// <summary>True while sets reach the file.</summary>
+    public static bool IsPersistent => Store.IsPersistent;
+    /// <summary>A short sentence for the player when the profile could not be used normally at open; null otherwise.</summary>
+    public static string? StartupNotice => Store.StartupNotice;
+    /// <summary>Where a damaged file was moved at open, or null.</summary>
+    public static string? MovedAsidePath => Store.MovedAsidePath;
+    /// <summary>Keys whose latest value did not reach the file yet (a failed write); retried on the next set or Save.</summary>
+    public static int PendingWrites => Store.PendingWrites;
+    /// <summary>A notice for the player raised while the game runs (the first write that could not be saved).</summary>
+    public static string? RuntimeNotice => Store.RuntimeNotice;
+    public static string? TakeRuntimeNotice() => Store.TakeRuntimeNotice();
+    public static string? TakeStartupNotice() => Store.TakeStartupNotice();
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static Kind? KindOf(string key) => Store.KindOf(key);
+    public static int Count => Store.Count;
+    public static IReadOnlyCollection<string> Keys => Store.Keys;
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void Save() => Store.Save();
+
+    /// <summary>Where the running game's sets are announced (--trace-sets); see <see cref="PrefsStore.Trace"/>.</summary>
+    public static TextWriter? Trace { get => Store.Trace; set => Store.Trace = value; }
+    public static string? Describe(string key) => Store.Describe(key);
+    public static string EscapeForTrace(string s) => PrefsStore.EscapeForTrace(s);
+
+    public static void UseMemory() => Store.UseMemory();
+    public static void Close() => Store.Close();
+    public static void Open(string path) => Store.Open(path);
+    internal static void LimitFileSizeForTests(int maxPages) => Store.LimitFileSizeForTests(maxPages);
 }

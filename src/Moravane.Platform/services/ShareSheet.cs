@@ -22,7 +22,7 @@ public sealed class ShareSheet
     public Button? copyButton { get; private set; }
     public Button? cancelButton { get; private set; }
     /// <summary>The sheet now open, if any.</summary>
-    public static ShareSheet? Current { get; private set; }
+    public static ShareSheet? Current { get => EngineContext.Current.ShareSheet; private set => EngineContext.Current.ShareSheet = value; }
     public const string ClipboardTarget = "Clipboard";
 
     public ShareSheet SetText(string t) { text = t ?? ""; return this; }

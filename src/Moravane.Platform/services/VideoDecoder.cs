@@ -11,8 +11,7 @@ public sealed class VideoDecoder : IDisposable
     /// <summary>Longest stretch of a file decoded in one pass, in seconds (a cross-promotion clip is a few seconds).</summary>
     public const int MaxSeconds = 120;
 
-    static string? resolved;
-    static bool resolvedOnce;
+    static VideoDecoderState S => EngineContext.Current.VideoDecoder;
 
     /// <summary>
     /// The ffmpeg program: the "ffmpegPath" setting (MORAVANE_FFMPEGPATH) when it names a file, else "ffmpeg" on the
@@ -22,23 +21,22 @@ public sealed class VideoDecoder : IDisposable
     {
         get
         {
-            if (resolvedOnce) return resolved;
-            resolvedOnce = true;
+            var s = S;
+            if (s.resolvedOnce) return s.resolved;
+            s.resolvedOnce = true;
             var configured = BuildSettings.Get("ffmpegPath", "");
-            if (configured.Length > 0) resolved = File.Exists(configured) ? configured : null;
-            else resolved = OnPath(OperatingSystem.IsWindows() ? "ffmpeg.exe" : "ffmpeg");
-            return resolved;
+            if (configured.Length > 0) s.resolved = File.Exists(configured) ? configured : null;
+            else s.resolved = OnPath(OperatingSystem.IsWindows() ? "ffmpeg.exe" : "ffmpeg");
+            return s.resolved;
         }
-        set { resolved = value; resolvedOnce = true; }
+        set { var s = S; s.resolved = value; s.resolvedOnce = true; }
     }
 
-    static int missesNoted;
-
     /// <summary>Looks the program up again on next use.</summary>
-    public static void ResetLookup() { resolvedOnce = false; resolved = null; missesNoted = 0; }
+    public static void ResetLookup() { var s = S; s.resolvedOnce = false; s.resolved = null; s.missesNoted = 0; }
 
     /// <summary>True the first time a video could not be decoded for want of ffmpeg (one log line per run).</summary>
-    public static bool FirstMiss() => Interlocked.Increment(ref missesNoted) == 1;
+    public static bool FirstMiss() => Interlocked.Increment(ref S.missesNoted) == 1;
 
     static string? OnPath(string name)
     {
@@ -156,4 +154,12 @@ public sealed class VideoDecoder : IDisposable
         while (frames.TryTake(out _)) { }
         process.Dispose();
     }
+}
+
+/// <summary>Where a game found ffmpeg, and whether it has said that it has none.</summary>
+internal sealed class VideoDecoderState
+{
+    public string? resolved;
+    public bool resolvedOnce;
+    public int missesNoted;
 }

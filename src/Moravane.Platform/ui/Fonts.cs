@@ -43,8 +43,25 @@ public sealed class FontFace
     /// <summary>The pixel height the window renderer draws glyphs at for an em size (ascender to descender).</summary>
     public float DrawSizeFor(float emSize) => emSize * (ascender - descender) / unitsPerEm;
 
+    // The tables read from a font file, shared by every game of the process that registers the same unchanged file
+    // (read-only once made; each game keeps its own faces, since the glyphs a window wants differ per game).
+    sealed record Parsed(int upem, int asc, int desc, int gap, Dictionary<int, int> cmap, ushort[] advances);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string path, DateTime written, long length), Lazy<Parsed>> parsed = new();
+
     /// <summary>Reads the tables a layout needs from a TrueType/OpenType file (or the first font of a collection).</summary>
     public static FontFace Load(string path, bool bold)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new FileNotFoundException("no font file", path);
+        var key = (Path.GetFullPath(path), info.LastWriteTimeUtc, info.Length);
+        var lazy = parsed.GetOrAdd(key, k => new Lazy<Parsed>(() => Parse(k.path)));
+        Parsed p;
+        try { p = lazy.Value; }
+        catch { parsed.TryRemove(new KeyValuePair<(string, DateTime, long), Lazy<Parsed>>(key, lazy)); throw; }
+        return new FontFace(path, bold, p.upem, p.asc, p.desc, p.gap, p.cmap, p.advances);
+    }
+
+    static Parsed Parse(string path)
     {
         var data = File.ReadAllBytes(path);
         int baseOff = 0;
@@ -64,7 +81,7 @@ public sealed class FontFace
         var adv = new ushort[Math.Max(1, nh)];
         for (int i = 0; i < nh; i++) adv[i] = (ushort)U16(data, hmtx.off + 4 * i);
         var map = ReadCmap(data, cmapT.off);
-        return new FontFace(path, bold, upem == 0 ? 1000 : upem, asc, desc, gap, map, adv);
+        return new Parsed(upem == 0 ? 1000 : upem, asc, desc, gap, map, adv);
     }
 
     static Dictionary<int, int> ReadCmap(byte[] d, int off)
@@ -135,17 +152,13 @@ public sealed class FontFace
 /// </summary>
 public static class Fonts
 {
-    static readonly List<FontFace> faces = new();
-    /// <summary>Faces that draw a script ahead of the chain order, so a word never mixes two fonts.</summary>
-    static readonly List<(int first, int last, FontFace face)> preferred = new();
-    static readonly HashSet<int> seen = new();
-    static bool triedDefaults;
+    static FontsState F => EngineContext.Current.Fonts;
 
     /// <summary>Bumped when faces are added or removed (cached layouts are then redone).</summary>
-    public static int Version { get; private set; }
-    public static IReadOnlyList<FontFace> Faces { get { EnsureDefaults(); return faces; } }
+    public static int Version => F.version;
+    public static IReadOnlyList<FontFace> Faces { get { EnsureDefaults(); return F.faces; } }
     /// <summary>Every code point met in drawn or measured text so far (plus the initial set).</summary>
-    public static IReadOnlyCollection<int> CodePoints => seen;
+    public static IReadOnlyCollection<int> CodePoints => F.seen;
 
     /// <summary>Latin, Latin-1, Latin Extended-A, Greek, Cyrillic, general punctuation and a few symbols.</summary>
     public static IEnumerable<int> InitialCodePoints()
@@ -162,13 +175,15 @@ public static class Fonts
     /// <summary>Adds a font file to the end of the fallback chain. Returns null (and logs) when it cannot be read.</summary>
     public static FontFace? Register(string path, bool bold = false)
     {
-        triedDefaults = true;
+        var st = F;
+        var faces = st.faces; var seen = st.seen;
+        st.triedDefaults = true;
         foreach (var f in faces) if (f.path == path && f.bold == bold) return f;
         FontFace face;
         try { face = FontFace.Load(path, bold); }
         catch (Exception e) { Debug.LogWarning($"Font {Path.GetFileName(path)} could not be read: {e.Message}"); return null; }
         faces.Add(face);
-        Version++;
+        st.version++;
         if (seen.Count == 0) foreach (var c in InitialCodePoints()) seen.Add(c);
         foreach (var c in seen) Want(c);
         return face;
@@ -209,28 +224,32 @@ public static class Fonts
     /// ahead of the registration order.</summary>
     public static void Prefer(FontFace face, int first, int last)
     {
-        preferred.Add((first, last, face));
-        Version++;
-        foreach (var c in seen) if (c >= first && c <= last) Want(c);
+        var st = F;
+        st.preferred.Add((first, last, face));
+        st.version++;
+        foreach (var c in st.seen) if (c >= first && c <= last) Want(c);
     }
 
     /// <summary>Registers the game's shipped fonts (assets/fonts beside the program) if nothing was registered yet.</summary>
     public static void EnsureDefaults()
     {
-        if (triedDefaults) return;
-        triedDefaults = true;
+        var st = F;
+        if (st.triedDefaults) return;
+        st.triedDefaults = true;
         RegisterFolder(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
     }
 
     /// <summary>Forgets every face and code point (tests).</summary>
-    public static void Clear() { faces.Clear(); preferred.Clear(); seen.Clear(); triedDefaults = false; Version++; }
+    public static void Clear() { var st = F; st.faces.Clear(); st.preferred.Clear(); st.seen.Clear(); st.triedDefaults = false; st.version++; }
     /// <summary>Forgets every face and keeps measuring with approximate metrics (tests).</summary>
-    public static void ClearWithoutDefaults() { Clear(); triedDefaults = true; }
+    public static void ClearWithoutDefaults() { Clear(); F.triedDefaults = true; }
 
     /// <summary>The face that draws a code point: the first registered one that has it, in the wanted weight first.</summary>
     public static FontFace? FaceFor(int codepoint, bool bold = false)
     {
         EnsureDefaults();
+        var st = F;
+        var preferred = st.preferred; var faces = st.faces;
         if (preferred.Count > 0)
         {
             FontFace? other = null;
@@ -250,6 +269,7 @@ public static class Fonts
     public static FontFace? Primary(bool bold = false)
     {
         EnsureDefaults();
+        var faces = F.faces;
         foreach (var f in faces) if (f.bold == bold) return f;
         return faces.Count > 0 ? faces[0] : null;
     }
@@ -304,6 +324,7 @@ public static class Fonts
     public static void Note(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
+        var seen = F.seen;
         foreach (var r in text.EnumerateRunes())
         {
             int c = r.Value;
@@ -316,6 +337,7 @@ public static class Fonts
     /// <summary>Records code points (shaped forms) so the window renderer adds them to its glyph atlases.</summary>
     public static void Note(IEnumerable<int> codepoints)
     {
+        var seen = F.seen;
         foreach (var c in codepoints)
         {
             if (c < 0x20 || seen.Contains(c)) continue;
@@ -337,4 +359,15 @@ public static class Fonts
     public static bool IsWide(int c)
         => c is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
             or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+}
+
+/// <summary>One game's fonts: the registered faces in fallback order, the script preferences, the code points met.</summary>
+internal sealed class FontsState
+{
+    public readonly List<FontFace> faces = new();
+    /// <summary>Faces that draw a script ahead of the chain order, so a word never mixes two fonts.</summary>
+    public readonly List<(int first, int last, FontFace face)> preferred = new();
+    public readonly HashSet<int> seen = new();
+    public bool triedDefaults;
+    public int version;
 }

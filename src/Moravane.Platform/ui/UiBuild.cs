@@ -18,8 +18,8 @@ public static class UiAnchor
 /// </summary>
 public static class UiBuild
 {
-    public static Color DefaultButtonColor = new(0.20f, 0.45f, 0.85f, 1f);
-    public static Color DefaultTextColor = Color.white;
+    public static readonly Color DefaultButtonColor = new(0.20f, 0.45f, 0.85f, 1f);
+    public static readonly Color DefaultTextColor = Color.white;
 
     /// <summary>A root canvas (960 x 640 reference, matched by height).</summary>
     public static GameObject Canvas(string name, int sortingOrder = 0)

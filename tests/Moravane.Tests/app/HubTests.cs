@@ -5,22 +5,19 @@ namespace Moravane.Tests.App;
 
 public class HubTests
 {
-    static HeadlessHost BootWithHub()
+    /// <summary>A game whose clock stands at <paramref name="now"/>, opened on a scene with the hub.</summary>
+    static HeadlessHost BootWithHub(DateTime now)
     {
         var host = new HeadlessHost();
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
+            Clock.Freeze(now); // the device clock is the game's own: set in the game being booted
             SceneManager.Register("Home", _ => new GameObject("VELDON").AddComponent<VELDON>());
             SceneManager.Register("Other", _ => new GameObject("other"));
         }, "Home");
         host.RunFrames(2);
         return host;
-    }
-
-    static void FreshProcess(DateTime now)
-    {
-        Clock.Freeze(now);
     }
 
     [Theory]
@@ -39,36 +36,26 @@ public class HubTests
             Prefs.SetString("LastLoginLocalTime", text);
         }
         var nowLocal = DateTime.SpecifyKind(DateTime.Parse(now), DateTimeKind.Local);
-        FreshProcess(nowLocal);
-        try
-        {
-            BootWithHub();
-            Assert.Equal(expected, VELDON.Instance!.isNewDay);
-            Assert.True(ProfileTime.TryParse(Prefs.GetString("LastLoginLocalTime"), out var written));
-            Assert.Equal(nowLocal, written.ToLocalTime());
-        }
-        finally { Clock.Reset(); }
+        BootWithHub(nowLocal);
+        Assert.Equal(expected, VELDON.Instance!.isNewDay);
+        Assert.True(ProfileTime.TryParse(Prefs.GetString("LastLoginLocalTime"), out var written));
+        Assert.Equal(nowLocal, written.ToLocalTime());
     }
 
     [Fact]
     public void Hub_survives_scene_changes_and_a_second_hub_destroys_itself()
     {
         Prefs.UseMemory();
-        FreshProcess(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
-        try
-        {
-            var host = BootWithHub();
-            var first = VELDON.Instance!;
-            Assert.True(first.isNewDay);
-            SceneManager.LoadScene("Other");
-            host.RunFrames(2);
-            Assert.Same(first, VELDON.Instance);
-            SceneManager.LoadScene("Home"); // the home scene carries a hub again
-            host.RunFrames(2);
-            Assert.Same(first, VELDON.Instance);
-            Assert.True(VELDON.Instance!.isNewDay); // the second hub did not run its own day check
-            Assert.Single(GameObject.FindObjectsOfType<VELDON>());
-        }
-        finally { Clock.Reset(); }
+        var host = BootWithHub(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Local));
+        var first = VELDON.Instance!;
+        Assert.True(first.isNewDay);
+        SceneManager.LoadScene("Other");
+        host.RunFrames(2);
+        Assert.Same(first, VELDON.Instance);
+        SceneManager.LoadScene("Home"); // the home scene carries a hub again
+        host.RunFrames(2);
+        Assert.Same(first, VELDON.Instance);
+        Assert.True(VELDON.Instance!.isNewDay); // the second hub did not run its own day check
+        Assert.Single(GameObject.FindObjectsOfType<VELDON>());
     }
 }

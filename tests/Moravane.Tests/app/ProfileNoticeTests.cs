@@ -18,7 +18,6 @@ public class ProfileNoticeTests
         {
             Assert.NotNull(Prefs.MovedAsidePath);
             Assert.True(File.Exists(Prefs.MovedAsidePath)); // kept, never deleted
-            GameStatics.ResetToProcessStart();
             var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
             host.RunFrames(3);
             Assert.NotNull(GameObject.Find("ProfileNotice/panel"));
@@ -54,7 +53,6 @@ public class ProfileNoticeTests
         try
         {
             Assert.Equal(Prefs.StoreMode.MemoryFallback, Prefs.Mode);
-            GameStatics.ResetToProcessStart();
             var host = new HeadlessHost().Boot(() => { GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
             host.RunSeconds(10f);
             Assert.Equal(4321, GameData.MoneyCount);   // the stored progress, not a fresh profile
@@ -90,7 +88,6 @@ public class ProfileNoticeTests
         Prefs.Open(file);
         try
         {
-            GameStatics.ResetToProcessStart();
             var host = new HeadlessHost().Boot(() => { LanguageManager.DeviceLanguage = () => device; GameBoot.AddEngineServices(); GameBoot.RegisterScenes(); GameWiring.Install(); }, "Home");
             host.RunFrames(3);
             var text = GameObject.Find("ProfileNotice/panel/text")!.GetComponent<Text>()!.text;

@@ -8,7 +8,6 @@ public class SceneFlowTests
 {
     static HeadlessHost BootHome()
     {
-        GameStatics.ResetToProcessStart();
         return new HeadlessHost().Boot(() =>
         {
             Debug.EchoToConsole = false;

@@ -14,7 +14,6 @@ static class C
         TestGame.Fresh();
         InputState.Reset();
         Debug.EchoToConsole = false;
-        GameStatics.ResetToProcessStart();
         Prefs.UseMemory();
         Rng.SetSeed(7);
         Physics.ResetLayerCollisions();

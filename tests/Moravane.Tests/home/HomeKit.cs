@@ -14,7 +14,6 @@ sealed class HomeKit
     /// <summary>Boots "Home" on a fresh in-memory profile; <paramref name="profile"/> writes keys before the scene opens.</summary>
     public static HomeKit Boot(Action? profile = null, bool consentGiven = true, float fillRate = 1f)
     {
-        GameStatics.ResetToProcessStart();
         var sink = new MemoryAnalyticsSink();
         var host = new HeadlessHost().Boot(() =>
         {

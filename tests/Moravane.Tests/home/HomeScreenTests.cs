@@ -28,6 +28,19 @@ public class HomeScreenTests
     }
 
     [Fact]
+    public void The_consent_answers_click_like_every_other_button()
+    {
+        var k = HomeKit.Boot(consentGiven: false);
+        k.Host.RunSeconds(1.2f);
+        k.Click("ConsentCanvas/IDFAPanel/Box/AllowIDFABtn");
+        k.Host.RunSeconds(1f);
+        Assert.False(HomeKit.Playing("click"));
+        Assert.True(k.Host.Click("ConsentCanvas/GDPRPanel/Box/NotNowGDPRBtn"));
+        Assert.True(HomeKit.Playing("click"), "the consent answer made no click");
+        Assert.Equal(0, Prefs.GetInt("GDPR", -1));
+    }
+
+    [Fact]
     public void Back_from_a_level_opens_the_shop_on_the_deagle_page_with_icewall_and_plays_the_last_level()
     {
         var k = HomeKit.Boot().Settle();

@@ -11,7 +11,6 @@ public class MapScreenTests
         public readonly List<string> Calls = new();
         public MyAddRewards? CurrencyOffer => null;
         public AudioClip? PaySound => null;
-        public void RefreshCounters() => Calls.Add("refresh");
         public void PulseCounter(bool diamonds) => Calls.Add(diamonds ? "pulse diamonds" : "pulse coins");
         public void ShowNotEnoughCoinsAni() => Calls.Add("short of coins");
         public void ShowNotEnoughDiamondsAni() => Calls.Add("short of diamonds");
@@ -28,7 +27,6 @@ public class MapScreenTests
         TestGame.Fresh();
         Debug.EchoToConsole = false;
         Prefs.UseMemory();
-        GameStatics.ResetToProcessStart();
         var wallet = new Wallet();
         var host = new GameObject("host").AddComponent<SlowOrbit>();
         var screen = new MapScreen(new HomeFeedback(host), wallet);
@@ -62,7 +60,7 @@ public class MapScreenTests
     public void The_lock_face_and_the_map_button_follow_one_rule(ZR_Data.MyMap map, int flag, bool locked)
     {
         var (screen, _) = Fresh();
-        MapScreen.UnlockFlag(map) = flag;
+        GameSession.Current.Profile.Map(map).Unlocked.Value = flag;
         screen.MarkMapLocks();
 
         Assert.Equal(locked, MapScreen.IsLocked(map));
@@ -90,21 +88,21 @@ public class MapScreenTests
     {
         var (screen, wallet) = Fresh();
         screen.MarkMapLocks();
-        ref int held = ref diamonds ? ref GameData.DiamondCount : ref GameData.MoneyCount;
+        var held = diamonds ? GameSession.Current.Profile.Diamonds : GameSession.Current.Profile.Coins;
         string currency = diamonds ? "diamonds" : "coins";
 
-        held = price - 1;
+        held.Value = price - 1;
         Press(screen, handler);
         Assert.Equal(new[] { "short of " + currency }, wallet.Calls);
-        Assert.Equal(price - 1, held);
+        Assert.Equal(price - 1, held.Value);
         Assert.True(MapScreen.IsLocked(map));
         Assert.True(Get(screen, "lock" + map + "Obj").activeSelf);
 
         wallet.Calls.Clear();
-        held = price;
+        held.Value = price;
         Press(screen, handler);
-        Assert.Equal(new[] { "pulse " + currency, "refresh" }, wallet.Calls);
-        Assert.Equal(0, held);
+        Assert.Equal(new[] { "pulse " + currency }, wallet.Calls);
+        Assert.Equal(0, held.Value);
         Assert.Equal(0, Prefs.GetInt(diamonds ? "DiamondCount" : "MoneyCount", -1));
         Assert.Equal(1, Prefs.GetInt("hasUnlock" + map, 0));
         Assert.False(MapScreen.IsLocked(map));

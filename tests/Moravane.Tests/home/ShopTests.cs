@@ -69,7 +69,7 @@ public class ShopTests
     [Fact]
     public void Buying_with_exactly_the_price_leaves_zero_and_stores_every_key_at_once()
     {
-        var k = HomeKit.Boot(() => Prefs.SetInt("MoneyCount", HomeEconomy.DeagleClipPrice)).Settle();
+        var k = HomeKit.Boot(() => Prefs.SetInt("MoneyCount", GunTable.ByName("Deagle")!.PackPrice)).Settle();
         k.OpenShop();
         k.Click(Pages + "W01DeaglePage/shopBuyBtn");
         Assert.True(HomeKit.Playing("pickup"));
@@ -82,17 +82,17 @@ public class ShopTests
     [Fact]
     public void Packs_for_a_gun_not_owned_are_replaced_by_the_purchase_amount_when_the_gun_is_bought()
     {
-        var k = HomeKit.Boot(() => { Prefs.SetInt("MoneyCount", 1000); Prefs.SetInt("DiamondCount", HomeEconomy.AWPPrice_Diamond); }).Settle();
+        var k = HomeKit.Boot(() => { Prefs.SetInt("MoneyCount", 1000); Prefs.SetInt("DiamondCount", GunTable.ByName("AWP")!.DiamondPrice); }).Settle();
         k.OpenShop();
         k.Home.OnClickBuyAWPBulletBtn();
         k.Home.OnClickBuyAWPBulletBtn();
-        Assert.Equal(2 * HomeEconomy.AWPPack, ZR_Data.has_AWPBullet_Count);
+        Assert.Equal(2 * GunTable.ByName("AWP")!.PackSize, ZR_Data.has_AWPBullet_Count);
         Assert.Equal(0, ZR_Data.has_AWP_Count);
 
         k.Home.OnClickDiamondBuyAWPBtn();
         k.Host.RunFrames(1);
-        Assert.Equal((1, HomeEconomy.AWPCartridgesOnPurchase, 0), (ZR_Data.has_AWP_Count, ZR_Data.has_AWPBullet_Count, GameData.DiamondCount));
-        Assert.Equal((1, HomeEconomy.AWPCartridgesOnPurchase, 0), (Prefs.GetInt("has_AWP_Count"), Prefs.GetInt("has_AWPBullet_Count"), Prefs.GetInt("DiamondCount", -1)));
+        Assert.Equal((1, GunTable.ByName("AWP")!.CartridgesOnPurchase, 0), (ZR_Data.has_AWP_Count, ZR_Data.has_AWPBullet_Count, GameData.DiamondCount));
+        Assert.Equal((1, GunTable.ByName("AWP")!.CartridgesOnPurchase, 0), (Prefs.GetInt("has_AWP_Count"), Prefs.GetInt("has_AWPBullet_Count"), Prefs.GetInt("DiamondCount", -1)));
         Assert.False(k.Home.diamondBuyAWPBtn!.gameObject.activeSelf);
         Assert.True(k.Home.unlockAWPObj!.activeSelf);
         Assert.Equal("awp", k.Sink.Last("unlock_weapon")!["name"]);

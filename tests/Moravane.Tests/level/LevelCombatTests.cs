@@ -105,7 +105,7 @@ public class LevelCombatTests
     {
         foreach (var g in CombatTable.Guns)
         {
-            typeof(ZR_Data).GetField("has_" + g.Gun + "_Count")!.SetValue(null, 1);
+            typeof(ZR_Data).GetProperty("has_" + g.Gun + "_Count")!.SetValue(null, 1);
             g.SetCartridges(200);
         }
     }

@@ -9,8 +9,8 @@ static class LevelKit
 {
     static void Profile(string map, int level, int loadoutShown, int guide)
     {
-        ZR_Data.SetInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, loadoutShown);
-        ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, guide);
+        GameSession.Current.Profile.hasShowSwitchWeaponUICount.Set(loadoutShown);
+        GameSession.Current.Profile.showGuideCustom.Set(guide);
     }
 
     static void Select(string map, int level)
@@ -27,7 +27,6 @@ static class LevelKit
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            GameStatics.ResetToProcessStart();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ProfileLoad.LoadAtHomeStart();

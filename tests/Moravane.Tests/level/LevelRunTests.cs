@@ -28,7 +28,7 @@ public class LevelRunTests
     {
         var m = LevelRules.MapOfScene(map);
         var host = LevelKit.Open(map, level);
-        ZR_Data.SetInt(ProfileKeys.MaxLevel(m), ref LevelRules.MaxLevelOf(m), max);
+        LevelRules.MaxLevelOf(m).Set(max);
         ZR_Data.CurrentMapMaxLevelCount = max;
         int dock = Prefs.GetInt("Dock_MaxLevelCount", 1);
         var ui = PassedRun(host);
@@ -53,7 +53,7 @@ public class LevelRunTests
     public void ResultTitlesOfARealPassAndDeath(int level, int tier, string text, int passStars, int overStars)
     {
         var host = LevelKit.Open("Dock", level);
-        ZR_Data.SetInt("Dock_MaxLevelCount", ref ZR_Data.Dock_MaxLevelCount, level);
+        GameSession.Current.Profile.Map(ZR_Data.MyMap.Dock).MaxLevel.Set(level);
         ZR_Data.CurrentMapMaxLevelCount = level;
         var ui = PassedRun(host);
         Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.titleObj), 600));
@@ -65,7 +65,7 @@ public class LevelRunTests
         Assert.Equal(passStars, Enumerable.Range(0, 5).Count(pass.IsStarPassed));
 
         var again = LevelKit.Open("Dock", level);
-        ZR_Data.SetInt("Dock_MaxLevelCount", ref ZR_Data.Dock_MaxLevelCount, level);
+        GameSession.Current.Profile.Map(ZR_Data.MyMap.Dock).MaxLevel.Set(level);
         ZR_Data.CurrentMapMaxLevelCount = level;
         var ui2 = LevelKit.Start(again);
         ui2.myDamageHandler!.Die();

@@ -12,15 +12,14 @@ public class LevelTests
         host.Boot(() =>
         {
             Debug.EchoToConsole = false;
-            GameStatics.ResetToProcessStart();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             ProfileLoad.LoadAtHomeStart();
             ZR_Data.CurrentSelectedMap = LevelRules.MapOfScene(map);
             ZR_Data.CurrentSelectLevelCount = level;
             ZR_Data.CurrentMapMaxLevelCount = LevelRules.MaxLevelOf(ZR_Data.CurrentSelectedMap);
-            ZR_Data.SetInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, loadoutShown);
-            ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, guide);
+            GameSession.Current.Profile.hasShowSwitchWeaponUICount.Set(loadoutShown);
+            GameSession.Current.Profile.showGuideCustom.Set(guide);
         }, map);
         Assert.True(host.RunUntil(() => ZR_GameUI.Instance != null, 600));
         host.RunFrames(2);
@@ -118,7 +117,7 @@ public class LevelTests
     public void PassOnIceWall2StoresNoUnlockAndNextBelowHighestKeepsIt()
     {
         var host = Open("IceWall2", 1);
-        ZR_Data.SetInt("IceWall2_MaxLevelCount", ref ZR_Data.IceWall2_MaxLevelCount, 5);
+        GameSession.Current.Profile.Map(ZR_Data.MyMap.IceWall2).MaxLevel.Set(5);
         var ui = Start(host);
         for (int i = 0, n = ui.hasEnemyCount; i < n; i++) ui.OnEnemyDie();
         Assert.Equal(5, Prefs.GetInt("IceWall2_MaxLevelCount", 0));

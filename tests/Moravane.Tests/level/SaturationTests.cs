@@ -13,12 +13,12 @@ public class SaturationTests
     public void A_pass_on_totals_near_the_limit_leaves_them_at_the_limit_not_negative(int near)
     {
         var host = LevelKit.Open("Dock", 3);
-        ZR_Data.SetInt("Dock_MaxLevelCount", ref ZR_Data.Dock_MaxLevelCount, 3);
+        GameSession.Current.Profile.Map(ZR_Data.MyMap.Dock).MaxLevel.Set(3);
         ZR_Data.CurrentMapMaxLevelCount = 3;
-        GameData.SetInt(ProfileKeys.MoneyCount, ref GameData.MoneyCount, near);
-        ZR_Data.SetInt("TotalScore_Dock", ref ZR_Data.TotalScore_Dock, near);
-        ZR_Data.SetInt(ProfileKeys.TotalNumberOfKillEnemies, ref ZR_Data.TotalNumberOfKillEnemies, int.MaxValue);
-        ZR_Data.SetInt(ProfileKeys.TotalNumberOfHeadshot, ref ZR_Data.TotalNumberOfHeadshot, int.MaxValue);
+        GameSession.Current.Profile.Coins.Set(near);
+        GameSession.Current.Profile.Map(ZR_Data.MyMap.Dock).TotalScore.Set(near);
+        GameSession.Current.Profile.TotalNumberOfKillEnemies.Set(int.MaxValue);
+        GameSession.Current.Profile.TotalNumberOfHeadshot.Set(int.MaxValue);
 
         var ui = LevelKit.Start(host);
         EnemyEvents.RaiseGameOver();

@@ -25,7 +25,6 @@ sealed class LiveGameKit : IDisposable
     /// <summary>Boots Home on a fresh in-memory profile, its data folder <paramref name="dataDir"/> (the configuration cache lives there).</summary>
     public static LiveGameKit Boot(string dataDir, string? configUrl, string? timeUrl, string? analyticsUrl = null, TimeSpan? configTimeout = null)
     {
-        GameStatics.ResetToProcessStart();
         var memory = new MemoryAnalyticsSink();
         var opened = new List<string>();
         ServerAnalyticsSink? upload = null;

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Moravane.Tests.Profile;
 
 /// <summary>A file-size limit (ulimit -f) is a full disk to the game: the write fails, the game says so once and plays on.</summary>
+[Trait("Category", "Slow")] // six thousand durable writes: about forty seconds; left out by scripts/test.sh --fast
 public class FileSizeLimitTests : IDisposable
 {
     readonly ITestOutputHelper output;

@@ -12,27 +12,31 @@ public class ProfileHoldersTests : IDisposable
 
     public ProfileHoldersTests()
     {
-        EngineContext.EnterNew(); // a fresh game: the holders' running-game state starts anew with it
+        EngineContext.EnterNew();
         Engine.Reset();
         Debug.EchoToConsole = false;
         Prefs.UseMemory();
-        GameStatics.ResetToProcessStart();
     }
 
-    public void Dispose()
-    {
-        GameStatics.ResetToProcessStart();
-        dir.Dispose();
-    }
+    public void Dispose() => dir.Dispose();
+
+    /// <summary>A holder's public value: a field, or a property that reads and writes the session.</summary>
+    sealed record Member(string Name, Type Type, Func<object?> Get, Action<object?> Set);
+
+    static IEnumerable<Member> Members(Type holder) =>
+        holder.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral)
+            .Select(f => new Member(f.Name, f.FieldType, () => f.GetValue(null), v => f.SetValue(null, v)))
+            .Concat(holder.GetProperties(BindingFlags.Public | BindingFlags.Static).Where(p => p.CanWrite)
+                .Select(p => new Member(p.Name, p.PropertyType, () => p.GetValue(null), v => p.SetValue(null, v))));
+
+    static Member? Find(Type holder, string name) => Members(holder).FirstOrDefault(m => m.Name == name);
 
     // A holder's value is a static field, or a static property kept by the running game.
     static object? Field(Type holder, string name)
     {
-        var f = holder.GetField(name, BindingFlags.Public | BindingFlags.Static);
-        if (f != null) return f.GetValue(null);
-        var p = holder.GetProperty(name, BindingFlags.Public | BindingFlags.Static);
-        Assert.True(p is { CanRead: true, CanWrite: true }, $"{holder.Name}.{name} is missing");
-        return p!.GetValue(null);
+        var f = Find(holder, name);
+        Assert.True(f != null, $"{holder.Name}.{name} is missing");
+        return f!.Get();
     }
 
     // ---------------------------------------------------------------- initial values
@@ -117,8 +121,7 @@ public class ProfileHoldersTests : IDisposable
     {
         var listed = InitialValues().Select(row => (string)row[0] + "." + (string)row[1]).ToHashSet();
         var actual = new[] { typeof(GameData), typeof(ZR_Data), typeof(MyData) }
-            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral).Select(f => t.Name + "." + f.Name)
-                .Concat(t.GetProperties(BindingFlags.Public | BindingFlags.Static).Where(p => p.CanWrite).Select(p => t.Name + "." + p.Name)))
+            .SelectMany(t => Members(t).Select(f => t.Name + "." + f.Name))
             .ToHashSet();
         Assert.Equal(listed.OrderBy(x => x), actual.OrderBy(x => x));
     }
@@ -199,8 +202,8 @@ public class ProfileHoldersTests : IDisposable
         ProfileLoad.LoadAtHomeStart();
         Assert.Equal(1, ZR_Data.has_Deagle_Count);
 
+        EngineContext.EnterNew();               // a new game
         Prefs.UseMemory();                      // store emptied
-        GameStatics.ResetToProcessStart();
         ProfileLoad.LoadAtHomeStart();
         Assert.Equal(1, ZR_Data.has_Deagle_Count);
         Assert.False(Prefs.HasKey("has_Deagle_Count"));
@@ -218,10 +221,10 @@ public class ProfileHoldersTests : IDisposable
     [InlineData("DiamondCount", 12, 0)]
     public void Absent_keys_keep_the_mirror_only_where_the_default_is_the_mirror(string key, int before, int after)
     {
-        var f = (typeof(GameData).GetField(key) ?? typeof(ZR_Data).GetField(key))!;
-        f.SetValue(null, before);
+        var f = (Find(typeof(GameData), key) ?? Find(typeof(ZR_Data), key))!;
+        f.Set(before);
         ProfileLoad.LoadAtHomeStart();
-        Assert.Equal(after, f.GetValue(null));
+        Assert.Equal(after, f.Get());
     }
 
     [Fact]
@@ -230,18 +233,18 @@ public class ProfileHoldersTests : IDisposable
         string file = dir.File("profile.db");
         Prefs.Open(file);
         ProfileLoad.LoadAtHomeStart();
-        GameData.SetInt("MoneyCount", ref GameData.MoneyCount, 1500);
-        ProfileStore.AddInt("DiamondCount", ref GameData.DiamondCount, 30);
-        ZR_Data.SetInt("has_M4A1_Count", ref ZR_Data.has_M4A1_Count, 1);
-        ZR_Data.SetInt("Dock_MaxLevelCount", ref ZR_Data.Dock_MaxLevelCount, 4);
-        ZR_Data.SetFloat("LookSensitivity", ref ZR_Data.LookSensitivity, 0.73f);
-        ZR_Data.SetInt("has_Grenade_Count", ref ZR_Data.has_Grenade_Count, 0);
+        GameSession.Current.Profile.Coins.Set(1500);
+        GameSession.Current.Profile.Diamonds.Add(30);
+        GameSession.Current.Profile.Gun(ZR_Data.MyGun.M4A1).Owned.Set(1);
+        GameSession.Current.Profile.Map(ZR_Data.MyMap.Dock).MaxLevel.Set(4);
+        GameSession.Current.Profile.LookSensitivity.Set(0.73f);
+        GameSession.Current.Profile.Gun(ZR_Data.MyGun.Grenade).Owned.Set(0);
         ProfileStore.SetString("weaponBName", "03M4A1");
         Assert.Equal(1500, Prefs.GetInt("MoneyCount"));
 
         // a new process: statics back to their initial values, the store reopened
         Prefs.Close();
-        GameStatics.ResetToProcessStart();
+        EngineContext.EnterNew();
         Prefs.Open(file);
         ProfileLoad.LoadAtHomeStart();
 
@@ -289,37 +292,40 @@ public class ProfileHoldersTests : IDisposable
     // ---------------------------------------------------------------- reset
 
     static string Snapshot() => string.Join("|", new[] { typeof(GameData), typeof(ZR_Data), typeof(MyData) }
-        .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral))
-        .Select(f => f.Name + "=" + Convert.ToString(f.GetValue(null), CultureInfo.InvariantCulture)));
+        .SelectMany(Members)
+        .Select(f => f.Name + "=" + Convert.ToString(f.Get(), CultureInfo.InvariantCulture)));
+
+    /// <summary>The holders' values that belong to the game session (the puzzle's own run state is still process-wide).</summary>
+    static IEnumerable<Member> SessionValues() => new[] { typeof(GameData), typeof(ZR_Data), typeof(MyData) }
+        .SelectMany(Members).Where(m => m.Name is not ("PlayerColor" or "CanTouch" or "isMovingDown" or "TurnBoxAllLevelsCount" or "ClickRateBtnTimes"));
+
+    static string SessionSnapshot() => string.Join("|", SessionValues()
+        .Select(f => f.Name + "=" + Convert.ToString(f.Get(), CultureInfo.InvariantCulture)));
 
     [Fact]
-    public void Reset_returns_every_field_and_every_hooked_holder_to_its_start_value()
+    public void A_new_session_starts_every_value_again_and_leaves_the_old_one_alone()
     {
-        string initial = Snapshot();
-        foreach (var f in new[] { typeof(GameData), typeof(ZR_Data), typeof(MyData) }.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static)).Where(f => !f.IsLiteral))
+        string initial = SessionSnapshot();
+        var first = EngineContext.Current;
+        foreach (var f in SessionValues())
         {
-            var t = f.FieldType;
-            object changed = t == typeof(int) ? (int)f.GetValue(null)! + 17
-                : t == typeof(float) ? (float)f.GetValue(null)! + 1.5f
-                : t == typeof(bool) ? !(bool)f.GetValue(null)!
+            var t = f.Type;
+            object changed = t == typeof(int) ? (int)f.Get()! + 17
+                : t == typeof(float) ? (float)f.Get()! + 1.5f
+                : t == typeof(bool) ? !(bool)f.Get()!
                 : t == typeof(Vector3) ? new Vector3(1, 2, 3)
-                : t == typeof(Color) ? new Color(0.1f, 0.2f, 0.3f, 0.4f)
-                : t.IsEnum ? Enum.ToObject(t, Convert.ToInt32(f.GetValue(null), CultureInfo.InvariantCulture) + 1)
+                : t.IsEnum ? Enum.ToObject(t, Convert.ToInt32(f.Get(), CultureInfo.InvariantCulture) + 1)
                 : throw new InvalidOperationException("unexpected field type " + t);
-            f.SetValue(null, changed);
+            f.Set(changed);
         }
-        Assert.NotEqual(initial, Snapshot());
+        string changedSnapshot = SessionSnapshot();
+        Assert.NotEqual(initial, changedSnapshot);
 
-        int other = 5;
-        Action hook = () => other = 0;
-        GameStatics.AddResetHook(hook);
-        try
-        {
-            GameStatics.ResetToProcessStart();
-            Assert.Equal(initial, Snapshot());
-            Assert.Equal(0, other);
-        }
-        finally { GameStatics.RemoveResetHook(hook); }
+        EngineContext.EnterNew();
+        Assert.Equal(initial, SessionSnapshot());
+
+        EngineContext.Enter(first);
+        Assert.Equal(changedSnapshot, SessionSnapshot());
     }
 
     // ---------------------------------------------------------------- time stamps and keys

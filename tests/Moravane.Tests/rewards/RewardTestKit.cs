@@ -89,7 +89,6 @@ static class RewardKit
         Device.TimeZone = Zone;
         Device.Reachability = () => true;
         RewardTexts.Lookup = null;
-        GameData.ResetToInitial();
         ZR_Data.has_DoubleDeagle_Count = ZR_Data.has_Famas_Count = ZR_Data.has_Bazooka_Count = ZR_Data.has_Grenade_Count = 0;
         ZR_Data.has_DoubleDeagleBullet_Count = ZR_Data.has_FamasBullet_Count = ZR_Data.has_BazookaBullet_Count = 0;
         SoundManager.soundVolume = 1f;

@@ -13,11 +13,10 @@ public class LevelInputTests
         {
             Debug.EchoToConsole = false;
             Debug.Clear();
-            GameStatics.ResetToProcessStart();
             KitPlayerDamageHandler.ClearNotifications();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
-            ZR_Data.SetInt(ProfileKeys.hasShowSwitchWeaponUICount, ref ZR_Data.hasShowSwitchWeaponUICount, 4);
-            ZR_Data.SetInt(ProfileKeys.showGuideCustom, ref ZR_Data.showGuideCustom, 1);
+            GameSession.Current.Profile.hasShowSwitchWeaponUICount.Set(4);
+            GameSession.Current.Profile.showGuideCustom.Set(1);
             ProfileLoad.LoadAtHomeStart();
             ZR_Data.CurrentSelectedMap = ZR_Data.MyMap.IceWall;
             ZR_Data.CurrentSelectLevelCount = 1;

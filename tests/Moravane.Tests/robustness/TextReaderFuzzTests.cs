@@ -116,9 +116,11 @@ public class TextReaderFuzzTests : IDisposable
 
     /// <summary>A map file with no usable points at all still makes a level scene that runs: the level starts and its frames run.</summary>
     [Theory]
-    [InlineData("{\"name\":\"IceWall\",\"points\":[]}")]
-    [InlineData("{ not json")]
-    public void A_map_without_points_still_opens_as_a_level(string json)
+    // An empty list of points is a valid file (nothing to warn about); an unreadable file is reported. Each game
+    // keeps its own log, so a warning is the one this level logged, not one left over from an earlier test.
+    [InlineData("{\"name\":\"IceWall\",\"points\":[]}", false)]
+    [InlineData("{ not json", true)]
+    public void A_map_without_points_still_opens_as_a_level(string json, bool warns)
     {
         var folder = Path.Combine(Path.GetTempPath(), "moravane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -126,7 +128,7 @@ public class TextReaderFuzzTests : IDisposable
         // the game of this test reads its maps from the folder (the setting is the game's own)
         var host = Moravane.Tests.Level.LevelKit.Open("IceWall", 1, profile: () => MapLoader.MapsFolder = folder);
         FuzzKit.NoEscapes();
-        Assert.True(FuzzKit.WarnedAbout("Map"));
+        Assert.Equal(warns, FuzzKit.WarnedAbout("Map"));
         Assert.True(host.Click("LevelUI/choosePlayerPartUI/box/policePartBtn"));
         Assert.True(host.Click("LevelUI/choosePlayerPartUI/box/closeAutoLockBtn"));
         host.RunSeconds(3f);

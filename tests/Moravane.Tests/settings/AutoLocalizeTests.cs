@@ -11,7 +11,6 @@ public class AutoLocalizeTests
         var host = new HeadlessHost().Boot(() =>
         {
             Debug.EchoToConsole = false;
-            GameStatics.ResetToProcessStart();
             GameBoot.Configure(new BootOptions { InMemoryProfile = true });
         }, "Home");
         host.RunFrames(3);

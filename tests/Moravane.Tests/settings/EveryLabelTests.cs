@@ -338,7 +338,6 @@ public class EveryLabelTests
             {
                 Debug.EchoToConsole = false;
                 onDevice();
-                GameStatics.ResetToProcessStart();
                 GameBoot.Configure(new BootOptions { InMemoryProfile = true });
             }, scene));
             host.RunFrames(10);

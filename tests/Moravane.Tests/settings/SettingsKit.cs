@@ -25,7 +25,6 @@ sealed class HomeFixture
         Debug.EchoToConsole = false;
         Debug.Clear();
         Prefs.UseMemory();
-        GameStatics.ResetToProcessStart();
         SoundManager.soundVolume = 1f;
         Analytics.ClearSinks();
         LocalGameServices.Reset();

@@ -275,7 +275,7 @@ public sealed class Ball2048Ctrl : Behaviour
         currentBallCount--;
         score += n;
         if (score > ZR_Data.TotalScore_Ball2048)
-            ProfileStore.SetInt(ProfileKeys.TotalScore_Ball2048, ref ZR_Data.TotalScore_Ball2048, score);
+            GameSession.Current.Profile.TotalScore_Ball2048.Set(score);
         if (scoreText != null) scoreText.text = score.ToString();
         if (gameOverScoreText != null) gameOverScoreText.text = score.ToString();
         if (gameOverBestScoreText != null) gameOverBestScoreText.text = ZR_Data.TotalScore_Ball2048.ToString();

@@ -165,8 +165,8 @@ public sealed class GameControl : Behaviour
 
     public void OnPassLevel()
     {
-        ProfileStore.AddInt(ProfileKeys.TurnBoxCurrentLevelCount, ref MyData.TurnBoxCurrentLevelCount, 1);
-        ProfileStore.AddInt(ProfileKeys.PlayTimes, ref MyData.PlayTimes, 1);
+        GameSession.Current.Profile.TurnBoxCurrentLevelCount.Add(1);
+        GameSession.Current.Profile.PlayTimes.Add(1);
         if (Prefs.GetInt(ProfileKeys.hasClickRateBtn_100, 0) != 0 || MyData.PlayTimes % 3 != 0) ShowPassLevelUI();
         else RateUI?.SetActive(true);
     }
@@ -203,7 +203,7 @@ public sealed class GameControl : Behaviour
         PlayClip(ButtonClip);
         MiniGameCalls.OpenStorePage();
         RateUI?.SetActive(false);
-        ProfileStore.SetInt(ProfileKeys.hasClickRateBtn_100, ref ZR_Data.hasClickRateBtn_100, 1);
+        GameSession.Current.Profile.hasClickRateBtn_100.Set(1);
         ShowPassLevelUI();
     }
 
@@ -242,7 +242,7 @@ public sealed class GameControl : Behaviour
         PlayClip(ButtonClip);
         if (SoundLockObj == null) return;
         SoundLockObj.SetActive(!SoundLockObj.activeSelf);
-        MyData.SetInt(ProfileKeys.CanSound, ref MyData.CanSound, SoundLockObj.activeSelf ? 0 : 1);
+        GameSession.Current.Profile.CanSound.Set(SoundLockObj.activeSelf ? 0 : 1);
     }
 
     public void OnClickShakeBtn()
@@ -250,7 +250,7 @@ public sealed class GameControl : Behaviour
         PlayClip(ButtonClip);
         if (ShakeLockObj == null) return;
         ShakeLockObj.SetActive(!ShakeLockObj.activeSelf);
-        MyData.SetInt(ProfileKeys.CanHaptic, ref MyData.CanHaptic, ShakeLockObj.activeSelf ? 0 : 1);
+        GameSession.Current.Profile.CanHaptic.Set(ShakeLockObj.activeSelf ? 0 : 1);
     }
 
     public void OnClickHomeBtn()

@@ -1,0 +1,7 @@
+namespace Moravane.Game;
+
+public sealed partial class GameSession
+{
+    /// <summary>The player's profile: balances, guns, maps, statistics and settings over the key-value store.</summary>
+    public readonly ProfileModel Profile = new();
+}

@@ -1,0 +1,8 @@
+namespace Moravane.Platform;
+
+public sealed partial class EngineContext
+{
+    internal readonly MainLoop.Queue MainLoop = new();
+    /// <summary>The share sheet open in this game, if any.</summary>
+    internal ShareSheet? ShareSheet;
+}

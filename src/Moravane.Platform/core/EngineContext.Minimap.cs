@@ -1,0 +1,6 @@
+namespace Moravane.Platform;
+
+public sealed partial class EngineContext
+{
+    internal readonly MinimapState Minimap = new();
+}
