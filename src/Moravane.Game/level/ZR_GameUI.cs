@@ -467,8 +467,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
 
     // ---- helpers ----
-    static void SetText(Text? t, string s) { if (t != null && !t.IsDestroyed) t.text = s; }
-    static void Play(AudioClip? clip)
+    internal static void SetText(Text? t, string s) { if (t != null && !t.IsDestroyed) t.text = s; }
+    internal static void Play(AudioClip? clip)
     {
         if (clip == null) return;
         SoundManager.Instance?.Play2DSound(clip, SoundManager.soundVolume, 0f);
