@@ -116,9 +116,9 @@ public class TextReaderFuzzTests : IDisposable
 
     /// <summary>A map file with no usable points at all still makes a level scene that runs: the level starts and its frames run.</summary>
     [Theory]
-    // A map with no points is readable but has nowhere to start anyone, and an unreadable file is refused: both are
-    // reported. Each game keeps its own log, so a warning is the one this level logged, not one left over from an earlier test.
-    [InlineData("{\"name\":\"IceWall\",\"points\":[]}", true)]
+    // An empty list of points is a valid file (nothing to warn about); an unreadable file is reported. Each game
+    // keeps its own log, so a warning is the one this level logged, not one left over from an earlier test.
+    [InlineData("{\"name\":\"IceWall\",\"points\":[]}", false)]
     [InlineData("{ not json", true)]
     public void A_map_without_points_still_opens_as_a_level(string json, bool warns)
     {
