@@ -23,6 +23,12 @@ static class Shared
 
     /// <summary>Tests that bound what the whole process allocates while the game does one thing: they run alone.</summary>
     public const string ProcessMemory = "process memory";
+
+    /// <summary>
+    /// Tests that open the game's log file: there is one for the process (every game in it writes there), so they run
+    /// alone.
+    /// </summary>
+    public const string LogFile = "process log file";
 }
 
 [CollectionDefinition(Shared.ProcessEnvironment, DisableParallelization = true)]
@@ -30,6 +36,9 @@ public sealed class ProcessEnvironmentCollection { }
 
 [CollectionDefinition(Shared.ProcessMemory, DisableParallelization = true)]
 public sealed class ProcessMemoryCollection { }
+
+[CollectionDefinition(Shared.LogFile, DisableParallelization = true)]
+public sealed class LogFileCollection { }
 
 [CollectionDefinition(Shared.Window)]
 public sealed class WindowCollection { }

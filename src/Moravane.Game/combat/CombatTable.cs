@@ -8,12 +8,13 @@ public sealed class GunSpec
 {
     /// <summary>Short name used in profile keys and top-up members ("AK47").</summary>
     public string Gun = "";
-    /// <summary>The kit weapon's name ("02AK47"); also the shot sound's name.</summary>
-    public string KitName = "";
+    /// <summary>The kit weapon's name ("02AK47", from the gun table); also the shot sound's name.</summary>
+    public string KitName => Entry.KitName;
     public int BankId;
     public int Magazine;
     /// <summary>The gun's entry in the gun table (profile keys, shop page, prices).</summary>
-    public GunEntry Entry => GunTable.ByName(Gun) ?? throw new InvalidOperationException(Gun + " is not in the gun table");
+    public GunEntry Entry => entry ??= GunTable.ByName(Gun) ?? throw new InvalidOperationException(Gun + " is not in the gun table");
+    GunEntry? entry; // found once: the table never changes
     GunRecord Record => GameSession.Current.Profile.Gun(Entry);
     /// <summary>1 when owned (for the grenade, the number held).</summary>
     public int Owned() => Record.Owned.Value;
@@ -57,34 +58,34 @@ public static class CombatTable
     /// <summary>The guns in level-start loading order (the grenade is <see cref="Grenade"/>).</summary>
     public static readonly GunSpec[] Guns =
     {
-        new() { Gun = "Deagle", KitName = "01Deagle", BankId = 1, Magazine = 12,
+        new() { Gun = "Deagle", BankId = 1, Magazine = 12,
             Damage = 38, FireRate = 0.26f, Spread = 0.9f, CameraShake = -0.045f, CrosshairScale = 1.45f, ReloadSeconds = 1.6f, ZoomFov = 50, CrateAmount = 24, OfferAmount = 24 },
-        new() { Gun = "DoubleDeagle", KitName = "01DoubleDeagle", BankId = 11, Magazine = 24,
+        new() { Gun = "DoubleDeagle", BankId = 11, Magazine = 24,
             Damage = 34, FireRate = 0.15f, Spread = 1.2f, CameraShake = -0.035f, CrosshairScale = 1.3f, ReloadSeconds = 2.2f, ZoomFov = 52, OfferAmount = 48 },
-        new() { Gun = "AK47", KitName = "02AK47", BankId = 2, Magazine = 30,
+        new() { Gun = "AK47", BankId = 2, Magazine = 30,
             Damage = 29, FireRate = 0.1f, Spread = 1.3f, Automatic = true, CameraShake = -0.028f, CrosshairScale = 1.2f, ReloadSeconds = 2.4f, CrateAmount = 30, OfferAmount = 30 },
-        new() { Gun = "M4A1", KitName = "03M4A1", BankId = 3, Magazine = 30,
+        new() { Gun = "M4A1", BankId = 3, Magazine = 30,
             Damage = 26, FireRate = 0.09f, Spread = 0.9f, Automatic = true, CameraShake = -0.02f, CrosshairScale = 1.16f, ReloadSeconds = 2.3f, CrateAmount = 30, OfferAmount = 30 },
-        new() { Gun = "MAC10", KitName = "04MAC10", BankId = 4, Magazine = 30,
+        new() { Gun = "MAC10", BankId = 4, Magazine = 30,
             Damage = 18, FireRate = 0.065f, Spread = 2.4f, Automatic = true, CameraShake = -0.012f, CrosshairScale = 1.1f, ReloadSeconds = 2f, CrateAmount = 30, OfferAmount = 30 },
-        new() { Gun = "P90", KitName = "05P90", BankId = 5, Magazine = 50,
+        new() { Gun = "P90", BankId = 5, Magazine = 50,
             Damage = 17, FireRate = 0.06f, Spread = 1.7f, Automatic = true, CameraShake = -0.012f, CrosshairScale = 1.08f, ReloadSeconds = 2.6f, CrateAmount = 50, OfferAmount = 50 },
-        new() { Gun = "AUG", KitName = "06AUG", BankId = 6, Magazine = 30,
+        new() { Gun = "AUG", BankId = 6, Magazine = 30,
             Damage = 27, FireRate = 0.095f, Spread = 0.8f, ZoomSpreadFactor = 0.2f, Automatic = true, CameraShake = -0.02f, CrosshairScale = 1.16f, ReloadSeconds = 2.4f, ZoomFov = 32, ShowZoomBtn = true, CrateAmount = 30, OfferAmount = 30 },
-        new() { Gun = "Bazooka", KitName = "07Bazooka", BankId = 7, Magazine = 6,
+        new() { Gun = "Bazooka", BankId = 7, Magazine = 6,
             Damage = 0, FireRate = 1.1f, Spread = 0.3f, CameraShake = -0.09f, CrosshairScale = 1.6f, ReloadSeconds = 2.8f, ZoomFov = 48, Rocket = true, OfferAmount = 6 },
-        new() { Gun = "M3", KitName = "08M3", BankId = 8, Magazine = 7,
+        new() { Gun = "M3", BankId = 8, Magazine = 7,
             Damage = 16, FireRate = 0.9f, Spread = 4.5f, ZoomSpreadFactor = 0.8f, Pellets = 8, CameraShake = -0.075f, CrosshairScale = 1.6f, ReloadSeconds = 2.6f, ProjectileLife = 0.03f, ZoomFov = 52, OfferAmount = 7 },
-        new() { Gun = "Famas", KitName = "09Famas", BankId = 9, Magazine = 30,
+        new() { Gun = "Famas", BankId = 9, Magazine = 30,
             Damage = 25, FireRate = 0.08f, Spread = 1.0f, Automatic = true, CameraShake = -0.02f, CrosshairScale = 1.17f, ReloadSeconds = 2.3f, OfferAmount = 30 },
-        new() { Gun = "AWP", KitName = "10AWP", BankId = 10, Magazine = 5,
+        new() { Gun = "AWP", BankId = 10, Magazine = 5,
             Damage = 120, FireRate = 1.45f, Spread = 3.5f, ZoomSpreadFactor = 0.01f, CameraShake = -0.09f, CrosshairScale = 1.8f, ReloadSeconds = 3f, ZoomFov = 0, ShowZoomBtn = true, OfferAmount = 5 },
     };
 
     /// <summary>The grenade: bank id 11 of the grenade bank type, loaded with every grenade held.</summary>
     public static readonly GunSpec Grenade = new()
     {
-        Gun = "Grenade", KitName = "11Grenade", BankId = 11, Magazine = 99,
+        Gun = "Grenade", BankId = 11, Magazine = 99,
         FireRate = 1.0f, CameraShake = -0.01f, CrosshairScale = 1f, ZoomFov = 0,
     };
 

@@ -147,9 +147,9 @@ public sealed partial class ZR_HomeUI
     /// <summary>Where an incoming page starts and an outgoing page ends, in local units.</summary>
     public const float PageSlide = 1500f;
 
-    static ProfileModel Profile => GameSession.Current.Profile;
-    static GunRecord Record(ShopSlot s) => Profile.Gun(s.Gun);
-    static bool Owns(ShopSlot s) => Record(s).IsOwned;
+    ProfileModel Profile => this.Session().Profile;
+    GunRecord Record(ShopSlot s) => Profile.Gun(s.Gun);
+    bool Owns(ShopSlot s) => Record(s).IsOwned;
 
     void AwakeShopClips()
     {

@@ -265,8 +265,8 @@ public partial class ZR_GameUI
         {
             weaponAName = list.GetChild(0).gameObject.name;
             weaponBName = list.GetChild(1).gameObject.name;
-            Prefs.SetString(ProfileKeys.weaponAName, weaponAName);
-            Prefs.SetString(ProfileKeys.weaponBName, weaponBName);
+            this.Session().Profile.WeaponSlotA.Set(weaponAName);
+            this.Session().Profile.WeaponSlotB.Set(weaponBName);
         }
         UpdateSwitchWeapnBtnShow();
         ZR_Utility.Activate(switchWeaponSelectUI, false);

@@ -17,7 +17,7 @@ public partial class ZR_GameUI
     [NonCopied] MyAddRewards? offerPanel;
     [NonCopied] bool offerPanelSearched;
 
-    MyAddRewards? OfferPanel
+    internal MyAddRewards? OfferPanel
     {
         get
         {

@@ -62,8 +62,8 @@ public partial class ZR_GameUI
         LevelRules.ScoreOf(map).Add(amount);
     }
 
-    static Ads? AdsNow => GameServices.ads is { IsDestroyed: false } a ? a : null;
-    static MyAds? RemoteNow => GameServices.myAds is { IsDestroyed: false } m ? m : null;
+    internal static Ads? AdsNow => GameServices.ads is { IsDestroyed: false } a ? a : null;
+    internal static MyAds? RemoteNow => GameServices.myAds is { IsDestroyed: false } m ? m : null;
 
     public IEnumerator ShowPassLevelUI()
     {

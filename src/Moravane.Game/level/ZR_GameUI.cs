@@ -176,8 +176,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         BalanceLabel.Bind(hasMoneyCountText, diamonds: false);
         BalanceLabel.Bind(hasMoneyCount_PassLevel, diamonds: false);
         WireButtons();
-        weaponAName = Prefs.GetString(ProfileKeys.weaponAName, "01Deagle");
-        weaponBName = Prefs.GetString(ProfileKeys.weaponBName, "02AK47");
+        weaponAName = this.Session().Profile.WeaponSlotA.Value;
+        weaponBName = this.Session().Profile.WeaponSlotB.Value;
         UpdateSwitchWeapnBtnShow();
         UpdateSwitchWeaponUIShow();
     }
@@ -467,8 +467,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
 
     // ---- helpers ----
-    static void SetText(Text? t, string s) { if (t != null && !t.IsDestroyed) t.text = s; }
-    static void Play(AudioClip? clip)
+    internal static void SetText(Text? t, string s) { if (t != null && !t.IsDestroyed) t.text = s; }
+    internal static void Play(AudioClip? clip)
     {
         if (clip == null) return;
         SoundManager.Instance?.Play2DSound(clip, SoundManager.soundVolume, 0f);

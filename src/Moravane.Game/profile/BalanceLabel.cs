@@ -31,7 +31,7 @@ public sealed class BalanceLabel : Behaviour
     {
         if (balance != null) return;
         label ??= GetComponent<Text>();
-        balance = GameSession.Current.Profile.Balance(diamonds);
+        balance = this.Session().Profile.Balance(diamonds);
         balance.Changed += Paint;
         Paint(balance.Value);
     }

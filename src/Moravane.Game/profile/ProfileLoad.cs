@@ -37,8 +37,8 @@ public static class ProfileLoad
     }
 
     /// <summary>Weapon in the first quick-switch slot ("01Deagle" when absent).</summary>
-    public static string ReadWeaponAName() => Prefs.GetString(ProfileKeys.weaponAName, ProfileKeys.DefaultWeaponAName);
+    public static string ReadWeaponAName() => GameSession.Current.Profile.WeaponSlotA.Value;
 
     /// <summary>Weapon in the second quick-switch slot ("02AK47" when absent).</summary>
-    public static string ReadWeaponBName() => Prefs.GetString(ProfileKeys.weaponBName, ProfileKeys.DefaultWeaponBName);
+    public static string ReadWeaponBName() => GameSession.Current.Profile.WeaponSlotB.Value;
 }

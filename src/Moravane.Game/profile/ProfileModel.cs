@@ -99,6 +99,10 @@ public sealed class ProfileModel
     public readonly StoredFloat LookSensitivity = new(ProfileKeys.LookSensitivity, 0.5f);
     public readonly StoredFloat SmoothSensitivity = new(ProfileKeys.SmoothSensitivity, 0.5f);
 
+    /// <summary>The weapons of the two quick-switch slots (kit names; the level controller reads them at its start).</summary>
+    public readonly StoredText WeaponSlotA = new(ProfileKeys.weaponAName, ProfileKeys.DefaultWeaponAName);
+    public readonly StoredText WeaponSlotB = new(ProfileKeys.weaponBName, ProfileKeys.DefaultWeaponBName);
+
     // ---- the rolling-block puzzle ----
     public readonly StoredInt CanHaptic = new(ProfileKeys.CanHaptic, 1);
     public readonly StoredInt CanSound = new(ProfileKeys.CanSound, 1);
@@ -137,6 +141,9 @@ public sealed class ProfileModel
         foreach (var entry in GunTable.Guns) if (!entry.IsGrenade) n += Gun(entry).Owned.Value;
         return n;
     }
+
+    /// <summary>The quick-switch slot a gun is in: 0 (first), 1 (second) or -1 (neither).</summary>
+    public int QuickSwitchSlotOf(GunEntry gun) => WeaponSlotA.Value == gun.KitName ? 0 : WeaponSlotB.Value == gun.KitName ? 1 : -1;
 
     /// <summary>The balance of a currency: diamonds or coins.</summary>
     public StoredInt Balance(bool diamonds) => diamonds ? Diamonds : Coins;

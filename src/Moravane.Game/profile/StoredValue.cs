@@ -77,3 +77,18 @@ public sealed class StoredFloat
     public static implicit operator float(StoredFloat s) => s.value;
     public override string ToString() => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
+
+/// <summary>A text of the profile read straight from the store (no in-memory copy), with the default of an absent key.</summary>
+public sealed class StoredText
+{
+    public readonly string Key;
+    public readonly string Default;
+
+    public StoredText(string key, string @default) { Key = key; Default = @default; }
+
+    public string Value => Prefs.GetString(Key, Default);
+
+    public void Set(string v) => Prefs.SetString(Key, v);
+
+    public override string ToString() => Value;
+}

@@ -478,9 +478,9 @@ public sealed class MyDailyRewards : Behaviour
     };
 
     /// <summary>A reward gun: owned from now on, with the calendar's cartridges added to any bought before.</summary>
-    static void GiveGun(ZR_Data.MyGun id, int cartridges)
+    void GiveGun(ZR_Data.MyGun id, int cartridges)
     {
-        var gun = GameSession.Current.Profile.Gun(id);
+        var gun = this.Session().Profile.Gun(id);
         gun.Owned.Set(1);
         gun.Cartridges.Add(cartridges);
     }
@@ -493,14 +493,14 @@ public sealed class MyDailyRewards : Behaviour
         {
             case 1: case 5: case 6:
                 int coins = RewardOf(day).coins;
-                GameSession.Current.Profile.Coins.Add(coins);
+                this.Session().Profile.Coins.Add(coins);
                 Play(getMoneySound, 1f);
                 EarnCurrency("coin", coins);
                 effect?.ShowGetCoinRewardsEffect(10);
                 break;
             case 3: case 7:
                 int diamonds = RewardOf(day).diamonds;
-                GameSession.Current.Profile.Diamonds.Add(diamonds);
+                this.Session().Profile.Diamonds.Add(diamonds);
                 Play(getMoneySound, 1f);
                 EarnCurrency("diamond", diamonds);
                 effect?.ShowGetDiamondRewardsEffect(10);

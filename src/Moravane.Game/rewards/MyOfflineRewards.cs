@@ -123,7 +123,7 @@ public sealed class MyOfflineRewards : Behaviour
         getRewardsBtn?.gameObject.SetActive(false);
         videoGetRewardsBtn?.gameObject.SetActive(false);
         claim3XRewardsBtn?.gameObject.SetActive(false);
-        GameSession.Current.Profile.Coins.Add(coins);
+        this.Session().Profile.Coins.Add(coins);
         VELDON.Instance?.myGetRewardsEffect?.ShowGetCoinRewardsEffect(effectCoins);
         Invoke(nameof(CloseOfflineRewardsUI), 3f);
     }

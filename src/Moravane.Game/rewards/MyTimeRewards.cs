@@ -183,13 +183,13 @@ public sealed class MyTimeRewards : Behaviour
         var effect = VELDON.Instance?.myGetRewardsEffect;
         if (coins > 0)
         {
-            GameSession.Current.Profile.Coins.Add(coins);
+            this.Session().Profile.Coins.Add(coins);
             effect?.ShowGetCoinRewardsEffect(10);
         }
-        if (grenades > 0) GameSession.Current.Profile.Gun(ZR_Data.MyGun.Grenade).Owned.Add(grenades);
+        if (grenades > 0) this.Session().Profile.Gun(ZR_Data.MyGun.Grenade).Owned.Add(grenades);
         if (diamonds > 0)
         {
-            GameSession.Current.Profile.Diamonds.Add(diamonds);
+            this.Session().Profile.Diamonds.Add(diamonds);
             effect?.ShowGetDiamondRewardsEffect(10);
         }
         SetDue(n, false);

@@ -14,16 +14,17 @@ public class TwoGamesTests
         return read();
     }
 
-    /// <summary>Runs one game frame by frame, with real time for the network between frames, until <paramref name="done"/>.</summary>
-    static bool RunUntil(HomeKit game, Func<bool> done, int maxFrames = 3000)
+    /// <summary>Runs both games frame for frame, with real time for the network between frames, until <paramref name="done"/>.</summary>
+    static bool RunBoth(HomeKit a, HomeKit b, Func<bool> done, int maxFrames = 3000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (In(game, done)) return true;
-            game.Host.Frame();
+            if (done()) return true;
+            a.Host.Frame();
+            b.Host.Frame();
             Thread.Sleep(1);
         }
-        return In(game, done);
+        return done();
     }
 
     /// <summary>The volume of the newest click the game's sound manager is playing.</summary>
@@ -41,11 +42,17 @@ public class TwoGamesTests
         using var server = new LocalServer()
             .Text("/a", "{\"adsRate\":5,\"version\":\"first\"}")
             .Text("/b", "{\"adsRate\":50,\"version\":\"second\"}");
-        // the second game starts while the first one runs on
-        var a = HomeKit.Boot(() => GameServices.Settings["remoteConfigURL"] = server.Url("/a"));
-        Assert.True(RunUntil(a, () => GameServices.RemoteConfig.FetchCount > 0), "the first game should have fetched its remote settings");
-        var b = HomeKit.Boot(() => GameServices.Settings["remoteConfigURL"] = server.Url("/b"));
-        Assert.True(RunUntil(b, () => GameServices.RemoteConfig.FetchCount > 0), "the second game should have fetched its remote settings");
+        // both games start, then run frame for frame while their answers come in
+        var a = HomeKit.Boot(() => GameServices.Settings["remoteConfigURL"] = server.Url("/a"), alongside: true);
+        var b = HomeKit.Boot(() => GameServices.Settings["remoteConfigURL"] = server.Url("/b"), alongside: true);
+        try { BothGames(a, b); }
+        finally { a.Host.Context.Shutdown(); b.Host.Context.Shutdown(); }
+    }
+
+    static void BothGames(HomeKit a, HomeKit b)
+    {
+        Assert.True(RunBoth(a, b, () => In(a, () => GameServices.RemoteConfig.FetchCount) > 0 && In(b, () => GameServices.RemoteConfig.FetchCount) > 0),
+            "both games should have fetched their remote settings");
         for (int i = 0; i < 30; i++) { a.Host.Frame(); b.Host.Frame(); }
 
         var (adsA, remoteA, rateA, versionA) = In(a, () => (a.Ads, GameServices.RemoteConfig, a.Ads.adsRate, a.MyAds.version));

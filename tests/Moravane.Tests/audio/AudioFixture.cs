@@ -24,7 +24,10 @@ static class AudioFixture
         for (int i = 0; i < frames; i++) Engine.Step(Dt);
     }
 
-    static readonly ClipSynth Synth = new(3);
-    /// <summary>A short audible tone of the given length.</summary>
-    public static AudioClip Tone(string name, float seconds) => Synth.ToClip(name, Synth.Tone(440f, seconds, Waveform.Sine, 0.5f));
+    /// <summary>A short audible tone of the given length (a synth of its own: tests beside each other make tones at once).</summary>
+    public static AudioClip Tone(string name, float seconds)
+    {
+        var synth = new ClipSynth(3);
+        return synth.ToClip(name, synth.Tone(440f, seconds, Waveform.Sine, 0.5f));
+    }
 }

@@ -3,6 +3,7 @@ using Moravane.Platform;
 namespace Moravane.Tests.Core;
 
 /// <summary>The log file keeps every run's lines, but a log grown past its bound is set aside instead of growing on.</summary>
+[Collection(Shared.LogFile)] // opens the log file
 public class LogFileTests
 {
     [Theory]

@@ -36,6 +36,21 @@ public class GunTableShopTests
         var owned = GunTable.Guns.Where(g => g.Kind != GunKind.Reward && !g.IsGrenade).Select(g => g.KitName).ToHashSet();
         Assert.Subset(held, owned);
         Assert.DoesNotContain(GunTable.Guns.Where(g => g.Kind == GunKind.Reward).Select(g => g.KitName), held.Contains);
+
+        // and each one can be put in the first quick-switch slot on the loadout panel, which stores it
+        var profile = GameSession.Current.Profile;
+        foreach (var gun in GunTable.Guns.Where(g => !g.IsGrenade))
+        {
+            Assert.True(host.Click("LevelUI/gameUI/settingSwitchWeaponBtn"));
+            Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.switchWeaponSelectUI), 60));
+            string before = profile.WeaponSlotA.Value;
+            Assert.True(host.Click("LevelUI/switchWeaponSelectUI/box/weaponList/" + gun.KitName));
+            Assert.True(host.Click("LevelUI/switchWeaponSelectUI/box/closeSwitchWeaponUIBtn"));
+            host.RunFrames(2);
+            if (gun.Kind == GunKind.Reward) Assert.Equal(before, Prefs.GetString("weaponAName", "01Deagle")); // not owned: refused
+            else Assert.Contains(gun.KitName, new[] { Prefs.GetString("weaponAName"), Prefs.GetString("weaponBName") });
+            if (gun.Kind != GunKind.Reward) Assert.NotEqual(-1, profile.QuickSwitchSlotOf(gun));
+        }
     }
 
     /// <summary>Turns the ring page by page with the shop's own buttons, buys a pack on each page and every gun for sale.</summary>

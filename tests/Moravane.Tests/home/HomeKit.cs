@@ -11,11 +11,12 @@ sealed class HomeKit
 
     HomeKit(HeadlessHost host, MemoryAnalyticsSink sink) { Host = host; Sink = sink; }
 
-    /// <summary>Boots "Home" on a fresh in-memory profile; <paramref name="profile"/> writes keys before the scene opens.</summary>
-    public static HomeKit Boot(Action? profile = null, bool consentGiven = true, float fillRate = 1f)
+    /// <summary>Boots "Home" on a fresh in-memory profile; <paramref name="profile"/> writes keys before the scene opens.
+    /// A game booted <paramref name="alongside"/> leaves the other games of the process running.</summary>
+    public static HomeKit Boot(Action? profile = null, bool consentGiven = true, float fillRate = 1f, bool alongside = false)
     {
         var sink = new MemoryAnalyticsSink();
-        var host = new HeadlessHost().Boot(() =>
+        var host = new HeadlessHost { Alongside = alongside }.Boot(() =>
         {
             Debug.EchoToConsole = false;
             Debug.Clear();

@@ -19,6 +19,7 @@ public class LevelSessionTests
         Assert.True(firstKills > 0);
         Assert.True(firstUi.Run.Passed);
 
+        first.Context.RunsAlongside = true; // a second game must not end this one
         var second = LevelKit.Open("IceWall", 1);
         var secondUi = ZR_GameUI.Instance!;
         Assert.NotSame(firstUi, secondUi);
@@ -37,5 +38,6 @@ public class LevelSessionTests
         Assert.True(secondUi.hasLoadLevel);
         Assert.Equal(0, secondUi.killEnemyCount);
         Assert.Equal(firstKills, firstUi.killEnemyCount);
+        first.Context.Shutdown(); // the first game ends with the test
     }
 }

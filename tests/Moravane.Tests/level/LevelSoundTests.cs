@@ -8,6 +8,7 @@ namespace Moravane.Tests.Level;
 /// and death voice. There is no audio device here, so each check also reads the log file, which must show every
 /// sound that would have played.
 /// </summary>
+[Collection(Shared.LogFile)] // opens the log file
 public class LevelSoundTests
 {
     /// <summary>Runs <paramref name="play"/> with the log going to a file of its own, then gives back the file's lines.</summary>

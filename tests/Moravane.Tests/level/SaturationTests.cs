@@ -51,9 +51,9 @@ public class SaturationTests
     public void Adds_stop_at_the_integer_limits(int start, int delta, int expected)
     {
         Prefs.UseMemory();
-        int mirror = start;
-        Assert.Equal(expected, ProfileStore.AddInt("k", ref mirror, delta));
-        Assert.Equal(expected, mirror);
+        var value = new StoredInt("k", start);
+        Assert.Equal(expected, value.Add(delta));
+        Assert.Equal(expected, value.Value);
         Assert.Equal(expected, Prefs.GetInt("k"));
     }
 }

@@ -7,6 +7,7 @@ using Moravane.Tests.Services;
 namespace Moravane.Tests.Robustness;
 
 /// <summary>Small things that went wrong quietly: a marked configuration, a missing table, stored numbers out of range, files that only grew.</summary>
+[Collection(Shared.LogFile)] // opens the log file
 public class SmallerFindingsTests : IDisposable
 {
     public void Dispose()

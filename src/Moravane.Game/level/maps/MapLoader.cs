@@ -71,8 +71,6 @@ public static class MapLoader
             catch (Exception e) { Debug.LogWarning($"Map {map.name}: look settings partly ignored: {e.Message}"); }
             ReadPieces(root, map);
             ReadPoints(root, map);
-            // a map without points still builds, but nobody has a place to start on it
-            if (map.points.Count == 0) Debug.LogWarning($"Map {map.name}: no points; neither the player nor the enemies have a marked place to start");
             ReadCrates(root, map);
             if (root.TryGetProperty("sounds", out var snd) && snd.ValueKind == JsonValueKind.Array)
                 foreach (var s in snd.EnumerateArray())
