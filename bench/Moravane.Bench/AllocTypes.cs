@@ -74,8 +74,8 @@ public static class AllocTypes
             var run = CombatFrames.Fight(frames: frames, projectiles: 30, cheapCount: true, framing: starts =>
             {
                 sampler.Frame(starts);
-                if (!starts && ++seen == frames && i == fights - 1 && Game.ZR_PoolManager.Instance is { } pool)
-                    Console.WriteLine("# pooled copies at the end: " + string.Join(", ", Platform.Engine.AllObjects()
+                if (!starts && ++seen == frames && i == fights - 1 && Game.Combat.ZR_PoolManager.Instance is { } pool)
+                    Console.WriteLine("# pooled copies at the end: " + string.Join(", ", Platform.Core.Engine.AllObjects()
                         .Where(g => g.transform.parent == pool.transform || pool.HasFreeList(g.name) && g.transform.parent == null)
                         .GroupBy(g => g.name).Select(g => $"{g.Key} {g.Count()}")));
             });

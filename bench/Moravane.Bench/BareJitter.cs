@@ -6,7 +6,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Moravane.Platform;
 using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Moravane.Bench;
@@ -64,7 +63,7 @@ public static class BareJitter
     public static (int ours, int bare) HitCounts(int boxes = 2000, int rays = 2000)
     {
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         SceneManager.Register("BareJitterCheck", _ => { });
         SceneManager.LoadScene("BareJitterCheck");
         Engine.Step(1f / 60f);
@@ -97,7 +96,7 @@ public static class BareJitter
             if (Cast(world, new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z))) bare++;
         }
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return (ours, bare);
     }
 }

@@ -3,8 +3,6 @@
 // Runs in a child process (a window of its own, under Xvfb when there is no display).
 using System.Globalization;
 using System.Numerics;
-using Moravane.Game;
-using Moravane.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
@@ -49,7 +47,7 @@ public static unsafe class BareRaylib
             var sky = RenderSettings.skyHorizonColor;
             int triangles = parts.Sum(p => p.mesh.triangles.Length / 3);
             Engine.Reset();
-            Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+            Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -107,7 +105,7 @@ public static unsafe class BareRaylib
     }
 
     // The mesh as the game's renderer sends it, uploaded as it is.
-    static RMesh Upload(Moravane.Platform.Mesh m)
+    static RMesh Upload(Moravane.Platform.Render.Mesh m)
     {
         var rm = RaylibRenderBackend.BuildRaylibMesh(m);
         Raylib.UploadMesh(ref rm, false);
@@ -115,5 +113,5 @@ public static unsafe class BareRaylib
     }
 
     static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
-    static RColor ToR(Moravane.Platform.Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+    static RColor ToR(Moravane.Platform.Core.Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
 }

@@ -1,9 +1,8 @@
 // Figures for the bench program: ray casts in the firing range, projectiles in flight, allocation per shot.
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Bench;
 
 public static class CombatBench
 {
@@ -35,7 +34,7 @@ public static class CombatBench
         for (int i = 0; i < rays; i++) if (Physics.Raycast(o[i], d[i], out _, 200f, BulletFlight.PlayerMask)) hits++;
         sw.Stop();
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         GC.KeepAlive(hits);
         return sw.Elapsed.TotalMilliseconds * 1000.0 / rays;
     }
@@ -67,7 +66,7 @@ public static class CombatBench
         for (int i = 0; i < frames; i++) Engine.Step(1f / 60f);
         double without = sw.Elapsed.TotalMilliseconds;
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return Math.Max(0, with - without) * 1000.0 / frames;
     }
 
@@ -96,7 +95,7 @@ public static class CombatBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int fired = Math.Max(1, ZR_Data.TotalNumberOfUsedBullet - used);
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return (double)bytes / fired;
     }
 }

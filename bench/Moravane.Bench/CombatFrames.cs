@@ -1,8 +1,6 @@
 // Per-frame figures of the heaviest level: DustWall level 61 in a fight, the player firing.
 // Each frame is timed on its own (median and 99th percentile), and the managed bytes it allocates are counted.
 using System.Globalization;
-using Moravane.Game;
-using Moravane.Platform;
 using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Moravane.Bench;
@@ -76,7 +74,7 @@ public static class CombatFrames
         run.meanProjectiles = flyingSum / (double)frames;
         run.shotsFired = ZR_Data.TotalNumberOfUsedBullet - usedBefore;
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return run;
     }
 

@@ -1,9 +1,8 @@
 // Figures for the lead: simulation cost per frame with a number of soldiers fighting on a full map.
 using System.Diagnostics;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Bench;
 
 public static class EnemyBench
 {
@@ -16,7 +15,7 @@ public static class EnemyBench
     {
         EngineContext.EnterNew();
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false;
+        Moravane.Platform.Core.Debug.EchoToConsole = false;
         GameBoot.AddEngineServices();
         GameData.playerPart = GameData.PlayerPart.APolice;
         ZR_Data.CurrentSelectLevelCount = 20;

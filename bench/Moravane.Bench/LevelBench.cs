@@ -1,9 +1,8 @@
 // Figures of a level run: the simulation cost of a busy frame and the load time of each map.
 using System.Numerics;
-using Moravane.Platform;
 using Stopwatch = System.Diagnostics.Stopwatch;
 
-namespace Moravane.Game;
+namespace Moravane.Bench;
 
 public static class LevelBench
 {
@@ -69,7 +68,7 @@ public static class LevelBench
             sw.Stop();
         }
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return (sw.Elapsed.TotalMilliseconds * 1000.0 / frames, enemies, flyingSum / (double)frames);
     }
 
@@ -170,7 +169,7 @@ public static class LevelBench
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
         }
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         return best;
     }
 }

@@ -1,6 +1,5 @@
 // Figures of level play: a busy frame on DustWall level 61 and the load time of each map.
 using System.Globalization;
-using Moravane.Game;
 
 namespace Moravane.Bench;
 

@@ -1,7 +1,6 @@
 // Figures of the store, physics and start-up.
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Moravane.Platform;
 using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Moravane.Bench;
@@ -20,12 +19,12 @@ public static partial class Figures
         }));
         list.Add(("navmesh_build_80m_map", () => (NavBench.BuildMs(), "ms")));
         list.Add(("navmesh_path_query", () => (NavBench.PathQueryMicroseconds(), "us/query")));
-        list.Add(("ray_cast_firing_range", () => (Moravane.Game.CombatBench.RayCastFiringRangeMicroseconds(), "us/ray")));
-        list.Add(("ray_cast_full_map", () => (Moravane.Game.CombatBench.RayCastFullMapMicroseconds(), "us/ray")));
-        list.Add(("projectiles_200_in_flight", () => (Moravane.Game.CombatBench.ProjectilesFrameMicroseconds(200), "us/frame")));
-        list.Add(("bytes_per_shot_warm_pools", () => (Moravane.Game.CombatBench.BytesPerShot(), "bytes/shot")));
-        list.Add(("enemies_11_soldiers_frame", () => (Moravane.Game.EnemyBench.FrameMicroseconds(11), "us/frame")));
-        list.Add(("enemies_100_soldiers_frame", () => (Moravane.Game.EnemyBench.FrameMicroseconds(100), "us/frame")));
+        list.Add(("ray_cast_firing_range", () => (CombatBench.RayCastFiringRangeMicroseconds(), "us/ray")));
+        list.Add(("ray_cast_full_map", () => (CombatBench.RayCastFullMapMicroseconds(), "us/ray")));
+        list.Add(("projectiles_200_in_flight", () => (CombatBench.ProjectilesFrameMicroseconds(200), "us/frame")));
+        list.Add(("bytes_per_shot_warm_pools", () => (CombatBench.BytesPerShot(), "bytes/shot")));
+        list.Add(("enemies_11_soldiers_frame", () => (EnemyBench.FrameMicroseconds(11), "us/frame")));
+        list.Add(("enemies_100_soldiers_frame", () => (EnemyBench.FrameMicroseconds(100), "us/frame")));
         foreach (var f in LevelFigureList()) list.Add(f);
         list.Add(("start_to_first_home_frame", StartToFirstFrame));
         list.Add(("peak_resident_memory_dustwall", PeakMemory));

@@ -2,7 +2,7 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Bench;
 
 public static class NavBench
 {
@@ -53,7 +53,7 @@ public static class NavBench
     static void FreshScene()
     {
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         SceneManager.Register("NavBench", _ => { });
         SceneManager.LoadScene("NavBench");
         Engine.Step(1f / 60f);
@@ -68,7 +68,7 @@ public static class NavBench
         double best = double.MaxValue;
         for (int i = 0; i < 3; i++) best = Math.Min(best, NavMesh.Build());
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         NavMesh.Clear();
         return best;
     }
@@ -93,7 +93,7 @@ public static class NavBench
         for (int i = 0; i < queries; i++) if (NavMesh.CalculatePath(pts[i * 2], pts[i * 2 + 1], NavMesh.AllAreas, path)) ok++;
         sw.Stop();
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         NavMesh.Clear();
         GC.KeepAlive(ok);
         return sw.Elapsed.TotalMilliseconds * 1000.0 / queries;

@@ -2,7 +2,7 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Bench;
 
 public static class PhysicsBench
 {
@@ -14,7 +14,7 @@ public static class PhysicsBench
     public static double RayCastMicroseconds(int boxes = 2000, int rays = 10000)
     {
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         SceneManager.Register("PhysicsBench", _ => { });
         SceneManager.LoadScene("PhysicsBench");
         Engine.Step(1f / 60f);
@@ -43,7 +43,7 @@ public static class PhysicsBench
         for (int i = 0; i < rays; i++) if (Physics.Raycast(origins[i], dirs[i], out _, 200f)) hits++;
         sw.Stop();
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         GC.KeepAlive(hits);
         return sw.Elapsed.TotalMilliseconds * 1000.0 / rays;
     }

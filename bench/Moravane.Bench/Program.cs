@@ -1,7 +1,6 @@
 // Benchmark program: prints one "name value unit" line per figure, with a description of the machine first.
 using System.Collections;
 using Stopwatch = System.Diagnostics.Stopwatch;
-using Moravane.Platform;
 
 namespace Moravane.Bench;
 
@@ -88,7 +87,7 @@ public static partial class Figures
     static void BuildBusyScene()
     {
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         SceneManager.Register("Bench", _ =>
         {
             for (int i = 0; i < 2000; i++) new GameObject("b" + i).AddComponent<Spinner>();
@@ -121,7 +120,7 @@ public static partial class Figures
     static (double, string) MessageByName()
     {
         Engine.Reset();
-        Moravane.Platform.Debug.EchoToConsole = false; // each fresh engine starts echoing
+        Moravane.Platform.Core.Debug.EchoToConsole = false; // each fresh engine starts echoing
         SceneManager.Register("Bench", _ => { });
         SceneManager.LoadScene("Bench");
         Engine.Step(1 / 60f);

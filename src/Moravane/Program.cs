@@ -1,6 +1,4 @@
 // Entry point: parses the command line and runs the game in a window or headless.
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane;
 

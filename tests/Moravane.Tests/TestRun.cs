@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Moravane.Platform;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 

@@ -1,8 +1,6 @@
 // The autoplay's mini-games, language switch and soak cycles.
 using System.Collections;
 using System.Numerics;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane;
 

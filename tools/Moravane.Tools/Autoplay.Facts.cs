@@ -1,7 +1,5 @@
 // The play facts of the autoplay: what a level run did to and for the player (damage taken, headshots, crates
 // picked) and which kinds of sound it played, printed after every run and summed in the final report.
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane;
 

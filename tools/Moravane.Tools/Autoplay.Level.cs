@@ -3,8 +3,6 @@
 // payment and statistic the screens show.
 using System.Collections;
 using System.Globalization;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane;
 

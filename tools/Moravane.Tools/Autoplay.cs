@@ -10,8 +10,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane;
 

@@ -2,8 +2,6 @@
 // arithmetic, and compared with the store key by key at the end (both ways: every booked key must be stored with
 // its value, and every stored key must be one the book knows).
 using System.Globalization;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane;
 

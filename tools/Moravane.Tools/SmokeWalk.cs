@@ -3,8 +3,6 @@
 // assistance, loadout, a running level, then out through the pause menu) -> settings in three languages -> the daily
 // calendar -> the more-games list into Ball2048 -> TurnBox.
 using System.Collections;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane;
 

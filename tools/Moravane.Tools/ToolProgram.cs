@@ -4,8 +4,6 @@
 //   --soak SECONDS       the same, then keep playing for that much game time and check that nothing leaks
 //   --profile-writes N   write N profile keys, saying so after each one returns (the store's durability check)
 // Every other option is the game's own.
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane;
 

@@ -1,8 +1,7 @@
 // Gives every label under an interface root whose English text is in the tables its localisation key,
 // so screens written in English follow the chosen language.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class AutoLocalize : Behaviour
 {

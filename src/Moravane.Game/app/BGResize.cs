@@ -1,8 +1,7 @@
 // Fits a full-screen background picture to its canvas: covers it, keeps the aspect ratio.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class BGResize : Behaviour
 {

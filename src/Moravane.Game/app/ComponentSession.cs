@@ -1,7 +1,6 @@
 // How a component reaches the game it runs in: through its object's engine, whose owner is the game session.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public static class ComponentSession
 {

@@ -1,7 +1,6 @@
 // Registers the game's scenes and engine services, and opens the profile and the log.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 /// <summary>How the game starts: where its data lives and whether the profile is kept on disk.</summary>
 public sealed class BootOptions

@@ -1,9 +1,8 @@
 // Every sound of the game, synthesised once at start-up and kept: guns, handling noises, interface, voices, music.
 using System.Collections.Concurrent;
 using Stopwatch = System.Diagnostics.Stopwatch;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public static class GameClips
 {

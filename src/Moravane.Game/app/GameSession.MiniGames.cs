@@ -1,4 +1,4 @@
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed partial class GameSession
 {

@@ -1,8 +1,7 @@
 // A running game: the engine with its objects, scenes, clock and input, the player's profile and the services.
 // The executable and the test host make one; scene builders receive it and components reach it through their object.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed partial class GameSession
 {

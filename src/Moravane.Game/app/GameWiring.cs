@@ -1,14 +1,13 @@
 // Connects the level to the real player, the enemies of both sides and the reward panel.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class GameWiring : ILevelParts
 {
     public GameObject BuildPlayer() => ZR_PlayerBuilder.Build(Vector3.Zero, 0f);
 
-    public Template[] EnemyTemplates(bool police) => police ? Moravane.Game.EnemyTemplates.polices : Moravane.Game.EnemyTemplates.terrorists;
+    public Template[] EnemyTemplates(bool police) => police ? Moravane.Game.Enemies.EnemyTemplates.polices : Moravane.Game.Enemies.EnemyTemplates.terrorists;
 
     /// <summary>Each level carries the full-screen reward panel its offers open, and follows the chosen language.</summary>
     static void AddRewardPanel(Scene scene, MapInstance map)

@@ -1,8 +1,7 @@
 // The language choice on the hub: the eighteen languages, the device-language mapping and the localisation start-up.
 using System.Globalization;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class LanguageManager : Behaviour
 {

@@ -1,8 +1,7 @@
 // The loading screen: one tip, the chosen map's picture, and a progress bar while the map loads.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class Loading : Behaviour
 {

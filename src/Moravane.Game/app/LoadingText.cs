@@ -1,7 +1,6 @@
 // A loading-screen label that the screen's authoring shows by name.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class LoadingText : Behaviour
 {

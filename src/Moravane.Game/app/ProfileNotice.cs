@@ -2,9 +2,8 @@
 // game, no data folder), and when saving stops working while the game runs (a full disk). The notice is drawn
 // above every panel, consent included, and stays until the player dismisses it: it is news about their progress.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class ProfileNotice : Behaviour
 {

@@ -1,8 +1,7 @@
 // Lays a panel out from the right in right-to-left languages: the rectangles below it swap sides and sliders
 // fill from the right, so headings start where the reader starts and a slider grows the way the text runs.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class RtlMirror : Behaviour
 {

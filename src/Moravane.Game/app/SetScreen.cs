@@ -1,7 +1,6 @@
 // Lowers the render resolution to the design size on screens larger than it.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class SetScreen : Behaviour
 {

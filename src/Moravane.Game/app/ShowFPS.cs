@@ -1,7 +1,6 @@
 // On-screen frame-rate read-out (a debugging aid).
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class ShowFPS : Behaviour
 {

@@ -1,8 +1,7 @@
 // The game's one sound manager: plays a clip once, flat or at a point in the world, optionally after a delay.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public class SoundManager : Behaviour
 {

@@ -1,8 +1,7 @@
 // The app hub: one object for the whole run that carries the long-lived services and the new-day flag.
 using System.Globalization;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class VELDON : Behaviour
 {

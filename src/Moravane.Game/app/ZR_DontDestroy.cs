@@ -1,7 +1,6 @@
 // Keeps one object alive across scene changes.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public sealed class ZR_DontDestroy : Behaviour
 {

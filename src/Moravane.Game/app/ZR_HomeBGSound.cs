@@ -1,7 +1,6 @@
 // Starts the home menu's music at the global volume shortly after the menu opens.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public class ZR_HomeBGSound : Behaviour
 {

@@ -1,8 +1,7 @@
 // A level's background: every 4 s a random clip from the level's list, a little quieter now and then.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.App;
 
 public class ZR_LevelBGSound : Behaviour
 {

@@ -1,8 +1,7 @@
 // Connects the FPS kit to the game: pooled spawning, the per-gun values, the shot statistic, sounds.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 public static class CombatSetup
 {

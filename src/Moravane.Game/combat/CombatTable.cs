@@ -1,7 +1,6 @@
 // The arsenal's one table: names, bank ids, magazines, profile holders and how each gun plays.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 /// <summary>One gun (or the grenade): its contract names and its authoring values.</summary>
 public sealed class GunSpec

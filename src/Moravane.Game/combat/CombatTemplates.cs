@@ -1,9 +1,8 @@
 // The combat templates: one projectile per gun, the rocket and its blast, the thrown grenade, impacts and bullet holes.
 using System.Collections.Concurrent;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 /// <summary>A visual that grows and fades over its life, then goes back to the pool.</summary>
 public class ZR_FadeAway : Behaviour

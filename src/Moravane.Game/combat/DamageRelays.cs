@@ -1,7 +1,6 @@
 // Hit-box relays: from the collider struck to the object that owns the health.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 /// <summary>On a hit-box of an object whose health sits on the root of its hierarchy.</summary>
 public class ZR_DamageTransfer : Behaviour, IDamageable

@@ -3,9 +3,8 @@
 // receiver (an authored one) still gets the message by name.
 using System.Collections.Concurrent;
 using System.Reflection;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 /// <summary>What takes hits on an object: body hits and blasts, and head shots.</summary>
 public interface IDamageable

@@ -1,9 +1,8 @@
 // The four projectile kinds: each flies straight, tests the distance of each frame with one ray, and hands its hit on.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 /// <summary>The shared flight of every projectile.</summary>
 public static class BulletFlight

@@ -1,9 +1,8 @@
 // Weapon modes driven by the gun clips: the sniper's zoom around shots and reloads, the M4A1's silencer,
 // the DoubleDeagle's alternating hands, and the fading muzzle flash.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 /// <summary>On the sniper rifle: drops out of the scope for the bolt and returns when the player was scoped before.</summary>
 public class ZR_SniperGunSet : Behaviour

@@ -1,8 +1,7 @@
 // Per-gun companions: HUD settings on wielding, the reload pause, ammunition crates and the grenade's release.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 /// <summary>On each first-person gun object: what the HUD and the kit use while this gun is wielded.</summary>
 public class WeaponValue : Behaviour

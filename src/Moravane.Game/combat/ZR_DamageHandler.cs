@@ -1,8 +1,7 @@
 // The health of every damageable thing that is not the player: soldiers, zombies, crates, range targets.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 public enum DestroyMode { DestroyNow = 0, DelayDestroy = 1, DestroyWhenGameOver = 2 }
 public enum RespawnMode { SamePosition = 0, DontRespawn = 1 }

@@ -1,9 +1,8 @@
 // Area damage: goes off on its first active frame, hurts what is in range once per root, shakes the camera, then clears away.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 public class ZR_Explosion : Behaviour
 {

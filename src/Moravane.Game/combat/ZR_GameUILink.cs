@@ -1,7 +1,6 @@
 // What the combat code asks of the level controller, and where it finds the one in the scene.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 /// <summary>
 /// The level controller's operations called by the arsenal, the damage handler and the weapon modes. The level

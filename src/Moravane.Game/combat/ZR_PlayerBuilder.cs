@@ -1,8 +1,7 @@
 // Builds the first-person player: controller, eye and weapon cameras, every gun of the table and the grenade.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 public static class ZR_PlayerBuilder
 {

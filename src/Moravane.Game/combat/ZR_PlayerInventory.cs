@@ -1,7 +1,6 @@
 // The arsenal: owned guns from the profile into the kit's inventory at level start, top-ups, the grenade, saving.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 public class ZR_PlayerInventory : Behaviour
 {

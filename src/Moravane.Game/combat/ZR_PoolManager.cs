@@ -1,8 +1,7 @@
 // The persistent pool of inactive copies behind every frequently created object (projectiles, impacts, blasts).
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 /// <summary>
 /// At most one per application; it survives scene loads, and so do its copies. Free lists are keyed by

@@ -1,7 +1,6 @@
 // One preload entry of the object pool: a template and how many copies to prepare when the pool starts.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 public sealed class ZR_PreloadPrefab
 {

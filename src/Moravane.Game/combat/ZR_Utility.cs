@@ -1,8 +1,7 @@
 // The one route for creating and removing frequent objects (through the pool when there is one), and small helpers.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 public static class ZR_Utility
 {

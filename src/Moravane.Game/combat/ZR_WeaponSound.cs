@@ -1,7 +1,6 @@
 // The handling noises the gun clips call by name: each plays its clip once at the gun model.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat;
 
 public class ZR_WeaponSound : Behaviour
 {

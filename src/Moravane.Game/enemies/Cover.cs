@@ -1,9 +1,8 @@
 // The richer cover model offered to any behaviour that takes cover, and the authoring aids of the point set.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 /// <summary>An editing aid: a shape drawn at a point, optionally snapped to the ground within 5 m below it.</summary>
 public class ZR_Gizmo : Behaviour

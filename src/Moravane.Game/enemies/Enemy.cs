@@ -2,9 +2,8 @@
 // shooting (single shots and bursts) and running to new positions; harder with every level tier.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 public class Enemy : Behaviour
 {

@@ -1,9 +1,8 @@
 // What the enemies ask of the level, in one place: the level number, kill and head-shot reports, the registry of
 // assault enemies with their pause and resume, and the game-over and recycle notifications. The state is the
 // running game's (its level state); this is the enemies' way to it.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 /// <summary>
 /// The enemies' side of the level controller. Kills go to the level controller of the scene

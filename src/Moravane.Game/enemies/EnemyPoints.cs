@@ -1,9 +1,8 @@
 // The level's point set as the enemies use it: the cover-point list, random picks, the side's spawn draw, and the
 // geometry shared by the soldier and the assault enemy (horizontal angle, random and walkable points).
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 public static class EnemyPoints
 {

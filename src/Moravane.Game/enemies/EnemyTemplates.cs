@@ -1,9 +1,8 @@
 // The enemy templates of both sides with their authoring values: police and terrorist soldiers in three outfits,
 // the assault enemy with the one-hand gun or the AK47, the zombie, the turret, and their bullet and flash.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 public static class EnemyTemplates
 {

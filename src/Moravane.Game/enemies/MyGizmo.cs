@@ -1,8 +1,7 @@
 // Side marker on a spawn, start or patrol point: says whom the point is for. Everything else is an authoring aid.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 public sealed class MyGizmo : Behaviour
 {

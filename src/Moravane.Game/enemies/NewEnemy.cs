@@ -2,9 +2,8 @@
 // level's offers, reacts to hits with a physical push and dies as a ragdoll.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 /// <summary>The record of one gun the assault enemy can hold.</summary>
 public class WeaponItem : Behaviour

@@ -1,8 +1,7 @@
 // How enemies come into being and vary: the enemy pool, respawn markers, outfits and skins, and the player's start.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 /// <summary>One entry of the enemy pool: a template and how many copies to prepare.</summary>
 public sealed class EnemyPoolEntry

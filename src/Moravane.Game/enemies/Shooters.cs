@@ -1,8 +1,7 @@
 // The gun of the soldiers and turrets (least time between shots, spread, flash, sound) and the stationary turret.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 public class ZR_AIShooter : Behaviour
 {

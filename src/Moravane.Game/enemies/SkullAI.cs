@@ -1,9 +1,8 @@
 // The zombie: patrols its group's path, notices the player by sight, closeness or being hurt, chases and attacks.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies;
 
 public class SkullAI : Behaviour
 {

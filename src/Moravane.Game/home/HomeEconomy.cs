@@ -1,6 +1,6 @@
 // The home menu's prices and payouts in one table, tuned against the other income: 1000 coins at the start,
 // 100 coins a kill, 999-2999 coins a day from the calendar, 1000 coins or 50 diamonds a video (five a day each).
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public static class HomeEconomy
 {

@@ -1,9 +1,8 @@
 // What every screen of the home menu answers a press with: the click and warning sounds, and the short message
 // overlay ("Video is Not Ready !", "Coming soon!").
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public sealed class HomeFeedback
 {

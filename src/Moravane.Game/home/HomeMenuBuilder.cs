@@ -1,8 +1,7 @@
 // Builds the home menu's widget tree ("UGUI") in code and hands every widget to the home controller.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public static class HomeMenuBuilder
 {

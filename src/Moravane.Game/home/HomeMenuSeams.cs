@@ -1,8 +1,7 @@
 // What the screens of the home menu ask of the controller that holds them: moving between panels, the reward
 // panels they open, and the coin and diamond counters (kept with the shop).
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public interface IHomeNavigation
 {

@@ -1,9 +1,8 @@
 // The home backdrop's soldier: waits 3 s, runs to the point named "TargetPos" and dances there.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public sealed class HomeNPC : Behaviour
 {

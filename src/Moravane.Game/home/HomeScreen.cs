@@ -1,9 +1,8 @@
 // The home screen: play, share, rate, settings, daily and timed rewards, the update button; the timed-reward
 // button's countdown and attention animation.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public sealed class HomeScreen
 {

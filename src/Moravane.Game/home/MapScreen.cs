@@ -1,8 +1,7 @@
 // The map tab: eight maps with their locks and unlocks, pages of ten levels, game modes and play.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public sealed class MapScreen
 {

@@ -1,8 +1,7 @@
 // The home menu's records tab (lifetime statistics, map scores, leaderboards, achievements), rating and sharing.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public sealed class RecordsScreen
 {

@@ -1,9 +1,8 @@
 // The home menu's settings panel: volume, the eighteen languages, privacy page, consent panels, and the more-games list.
 using System.Globalization;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public sealed class SettingsScreen
 {

@@ -1,8 +1,7 @@
 // The home controller's names as the scene authoring, the other screens and the tools know them: each widget, colour
 // and handler of a screen is reached here and lives in its screen.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public sealed partial class ZR_HomeUI
 {

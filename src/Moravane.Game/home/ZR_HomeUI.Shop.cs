@@ -1,8 +1,7 @@
 // The weapon shop: a ring of twelve pages, cartridge packs for coins, guns for diamonds, two video buttons. Every
 // page, price and buy handler is made from the gun table; the named members below are the scenes' names for them.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 /// <summary>One page of the shop: its gun, its widgets and its prices.</summary>
 public sealed class ShopSlot

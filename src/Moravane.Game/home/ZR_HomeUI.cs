@@ -1,9 +1,8 @@
 // The home controller: it holds the menu's screens, runs the start sequence and moves the player between the
 // panels (the home screen, the menu with its tabs, the settings), answers the back key and pays the home menu's
 // rewarded videos. The screens are classes of their own; the shop tab lives in this class's shop file.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Home;
 
 public sealed partial class ZR_HomeUI : Behaviour, IHomeNavigation, IHomeWallet
 {

@@ -1,9 +1,8 @@
 // The player-arranged control layout: the editor, its drag handlers and the small HUD button behaviours.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public class CustomBtn : Behaviour
 {

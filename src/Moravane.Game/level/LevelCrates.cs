@@ -1,7 +1,6 @@
 // Every combat map lists spots for ammunition crates; a level puts a crate on each of them.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public static class LevelCrates
 {

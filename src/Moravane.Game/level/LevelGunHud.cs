@@ -1,9 +1,8 @@
 // What each gun brings to the level's HUD while it is in the hand: its crosshair mark, its name panel, the zoom
 // button (scoped guns only), the M4A1's silencer button, and the weapon camera the scope view switches off.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public static class LevelGunHud
 {

@@ -1,8 +1,7 @@
 // The combat HUD's read-outs: enemies left, the level, the clock, coins, grenades, health and ammunition. A view:
 // it writes what it is given into its widgets and knows no rules of the run.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public sealed class LevelHud
 {

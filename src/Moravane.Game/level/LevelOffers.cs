@@ -2,9 +2,8 @@
 // presenter decides which form an offer takes (the full-screen panel, a button with its countdown, or none), shows
 // it and pays what the video earned. Its timed sequences run on the level controller's object.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public sealed class LevelOffers
 {

@@ -1,6 +1,6 @@
 // The rules of a level's results, without the screens: which passes unlock the next level, when the player is
 // asked for a review.
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public static class LevelResults
 {

@@ -1,9 +1,8 @@
 // The numbers of a level's results: the pass summary (kills, head shots, time spent, reward, coins), the claim
 // picture of a single or tripled reward, and the coin marks of each kill and head shot. A view: it writes what it
 // is given.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public sealed class LevelResultsView
 {

@@ -1,5 +1,5 @@
 // The level's fixed rules: enemies per map and level band, coins per second, the clock's text, slider truncation.
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public static class LevelRules
 {

@@ -1,6 +1,6 @@
 // One level run's state and rules, without the scene: the clock, the enemies left, kills and head shots, the
 // pass and time-out, and the coins a pass pays.
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public sealed class LevelRun
 {

@@ -1,8 +1,7 @@
 // Adds the level to a map scene: the level UI root with every HUD, result, offer and pause object, the player and the enemies.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public static class LevelScene
 {

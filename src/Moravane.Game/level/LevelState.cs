@@ -1,8 +1,7 @@
 // What one running game knows about its level: the controller of the level scene, the enemies' registry and
 // counts, the combat read-out the guns report to, the map scene's populate hooks and the per-level singletons.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 /// <summary>
 /// The parts of the game a level is built from that live outside the level code: the player and the enemy

@@ -1,9 +1,8 @@
 // Small behaviours of the level screens: the coin pile animation, the two progress titles, the minimap, the spinner.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 /// <summary>The pass screen's coin pile: coins rise and gather over <see cref="duration"/>, then <see cref="onFinished"/> runs.</summary>
 public class CoinPileAni : Behaviour

@@ -1,9 +1,8 @@
 // The combat HUD: read-outs, the action buttons, the two-weapon loadout, the zoom view, the pause screen, the spinner.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public partial class ZR_GameUI
 {

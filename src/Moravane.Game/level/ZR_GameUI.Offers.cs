@@ -1,9 +1,8 @@
 // The level controller's side of the rewarded offers: the offers live in their presenter (LevelOffers); the
 // controller keeps the names the scene and the buttons use.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public partial class ZR_GameUI
 {

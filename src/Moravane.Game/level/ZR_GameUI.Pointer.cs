@@ -1,8 +1,7 @@
 // The mouse and the back key in a level: the pointer is the player's on every panel, a click on the open view
 // captures it for aiming (a hint says so), and Escape answers whatever screen is on top.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public partial class ZR_GameUI
 {

@@ -1,8 +1,7 @@
 // The level's results: coin marks and map scores, the pass and game-over reveals, the reward credit, leaving the level.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public partial class ZR_GameUI
 {

@@ -1,9 +1,8 @@
 // The level controller: one run on a combat map — side and aim choice, spawn, enemies, clock, kills, pass and death.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level;
 
 public delegate void EnemyKillHandle();
 public delegate void EnemyHeadshotHandle();

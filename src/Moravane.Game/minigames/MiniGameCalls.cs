@@ -1,7 +1,6 @@
 // What both mini-games ask of the rest of the game: sounds, the hub's ad manager, the share sheet and the store page.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames;
 
 public static class MiniGameCalls
 {

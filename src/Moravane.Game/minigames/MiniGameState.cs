@@ -1,8 +1,7 @@
 // What the two mini-games share while a game runs: the rolling box's colour and touch lock, the level count, and the
 // scene objects that find each other (the loader, the box, the controllers) with the box game's two notifications.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames;
 
 internal sealed class MiniGameState
 {

@@ -1,8 +1,7 @@
 // Small helpers the two mini-game scenes use to lay out their widgets.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames;
 
 internal static class MiniUi
 {

@@ -1,7 +1,6 @@
 // A coin or diamond counter that repaints itself whenever the balance changes, whoever paid or spent it.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public sealed class BalanceLabel : Behaviour
 {

@@ -1,7 +1,6 @@
 // Build constants: scene names, the share text, and the addresses and ad slots read from the build settings.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public static class ConstData
 {

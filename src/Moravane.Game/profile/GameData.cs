@@ -1,6 +1,6 @@
 // Side, game mode, currencies, video allowances and map unlocks, kept across scenes. The values live in the current
 // game session; these members read and write them there.
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public static class GameData
 {

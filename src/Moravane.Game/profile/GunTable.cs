@@ -1,7 +1,7 @@
 // The one table of the guns a player can hold: per gun its profile keys and starting stock, how it is obtained,
 // its shop page with prices, and the names the shop's widgets and handlers go by. The profile's gun records, the
 // shop's pages and its buy handlers are all made from this table; how a gun plays lives in the combat table.
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 /// <summary>How a gun comes into the player's hands.</summary>
 public enum GunKind

@@ -1,5 +1,5 @@
 // The rolling-block puzzle's stored switches and counters, kept in the current game session's profile.
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public static partial class MyData
 {

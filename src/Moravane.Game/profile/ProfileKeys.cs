@@ -1,5 +1,5 @@
 // Every profile key by name, plus the builders for the per-gun and per-map key families.
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public static class ProfileKeys
 {

@@ -1,8 +1,7 @@
 // Fills the current session's profile from the store at the moments the game reads it (home start, puzzle start),
 // and the few keys the game reads straight from the store.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public static class ProfileLoad
 {

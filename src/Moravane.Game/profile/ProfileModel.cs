@@ -1,9 +1,8 @@
 // The player's profile as the running game sees it: typed records per gun and per map, the balances, the
 // statistics and settings, each over its key of the store. One of these belongs to each game session; the
 // holders ZR_Data, GameData and MyData read and write it.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 /// <summary>One gun's ownership and cartridges (for the grenade both are the number held).</summary>
 public sealed class GunRecord

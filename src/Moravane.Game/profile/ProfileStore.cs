@@ -1,7 +1,6 @@
 // Helpers of the write rule that have no value of their own: the saturating sum and keys without an in-memory copy.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public static class ProfileStore
 {

@@ -1,7 +1,7 @@
 // Time stamps in the profile: written with the round-trip format "O", read back with exactly that format.
 using System.Globalization;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public static class ProfileTime
 {

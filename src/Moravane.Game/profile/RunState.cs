@@ -1,7 +1,7 @@
 // What the game keeps in memory between scenes but never stores: the choices and flags of the current level run.
 using System.Numerics;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public sealed class RunState
 {

@@ -1,8 +1,7 @@
 // One value of the profile: its in-memory copy and the key it is stored under. Set and Add follow the write rule
 // (change the value, then store it at once); assigning Value changes the copy only. Labels bind to Changed.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public sealed class StoredInt
 {

@@ -2,7 +2,7 @@
 // in the current game session (its profile and its run state); these members read and write them there.
 using System.Numerics;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Profile;
 
 public static class ZR_Data
 {

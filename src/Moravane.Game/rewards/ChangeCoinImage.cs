@@ -1,7 +1,6 @@
 // Swaps a coin picture for the doubled-coins picture (bound on the result screen).
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public sealed class ChangeCoinImage : Behaviour
 {

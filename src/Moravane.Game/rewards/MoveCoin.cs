@@ -1,8 +1,7 @@
 // A result-screen coin: each time it is shown it goes back to its start and its full size.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public sealed class MoveCoin : Behaviour
 {

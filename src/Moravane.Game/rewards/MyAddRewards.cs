@@ -2,9 +2,8 @@
 // after the video pays it turns into a claim panel. The screen's own reward handler pays the currency.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public sealed class MyAddRewards : Behaviour
 {

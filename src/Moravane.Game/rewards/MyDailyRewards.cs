@@ -3,9 +3,8 @@
 // unlocks nothing. The same object measures the hours since the previous visit for the offline reward.
 using System.Collections;
 using System.Globalization;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public sealed class MyDailyRewards : Behaviour
 {

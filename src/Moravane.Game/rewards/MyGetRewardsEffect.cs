@@ -1,9 +1,8 @@
 // Coins or diamonds flying to their counter after a reward: a dimmed screen, a counter box sliding in and up to 20 icons.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public sealed class MyGetRewardsEffect : Behaviour
 {

@@ -1,9 +1,8 @@
 // The offline reward: 50 coins for every hour since the previous visit, or three times as much after a
 // rewarded video. Opened by the home menu at start when the daily calendar measured offline hours.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public sealed class MyOfflineRewards : Behaviour
 {

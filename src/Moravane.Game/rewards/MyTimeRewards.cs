@@ -3,9 +3,8 @@
 // stores nothing but the paid amounts. The panel lives in the home scene and is rebuilt with it, so the
 // slot texts and marks are kept here and laid onto each new panel.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public sealed class MyTimeRewards : Behaviour
 {

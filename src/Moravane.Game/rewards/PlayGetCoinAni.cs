@@ -1,7 +1,6 @@
 // Plays the widget's authored "Button" animation (bound on the result screen).
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public sealed class PlayGetCoinAni : Behaviour
 {

@@ -2,9 +2,8 @@
 // play-time rewards. Each builder makes its panel (hidden) under the home canvas and hands every widget
 // to its reward component. Icons are drawn from flat shapes.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public static class RewardPanels
 {

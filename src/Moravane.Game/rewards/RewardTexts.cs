@@ -1,6 +1,6 @@
 // The reward panels' texts by localisation key. The language service installs its look-up here; until it
 // does (and for a key it lacks) the English text is used.
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public static class RewardTexts
 {

@@ -1,8 +1,7 @@
 // One reward icon: appears at a random spot, grows, flies to the counter and goes back to its pool.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Rewards;
 
 public sealed class RewardsPerfabAni : Behaviour
 {

@@ -1,8 +1,7 @@
 // The "Ball2048" scene: the table seen from above with its walls and spawn markers, the ball template and the screens.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Scenes;
 
 public sealed class Ball2048Scene : ISceneBuilder
 {

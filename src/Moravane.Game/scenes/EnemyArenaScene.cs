@@ -1,9 +1,8 @@
 // "EnemyArena": a small walled yard with cover, spawn points of both sides, the player, and a chosen number of
 // soldiers, assault enemies, zombies and turrets, to watch them (and to test them against real enemies).
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Scenes;
 
 public sealed class EnemyArenaScene : ISceneBuilder
 {

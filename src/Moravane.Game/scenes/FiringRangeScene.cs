@@ -1,9 +1,8 @@
 // The firing range: lanes of targets with head and body hit-boxes, ammunition crates, a thin wall, and the player
 // holding every gun with a minimal read-out.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Scenes;
 
 public sealed class FiringRangeScene : ISceneBuilder
 {

@@ -1,9 +1,8 @@
 // The home scene: the hub with its services (once a run), the home music, a 3D yard with the running soldier,
 // and the home menu.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Scenes;
 
 public sealed class HomeScene : ISceneBuilder
 {

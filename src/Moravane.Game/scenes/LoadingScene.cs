@@ -1,8 +1,7 @@
 // The loading screen: the chosen map's picture, one tip and a progress bar.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Scenes;
 
 public sealed class LoadingScene : ISceneBuilder
 {

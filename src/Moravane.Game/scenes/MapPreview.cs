@@ -1,8 +1,7 @@
 // The old walk-through of a map (a free-look camera and the map's name); the level replaces it (see LevelScene.Register).
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Scenes;
 
 public static class MapPreview
 {

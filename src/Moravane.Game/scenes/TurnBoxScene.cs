@@ -1,8 +1,7 @@
 // The "TurnBox" scene: the 6 x 9 field of ground cubes, the exit, the box, the camera above, and the portrait screens.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Scenes;
 
 public sealed class TurnBoxScene : ISceneBuilder
 {

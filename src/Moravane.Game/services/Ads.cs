@@ -1,8 +1,7 @@
 // The ad manager: banner, interstitial (full-screen video) and rewarded video, placements, consent panels.
 using System.Collections.Frozen;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Services;
 
 public class Ads : Behaviour
 {

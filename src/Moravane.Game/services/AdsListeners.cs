@@ -1,7 +1,6 @@
 // The listener objects the ad manager hands to the ad network.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Services;
 
 public sealed class ExpressAdListener(Ads ads, int type) : IExpressAdListener
 {

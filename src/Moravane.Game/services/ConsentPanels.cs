@@ -1,8 +1,7 @@
 // The two first-run consent panels (tracking notice, then privacy choice) built as widget trees.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Services;
 
 public static class ConsentPanels
 {

@@ -2,7 +2,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Services;
 
 public static class CreativeCache
 {

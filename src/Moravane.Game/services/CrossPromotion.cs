@@ -1,7 +1,6 @@
 // Display components of the game's own cross-promotion creatives, and the older self-contained set.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Services;
 
 /// <summary>A tappable icon with a name, showing a creative picked by the remote configuration.</summary>
 public class MyIconAD : Behaviour

@@ -1,9 +1,8 @@
 // The services' connections to the rest of the game, as the current game's services hold them: profile, build
 // settings, data folder, hub members. Screens with their session at hand use GameSession.Services directly.
 using System.Globalization;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Services;
 
 public static class GameServices
 {

@@ -1,7 +1,6 @@
 // Remote ad switches and the game's own cross-promotion catalogues, downloaded into "/ADCache/".
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Services;
 
 public class MyAds : Behaviour
 {

@@ -1,8 +1,7 @@
 // The long-lived services of one running game: the hub and the managers it carries, the build settings, the data
 // folder, the remote configuration and the global sound volume. Every screen reaches them here, through its session.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Services;
 
 public sealed class SessionServices
 {
@@ -24,7 +23,7 @@ public sealed class SessionServices
     /// <summary>The persistent data folder.</summary>
     public FileStore DataFolder
     {
-        get => dataFolder ??= new FileStore(Moravane.Platform.DataFolder.Path);
+        get => dataFolder ??= new FileStore(Moravane.Platform.Services.DataFolder.Path);
         set => dataFolder = value ?? throw new ArgumentNullException(nameof(value));
     }
 

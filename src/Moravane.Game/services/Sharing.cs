@@ -1,8 +1,7 @@
 // Screenshot sharers: one hands a screenshot to the share sheet, one shows it in an in-game share panel.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Services;
 
 public class ZR_Share : Behaviour
 {

@@ -1,7 +1,6 @@
 // Spins the colour gradient on the same widget: 5 degrees every 0.01 s of game time, wrapping at 180.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.UI;
 
 public class GradientAni : Behaviour
 {

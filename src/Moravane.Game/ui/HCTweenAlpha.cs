@@ -1,7 +1,6 @@
 // Fades an image (and, if asked, every image and text below it) between two alphas.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.UI;
 
 public class HCTweenAlpha : WidgetTweener
 {

@@ -1,8 +1,7 @@
 // Slides a widget's anchored position between two points.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.UI;
 
 public class HCTweenPosition : WidgetTweener
 {

@@ -1,8 +1,7 @@
 // Turns a widget by a fixed Euler step: once, spinning, or back and forth.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.UI;
 
 public class HCTweenRotation : WidgetTweener
 {

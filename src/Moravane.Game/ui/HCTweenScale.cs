@@ -1,8 +1,7 @@
 // Scales a widget between two scales, in the same styles as the position animator.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.UI;
 
 public class HCTweenScale : WidgetTweener
 {

@@ -1,7 +1,6 @@
 // Fades a text between two alphas.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.UI;
 
 public class HCTweenTextAlpha : WidgetTweener
 {

@@ -1,7 +1,6 @@
 // Base of the small widget animators: play style, curve choice, and a forward play on the first frame.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.UI;
 
 public class WidgetTweener : Behaviour
 {

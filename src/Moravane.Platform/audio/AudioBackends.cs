@@ -1,8 +1,10 @@
 // Where voices are heard: a raylib device, or nowhere (headless runs, machines without audio).
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Color = Moravane.Platform.Core.Color;
+using Texture2D = Moravane.Platform.UI.Texture2D;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Audio;
 
 /// <summary>Plays voices the audio system decides on. Pan is -1 (left) .. 1 (right). Never throws to callers.</summary>
 public interface IAudioBackend : IDisposable

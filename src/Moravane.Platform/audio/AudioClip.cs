@@ -1,5 +1,5 @@
 // A sound in memory: mono float samples at a sample rate.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Audio;
 
 public sealed class AudioClip
 {

@@ -1,7 +1,7 @@
 // The audio components: a source that plays clips, flat or placed in the world, and the listener that hears them.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Audio;
 
 /// <summary>
 /// Plays a clip on its object. <see cref="spatialBlend"/> 0 is flat (interface sounds), 1 fully placed in the

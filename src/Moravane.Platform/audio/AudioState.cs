@@ -1,5 +1,5 @@
 // What one engine hears: its audio system, the device its voices go to, its listeners, master volume and log.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Audio;
 
 internal sealed class AudioState
 {

@@ -1,7 +1,7 @@
 // The audio engine service: runs every voice in real time, works out what the listener hears, feeds the backend.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Audio;
 
 /// <summary>One playback of a clip on a source (its main clip or a one-shot).</summary>
 internal sealed class AudioVoice

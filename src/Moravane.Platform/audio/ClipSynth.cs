@@ -2,7 +2,7 @@
 // Deterministic: every generator draws from the synth's own seeded random source, never from the game's.
 using System.Runtime.CompilerServices;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Audio;
 
 public enum Waveform { Sine, Square, Saw, Triangle }
 

@@ -1,5 +1,5 @@
 // The device clock. Tests and scripted runs can move it.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public static class Clock
 {

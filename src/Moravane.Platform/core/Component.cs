@@ -2,7 +2,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public abstract class Component
 {

@@ -1,7 +1,7 @@
 // Timed sequences: C# iterators that wait in game time, real time, frames or for a condition.
 using System.Collections;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 /// <summary>Base of everything a timed sequence can yield to wait. A yield always waits at least until the next frame.</summary>
 public abstract class YieldInstruction

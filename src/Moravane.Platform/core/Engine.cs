@@ -1,7 +1,7 @@
 // The frame loop: lifecycle dispatch, fixed steps, timed sequences, destruction and scene switches.
 using System.Reflection;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 /// <summary>Engine-wide services that run each frame (physics, tweens, audio, UI events).</summary>
 public interface IEngineSystem

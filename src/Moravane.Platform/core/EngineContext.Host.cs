@@ -1,4 +1,4 @@
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public sealed partial class EngineContext
 {

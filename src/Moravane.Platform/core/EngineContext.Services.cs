@@ -1,4 +1,4 @@
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 // The platform services a game uses. A host that boots a game on a flow where one was configured (a test that
 // opened a profile or set the clock first, say) hands them on to the new engine: see EnterNewKeepingServices.

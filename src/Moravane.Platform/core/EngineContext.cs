@@ -4,7 +4,7 @@
 // object at hand reaches its own engine through it (GameObject.Engine, Component.Engine).
 using System.Runtime.CompilerServices;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public sealed partial class EngineContext
 {

@@ -1,7 +1,7 @@
 // Scene objects: name, tag, layer, activation, components and the object tree.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public sealed class GameObject
 {

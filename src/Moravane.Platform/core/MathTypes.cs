@@ -2,7 +2,7 @@
 // World axes: +Y up, +X right, forward is -Z (the System.Numerics / OpenGL convention).
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 /// <summary>Linear RGBA colour with components in 0..1.</summary>
 public struct Color : IEquatable<Color>

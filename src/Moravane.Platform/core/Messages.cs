@@ -4,7 +4,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public static class Messages
 {

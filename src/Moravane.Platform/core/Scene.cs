@@ -1,5 +1,5 @@
 // Scenes: a named set of root objects, built by a registered builder.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public sealed class Scene
 {

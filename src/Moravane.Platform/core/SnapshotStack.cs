@@ -1,5 +1,5 @@
 // Reused snapshots of lists that may change while they are walked (components, children, queues).
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 /// <summary>
 /// A stack of reused slots standing in for <c>list.ToArray()</c> when a list must be walked as it was, though the

@@ -3,7 +3,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 /// <summary>A named recipe that builds a fresh object tree with its authoring values. Copies carry the template's name.</summary>
 public sealed class Template

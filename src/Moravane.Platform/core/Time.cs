@@ -1,5 +1,5 @@
 // Game clock: frame time, time scale, fixed physics step and real time.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public static class Time
 {

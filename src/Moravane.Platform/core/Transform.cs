@@ -1,7 +1,7 @@
 // Position, rotation and scale of a scene object, and the parent/child tree.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public class Transform : Component
 {

@@ -1,7 +1,7 @@
 // The kit's state in one game: pause, timers, bullet holes, and the hooks the game installs.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 internal sealed class FpsKitState
 {

@@ -1,7 +1,7 @@
 // First-person gun motions: clips of a given length with named events at given times and a pose over time.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>An offset from a transform's rest pose: position in local units, rotation as Euler degrees.</summary>
 public readonly record struct KitPose(Vector3 position, Vector3 euler)

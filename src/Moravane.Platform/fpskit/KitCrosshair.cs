@@ -1,7 +1,7 @@
 // The crosshair: four bars that spread with the weapon's crosshair scale, and the assisted-targeting switch.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>
 /// On a canvas object at the screen centre. Builds four bars and a dot; their gap follows the weapon handler's

@@ -1,5 +1,5 @@
 // The player's health: takes "Damage" messages, reports low health and the player's death.
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>
 /// On the player object. A "Damage"(d) removes a whole number drawn from (int)(d − 5) to (int)(d + 5) − 1.

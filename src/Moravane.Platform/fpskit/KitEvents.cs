@@ -1,5 +1,5 @@
 // The player's event hub: activities that can be tried and stopped, values read through it, and wield requests.
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>
 /// Something the player does over a while (attacking, reloading, zooming …). Components that care add start

@@ -1,5 +1,5 @@
 // The unit-bank inventory: weapon banks held under ids, and a reserve of units per ammunition type.
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>A kind of ammunition (cartridges of one gun, grenades).</summary>
 public sealed class KitUnitType

@@ -1,5 +1,5 @@
 // The kit's pause switch: pausing stops game time (and every sequence waiting in it); unpausing restores the scale it had.
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 public static class KitPause
 {

@@ -1,7 +1,7 @@
 // The first-person player: camera with look, springs and shakes; movement on the character controller; keyboard and mouse.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>
 /// On the player's eye camera (a child of the player). Turns the player about Y and the camera about X;

@@ -1,7 +1,7 @@
 // Pooled create and destroy for the kit: the game routes these to its object pool.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 public static class KitSpawn
 {

@@ -1,7 +1,7 @@
 // Surface impacts: an impact event names the effect, the decal and the sound spawned where a shot strikes.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>What appears where a projectile strikes: effect templates, bullet-hole templates and sounds.</summary>
 public sealed class ImpactEvent

@@ -1,7 +1,7 @@
 // The two touch areas, usable by mouse drag: a move pad and a look area that can also shoot.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>
 /// A move pad on a canvas rectangle: pressing and dragging away from the press point walks the player (full speed

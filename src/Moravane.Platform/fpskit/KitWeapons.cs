@@ -1,7 +1,7 @@
 // First-person weapons: the wieldable weapon, its shooter and reloader, and the player's weapon handler.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>On each first-person weapon object (named as the weapon). Shown while wielded.</summary>
 public sealed class KitWeapon : Behaviour

@@ -1,5 +1,5 @@
 // The kit's one-shot timers: run a callback after a delay of game time, optionally bound to an owner.
-namespace Moravane.Platform;
+namespace Moravane.Platform.FpsKit;
 
 /// <summary>A scheduled callback. <see cref="Cancel"/> stops it; <see cref="Active"/> is true until it fired or was cancelled.</summary>
 public sealed class TimerHandle

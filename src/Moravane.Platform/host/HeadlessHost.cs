@@ -1,7 +1,7 @@
 using System.Numerics;
 
 // Runs the game without a window: fixed 1/60 s frames, the null renderer, input from a script.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Host;
 
 public sealed class HeadlessHost
 {

@@ -1,7 +1,7 @@
 // The command line of the game: window size, data folder, seed, first scene, headless runs and screenshots.
 using System.Globalization;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Host;
 
 public sealed class HostOptions
 {

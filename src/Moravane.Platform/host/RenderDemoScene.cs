@@ -1,7 +1,7 @@
 // A small lit scene for checking the renderer by eye (--render-demo): floor, boxes, shapes, fog, sky, a weapon camera.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Host;
 
 public static class RenderDemoScene
 {

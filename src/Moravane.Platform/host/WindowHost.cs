@@ -1,8 +1,10 @@
 // Runs the game in a raylib window: device input in, one engine frame, the frame drawn, at 60 frames a second.
 using System.Numerics;
 using Raylib_cs;
+using Color = Moravane.Platform.Core.Color;
+using Texture2D = Moravane.Platform.UI.Texture2D;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Host;
 
 public sealed class WindowHost
 {

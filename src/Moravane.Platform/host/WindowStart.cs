@@ -5,8 +5,10 @@ using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Color = Moravane.Platform.Core.Color;
+using Texture2D = Moravane.Platform.UI.Texture2D;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Host;
 
 public static class WindowStart
 {

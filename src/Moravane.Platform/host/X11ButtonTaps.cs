@@ -2,7 +2,7 @@
 // poll (a touchpad tap, a quick click) still count: raylib keeps only each button's latest state.
 using System.Runtime.InteropServices;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Host;
 
 /// <summary>
 /// Watches the X server's raw button presses on a connection of its own (raw events go to every client that asks,

@@ -1,7 +1,7 @@
 // The level minimap's markers: which objects show a dot, in what colour, and where they are.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Minimap;
 
 /// <summary>One marker: its object, colour and whether it is shown.</summary>
 public sealed class MinimapMarker

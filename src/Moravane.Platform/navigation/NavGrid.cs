@@ -3,7 +3,7 @@
 // line-of-sight string pulling.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Navigation;
 
 /// <summary>
 /// A built navigation grid. Each walkable cell ("node") is the top of a solid span in one column of the

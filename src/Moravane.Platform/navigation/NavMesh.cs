@@ -3,7 +3,7 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Navigation;
 
 /// <summary>How the walkable grid is built: the agent's size, the slope and step it manages, the cell size.</summary>
 public sealed class NavMeshBuildSettings

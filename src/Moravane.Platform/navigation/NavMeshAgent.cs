@@ -2,7 +2,7 @@
 // remaining distance, and separation from other agents.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Navigation;
 
 /// <summary>
 /// Moves its object along a path on the <see cref="NavMesh"/>. Paths are computed at once when a destination

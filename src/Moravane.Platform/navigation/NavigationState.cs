@@ -1,5 +1,5 @@
 // The navigation of one engine: its mesh (built for one scene), the build settings and its walking agents.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Navigation;
 
 internal sealed class NavigationState
 {

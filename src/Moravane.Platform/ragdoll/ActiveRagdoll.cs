@@ -4,7 +4,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Ragdoll;
 
 /// <summary>One body part of the puppet and the animated joint it follows.</summary>
 public sealed class RagdollMuscle

@@ -1,7 +1,7 @@
 // A view into the world: projection, clearing, layer culling, and conversions between world and screen.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 public enum CameraClearFlags { Skybox, SolidColor, DepthOnly, Nothing }
 

@@ -1,8 +1,10 @@
 // Hands the drawing issued so far to the GPU without waiting for it (glFlush), which raylib does not expose.
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Color = Moravane.Platform.Core.Color;
+using Texture2D = Moravane.Platform.UI.Texture2D;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 /// <summary>
 /// glFlush, found once: first the entry point raylib's own GL loader filled in, else the system GL library's.

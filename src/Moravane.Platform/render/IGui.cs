@@ -1,5 +1,5 @@
 // Immediate-mode overlay drawing for OnGUI read-outs.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 public interface IGui
 {

@@ -1,7 +1,7 @@
 // The scene's sun: a directional light shining along its object's forward axis.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 public enum LightType { Directional }
 

@@ -1,5 +1,5 @@
 // How a surface looks: colour, glow, lighting on or off, transparency and an optional texture.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 public sealed class Material
 {

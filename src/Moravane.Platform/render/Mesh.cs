@@ -1,7 +1,7 @@
 // Triangle meshes on the CPU side, primitive shapes, and merging many parts into one mesh.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 /// <summary>
 /// Vertices, normals, optional vertex colours and texture coordinates, and triangle indices

@@ -1,7 +1,7 @@
 // Draws a mesh with a material at its object's transform.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 public sealed class MeshRenderer : Behaviour
 {

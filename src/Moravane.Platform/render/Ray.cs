@@ -1,7 +1,7 @@
 // A half-line in world space, and an axis-aligned box: the geometry shared by cameras, meshes and queries.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 /// <summary>A ray from <see cref="origin"/> along the unit vector <see cref="direction"/>.</summary>
 public struct Ray

@@ -1,6 +1,8 @@
 // The window renderer: raylib and one GLSL 330 shader (a directional light, ambient, fog, vertex colours).
 using System.Numerics;
 using Raylib_cs;
+using Color = Moravane.Platform.Core.Color;
+using Texture2D = Moravane.Platform.UI.Texture2D;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
@@ -8,7 +10,7 @@ using RShader = Raylib_cs.Shader;
 using RTexture = Raylib_cs.Texture2D;
 using RImage = Raylib_cs.Image;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 /// <summary>
 /// Draws the frame with raylib. Needs an open window (see <c>WindowHost</c>); call <see cref="RenderFrame"/>

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 public interface IRenderBackend : IDisposable
 {

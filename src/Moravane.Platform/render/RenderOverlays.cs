@@ -1,7 +1,7 @@
 // Screen-space layers drawn after every camera (the interface canvases, ad overlays), lowest Order first.
 using System.Runtime.CompilerServices;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 public interface IOverlayDrawer
 {

@@ -1,7 +1,7 @@
 // Per-scene look: ambient light, fog and sky colours. Each scene keeps its own values, starting from the defaults.
 using System.Runtime.CompilerServices;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 

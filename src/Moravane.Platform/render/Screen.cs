@@ -1,5 +1,5 @@
 // The window's size and render resolution.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Render;
 
 public enum ScreenOrientation { LandscapeLeft, Portrait }
 

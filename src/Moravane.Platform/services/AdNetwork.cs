@@ -3,7 +3,7 @@
 // Every callback is delivered from the engine's frame loop, never from inside the caller's own call.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 /// <summary>How the simulated network behaves; tests change these to script every path.</summary>
 public sealed class AdNetworkSettings

@@ -1,5 +1,5 @@
 // The callback interfaces of the ad network layer, in the shape ad SDKs use.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public interface IExpressAdListener
 {

@@ -1,7 +1,7 @@
 // Analytics: custom, standard and design events sent to sinks (a JSON-lines file, an in-memory list).
 using System.Text.Json;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public sealed record AnalyticsEvent(DateTime time, string kind, string name, IReadOnlyDictionary<string, object?> parameters)
 {

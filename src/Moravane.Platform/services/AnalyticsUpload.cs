@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 /// <summary>
 /// Appends every event, with an id of its own, to an outbox file and posts the oldest ones as one batch

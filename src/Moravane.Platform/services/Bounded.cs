@@ -3,7 +3,7 @@
 // line and the field keeps its default.
 using System.Globalization;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public static class Bounded
 {

@@ -2,7 +2,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 /// <summary>
 /// The game's build settings (web addresses, ad slot ids, achievement ids, simulation knobs).

@@ -1,5 +1,5 @@
 // The per-user data folder: profile, log, caches. --data-dir, else $XDG_DATA_HOME/moravane, else ~/.local/share/moravane.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public static class DataFolder
 {

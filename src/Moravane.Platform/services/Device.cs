@@ -2,7 +2,7 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public static class Device
 {

@@ -1,6 +1,6 @@
 // Size-bounded files that only grow (the log, the analytics events): past their bound the file is renamed to
 // "<name>.1" (replacing the one before) and a fresh one starts, so the two together never pass twice the bound.
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public static class FileRotation
 {

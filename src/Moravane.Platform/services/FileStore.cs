@@ -1,5 +1,5 @@
 // Whole-file reads and writes confined to one folder (the data folder or a cache under it).
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 /// <summary>
 /// Files under a root folder. Every relative name is resolved inside the root; a name that would

@@ -1,7 +1,7 @@
 // HTTP GET as text, bytes or picture, with headers, a timeout and a size limit; results arrive on the main loop.
 using System.Net.Http.Headers;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 /// <summary>What a GET brought back. <see cref="ok"/> is false on a connection, protocol, size or decode error.</summary>
 public sealed class HttpResult

@@ -1,5 +1,5 @@
 // A small key-value store seam for services that remember values (ints, floats, strings).
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 /// <summary>The profile-store operations the services use.</summary>
 public interface IKeyValueStore

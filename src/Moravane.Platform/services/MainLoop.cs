@@ -1,7 +1,7 @@
 // Hands results from background work (web requests, file writes) back to the game's main loop.
 using System.Collections.Concurrent;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 /// <summary>
 /// A queue of actions run at the start of the next frame on the main loop. Any thread may post;

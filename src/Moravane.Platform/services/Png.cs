@@ -2,7 +2,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public static class Png
 {

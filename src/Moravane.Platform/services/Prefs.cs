@@ -1,9 +1,9 @@
 // Stored settings: one small SQLite file per installation, read through an in-memory cache, every set durable.
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using static Moravane.Platform.Prefs;
+using static Moravane.Platform.Services.Prefs;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 /// <summary>
 /// The player's stored settings: a flat map from a case-sensitive key to an int, a float or a string.

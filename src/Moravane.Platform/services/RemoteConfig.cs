@@ -1,7 +1,7 @@
 // Remote configuration: a JSON object of keys fetched over HTTP, with the last good answer kept on disk.
 using System.Text.Json;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 /// <summary>Where the settings of a fetch came from.</summary>
 public enum ConfigOrigin { Default = 0, Cached = 1, Remote = 2 }

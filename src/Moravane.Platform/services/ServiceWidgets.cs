@@ -1,7 +1,7 @@
 // Small builders for the service panels (ad overlays, banner, share sheet, consent panels).
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public static class ServiceWidgets
 {

@@ -1,7 +1,7 @@
 // The share sheet: an in-game panel with the text, subject and address, a copy button and a cancel button.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public enum ShareResult { Unknown = 0, Shared = 1, NotShared = 2 }
 

@@ -2,8 +2,9 @@
 // size, read on a background thread a few frames ahead of the player.
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Debug = Moravane.Platform.Core.Debug;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Services;
 
 public sealed class VideoDecoder : IDisposable
 {

@@ -1,7 +1,7 @@
 // Value controls (slider, toggle) and the rectangular mask that clips a subtree.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 /// <summary>A value between <see cref="minValue"/> and <see cref="maxValue"/>, set by pressing or dragging along it.</summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler

@@ -1,7 +1,7 @@
 // Pointer events for interface widgets: hit-testing from the mouse, press, click, hover and drag.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 public interface IEventSystemHandler { }
 public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }

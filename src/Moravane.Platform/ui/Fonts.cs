@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 /// <summary>One registered font file: its character map and horizontal metrics.</summary>
 public sealed class FontFace

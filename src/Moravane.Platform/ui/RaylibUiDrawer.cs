@@ -1,10 +1,12 @@
 // Draws the interface with raylib: canvases in sorting order, shapes, fills, gradients, textures, text and masks.
 using System.Numerics;
 using Raylib_cs;
+using Color = Moravane.Platform.Core.Color;
+using Texture2D = Moravane.Platform.UI.Texture2D;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 /// <summary>
 /// The window's interface overlay. Call <see cref="Draw"/> once per frame inside the frame's drawing,

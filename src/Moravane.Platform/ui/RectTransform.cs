@@ -1,7 +1,7 @@
 // Rectangle layout of interface widgets: anchors, pivot, anchored position and size, in canvas units (y up).
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 /// <summary>An axis-aligned rectangle (x, y is the lower-left corner in canvas units, y up).</summary>
 public readonly record struct Rect(float x, float y, float width, float height)

@@ -1,8 +1,10 @@
 // Texts that look the same frame after frame are drawn from a picture of themselves.
 using System.Numerics;
 using Raylib_cs;
+using Color = Moravane.Platform.Core.Color;
+using Texture2D = Moravane.Platform.UI.Texture2D;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 /// <summary>
 /// A text is many glyph quads, each read through the mipmapped atlas, and an outlined text draws every glyph nine

@@ -1,7 +1,7 @@
 // Line breaking, best fit and alignment of label text inside a rectangle (canvas units).
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 public static class TextLayout
 {

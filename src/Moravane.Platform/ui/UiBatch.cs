@@ -2,8 +2,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Color = Moravane.Platform.Core.Color;
+using Texture2D = Moravane.Platform.UI.Texture2D;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 /// <summary>
 /// Collects the interface's triangles (screen pixels, a texture coordinate, a colour) in the order they are

@@ -1,7 +1,7 @@
 // Quick construction of widgets in code: canvases, panels, labels, buttons, sliders, toggles.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 /// <summary>Anchor points of a parent rectangle (x, y in 0..1, y up).</summary>
 public static class UiAnchor

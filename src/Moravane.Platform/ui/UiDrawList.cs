@@ -2,7 +2,7 @@
 // plus the shape geometry of images. Pure data: the window drawer turns it into pixels, tests read it.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 /// <summary>One graphic to draw: its local-to-screen transform (local origin at the pivot, y up, canvas units
 /// to pixels from the top left), its colour after tints and group alphas, and the clip rectangle in pixels.</summary>

@@ -1,7 +1,7 @@
 // The basic widgets: canvas, image, text, button and the click event list.
 using System.Numerics;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.UI;
 
 /// <summary>A list of parameterless handlers bound to a control (copied, not shared, when the control is copied).</summary>
 public sealed class UiEvent : Templates.ICopyable

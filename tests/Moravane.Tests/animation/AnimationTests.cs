@@ -1,6 +1,4 @@
 using System.Numerics;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane.Tests.AnimationTests;
 

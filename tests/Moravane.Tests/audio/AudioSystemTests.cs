@@ -1,5 +1,4 @@
 using System.Numerics;
-using Moravane.Platform;
 using static Moravane.Tests.Audio.AudioFixture;
 
 namespace Moravane.Tests.Audio;

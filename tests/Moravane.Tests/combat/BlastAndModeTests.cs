@@ -1,6 +1,4 @@
 using System.Numerics;
-using Moravane.Game;
-using Moravane.Platform;
 using static Moravane.Tests.Combat.C;
 
 namespace Moravane.Tests.Combat;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Core;
 

@@ -1,4 +1,3 @@
-using Moravane.Platform;
 
 namespace Moravane.Tests.Core;
 

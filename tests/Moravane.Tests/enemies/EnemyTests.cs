@@ -1,7 +1,5 @@
 using System.Numerics;
-using Moravane.Game;
-using Moravane.Platform;
-using Tag = Moravane.Game.MyGizmo.GizmoTag;
+using Tag = Moravane.Game.Enemies.MyGizmo.GizmoTag;
 
 namespace Moravane.Tests.Enemies;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Enemies;
 

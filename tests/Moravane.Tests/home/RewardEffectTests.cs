@@ -1,5 +1,3 @@
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Home;
 

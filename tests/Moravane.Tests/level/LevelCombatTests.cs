@@ -1,6 +1,4 @@
 using System.Numerics;
-using Moravane.Game;
-using Moravane.Platform;
 using Xunit;
 
 namespace Moravane.Tests.Level;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Moravane.Game;
-using Moravane.Platform;
 using Moravane.Tests.Home;
 using Moravane.Tests.Services;
 using Xunit;

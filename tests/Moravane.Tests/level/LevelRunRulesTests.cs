@@ -1,4 +1,3 @@
-using Moravane.Game;
 using Xunit;
 
 namespace Moravane.Tests.Level;

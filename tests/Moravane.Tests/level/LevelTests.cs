@@ -1,5 +1,3 @@
-using Moravane.Game;
-using Moravane.Platform;
 using Xunit;
 
 namespace Moravane.Tests.Level;

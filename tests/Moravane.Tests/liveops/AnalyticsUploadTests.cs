@@ -1,4 +1,3 @@
-using Moravane.Platform;
 using Moravane.Tests.Profile;
 using Moravane.Tests.Services;
 
@@ -90,7 +89,7 @@ public class AnalyticsUploadTests : IDisposable
     [InlineData("http://127.0.0.1:9/events", true)]
     public void The_game_sends_to_a_server_only_when_an_http_address_is_set(string url, bool toServer)
     {
-        var sink = Moravane.Game.GameBoot.AnalyticsSinkFor(folder, url);
+        var sink = Moravane.Game.App.GameBoot.AnalyticsSinkFor(folder, url);
         try
         {
             Assert.Equal(toServer, sink is ServerAnalyticsSink);

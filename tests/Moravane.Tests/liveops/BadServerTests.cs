@@ -1,9 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Hosting;
-using Moravane.Game;
 using Moravane.LiveOps;
-using Moravane.Platform;
 using Moravane.Tests.Profile;
 
 namespace Moravane.Tests.LiveOps;

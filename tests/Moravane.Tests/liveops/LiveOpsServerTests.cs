@@ -67,7 +67,7 @@ public class LiveOpsServerTests : IDisposable
         Assert.Equal("GP", first[1]);
         var png = await s.Client.GetByteArrayAsync(first[2]);
         Assert.Equal(new byte[] { 137, 80, 78, 71 }, png[..4]);
-        Assert.NotNull(Moravane.Platform.Png.Decode(png, "icon"));   // the game's own decoder reads it
+        Assert.NotNull(Moravane.Platform.Services.Png.Decode(png, "icon"));   // the game's own decoder reads it
 
         var video = (await s.Client.GetStringAsync("catalogue/videos")).Split('\n')[1].Split('\t');
         Assert.Equal(7, video.Length);

@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Moravane.Game;
 using Moravane.LiveOps;
-using Moravane.Platform;
 using Moravane.Tests.Profile;
 using Moravane.Tests.Services;
 

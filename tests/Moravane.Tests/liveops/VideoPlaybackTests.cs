@@ -1,6 +1,5 @@
 using System.Numerics;
 using Moravane.LiveOps;
-using Moravane.Platform;
 using Moravane.Tests.Profile;
 
 namespace Moravane.Tests.LiveOps;

@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Maps;
 

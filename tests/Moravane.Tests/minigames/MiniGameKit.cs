@@ -1,6 +1,4 @@
 using System.Globalization;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane.Tests.MiniGames;
 

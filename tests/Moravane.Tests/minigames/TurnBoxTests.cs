@@ -1,8 +1,6 @@
 using System.Numerics;
-using Moravane.Game;
-using Moravane.Platform;
-using PS = Moravane.Game.PlayerControl.PlayerState;
-using SV = Moravane.Game.PlayerControl.SlideVector;
+using PS = Moravane.Game.MiniGames.TurnBox.PlayerControl.PlayerState;
+using SV = Moravane.Game.MiniGames.TurnBox.PlayerControl.SlideVector;
 
 namespace Moravane.Tests.MiniGames;
 
@@ -29,7 +27,7 @@ public class TurnBoxTests : IDisposable
     static CubeSet Cube(int n) => GameObject.FindByPath("SetLevels/" + n)!.GetComponent<CubeSet>()!;
     // In these tests a direction names the way the box goes on the field (Right +X, Up +Z); the player's swipe for it
     // is the one pointing where that way lies in the camera's picture.
-    static void Swipe(SwipeDirection d) => Platform.Swipe.Ensure().Inject(GestureToward(d));
+    static void Swipe(SwipeDirection d) => Platform.Controls.Swipe.Ensure().Inject(GestureToward(d));
 
     static Vector2 OnScreen(Vector3 from, Vector3 step)
     {

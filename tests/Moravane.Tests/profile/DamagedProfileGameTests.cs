@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Moravane.Platform;
 using Xunit.Abstractions;
 
 namespace Moravane.Tests.Profile;

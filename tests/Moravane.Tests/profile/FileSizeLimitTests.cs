@@ -1,6 +1,5 @@
 using Process = System.Diagnostics.Process;
 using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
-using Moravane.Platform;
 using Xunit.Abstractions;
 
 namespace Moravane.Tests.Profile;

@@ -1,4 +1,3 @@
-using Moravane.Platform;
 using Xunit.Abstractions;
 
 namespace Moravane.Tests.Profile;

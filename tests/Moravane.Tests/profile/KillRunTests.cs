@@ -1,5 +1,4 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
-using Moravane.Platform;
 using Xunit.Abstractions;
 
 namespace Moravane.Tests.Profile;

@@ -1,6 +1,5 @@
 using Process = System.Diagnostics.Process;
 using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Profile;
 

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Profile;
 

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Profile;
 

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Profile;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Render;
 

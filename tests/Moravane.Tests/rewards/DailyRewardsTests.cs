@@ -1,5 +1,3 @@
-using Moravane.Game;
-using Moravane.Platform;
 using Moravane.Tests.Services;
 
 namespace Moravane.Tests.Rewards;

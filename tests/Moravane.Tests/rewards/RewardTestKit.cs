@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Moravane.Game;
-using Moravane.Platform;
 using Moravane.Tests.Services;
 
 namespace Moravane.Tests.Rewards;

@@ -1,5 +1,3 @@
-using Moravane.Game;
-using Moravane.Platform;
 using Moravane.Tests.Rewards;
 using Moravane.Tests.Services;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Robustness;
 

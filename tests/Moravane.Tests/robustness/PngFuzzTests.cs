@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Robustness;
 
@@ -59,7 +58,7 @@ public class PngFuzzTests
 
     static byte[] Png(params byte[][] chunks) => Signature.Concat(chunks.SelectMany(c => c)).ToArray();
 
-    static byte[] Valid() => Moravane.Platform.Png.Encode(Services.Kit.Picture(6, 5, 9));
+    static byte[] Valid() => Moravane.Platform.Services.Png.Encode(Services.Kit.Picture(6, 5, 9));
 
     public static TheoryData<string, byte[]> Malformed()
     {
@@ -105,7 +104,7 @@ public class PngFuzzTests
         Engine.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
-        var tex = FuzzKit.Bounded(() => Moravane.Platform.Png.Decode(data, name), name);
+        var tex = FuzzKit.Bounded(() => Moravane.Platform.Services.Png.Decode(data, name), name);
         Assert.Null(tex);
         Assert.True(FuzzKit.WarnedAbout("Picture does not decode (" + name + ")"), $"no warning for {name}");
     }
@@ -114,7 +113,7 @@ public class PngFuzzTests
     public void The_valid_sample_decodes()
     {
         Engine.Reset();
-        var tex = Moravane.Platform.Png.Decode(Valid(), "sample");
+        var tex = Moravane.Platform.Services.Png.Decode(Valid(), "sample");
         Assert.NotNull(tex);
         Assert.Equal((6, 5), (tex!.width, tex.height));
         Assert.Equal(Services.Kit.Picture(6, 5, 9).pixels, tex.pixels);
@@ -130,7 +129,7 @@ public class PngFuzzTests
         foreach (var m in FuzzKit.Mutants(sample, seed: 20240501))
         {
             Debug.Clear();
-            var tex = FuzzKit.Bounded(() => Moravane.Platform.Png.Decode(m, "mutant"), "Png.Decode " + FuzzKit.Show(m));
+            var tex = FuzzKit.Bounded(() => Moravane.Platform.Services.Png.Decode(m, "mutant"), "Png.Decode " + FuzzKit.Show(m));
             if (tex == null)
             {
                 rejected++;
@@ -138,8 +137,8 @@ public class PngFuzzTests
             }
             else
             {
-                Assert.InRange(tex.width, 1, Moravane.Platform.Png.MaxSide);
-                Assert.InRange(tex.height, 1, Moravane.Platform.Png.MaxSide);
+                Assert.InRange(tex.width, 1, Moravane.Platform.Services.Png.MaxSide);
+                Assert.InRange(tex.height, 1, Moravane.Platform.Services.Png.MaxSide);
                 Assert.Equal(tex.width * tex.height * 4, tex.pixels.Length);
             }
         }

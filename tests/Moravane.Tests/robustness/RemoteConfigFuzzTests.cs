@@ -1,6 +1,4 @@
 using System.Text;
-using Moravane.Game;
-using Moravane.Platform;
 using Moravane.Tests.Services;
 
 namespace Moravane.Tests.Robustness;

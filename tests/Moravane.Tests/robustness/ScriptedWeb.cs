@@ -1,5 +1,4 @@
 using System.Net;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Robustness;
 

@@ -1,5 +1,3 @@
-using Moravane.Game;
-using Moravane.Platform;
 using Moravane.Tests.Home;
 using Moravane.Tests.Level;
 using Moravane.Tests.Services;

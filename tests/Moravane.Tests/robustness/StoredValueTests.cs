@@ -1,6 +1,4 @@
 using System.Globalization;
-using Moravane.Game;
-using Moravane.Platform;
 using Moravane.Tests.Home;
 
 namespace Moravane.Tests.Robustness;

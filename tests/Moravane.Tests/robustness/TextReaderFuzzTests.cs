@@ -1,6 +1,4 @@
 using System.Text;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Robustness;
 

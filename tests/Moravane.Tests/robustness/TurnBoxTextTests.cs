@@ -1,5 +1,3 @@
-using Moravane.Game;
-using Moravane.Platform;
 using Moravane.Tests.MiniGames;
 
 namespace Moravane.Tests.Robustness;

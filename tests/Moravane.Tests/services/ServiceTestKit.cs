@@ -1,7 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Moravane.Game;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Services;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Microsoft.Data.Sqlite;
-using Moravane.Platform;
 using Moravane.Tests.Profile;
 
 namespace Moravane.Tests.Services;

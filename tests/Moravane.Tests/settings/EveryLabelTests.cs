@@ -1,6 +1,4 @@
 using System.Text.RegularExpressions;
-using Moravane.Game;
-using Moravane.Platform;
 using Moravane.Tests.Home;
 using Moravane.Tests.Level;
 

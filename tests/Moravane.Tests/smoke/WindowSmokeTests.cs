@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Moravane.Platform;
 
 namespace Moravane.Tests.Smoke;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Moravane.Platform;
 using static Moravane.Tests.Ui.UiFixture;
 
 namespace Moravane.Tests.Ui;

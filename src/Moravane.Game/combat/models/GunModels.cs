@@ -1,8 +1,7 @@
 // First-person models of the eleven guns and the grenade, built from primitives, with their draw, idle, fire and reload clips.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Combat.Models;
 
 /// <summary>Collects primitive parts into one mesh for a model piece.</summary>
 sealed class ShapeKit

@@ -1,9 +1,8 @@
 // Builders of the enemies' visible bodies: police and terrorist soldiers in three outfits each, the assault
 // soldier and the zombie, each a posed humanoid with its animator and hit boxes.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Enemies.Models;
 
 public static class EnemyModels
 {

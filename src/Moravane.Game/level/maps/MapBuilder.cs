@@ -1,9 +1,8 @@
 // Builds a map's static world into the scene being built: merged vertex-coloured meshes, static colliders,
 // the look (sun, ambient, sky, fog), and the start, spawn, patrol and crate points with their side markers.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level.Maps;
 
 /// <summary>The built map's root ("Map"): its data and the point groups, for the level code that comes after.</summary>
 public sealed class MapInstance : Behaviour

@@ -1,8 +1,7 @@
 // What one combat map is made of: look (palette, sky, sun, fog), solid pieces, side-marked points, crates and sounds.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level.Maps;
 
 /// <summary>The kinds of solid piece a map is built from.</summary>
 public enum MapPieceKind

@@ -2,9 +2,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level.Maps;
 
 public static class MapLoader
 {

@@ -1,7 +1,6 @@
 // The scene of one combat map: loads its file, builds the static world, then lets the level code add itself.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.Level.Maps;
 
 public class MapSceneBuilder : ISceneBuilder
 {

@@ -1,9 +1,8 @@
 // The ball-merging game: the table, shots, merges, score, the game-over check and the screens.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.Ball2048;
 
 public sealed class Ball2048Ctrl : Behaviour
 {

@@ -1,7 +1,6 @@
 // The pictures of the ball game, painted once in memory: a shaded ball per number, the aiming arrow and the pop ring.
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.Ball2048;
 
 public static class BallPictures
 {

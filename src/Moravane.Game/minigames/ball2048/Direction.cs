@@ -1,8 +1,7 @@
 // The aiming arrow of a ball: drag distance becomes force and arrow scale, drag direction becomes the aim.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.Ball2048;
 
 public sealed class Direction : Behaviour
 {

@@ -1,9 +1,8 @@
 // One numbered ball: its number and picture, slingshot aiming, merges on contact, and the stop watch.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.Ball2048;
 
 public sealed class NumBall : Behaviour
 {

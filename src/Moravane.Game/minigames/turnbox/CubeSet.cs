@@ -1,9 +1,8 @@
 // A ground cube: remembers its colour, takes the box's colour, and joins the colour wave at a pass.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.TurnBox;
 
 public sealed class CubeSet : Behaviour
 {

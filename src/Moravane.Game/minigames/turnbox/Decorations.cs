@@ -1,8 +1,7 @@
 // Small decorations of the rolling-box scene: drifting and spinning coins.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.TurnBox;
 
 /// <summary>When shown, drifts over 2 s to a random nearby spot.</summary>
 public sealed class MoveGold : Behaviour

@@ -1,8 +1,7 @@
 // The rolling-box scene controller: level flow, the pass and rate screens, corner buttons, skip timer, settings.
 using System.Collections;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.TurnBox;
 
 public sealed class GameControl : Behaviour
 {

@@ -1,9 +1,8 @@
 // The rolling box: swipes become rolls over a bottom edge, walls block them, and standing on the exit drops it.
 using System.Collections;
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.TurnBox;
 
 public sealed class PlayerControl : Behaviour
 {

@@ -1,8 +1,7 @@
 // The level loader: reads the level text, builds a level's walls, opens the exit hole and frames the camera.
 using System.Numerics;
-using Moravane.Platform;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.TurnBox;
 
 public sealed class SetLevels : Behaviour
 {

@@ -2,7 +2,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Moravane.Game;
+namespace Moravane.Game.MiniGames.TurnBox;
 
 /// <summary>The field of 54 ground cubes, numbered row by row from the top left (row 1 = cubes 1-6, far side = +z).</summary>
 public static class TurnBoxGrid
