@@ -46,7 +46,9 @@ static class LevelKit
     {
         KitPlayerDamageHandler.ClearNotifications();
         var kit = HomeKit.Boot(() => { Profile(map, level, loadoutShown, guide); before?.Invoke(); }, fillRate: fillRate).Settle();
-        if (homeReady != null) Assert.True(kit.Host.RunUntil(() => homeReady(kit), 1200), "the home screen never got ready");
+        // what the home screen waits for comes from local web servers in real time: the frames leave them time to answer
+        if (homeReady != null)
+            Assert.True(kit.Host.RunUntil(() => { if (homeReady(kit)) return true; Thread.Sleep(2); return false; }, 1200), "the home screen never got ready");
         Select(map, level);
         SceneManager.LoadScene(map);
         Assert.True(kit.Host.RunUntil(() => ZR_GameUI.Instance != null, 600));
