@@ -40,8 +40,9 @@ public class AnalyticsUploadTests : IDisposable
         await using var s = await LiveOpsKit.Start(Stores.Open("sqlite", serverDir.Path));
         using var sink = Sink(s.Url + "/events");
         for (int i = 0; i < 7; i++) sink.Write(Ev(i % 2 == 0 ? "earn_currency" : "unlock_map", n: i));
-        Assert.True(WaitFor(() => s.Store.EventTotal() == 7 && sink.Pending == 0), $"stored {s.Store.EventTotal()}, waiting {sink.Pending}");
-        Assert.True(sink.BatchesSent >= 3);     // at most three to a batch
+        // the sink counts a batch just after it leaves the outbox, so the count is waited for too
+        Assert.True(WaitFor(() => s.Store.EventTotal() == 7 && sink.Pending == 0 && sink.BatchesSent >= 3),
+            $"stored {s.Store.EventTotal()}, waiting {sink.Pending}, batches {sink.BatchesSent} (at most three to a batch)");
         Assert.Equal("", OutboxText());
         var counts = s.Store.CountEvents();
         Assert.Equal(4, counts.Single(c => c.name == "earn_currency").count);
