@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Moravane.Platform;
 
 // Every test class is a collection of its own and the collections run side by side (how many at once is set in
 // xunit.runner.json: the test adapter passes its own count over an attribute's). Each test makes its own game
