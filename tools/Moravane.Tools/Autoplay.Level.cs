@@ -317,8 +317,9 @@ public sealed partial class Autoplay
         // the two stored counts, already checked together against the shots above
         book.Set("has_DeagleBullet_Count", Prefs.GetInt("has_DeagleBullet_Count", -1));
         book.Set("has_AK47Bullet_Count", Prefs.GetInt("has_AK47Bullet_Count", -1));
-        foreach (var gun in new[] { "DoubleDeagle", "M4A1", "MAC10", "P90", "AUG", "Bazooka", "M3", "Famas", "AWP" })
-            book.Set($"has_{gun}Bullet_Count", 0);
+        // every gun that is not a starter has none yet
+        foreach (var gun in GunTable.Guns)
+            if (gun.Kind != GunKind.Starter) book.Set(gun.CartridgeKey, 0);
     }
 
     IEnumerator LeftForHome()

@@ -10,11 +10,8 @@ public static class GameClips
     const int Seed = 20240611;
 
     /// <summary>The guns' shot clips, named as the guns.</summary>
-    public static readonly string[] GunNames =
-    {
-        "01Deagle", "01DoubleDeagle", "02AK47", "03M4A1", "03M4A1_Silenced", "04MAC10", "05P90", "06AUG",
-        "07Bazooka", "08M3", "09Famas", "10AWP",
-    };
+    public static readonly string[] GunNames = CombatTable.Guns
+        .SelectMany(g => g.Silencer ? new[] { g.KitName, g.KitName + "_Silenced" } : new[] { g.KitName }).ToArray();
 
     /// <summary>The gun handling noises played by the gun animations.</summary>
     public static readonly string[] HandlingNames =
@@ -130,6 +127,8 @@ public static class GameClips
         float[] Voice(float from, float to, float len, float vib = 0.03f, float cutoff = 1400f)
             => s.Adsr(s.LowPass(s.Sweep(from, to, len, Waveform.Saw, 0.8f, 5.5f, vib), cutoff), 0.02f, len * 0.3f, 0.7f, len * 0.4f);
 
+        float[] Gun(GunShot t) => Gun(t.Length, t.Bright, t.Half, t.ThumpHz, t.Thump, t.Crack, t.Drive, t.Echo);
+
         float[] Gun(float len, float bright, float half, float thumpHz, float thump, float crack, float drive, float echo = 0f)
         {
             var body = s.Decay(s.LowPassSweep(s.WhiteNoise(len), bright, bright * 0.15f), 0.0015f, half);
@@ -181,18 +180,12 @@ public static class GameClips
 
         public void Guns()
         {
-            Add("01Deagle", Gun(0.34f, 3600f, 0.05f, 130f, 0.9f, 0.5f, 2.5f));
-            Add("01DoubleDeagle", Gun(0.32f, 3900f, 0.045f, 140f, 0.8f, 0.55f, 2.5f));
-            Add("02AK47", Gun(0.3f, 2800f, 0.045f, 110f, 0.9f, 0.4f, 2.8f));
-            Add("03M4A1", Gun(0.28f, 3600f, 0.04f, 120f, 0.7f, 0.45f, 2.4f));
-            Add("03M4A1_Silenced", ClipSynth.Mix(Gun(0.14f, 1100f, 0.018f, 160f, 0.3f, 0.1f, 1.2f), G(Click(2600f, 0.03f, 0.5f), 0.3f)), 0.55f);
-            Add("04MAC10", Gun(0.17f, 4200f, 0.024f, 150f, 0.5f, 0.5f, 2f));
-            Add("05P90", Gun(0.19f, 4600f, 0.028f, 145f, 0.5f, 0.5f, 2f));
-            Add("06AUG", Gun(0.28f, 3200f, 0.04f, 115f, 0.8f, 0.45f, 2.6f));
-            Add("07Bazooka", ClipSynth.Mix(Gun(0.3f, 1800f, 0.06f, 70f, 1.2f, 0.2f, 2.5f), Whoosh(0.65f, 400f, 3000f, 0.7f)));
-            Add("08M3", Gun(0.5f, 2300f, 0.08f, 80f, 1.1f, 0.35f, 3f, 0.25f));
-            Add("09Famas", Gun(0.26f, 3800f, 0.038f, 125f, 0.7f, 0.45f, 2.4f));
-            Add("10AWP", Gun(0.7f, 3000f, 0.11f, 90f, 1.1f, 0.8f, 3f, 0.35f));
+            foreach (var g in CombatTable.Guns)
+            {
+                var shot = Gun(g.Shot);
+                Add(g.KitName, g.Rocket ? ClipSynth.Mix(shot, Whoosh(0.65f, 400f, 3000f, 0.7f)) : shot);
+                if (g.Silencer) Add(g.KitName + "_Silenced", ClipSynth.Mix(Gun(0.14f, 1100f, 0.018f, 160f, 0.3f, 0.1f, 1.2f), G(Click(2600f, 0.03f, 0.5f), 0.3f)), 0.55f);
+            }
             Add("dry_fire", Click(2400f, 0.04f, 0.9f), 0.5f);
             Add("turret_shot", ClipSynth.Mix(s.Decay(s.Sweep(900f, 180f, 0.15f, Waveform.Square, 0.4f), 0.001f, 0.03f), Gun(0.15f, 3000f, 0.025f, 160f, 0.4f, 0.3f, 2f)), 0.85f);
         }

@@ -21,12 +21,7 @@ public static class LevelGunHud
     };
 
     /// <summary>The name shown on a gun's panel (the grenade shows its count on its own button).</summary>
-    public static string DisplayName(string kitName) => kitName switch
-    {
-        "01Deagle" => "DEAGLE", "01DoubleDeagle" => "2×DEAGLE", "02AK47" => "AK47", "03M4A1" => "M4A1", "04MAC10" => "MAC10",
-        "05P90" => "P90", "06AUG" => "AUG", "07Bazooka" => "BAZOOKA", "08M3" => "M3", "09Famas" => "FAMAS", "10AWP" => "AWP",
-        _ => "",
-    };
+    public static string DisplayName(string kitName) => CombatTable.ByKitName(kitName)?.HudName ?? "";
 
     // made once per process: a picture no game changes
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Mark, Lazy<Texture2D>> marks = new();

@@ -21,12 +21,7 @@ public sealed class LevelOffers
 
     /// <summary>Ammunition of the rewarded offer by the wielded weapon's name, with its message.</summary>
     public static readonly (string weapon, int amount, string message)[] BulletOffers =
-    {
-        ("01Deagle", 24, "+ Deagle AMMO!"), ("01DoubleDeagle", 48, "+ Double Deagle AMMO!"), ("02AK47", 30, "+ AK47 AMMO!"),
-        ("03M4A1", 30, "+ M4A1 AMMO!"), ("04MAC10", 30, "+ MAC0 AMMO!"), ("05P90", 50, "+ P90 AMMO!"), ("06AUG", 30, "+ AUG AMMO!"),
-        ("07Bazooka", 6, "+ Bazooka AMMO!"), ("08M3", 7, "+ M3 AMMO!"), ("09Famas", 30, "+ Famas AMMO!"), ("10AWP", 5, "+ AWP AMMO!"),
-        ("11Grenade", 0, "+ Grenade !"),
-    };
+        CombatTable.Guns.Append(CombatTable.Grenade).Select(g => (g.KitName, g.OfferAmount, g.OfferMessage)).ToArray();
 
     Coroutine? continueCountdown, tipsRoutine;
 

@@ -186,9 +186,7 @@ public static class LevelScene
         ui.hasAmmoCountText = Lbl(sw, "hasAmmoCountText", "0/0", UiAnchor.Top, new Vector2(200, 30), new Vector2(0, 30), 24);
         var icons = UiBuild.Node(swb, "icons", UiAnchor.Center, Vector2.Zero);
         GameObject Icon(string n, string label) => Hidden(Lbl(icons, n, label, UiAnchor.Center, new Vector2(110, 60), Vector2.Zero, 20, Color.white).gameObject);
-        ui.DeagleObj = Icon("DeagleObj", "DEAGLE"); ui.DoubleDeagleObj = Icon("DoubleDeagleObj", "2×DEAGLE"); ui.AK47Obj = Icon("AK47Obj", "AK47");
-        ui.M4A1Obj = Icon("M4A1Obj", "M4A1"); ui.MAC10Obj = Icon("MAC10Obj", "MAC10"); ui.P90Obj = Icon("P90Obj", "P90"); ui.AUGObj = Icon("AUGObj", "AUG");
-        ui.M3Obj = Icon("M3Obj", "M3"); ui.FamasObj = Icon("FamasObj", "FAMAS"); ui.BazookaObj = Icon("BazookaObj", "BAZOOKA"); ui.AWPObj = Icon("AWPObj", "AWP");
+        foreach (var g in CombatTable.Guns) ui.IconOf(g.KitName) = Icon(g.Gun + "Obj", g.HudName);
 
         var loadoutBtn = Btn(gameUI, "settingSwitchWeaponBtn", "LOADOUT", UiAnchor.TopRight, new Vector2(110, 40), new Vector2(-12, -74), Dark, 16);
         ui.settingSwitchWeaponBtn = loadoutBtn.GetComponent<Button>();
@@ -289,33 +287,17 @@ public static class LevelScene
         ui.switchWeaponSelectUI = m;
         var list = UiBuild.Node(b, "weaponList", UiAnchor.Center, new Vector2(700, 300), new Vector2(0, 10));
         list.AddComponent<GridSlots>().cell = new Vector2(170, 70);
-        var names = new (string kit, string label)[]
+        foreach (var g in CombatTable.Loadout)
         {
-            ("01Deagle", "DEAGLE"), ("02AK47", "AK47"), ("01DoubleDeagle", "2×DEAGLE"), ("03M4A1", "M4A1"), ("06AUG", "AUG"),
-            ("04MAC10", "MAC10"), ("05P90", "P90"), ("09Famas", "FAMAS"), ("08M3", "M3"), ("10AWP", "AWP"), ("07Bazooka", "BAZOOKA"),
-        };
-        var made = new Dictionary<string, (Button b, GameObject lk)>();
-        foreach (var (kit, label) in names)
-        {
-            var e = UiBuild.Button(list, kit, label, UiAnchor.TopLeft, new Vector2(160, 62), Vector2.Zero, color: Color.white, fontSize: 22,
+            var e = UiBuild.Button(list, g.KitName, g.HudName, UiAnchor.TopLeft, new Vector2(160, 62), Vector2.Zero, color: Color.white, fontSize: 22,
                 labelColor: new Color(0.1f, 0.1f, 0.12f, 1f), cornerRadius: 10);
             var lk = Hidden(UiBuild.Panel(e, "lock", UiAnchor.Center, new Vector2(160, 62), Vector2.Zero, new Color(0, 0, 0, 0.6f), 10));
             // the gun's name stays readable through the shade; the mark sits under it
             Lbl(lk, "t", "LOCKED", UiAnchor.Bottom, new Vector2(150, 18), new Vector2(0, 3), 13, Accent);
             lk.GetComponent<Image>()!.raycastTarget = false;
-            made[kit] = (e.GetComponent<Button>()!, lk);
+            ui.SwitchButtonOf(g.KitName) = e.GetComponent<Button>()!;
+            if (g.LoadoutLocked) ui.LockOf(g.KitName) = lk;
         }
-        ui.switchDeagleBtn = made["01Deagle"].b; ui.switchAK47Btn = made["02AK47"].b;
-        ui.switchDoubleDeagleBtn = made["01DoubleDeagle"].b; ui.lockDoubleDeagleObj = made["01DoubleDeagle"].lk;
-        ui.switchM4A1Btn = made["03M4A1"].b; ui.lockM4A1Obj = made["03M4A1"].lk;
-        ui.switchAUGBtn = made["06AUG"].b; ui.lockAUGObj = made["06AUG"].lk;
-        ui.switchMAC10Btn = made["04MAC10"].b; ui.lockMAC10Obj = made["04MAC10"].lk;
-        ui.switchP90Btn = made["05P90"].b; ui.lockP90Obj = made["05P90"].lk;
-        ui.swtichFamasBtn = made["09Famas"].b; ui.lockFamasObj = made["09Famas"].lk;
-        ui.switchM3Btn = made["08M3"].b; ui.lockM3Obj = made["08M3"].lk;
-        ui.switchAWPBtn = made["10AWP"].b; ui.lockAWPObj = made["10AWP"].lk;
-        ui.swtichBazookaBtn = made["07Bazooka"].b; ui.lockBazookaObj = made["07Bazooka"].lk;
-        made["01Deagle"].lk.SetActive(false);
         ui.closeSwitchWeaponUIBtn = Btn(b, "closeSwitchWeaponUIBtn", "DONE", UiAnchor.Bottom, new Vector2(200, 60), new Vector2(0, 20), Green, 26).GetComponent<Button>();
         Lbl(b, "hint", "The first two are your pair", UiAnchor.Bottom, new Vector2(400, 24), new Vector2(0, 86), 16, bold: false);
     }

@@ -200,20 +200,63 @@ public partial class ZR_GameUI
     public void OnEnableZoomBtn() => ZR_Utility.Activate(zoomBtn, true);
 
     // ---- loadout ----
-    (Button? btn, string name, GameObject? lockObj, Func<int>? owned)[] Entries() => new[]
+    /// <summary>The loadout entry button of a gun, by its kit name.</summary>
+    public ref Button? SwitchButtonOf(string kitName)
     {
-        (switchDeagleBtn, "01Deagle", (GameObject?)null, (Func<int>?)null),
-        (switchAK47Btn, "02AK47", null, null),
-        (switchDoubleDeagleBtn, "01DoubleDeagle", lockDoubleDeagleObj, () => ZR_Data.has_DoubleDeagle_Count),
-        (switchM4A1Btn, "03M4A1", lockM4A1Obj, () => ZR_Data.has_M4A1_Count),
-        (switchAUGBtn, "06AUG", lockAUGObj, () => ZR_Data.has_AUG_Count),
-        (switchMAC10Btn, "04MAC10", lockMAC10Obj, () => ZR_Data.has_MAC10_Count),
-        (switchP90Btn, "05P90", lockP90Obj, () => ZR_Data.has_P90_Count),
-        (swtichFamasBtn, "09Famas", lockFamasObj, () => ZR_Data.has_Famas_Count),
-        (switchM3Btn, "08M3", lockM3Obj, () => ZR_Data.has_M3_Count),
-        (switchAWPBtn, "10AWP", lockAWPObj, () => ZR_Data.has_AWP_Count),
-        (swtichBazookaBtn, "07Bazooka", lockBazookaObj, () => ZR_Data.has_Bazooka_Count),
-    };
+        switch (kitName)
+        {
+            case "01Deagle": return ref switchDeagleBtn;
+            case "01DoubleDeagle": return ref switchDoubleDeagleBtn;
+            case "02AK47": return ref switchAK47Btn;
+            case "03M4A1": return ref switchM4A1Btn;
+            case "04MAC10": return ref switchMAC10Btn;
+            case "05P90": return ref switchP90Btn;
+            case "06AUG": return ref switchAUGBtn;
+            case "07Bazooka": return ref swtichBazookaBtn;
+            case "08M3": return ref switchM3Btn;
+            case "09Famas": return ref swtichFamasBtn;
+            case "10AWP": return ref switchAWPBtn;
+            default: throw new ArgumentException(kitName + " has no loadout entry", nameof(kitName));
+        }
+    }
+
+    /// <summary>The shade over a locked gun's loadout entry (the starter guns have none).</summary>
+    public ref GameObject? LockOf(string kitName)
+    {
+        switch (kitName)
+        {
+            case "01DoubleDeagle": return ref lockDoubleDeagleObj;
+            case "03M4A1": return ref lockM4A1Obj;
+            case "04MAC10": return ref lockMAC10Obj;
+            case "05P90": return ref lockP90Obj;
+            case "06AUG": return ref lockAUGObj;
+            case "07Bazooka": return ref lockBazookaObj;
+            case "08M3": return ref lockM3Obj;
+            case "09Famas": return ref lockFamasObj;
+            case "10AWP": return ref lockAWPObj;
+            default: throw new ArgumentException(kitName + " has no lock", nameof(kitName));
+        }
+    }
+
+    /// <summary>The gun's icon on the switch button.</summary>
+    public ref GameObject? IconOf(string kitName)
+    {
+        switch (kitName)
+        {
+            case "01Deagle": return ref DeagleObj;
+            case "01DoubleDeagle": return ref DoubleDeagleObj;
+            case "02AK47": return ref AK47Obj;
+            case "03M4A1": return ref M4A1Obj;
+            case "04MAC10": return ref MAC10Obj;
+            case "05P90": return ref P90Obj;
+            case "06AUG": return ref AUGObj;
+            case "07Bazooka": return ref BazookaObj;
+            case "08M3": return ref M3Obj;
+            case "09Famas": return ref FamasObj;
+            case "10AWP": return ref AWPObj;
+            default: throw new ArgumentException(kitName + " has no icon", nameof(kitName));
+        }
+    }
 
     Transform? EntryList => switchDeagleBtn?.transform.parent;
 
@@ -223,12 +266,20 @@ public partial class ZR_GameUI
     {
         if (InEditor) return;
         Play(buttonSound);
-        foreach (var e in Entries()) if (e.owned != null) ZR_Utility.Activate(e.lockObj, e.owned() <= 0);
+        foreach (var g in CombatTable.Loadout) if (g.LoadoutLocked) ZR_Utility.Activate(LockOf(g.KitName), g.Owned() <= 0);
         var list = EntryList;
         if (list != null)
             for (int i = 0; i < list.childCount; i++) Tint(list.GetChild(i), i < 2 ? chosenEntryColor : plainEntryColor);
         ZR_Utility.Activate(switchWeaponSelectUI, true);
         KitPause.Paused = true;
+    }
+
+    /// <summary>A loadout entry was pressed: the gun becomes the first of the pair, unless it is in the pair already or not owned.</summary>
+    public void ChooseLoadoutGun(string kitName)
+    {
+        var g = CombatTable.ByKitName(kitName);
+        if (g == null || g.LoadoutSlot < 0) return;
+        ChooseEntry(SwitchButtonOf(kitName), g.LoadoutLocked ? g.Owned : null);
     }
 
     void ChooseEntry(Button? btn, Func<int>? owned)
@@ -244,17 +295,17 @@ public partial class ZR_GameUI
         Tint(btn.transform, chosenEntryColor);
     }
 
-    public void OnClickSwitchDeagleBtn() => ChooseEntry(switchDeagleBtn, null);
-    public void OnClickSwitchAK47Btn() => ChooseEntry(switchAK47Btn, null);
-    public void OnClickSwitchDoubleDeagleBtn() => ChooseEntry(switchDoubleDeagleBtn, () => ZR_Data.has_DoubleDeagle_Count);
-    public void OnClickSwitchM4A1Btn() => ChooseEntry(switchM4A1Btn, () => ZR_Data.has_M4A1_Count);
-    public void OnClickSwitchAUGBtn() => ChooseEntry(switchAUGBtn, () => ZR_Data.has_AUG_Count);
-    public void OnClickSwitchMAC10Btn() => ChooseEntry(switchMAC10Btn, () => ZR_Data.has_MAC10_Count);
-    public void OnClickSwitchP90Btn() => ChooseEntry(switchP90Btn, () => ZR_Data.has_P90_Count);
-    public void OnClickSwitchFamasBtn() => ChooseEntry(swtichFamasBtn, () => ZR_Data.has_Famas_Count);
-    public void OnClickSwitchM3Btn() => ChooseEntry(switchM3Btn, () => ZR_Data.has_M3_Count);
-    public void OnClickSwitchAWPBtn() => ChooseEntry(switchAWPBtn, () => ZR_Data.has_AWP_Count);
-    public void OnClickSwitchBazookaBtn() => ChooseEntry(swtichBazookaBtn, () => ZR_Data.has_Bazooka_Count);
+    public void OnClickSwitchDeagleBtn() => ChooseLoadoutGun("01Deagle");
+    public void OnClickSwitchAK47Btn() => ChooseLoadoutGun("02AK47");
+    public void OnClickSwitchDoubleDeagleBtn() => ChooseLoadoutGun("01DoubleDeagle");
+    public void OnClickSwitchM4A1Btn() => ChooseLoadoutGun("03M4A1");
+    public void OnClickSwitchAUGBtn() => ChooseLoadoutGun("06AUG");
+    public void OnClickSwitchMAC10Btn() => ChooseLoadoutGun("04MAC10");
+    public void OnClickSwitchP90Btn() => ChooseLoadoutGun("05P90");
+    public void OnClickSwitchFamasBtn() => ChooseLoadoutGun("09Famas");
+    public void OnClickSwitchM3Btn() => ChooseLoadoutGun("08M3");
+    public void OnClickSwitchAWPBtn() => ChooseLoadoutGun("10AWP");
+    public void OnClickSwitchBazookaBtn() => ChooseLoadoutGun("07Bazooka");
 
     public void OnClickCloseSwitchWeaponUIBtn()
     {
@@ -275,19 +326,13 @@ public partial class ZR_GameUI
         myPlayerEvent?.TrySetWeaponByName(weaponAName);
     }
 
-    GameObject? IconOf(string name) => name switch
-    {
-        "01Deagle" => DeagleObj, "01DoubleDeagle" => DoubleDeagleObj, "02AK47" => AK47Obj, "03M4A1" => M4A1Obj,
-        "04MAC10" => MAC10Obj, "05P90" => P90Obj, "06AUG" => AUGObj, "08M3" => M3Obj, "09Famas" => FamasObj,
-        "07Bazooka" => BazookaObj, "10AWP" => AWPObj, _ => null,
-    };
+    GameObject? IconOrNull(string kitName) => CombatTable.ByKitName(kitName) is { LoadoutSlot: >= 0 } ? IconOf(kitName) : null;
 
     public void UpdateSwitchWeapnBtnShow()
     {
-        foreach (var o in new[] { DeagleObj, DoubleDeagleObj, AK47Obj, M4A1Obj, MAC10Obj, P90Obj, AUGObj, M3Obj, FamasObj, BazookaObj, AWPObj })
-            ZR_Utility.Activate(o, false);
-        Place(IconOf(weaponAName), switchWeaponAPos);
-        Place(IconOf(weaponBName), switchWeaponBPos);
+        foreach (var g in CombatTable.Loadout) ZR_Utility.Activate(IconOf(g.KitName), false);
+        Place(IconOrNull(weaponAName), switchWeaponAPos);
+        Place(IconOrNull(weaponBName), switchWeaponBPos);
     }
 
     static void Place(GameObject? icon, Transform? slot)
@@ -304,11 +349,12 @@ public partial class ZR_GameUI
         var list = EntryList;
         if (list == null) return;
         Transform? a = null, b = null;
-        foreach (var e in Entries())
+        foreach (var g in CombatTable.Loadout)
         {
-            if (e.btn == null) continue;
-            if (e.name == weaponAName) a = e.btn.transform;
-            else if (e.name == weaponBName) b = e.btn.transform;
+            var btn = SwitchButtonOf(g.KitName);
+            if (btn == null) continue;
+            if (g.KitName == weaponAName) a = btn.transform;
+            else if (g.KitName == weaponBName) b = btn.transform;
         }
         for (int i = 0; i < list.childCount; i++) Tint(list.GetChild(i), plainEntryColor);
         if (b != null) { b.SetSiblingIndex(0); Tint(b, chosenEntryColor); }

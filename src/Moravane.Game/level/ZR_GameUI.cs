@@ -190,17 +190,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         W(switchWeaponBtn, OnClickSwtichWeaponBtn);
         W(settingSwitchWeaponBtn, OnClickSettingSwitchWeaponBtn);
         W(closeSwitchWeaponUIBtn, OnClickCloseSwitchWeaponUIBtn);
-        W(switchDeagleBtn, OnClickSwitchDeagleBtn);
-        W(switchDoubleDeagleBtn, OnClickSwitchDoubleDeagleBtn);
-        W(switchAK47Btn, OnClickSwitchAK47Btn);
-        W(switchM4A1Btn, OnClickSwitchM4A1Btn);
-        W(switchAUGBtn, OnClickSwitchAUGBtn);
-        W(switchAWPBtn, OnClickSwitchAWPBtn);
-        W(switchM3Btn, OnClickSwitchM3Btn);
-        W(switchMAC10Btn, OnClickSwitchMAC10Btn);
-        W(switchP90Btn, OnClickSwitchP90Btn);
-        W(swtichBazookaBtn, OnClickSwitchBazookaBtn);
-        W(swtichFamasBtn, OnClickSwitchFamasBtn);
+        // each loadout entry chooses its own gun
+        foreach (var g in CombatTable.Loadout) { var kit = g.KitName; W(SwitchButtonOf(kit), () => ChooseLoadoutGun(kit)); }
         W(policePartBtn, OnClickPolicePartBtn);
         W(terroristPartBtn, OnClickTerroristPartBtn);
         W(openAutoLockBtn, OnClickOpenAutoLockBtn);

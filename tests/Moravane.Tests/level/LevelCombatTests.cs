@@ -302,6 +302,39 @@ public class LevelCombatTests
         Assert.False(Shown(host, SilencerBtn), "still shown after the M4A1 was put away");
     }
 
+    public static TheoryData<string> LoadoutGuns() => new(CombatTable.Loadout.Select(g => g.KitName));
+
+    [Theory]
+    [MemberData(nameof(LoadoutGuns))]
+    public void Every_gun_of_the_loadout_is_chosen_by_its_own_entry_and_shows_its_own_name_on_the_switch_button_and_in_the_hand(string gun)
+    {
+        var (host, ui) = ArmedLevel("IceFactory", true);
+        const string List = "LevelUI/switchWeaponSelectUI/box/weaponList/";
+        Assert.True(host.Click("LevelUI/gameUI/settingSwitchWeaponBtn"));
+        Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.switchWeaponSelectUI), 60));
+        string name = host.Find(List + gun)!.GetComponentInChildren<Text>()!.text;
+        Assert.False(string.IsNullOrEmpty(name));
+        // no two entries go by one name
+        var names = host.Find("LevelUI/switchWeaponSelectUI/box/weaponList")!.transform.children
+            .Select(c => c.gameObject.GetComponentInChildren<Text>()!.text).ToList();
+        Assert.Single(names, name);
+
+        Assert.True(host.Click(List + gun));
+        Assert.True(host.Click("LevelUI/switchWeaponSelectUI/box/closeSwitchWeaponUIBtn"));
+        host.RunFrames(2);
+        Assert.Contains(gun, new[] { ui.weaponAName, ui.weaponBName });
+
+        // the switch button shows that gun's icon, in the slot of the pair it went to, with the entry's name
+        var slot = ui.weaponAName == gun ? "switchWeaponAPos" : "switchWeaponBPos";
+        var icons = host.Find("LevelUI/gameUI/controlRoot/switchWeaponBtn/btn/" + slot)!.transform.children
+            .Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.GetComponent<Text>()!.text).ToArray();
+        Assert.Equal(new[] { name }, icons);
+
+        // and in the hand its panel carries the same name
+        Wield(host, ui.player!.GetComponent<KitWeaponHandler>()!, gun);
+        Assert.Equal(name, host.Find("LevelUI/gameUI/weaponPanels/" + gun + "/name")?.GetComponent<Text>()?.text);
+    }
+
     [Theory]
     [InlineData("01Deagle", false)]
     [InlineData("01DoubleDeagle", false)]
