@@ -1,15 +1,18 @@
-// The scene's sun: a directional light shining along its object's forward axis.
+// The scene's sun (a directional light shining along its object's forward axis) and short-lived point lights
+// (muzzle flashes, explosions, lamps) that light what is within their range.
 using System.Numerics;
 
 namespace Moravane.Platform.Render;
 
-public enum LightType { Directional }
+public enum LightType { Directional, Point }
 
 public sealed class Light : Behaviour
 {
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;
+    /// <summary>For point lights: the distance at which their light has faded to nothing.</summary>
+    public float range = 6f;
     /// <summary>Kept for authoring; the renderer draws no shadows.</summary>
     public bool shadows;
 

@@ -49,6 +49,8 @@ internal sealed class RenderState
     public readonly List<MeshRenderer> renderers = new();
     public readonly List<IOverlayDrawer> overlays = new();
     public bool overlaysDirty;
+    public GraphicsQuality quality = GraphicsQuality.High;
+    public Action<GraphicsQuality>? qualityChanged;
     public readonly ConditionalWeakTable<Scene, RenderSettings.Values> perScene = new();
     public RenderSettings.Values loose = new();
     // scratch of the frame planner and the OnGUI pass
