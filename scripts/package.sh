@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds the self-contained game folders: artifacts/linux-x64 and artifacts/win-x64 (or only the ones named).
+# Builds the self-contained, ahead-of-time compiled (ReadyToRun) game folders: artifacts/linux-x64 and artifacts/win-x64
+# (or only the ones named).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 targets=("$@"); [ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64)
