@@ -224,7 +224,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         LastFrame = stats;
 
         var scene = SceneManager.GetActiveScene();
-        if (scene != lastScene) { lastScene = scene; Evict(0); }
+        if (scene != lastScene)
+        {
+            lastScene = scene;
+            Evict(0);
+            MemoryRelease.AfterSceneChange();
+        }
         else if (frame % 300 == 0) Evict(EvictAfterFrames);
     }
 
