@@ -160,13 +160,15 @@ public static class Fonts
     /// <summary>Every code point met in drawn or measured text so far (plus the initial set).</summary>
     public static IReadOnlyCollection<int> CodePoints => F.seen;
 
-    /// <summary>Latin, Latin-1, Latin Extended-A, Greek, Cyrillic, general punctuation and a few symbols.</summary>
+    /// <summary>
+    /// Latin, Latin-1, Latin Extended-A, general punctuation and a few symbols: what most languages' texts need from
+    /// the first frame. Other scripts (Cyrillic, Greek, Arabic, Thai, Chinese, Japanese, Korean) join the glyph atlases
+    /// when their first text is laid out, so the atlases of a Latin-script game stay half the size.
+    /// </summary>
     public static IEnumerable<int> InitialCodePoints()
     {
         for (int c = 0x20; c <= 0x7E; c++) yield return c;
         for (int c = 0xA0; c <= 0x17F; c++) yield return c;
-        for (int c = 0x370; c <= 0x3FF; c++) yield return c;
-        for (int c = 0x400; c <= 0x4FF; c++) if (c is < 0x483 or > 0x489) yield return c; // no combining marks
         for (int c = 0x2010; c <= 0x205E; c++) if (c != 0x2050) yield return c;
         foreach (var c in new[] { 0x20AC, 0x20BD, 0x2116, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0xFFFD })
             yield return c;

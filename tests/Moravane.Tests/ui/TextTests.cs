@@ -61,9 +61,14 @@ public class TextTests
     {
         ShippedFonts();
         var regular = Fonts.Faces.First(f => !f.bold);
-        Assert.Contains((int)'Ж', regular.wanted);                           // in the initial set
-        Assert.DoesNotContain(0x0532, regular.wanted);                       // Armenian ben: not yet seen
+        Assert.Contains((int)'ş', regular.wanted);                           // in the initial set
+        Assert.DoesNotContain((int)'Ж', regular.wanted);                     // Cyrillic joins with its first text
         int before = regular.wantedVersion;
+        Fonts.Note("Жук");
+        Assert.Contains((int)'Ж', regular.wanted);
+        Assert.NotEqual(before, regular.wantedVersion);
+        Assert.DoesNotContain(0x0532, regular.wanted);                       // Armenian ben: not yet seen
+        before = regular.wantedVersion;
         Fonts.Note("Բարեւ");
         Assert.Contains(0x0532, regular.wanted);
         Assert.NotEqual(before, regular.wantedVersion);
