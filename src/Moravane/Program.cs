@@ -13,6 +13,7 @@ public static class Program
     /// </summary>
     public static int Start(string[] args, Func<HostOptions, int?>? tooling = null)
     {
+        StartupTrace.Mark("main");
         ProcessGuards.IgnoreFileSizeSignal();
         var options = HostOptions.Parse(args);
         if (tooling == null) DropDeveloperOptions(options);
@@ -24,6 +25,7 @@ public static class Program
         if (options.Seed is int seed) Rng.SetSeed(seed);
         if (options.TraceSets) Prefs.Trace = Console.Out;
         GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
+        StartupTrace.Mark("boot");
         if (tooling?.Invoke(options) is int code) return code;
         string scene = options.Scene ?? "Home";
         if (options.RenderDemo)
@@ -37,6 +39,7 @@ public static class Program
             scene = ConstData.HomeMap;
         }
         SceneManager.LoadScene(scene);
+        StartupTrace.Mark("scene");
         return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
 

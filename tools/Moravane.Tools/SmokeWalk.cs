@@ -108,8 +108,25 @@ public sealed class SmokeWalk : Behaviour
     {
         var path = Path.Combine(Folder, name + ".png");
         WindowHost.RequestScreenshot(path);
-        Debug.Log($"Smoke walk: {path} at {Time.unscaledTime:0.0} s");
+        Debug.Log($"Smoke walk: {path} at {Time.unscaledTime:0.0} s ({Memory()})");
         yield return Frames(3);
+    }
+
+    /// <summary>Resident and peak memory of the process and the managed heap, to see which screen holds the most.</summary>
+    static string Memory()
+    {
+        string Status(string key)
+        {
+            try
+            {
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith(key, StringComparison.Ordinal)) return (long.Parse(line[key.Length..].Trim().Split(' ')[0]) / 1024) + " MB";
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return "?";
+        }
+        return $"resident {Status("VmRSS:")}, peak {Status("VmHWM:")}, managed {GC.GetTotalMemory(false) / (1024 * 1024)} MB";
     }
 
     /// <summary>The coin shower of a claimed reward is on screen (it dims everything under it for a few seconds).</summary>

@@ -17,7 +17,9 @@ public static class GameBoot
     {
         options ??= new BootOptions();
         OpenStorage(GameSession.Current.Services, options);
+        StartupTrace.Mark("storage");
         AddEngineServices();
+        StartupTrace.Mark("services");
         RegisterScenes();
         GameWiring.Install();
     }
@@ -63,7 +65,7 @@ public static class GameBoot
         TweenSystem.Ensure();
         KitTimer.Ensure();
         AudioSystem.Ensure();
-        if (!GameClips.IsReady) GameClips.Init();
+        GameClips.StartInBackground();
     }
 
     public static void RegisterScenes()

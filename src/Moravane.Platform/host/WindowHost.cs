@@ -24,14 +24,18 @@ public sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
+        // the fonts need no window: their atlases are rasterised on workers while the window opens
+        Fonts.EnsureDefaults();
+        RaylibUiDrawer.PrepareAtlases();
+        StartupTrace.Mark("fonts");
         WindowStart.Open(o.Width, o.Height, "Moravane");
+        StartupTrace.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
         Screen.ResolutionHandler = ApplyResolution;
         UpdateScreen();
 
         var backend = new RaylibRenderBackend();
-        Fonts.EnsureDefaults();
         var uiDrawer = new RaylibUiDrawer();
         RenderOverlays.Register(uiDrawer);
         Clipboard.Setter = text => Raylib.SetClipboardText(text);
@@ -39,6 +43,7 @@ public sealed class WindowHost
         var audio = new RaylibAudioBackend();
         AudioSystem.Backend = audio;
         taps = X11ButtonTaps.TryOpen();
+        StartupTrace.Mark("audio");
         bool focused = Raylib.IsWindowFocused(), cursorLocked = false;
         int frame = 0, shotFrame = o.EffectiveScreenshotFrame;
         var clock = new System.Diagnostics.Stopwatch();
@@ -59,17 +64,20 @@ public sealed class WindowHost
                 ReadInput(ref cursorLocked);
                 InputState.BeginFrame();
                 Engine.Tick(Raylib.GetFrameTime());
+                if (frame == 1) StartupTrace.Mark("first update");
 
                 Raylib.BeginDrawing();
                 if (Screen.DrawsPortraitFrame) DrawPortrait(backend);
                 else { UpdateScreen(); backend.RenderFrame(); }
+                if (frame == 1) StartupTrace.Mark("first draw");
                 if (o.Screenshot != null && frame == shotFrame) SaveScreenshot(o.Screenshot);
                 while (engine.Host.pendingShots.TryDequeue(out var shot)) SaveScreenshot(shot);
                 Raylib.EndDrawing();
                 if (frame == 1)
                 {
-                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                    Debug.Log($"First frame drawn {since.TotalMilliseconds:0} ms after the process started");
+                    StartupTrace.Mark("first frame");
+                    Debug.Log($"First frame drawn {StartupTrace.Now:0} ms after the process started");
+                    Debug.Log($"Start-up (ms since the process started): {StartupTrace.Summary()}; glyph atlases took {RaylibUiDrawer.AtlasMilliseconds:0} ms");
                 }
 
                 Engine.EndFrame();

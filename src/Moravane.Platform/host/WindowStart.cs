@@ -19,7 +19,8 @@ public static class WindowStart
     public const string Needs = "Moravane needs a desktop (or Xvfb) with OpenGL 3.3 to open its window";
 
     static readonly List<string> pending = new();
-    static bool opening;
+    static volatile bool opening;
+    static int openingThread;
 
     /// <summary>
     /// Opens the window, or says in one line on the error output why it cannot and ends the process with
@@ -29,6 +30,7 @@ public static class WindowStart
     {
         RefuseWithoutDesktop();
         Raylib.SetTraceLogCallback(&OnNativeLog);
+        openingThread = Environment.CurrentManagedThreadId;
         opening = true;
         Raylib.InitWindow(width, height, title);
         opening = false;
@@ -75,7 +77,8 @@ public static class WindowStart
         string line;
         try { line = Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
         catch (Exception) { line = new string(text); }
-        if (opening)
+        // only the opening thread's lines are held back (glyph atlases may be rasterised meanwhile on workers)
+        if (opening && Environment.CurrentManagedThreadId == openingThread)
         {
             pending.Add(line);
             // the window library cannot go on from these: it would crash on its next call

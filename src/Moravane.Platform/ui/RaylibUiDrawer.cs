@@ -18,7 +18,8 @@ public sealed partial class RaylibUiDrawer : IOverlayDrawer
     /// <summary>Overlays draw in increasing order; the interface goes above the world and below debug read-outs.</summary>
     public int Order { get; set; } = 100;
     /// <summary>Pixel height glyph atlases are rasterised at; larger text is scaled up from it.</summary>
-    public int AtlasSize { get; set; } = 64;
+    public int AtlasSize { get; set; } = DefaultAtlasSize;
+    public const int DefaultAtlasSize = 64;
     /// <summary>Items drawn in the last frame (for figures).</summary>
     public int LastItemCount { get; private set; }
 
@@ -78,6 +79,7 @@ public sealed partial class RaylibUiDrawer : IOverlayDrawer
         textures.Clear();
         foreach (var f in fonts.Values) if (f.version >= 0) Raylib.UnloadFont(f.font);
         fonts.Clear();
+        DropPrepared();
         batch.Dispose();
         UnloadBaked();
     }
@@ -258,23 +260,135 @@ public sealed partial class RaylibUiDrawer : IOverlayDrawer
 
     // ---- text ----
 
+    /// <summary>Milliseconds spent rasterising glyph atlases so far (start-up figures).</summary>
+    public static double AtlasMilliseconds { get; private set; }
+
     unsafe void SyncFonts()
     {
         foreach (var face in Fonts.Faces)
         {
             if (!fonts.TryGetValue(face, out var lf)) fonts[face] = lf = new LoadedFont();
             if (lf.version == face.wantedVersion) continue;
-            if (lf.version >= 0) Raylib.UnloadFont(lf.font);
-            var cps = face.wanted.Where(face.Has).Append('?').Distinct().OrderBy(c => c).ToArray();
-            lf.font = Raylib.LoadFontEx(face.path, AtlasSize, cps, cps.Length);
-            lf.version = face.wantedVersion;
-            fontGeneration++;
-            lf.index.Clear();
-            if (lf.font.Texture.Id == 0) continue;
-            Raylib.GenTextureMipmaps(ref lf.font.Texture);
-            Raylib.SetTextureFilter(lf.font.Texture, TextureFilter.Trilinear);
-            for (int i = 0; i < lf.font.GlyphCount; i++) lf.index[lf.font.Glyphs[i].Value] = i;
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { LoadAtlas(face, lf); }
+            finally { AtlasMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
         }
+    }
+
+    /// <summary>Glyph atlases rasterised on worker threads, waiting for their texture upload on the drawing thread.</summary>
+    static readonly Dictionary<FontFace, (int version, int size, Task<Rasterised> job)> prepared = new();
+
+    /// <summary>A face's glyphs and atlas picture made off the drawing thread (native memory, owned until uploaded).</summary>
+    readonly unsafe struct Rasterised(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
+    {
+        public readonly GlyphInfo* glyphs = glyphs;
+        public readonly Rectangle* recs = recs;
+        public readonly Raylib_cs.Image atlas = atlas;
+        public readonly int count = count;
+
+        public void Free()
+        {
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+        }
+    }
+
+    /// <summary>
+    /// Starts rasterising the glyph atlas of every registered face on worker threads, so the work overlaps the window
+    /// opening; the first drawn frame then only uploads the pictures. Needs no window.
+    /// </summary>
+    public static void PrepareAtlases(int size = DefaultAtlasSize)
+    {
+        lock (prepared)
+            foreach (var face in Fonts.Faces)
+            {
+                if (prepared.ContainsKey(face)) continue;
+                var cps = AtlasCodePoints(face);
+                string path = face.path;
+                prepared[face] = (face.wantedVersion, size, Task.Run(() => Rasterise(path, size, cps)));
+            }
+    }
+
+    static int[] AtlasCodePoints(FontFace face) => face.wanted.Where(face.Has).Append('?').Distinct().OrderBy(c => c).ToArray();
+
+    const int GlyphPadding = 4; // as raylib's own font loader pads
+
+    static unsafe Rasterised Rasterise(string path, int size, int[] cps)
+    {
+        int dataSize = 0;
+        byte* data = Raylib.LoadFileData(path, ref dataSize);
+        if (data == null) return default;
+        GlyphInfo* glyphs;
+        fixed (int* c = cps) glyphs = Raylib.LoadFontData(data, dataSize, size, c, cps.Length, FontType.Default);
+        Raylib.UnloadFileData(data);
+        if (glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+        DropGlyphImages(glyphs, cps.Length);
+        // the smaller levels here too: made on the GPU side they cost the drawing thread a software renderer's time
+        if (atlas.Data != null) Raylib.ImageMipmaps(ref atlas);
+        return new Rasterised(glyphs, recs, atlas, cps.Length);
+    }
+
+    /// <summary>The glyphs' own pictures are copies of the atlas; the atlas texture alone draws the text.</summary>
+    static unsafe void DropGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (glyphs[i].Image.Data != null) Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+    }
+
+    /// <summary>The face's prepared atlas as a font with its texture uploaded, or null when none matches what is wanted now.</summary>
+    unsafe Font? TakePrepared(FontFace face)
+    {
+        (int version, int size, Task<Rasterised> job) p;
+        lock (prepared)
+            if (!prepared.Remove(face, out p)) return null;
+        Rasterised r;
+        try { r = p.job.Result; }
+        catch (Exception e) { Debug.LogWarning($"Glyph atlas of {face.name} failed: {e.GetBaseException().Message}"); return null; }
+        if (p.version != face.wantedVersion || p.size != AtlasSize || r.glyphs == null || r.atlas.Data == null)
+        {
+            r.Free();
+            return null;
+        }
+        var font = new Font { BaseSize = p.size, GlyphCount = r.count, GlyphPadding = GlyphPadding, Glyphs = r.glyphs, Recs = r.recs };
+        font.Texture = Raylib.LoadTextureFromImage(r.atlas);
+        Raylib.UnloadImage(r.atlas);
+        return font;
+    }
+
+    /// <summary>Frees atlases prepared but never taken (the window closed first).</summary>
+    static void DropPrepared()
+    {
+        lock (prepared)
+        {
+            foreach (var (_, (_, _, job)) in prepared)
+                try { job.Result.Free(); } catch (Exception) { /* nothing was made */ }
+            prepared.Clear();
+        }
+    }
+
+    unsafe void LoadAtlas(FontFace face, LoadedFont lf)
+    {
+        if (lf.version >= 0) Raylib.UnloadFont(lf.font);
+        if (TakePrepared(face) is { } ready) lf.font = ready;
+        else
+        {
+            var cps = AtlasCodePoints(face);
+            lf.font = Raylib.LoadFontEx(face.path, AtlasSize, cps, cps.Length);
+            if (lf.font.Glyphs != null && lf.font.Texture.Id != Raylib.GetFontDefault().Texture.Id) DropGlyphImages(lf.font.Glyphs, lf.font.GlyphCount);
+        }
+        lf.version = face.wantedVersion;
+        fontGeneration++;
+        lf.index.Clear();
+        if (lf.font.Texture.Id == 0) return;
+        if (lf.font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref lf.font.Texture);
+        Raylib.SetTextureFilter(lf.font.Texture, TextureFilter.Trilinear);
+        for (int i = 0; i < lf.font.GlyphCount; i++) lf.index[lf.font.Glyphs[i].Value] = i;
     }
 
     void DrawText(Text txt, UiDrawItem it)
