@@ -24,12 +24,17 @@ public sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
-        // the fonts need no window: their atlases are rasterised on workers while the window opens
-        Fonts.EnsureDefaults();
-        RaylibUiDrawer.PrepareAtlases();
-        StartupTrace.Mark("fonts");
+        // the fonts need no window: they are read and their atlases rasterised on workers while the window opens
+        // (nothing else touches the fonts until the wait below)
+        var fontsReady = Task.Run(() =>
+        {
+            Fonts.EnsureDefaults();
+            RaylibUiDrawer.PrepareAtlases();
+        });
         WindowStart.Open(o.Width, o.Height, "Moravane");
         StartupTrace.Mark("window");
+        fontsReady.GetAwaiter().GetResult();
+        StartupTrace.Mark("fonts");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
         Screen.ResolutionHandler = ApplyResolution;

@@ -175,14 +175,17 @@ public static class Fonts
     }
 
     /// <summary>Adds a font file to the end of the fallback chain. Returns null (and logs) when it cannot be read.</summary>
-    public static FontFace? Register(string path, bool bold = false)
+    public static FontFace? Register(string path, bool bold = false) => Register(path, bold, null);
+
+    /// <summary>As <see cref="Register(string, bool)"/>, taking the face from <paramref name="loading"/> when it was read ahead.</summary>
+    static FontFace? Register(string path, bool bold, Task<FontFace>? loading)
     {
         var st = F;
         var faces = st.faces; var seen = st.seen;
         st.triedDefaults = true;
         foreach (var f in faces) if (f.path == path && f.bold == bold) return f;
         FontFace face;
-        try { face = FontFace.Load(path, bold); }
+        try { face = loading != null ? loading.GetAwaiter().GetResult() : FontFace.Load(path, bold); }
         catch (Exception e) { Debug.LogWarning($"Font {Path.GetFileName(path)} could not be read: {e.Message}"); return null; }
         faces.Add(face);
         st.version++;
@@ -199,12 +202,16 @@ public static class Fonts
         var files = Directory.GetFiles(folder).Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)
             || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
             .OrderBy(f => Path.GetFileName(f).StartsWith("DejaVuSans", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
-            .ThenBy(f => Path.GetFileName(f), StringComparer.OrdinalIgnoreCase);
-        foreach (var f in files)
+            .ThenBy(f => Path.GetFileName(f), StringComparer.OrdinalIgnoreCase)
+            .Select(f => (path: f, bold: Path.GetFileNameWithoutExtension(f).Contains("Bold", StringComparison.OrdinalIgnoreCase)))
+            .ToList();
+        // the files are read and their character maps decoded side by side; they join the chain in the order above
+        var loading = files.Select(f => Task.Run(() => FontFace.Load(f.path, f.bold))).ToList();
+        for (int i = 0; i < files.Count; i++)
         {
+            var (f, isBold) = files[i];
             var stem = Path.GetFileNameWithoutExtension(f);
-            bool isBold = stem.Contains("Bold", StringComparison.OrdinalIgnoreCase);
-            var face = Register(f, isBold);
+            var face = Register(f, isBold, loading[i]);
             if (face == null) continue;
             n++;
             foreach (var (word, ranges) in ScriptFonts)
