@@ -26,8 +26,7 @@ public static partial class Figures
         list.Add(("enemies_11_soldiers_frame", () => (EnemyBench.FrameMicroseconds(11), "us/frame")));
         list.Add(("enemies_100_soldiers_frame", () => (EnemyBench.FrameMicroseconds(100), "us/frame")));
         foreach (var f in LevelFigureList()) list.Add(f);
-        list.Add(("start_to_first_home_frame", StartToFirstFrame));
-        list.Add(("peak_resident_memory_dustwall", PeakMemory));
+        foreach (var f in StartAndMemoryFigures()) list.Add(f);
         foreach (var map in new[] { "DustWall", "IceWall", "IceWall2", "DustCastle", "Dock", "IceFactory", "Warehouse", "SnowMountain" })
         {
             var ours = new Lazy<double>(() => WindowFrameTime(map).Item1);
@@ -78,15 +77,6 @@ public static partial class Figures
         return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value);
     }
 
-    /// <summary>Peak resident memory of the game with a level open in a window.</summary>
-    static (double, string) PeakMemory()
-    {
-        var output = RunGame("--scene DustWall --frames 600");
-        var m = Regex.Match(output, @"Peak memory ([0-9.]+) MB");
-        if (!m.Success) throw new InvalidOperationException("the game printed no peak memory");
-        return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), "MB");
-    }
-
     static string RunGame(string args) => RunChild(Path.Combine(AppContext.BaseDirectory, "Moravane.dll"), args);
 
     /// <summary>Runs a program of this folder in a window (under Xvfb when there is no display) and returns what it printed.</summary>
@@ -104,30 +94,5 @@ public static partial class Figures
         p.WaitForExit(120_000);
         try { Directory.Delete(data, true); } catch { }
         return output;
-    }
-
-    /// <summary>Starts the real game (under Xvfb when there is no display) and reads when its first frame was drawn.</summary>
-    static (double, string) StartToFirstFrame()
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "Moravane.dll");
-        if (!File.Exists(game)) throw new FileNotFoundException("build the game next to the bench", game);
-        var data = Path.Combine(Path.GetTempPath(), "moravane-bench-start-" + Guid.NewGuid().ToString("N"));
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = display
-            ? new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{game}\" --data-dir \"{data}\" --frames 2")
-            : new System.Diagnostics.ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x720x24\" dotnet \"{game}\" --data-dir \"{data}\" --frames 2");
-        psi.RedirectStandardOutput = true; psi.RedirectStandardError = true;
-        double best = double.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit(60_000);
-            var m = Regex.Match(output, @"First frame drawn (\d+) ms");
-            if (!m.Success) throw new InvalidOperationException("the game printed no first-frame time");
-            best = Math.Min(best, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        }
-        try { Directory.Delete(data, true); } catch { }
-        return (best, "ms");
     }
 }

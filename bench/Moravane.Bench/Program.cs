@@ -143,8 +143,8 @@ public static class Aims
         (n => n == "level_dustwall_61_frame" || n == "level_dustwall_61_frame_median", "< 500 us/frame", v => v < 500),
         (n => n.StartsWith("level_dustwall_61_bytes_per_frame") || n == "engine_bytes_per_frame", "0 bytes/frame", v => v == 0),
         (n => n.StartsWith("level_load_", StringComparison.Ordinal), "< 300 ms", v => v < 300),
-        (n => n == "start_to_first_home_frame", "< 1000 ms", v => v < 1000),
-        (n => n.StartsWith("peak_resident_memory", StringComparison.Ordinal), "< 300 MB", v => v < 300),
+        (n => n.StartsWith("start_to_first_home_frame", StringComparison.Ordinal), "<= 250 ms", v => v <= 250),
+        (n => n.StartsWith("peak_resident_memory", StringComparison.Ordinal), "<= 250 MB", v => v <= 250),
         (n => n.StartsWith("window_frame_", StringComparison.Ordinal) && !n.EndsWith("_bare_raylib", StringComparison.Ordinal) && !n.EndsWith("_ours_to_bare", StringComparison.Ordinal),
             "> 120 fps (< 8.333 ms/frame)", v => v < 1000.0 / 120),
     };
