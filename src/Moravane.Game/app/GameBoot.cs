@@ -65,7 +65,7 @@ public static class GameBoot
         TweenSystem.Ensure();
         KitTimer.Ensure();
         AudioSystem.Ensure();
-        GameClips.StartInBackground();
+        if (!GameClips.IsReady) GameClips.Init();
     }
 
     public static void RegisterScenes()

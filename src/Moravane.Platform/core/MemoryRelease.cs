@@ -2,7 +2,7 @@
 // the next scene does not pile up on top of it.
 using System.Runtime.InteropServices;
 
-namespace Moravane.Platform;
+namespace Moravane.Platform.Core;
 
 public static class MemoryRelease
 {
