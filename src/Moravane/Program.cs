@@ -23,6 +23,16 @@ public static class Program
         Engine.Reset();
         _ = new GameSession(EngineContext.Current);
         if (options.Seed is int seed) Rng.SetSeed(seed);
+        // In a window the game boots on a worker while the window opens (the window waits for it before its first
+        // frame); the same steps run in the same order either way, in the same engine.
+        if (options.Headless || options.ProfileWrites != null)
+            return Boot(options, tooling) ?? (options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options));
+        return WindowHost.Run(options, () => Boot(options, tooling));
+    }
+
+    /// <summary>Configures the game and opens its first scene; a result from <paramref name="tooling"/> ends the run with that code.</summary>
+    static int? Boot(HostOptions options, Func<HostOptions, int?>? tooling)
+    {
         if (options.TraceSets) Prefs.Trace = Console.Out;
         GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
         StartupTrace.Mark("boot");
@@ -40,7 +50,7 @@ public static class Program
         }
         SceneManager.LoadScene(scene);
         StartupTrace.Mark("scene");
-        return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+        return null;
     }
 
     /// <summary>The scripted players and store checks live in the developer build (tools/Moravane.Tools), not here.</summary>

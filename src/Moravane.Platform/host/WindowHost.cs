@@ -14,10 +14,15 @@ public sealed class WindowHost
     readonly EngineContext engine;
     WindowHost(EngineContext engine) { this.engine = engine; }
 
-    /// <summary>Opens the window and runs until it is closed, a quit is requested, or <see cref="HostOptions.Frames"/> have run.</summary>
-    public static int Run(HostOptions o) => new WindowHost(EngineContext.Current).RunWindow(o);
+    /// <summary>
+    /// Opens the window and runs until it is closed, a quit is requested, or <see cref="HostOptions.Frames"/> have run.
+    /// <paramref name="boot"/> (the game's set-up in the current engine, which must not touch the window) runs on a
+    /// worker while the window opens and is waited for before anything else; a result from it closes the window and
+    /// is returned.
+    /// </summary>
+    public static int Run(HostOptions o, Func<int?>? boot = null) => new WindowHost(EngineContext.Current).RunWindow(o, boot);
 
-    int RunWindow(HostOptions o)
+    int RunWindow(HostOptions o, Func<int?>? boot)
     {
         HostControl.ClearQuit();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -31,10 +36,19 @@ public sealed class WindowHost
             Fonts.EnsureDefaults();
             RaylibUiDrawer.PrepareAtlases();
         });
+        // the game's set-up follows the fonts on the same worker (its first scene may measure text)
+        var booting = boot != null ? fontsReady.ContinueWith(_ => boot(), TaskContinuationOptions.ExecuteSynchronously) : null;
         WindowStart.Open(o.Width, o.Height, "Moravane");
         StartupTrace.Mark("window");
         fontsReady.GetAwaiter().GetResult();
         StartupTrace.Mark("fonts");
+        if (booting?.GetAwaiter().GetResult() is int code)
+        {
+            RaylibUiDrawer.DropPrepared();
+            Raylib.CloseWindow();
+            return code;
+        }
+        StartupTrace.Mark("booted");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
         Screen.ResolutionHandler = ApplyResolution;

@@ -362,7 +362,7 @@ public sealed partial class RaylibUiDrawer : IOverlayDrawer
     }
 
     /// <summary>Frees atlases prepared but never taken (the window closed first).</summary>
-    static void DropPrepared()
+    public static void DropPrepared()
     {
         lock (prepared)
         {
