@@ -3,6 +3,7 @@
 // assistance, loadout, a running level, then out through the pause menu) -> settings in three languages -> the daily
 // calendar -> the more-games list into Ball2048 -> TurnBox.
 using System.Collections;
+using System.Numerics;
 
 namespace Moravane;
 
@@ -280,6 +281,7 @@ public sealed class SmokeWalk : Behaviour
         if (!ui.hasLoadLevel) { Fail(map + " did not start its run"); yield break; }
         yield return Frames(map == ZR_Data.MyMap.IceWall ? 150 : 60);
         yield return Snap(map == ZR_Data.MyMap.IceWall ? "level" : "map_" + map);
+        if (map == ZR_Data.MyMap.IceWall) yield return Fight(ui);
 
         // Pause, then leave for Home.
         if (!Press(ui.gameUI?.transform.Find("settingBtn")?.GetComponent<Button>())) { Fail("no pause button in " + map); yield break; }
@@ -288,6 +290,56 @@ public sealed class SmokeWalk : Behaviour
         if (!Press(ui.settingExitBtn)) { Fail("no exit button in the pause menu of " + map); yield break; }
         yield return Until(() => Scene == ConstData.HomeMap, 120);
         if (Scene != ConstData.HomeMap) Fail("the pause menu's exit did not lead Home from " + map);
+    }
+
+    /// <summary>
+    /// A short fight with the nearest soldier, frozen in place: a body shot (the hit marker), a blow from the left at
+    /// low health (the arc and the red edge), then a shot to the head (the kill marker and the kill line).
+    /// </summary>
+    IEnumerator Fight(ZR_GameUI ui)
+    {
+        var player = ui.player;
+        var enemy = LevelBot.LiveEnemies().FirstOrDefault(e => e.GetComponent<Enemy>() != null);
+        var cam = player?.GetComponentInChildren<KitFpCamera>();
+        var hub = player?.GetComponent<KitPlayerEventHandler>();
+        var health = player?.GetComponent<KitPlayerDamageHandler>();
+        if (player == null || enemy == null || cam == null || hub == null || health == null) { Fail("no fight to be had in the first level"); yield break; }
+        var soldier = enemy.GetComponent<Enemy>()!;
+        if (soldier.Agent != null) soldier.Agent.enabled = false;
+        var at = enemy.transform.position;
+        var spot = at + enemy.transform.forward * -5f;
+        if (NavMesh.SamplePosition(spot, out var hit, 2f, NavMesh.AllAreas)) spot = hit.position;
+        player.transform.position = spot;
+        Physics.SyncTransforms();
+        void Aim(Vector3 p)
+        {
+            var d = p - cam.transform.position;
+            cam.SetAngles(MathF.Atan2(-d.X, -d.Z) * Mathf.Rad2Deg, MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * Mathf.Rad2Deg);
+        }
+        Collider? Part(bool head) => enemy.GetComponentsInChildren<Collider>().FirstOrDefault(c => c.enabled && c.gameObject.CompareTag("Head") == head && c.gameObject.activeInHierarchy);
+        static Vector3 Centre(Collider c) { c.GetWorldBounds(out var lo, out var hi); return (lo + hi) * 0.5f; }
+
+        yield return Frames(20);
+        if (Part(false) is { } body) Aim(Centre(body));
+        yield return Frames(2);
+        hub.Attack.TryStart();
+        yield return Frames(3);
+        yield return Snap("fight_hit");
+
+        health.CurrentHealth = 26f;
+        var left = Vector3.Transform(new Vector3(-1f, 0f, 0f), player.transform.rotation);
+        GameSession.Current.HitFeed.NoteAttacker(player.transform.position + left * 8f);
+        health.Damage(6f);
+        yield return Frames(12);
+        yield return Snap("fight_hurt");
+
+        yield return Frames(30);
+        if (Part(true) is { } head) Aim(Centre(head));
+        yield return Frames(2);
+        hub.Attack.TryStart();
+        yield return Frames(6);
+        yield return Snap("fight_kill");
+        health.CurrentHealth = health.MaxHealth;
     }
 
     /// <summary>The settings panel in Arabic, Japanese and Russian, then back to English and closed.</summary>

@@ -93,7 +93,7 @@ public sealed class HitFeedback : Behaviour
         head = MakeMarker(go, "headshotMarker", HeadRed, gap: 9f, length: 12f, width: 3f, HeadSeconds);
         kill = MakeMarker(go, "killMarker", Tick, gap: 3f, length: 17f, width: 3.5f, KillSeconds);
 
-        killLine = UiBuild.Node(go, "killLine", UiAnchor.Center, new Vector2(240, 36), new Vector2(0, -64));
+        killLine = UiBuild.Node(go, "killLine", UiAnchor.Center, new Vector2(300, 34), new Vector2(0, -40));
         killSkull = UiBuild.Node(killLine, "skull", UiAnchor.Center, new Vector2(24, 26));
         var cranium = UiBuild.Panel(killSkull, "cranium", UiAnchor.Top, new Vector2(24, 20), Vector2.Zero, Tick, 10f).GetComponent<Image>()!;
         var jaw = UiBuild.Panel(killSkull, "jaw", UiAnchor.Bottom, new Vector2(13, 9), new Vector2(0, 1), Tick, 2f).GetComponent<Image>()!;
@@ -101,8 +101,8 @@ public sealed class HitFeedback : Behaviour
         var eyeR = UiBuild.Panel(killSkull, "eyeR", UiAnchor.Top, new Vector2(7, 7), new Vector2(5, -8), new Color(0.08f, 0.05f, 0.05f, 1f), 3.5f).GetComponent<Image>()!;
         skullParts = new[] { cranium, jaw, eyeL, eyeR };
         foreach (var p in skullParts) p.raycastTarget = false;
-        var label = UiBuild.Label(killLine, "headshotText", "HEADSHOT", UiAnchor.Center, new Vector2(200, 32), new Vector2(58, 0), 24,
-            HeadRed, TextAnchor.MiddleLeft, bold: true, outline: new Color(0f, 0f, 0f, 0.75f), wrap: false);
+        var label = UiBuild.Label(killLine, "headshotText", "HEADSHOT", UiAnchor.Center, new Vector2(240, 32), Vector2.Zero, 22,
+            HeadRed, TextAnchor.MiddleCenter, bold: true, outline: new Color(0f, 0f, 0f, 0.75f), wrap: false);
         killHeadshotText = label.GetComponent<Text>();
         killHeadshotText!.raycastTarget = false;
         killHeadshot = label;
@@ -163,6 +163,7 @@ public sealed class HitFeedback : Behaviour
             if (e.Head) Show(head!, HeadRed);
             killLineLeft = KillLineSeconds;
             killLineHead = e.Head;
+            LayOutKillLine();
             Play(killSound);
             if (e.Head) Play(headSound);
         }
@@ -176,6 +177,17 @@ public sealed class HitFeedback : Behaviour
             Show(hit!, Tick);
             Play(hitSound);
         }
+    }
+
+    /// <summary>The skull alone in the middle, or the skull and the word side by side, centred together.</summary>
+    void LayOutKillLine()
+    {
+        if (!killLineHead) { killSkull!.Rect().anchoredPosition = Vector2.Zero; return; }
+        const float skull = 24f, space = 6f;
+        float word = Math.Min(killHeadshotText!.preferredWidth, 240f);
+        float whole = skull + space + word;
+        killSkull!.Rect().anchoredPosition = new Vector2(-whole / 2f + skull / 2f, 0f);
+        killHeadshot!.Rect().anchoredPosition = new Vector2(whole / 2f - word / 2f, 0f);
     }
 
     static void Show(Marker m, Color tint)
@@ -249,7 +261,6 @@ public sealed class HitFeedback : Behaviour
                 if (killHeadshot!.activeSelf != killLineHead) killHeadshot.SetActive(killLineHead);
                 var tc = killHeadshotText!.color;
                 killHeadshotText.color = new Color(tc.r, tc.g, tc.b, a);
-                killSkull!.Rect().anchoredPosition = killLineHead ? new Vector2(-52, 0) : Vector2.Zero;
             }
         }
 
@@ -260,7 +271,7 @@ public sealed class HitFeedback : Behaviour
             if (a.left <= 0f) { a.root.SetActive(false); continue; }
             PlaceArc(a);
             float k = Math.Clamp(a.left / (ArcSeconds * 0.6f), 0f, 1f);
-            a.image.color = new Color(ArcRed.r, ArcRed.g, ArcRed.b, 0.9f * k);
+            a.image.color = new Color(ArcRed.r, ArcRed.g, ArcRed.b, k);
         }
 
         // the red edge: steady below the line, deeper and quicker as health falls, and a short flash on each hurt
@@ -332,7 +343,7 @@ public sealed class HitFeedback : Behaviour
     static Texture2D ArcTexture()
     {
         const int n = 128;
-        const float inner = 0.80f, outer = 0.95f, halfSpan = 30f;
+        const float inner = 0.74f, outer = 0.97f, halfSpan = 32f;
         var tex = new Texture2D(n, n) { name = "damageArc" };
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
@@ -343,7 +354,7 @@ public sealed class HitFeedback : Behaviour
                 float along = Math.Clamp(1f - ang / halfSpan, 0f, 1f);
                 float mid = (inner + outer) / 2f, half = (outer - inner) / 2f * (0.45f + 0.55f * along);
                 float across = Math.Clamp(1f - MathF.Abs(r - mid) / MathF.Max(1e-3f, half), 0f, 1f);
-                float a = MathF.Sqrt(along) * MathF.Min(1f, across * 2.2f);
+                float a = MathF.Sqrt(along) * MathF.Min(1f, across * 2.6f);
                 tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
         tex.Apply();
