@@ -316,14 +316,17 @@ public sealed class SmokeWalk : Behaviour
             var d = p - cam.transform.position;
             cam.SetAngles(MathF.Atan2(-d.X, -d.Z) * Mathf.Rad2Deg, MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * Mathf.Rad2Deg);
         }
-        Collider? Part(bool head) => enemy.GetComponentsInChildren<Collider>().FirstOrDefault(c => c.enabled && c.gameObject.CompareTag("Head") == head && c.gameObject.activeInHierarchy);
+        Collider? Part(bool head) => enemy.GetComponentsInChildren<Collider>().FirstOrDefault(c => c.enabled && c.gameObject.activeInHierarchy
+            && c.gameObject.CompareTag("Head") == head && c.GetComponent<ZR_DamageTransfer>() != null);
         static Vector3 Centre(Collider c) { c.GetWorldBounds(out var lo, out var hi); return (lo + hi) * 0.5f; }
 
         yield return Frames(20);
+        // aimed in the frame of the shot: the soldier still sways as it stands
         if (Part(false) is { } body) Aim(Centre(body));
-        yield return Frames(2);
         hub.Attack.TryStart();
         yield return Frames(3);
+        var fb = GameObject.Find("LevelUI/hitFeedback")?.GetComponent<HitFeedback>();
+        Debug.Log($"DBG fight: health {soldier.GetComponent<ZR_DamageHandler>()?.currentHealth} hit {fb?.Showing("hit")}");
         yield return Snap("fight_hit");
 
         health.CurrentHealth = 26f;
@@ -331,15 +334,17 @@ public sealed class SmokeWalk : Behaviour
         GameSession.Current.HitFeed.NoteAttacker(player.transform.position + left * 8f);
         health.Damage(6f);
         yield return Frames(12);
+        Debug.Log($"DBG fight: vignette {fb?.VignetteStrength}");
         yield return Snap("fight_hurt");
 
         yield return Frames(30);
         if (Part(true) is { } head) Aim(Centre(head));
-        yield return Frames(2);
         hub.Attack.TryStart();
         yield return Frames(6);
+        Debug.Log($"DBG fight: kill {fb?.Showing("kill")} {fb?.Showing("killLine")}");
         yield return Snap("fight_kill");
         health.CurrentHealth = health.MaxHealth;
+        if (Environment.GetEnvironmentVariable("FB_QUICK") == "1") { done = true; HostControl.RequestQuit(); } // TEMP
     }
 
     /// <summary>The settings panel in Arabic, Japanese and Russian, then back to English and closed.</summary>

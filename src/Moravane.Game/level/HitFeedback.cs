@@ -89,9 +89,9 @@ public sealed class HitFeedback : Behaviour
             arcs[i] = new Arc { root = a, image = img };
         }
 
-        hit = MakeMarker(go, "hitMarker", Tick, gap: 7f, length: 8f, width: 2f, HitSeconds);
-        head = MakeMarker(go, "headshotMarker", HeadRed, gap: 9f, length: 12f, width: 3f, HeadSeconds);
-        kill = MakeMarker(go, "killMarker", Tick, gap: 3f, length: 17f, width: 3.5f, KillSeconds);
+        hit = MakeMarker(go, "hitMarker", Tick, gap: 9f, length: 10f, width: 2.5f, HitSeconds);
+        head = MakeMarker(go, "headshotMarker", HeadRed, gap: 11f, length: 14f, width: 3.2f, HeadSeconds);
+        kill = MakeMarker(go, "killMarker", Tick, gap: 4f, length: 19f, width: 3.6f, KillSeconds);
 
         killLine = UiBuild.Node(go, "killLine", UiAnchor.Center, new Vector2(300, 34), new Vector2(0, -40));
         killSkull = UiBuild.Node(killLine, "skull", UiAnchor.Center, new Vector2(24, 26));
@@ -278,7 +278,7 @@ public sealed class HitFeedback : Behaviour
         float share = 1f;
         bool dead = hub != null && hub.Dead.Active;
         if (health != null && health.MaxHealth > 0f) share = Math.Clamp(health.CurrentHealth / health.MaxHealth, 0f, 1f);
-        float low = share < LowHealthShare && !dead ? 0.45f + 0.55f * (1f - share / LowHealthShare) : 0f;
+        float low = share < LowHealthShare && !dead ? 0.45f + 0.35f * (1f - share / LowHealthShare) : 0f;
         pulse += dt * MathF.Tau * (0.8f + 1.2f * (1f - share));
         if (pulse > MathF.Tau * 100f) pulse -= MathF.Tau * 100f;
         float want = low * (0.78f + 0.22f * MathF.Sin(pulse));
@@ -329,9 +329,10 @@ public sealed class HitFeedback : Behaviour
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                float u = (x + 0.5f) / n * 2f - 1f, v = (y + 0.5f) / n * 2f - 1f;
-                float r = MathF.Sqrt(u * u + v * v) / MathF.Sqrt(2f);
-                float a = Math.Clamp((r - 0.42f) / 0.58f, 0f, 1f);
+                // a rounded square's distance from the middle: the sides darken almost as much as the corners
+                float u = MathF.Abs((x + 0.5f) / n * 2f - 1f), v = MathF.Abs((y + 0.5f) / n * 2f - 1f);
+                float r = MathF.Pow(MathF.Pow(u, 2.5f) + MathF.Pow(v, 2.5f), 1f / 2.5f);
+                float a = Math.Clamp((r - 0.5f) / 0.55f, 0f, 1f);
                 a = a * a * (3f - 2f * a);
                 tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
