@@ -1,6 +1,6 @@
 // --smoke DIR: walks the game as a player would and saves a picture of each screen, then quits:
 // consent -> home -> map, shop and records tabs -> every combat map through the loading screen (side, aim
-// assistance, loadout, a running level, then out through the pause menu) -> settings in three languages -> the daily
+// assistance, loadout, a running level - in the first, a short fight - then out through the pause menu) -> settings in three languages -> the daily
 // calendar -> the more-games list into Ball2048 -> TurnBox.
 using System.Collections;
 using System.Numerics;
@@ -293,13 +293,20 @@ public sealed class SmokeWalk : Behaviour
     }
 
     /// <summary>
-    /// A short fight with the nearest soldier, frozen in place: a body shot (the hit marker), a blow from the left at
+    /// A short fight with a soldier of the level, held in place: a body shot (the hit marker), a blow from the left at
     /// low health (the arc and the red edge), then a shot to the head (the kill marker and the kill line).
     /// </summary>
     IEnumerator Fight(ZR_GameUI ui)
     {
         var player = ui.player;
         var enemy = LevelBot.LiveEnemies().FirstOrDefault(e => e.GetComponent<Enemy>() != null);
+        if (enemy == null)
+        {
+            // only ragdoll soldiers in this run: one of the plain kind joins (it takes a spawn point of its side)
+            enemy = ZR_Utility.Instantiate(GameData.playerPart == GameData.PlayerPart.APolice ? EnemyTemplates.TerroristSoldierTemplate : EnemyTemplates.PoliceSoldierTemplate,
+                Vector3.Zero, Quaternion.Identity);
+            yield return Frames(2);
+        }
         var cam = player?.GetComponentInChildren<KitFpCamera>();
         var hub = player?.GetComponent<KitPlayerEventHandler>();
         var health = player?.GetComponent<KitPlayerDamageHandler>();
@@ -325,8 +332,6 @@ public sealed class SmokeWalk : Behaviour
         if (Part(false) is { } body) Aim(Centre(body));
         hub.Attack.TryStart();
         yield return Frames(3);
-        var fb = GameObject.Find("LevelUI/hitFeedback")?.GetComponent<HitFeedback>();
-        Debug.Log($"DBG fight: health {soldier.GetComponent<ZR_DamageHandler>()?.currentHealth} hit {fb?.Showing("hit")}");
         yield return Snap("fight_hit");
 
         health.CurrentHealth = 26f;
@@ -334,17 +339,14 @@ public sealed class SmokeWalk : Behaviour
         GameSession.Current.HitFeed.NoteAttacker(player.transform.position + left * 8f);
         health.Damage(6f);
         yield return Frames(12);
-        Debug.Log($"DBG fight: vignette {fb?.VignetteStrength}");
         yield return Snap("fight_hurt");
 
         yield return Frames(30);
         if (Part(true) is { } head) Aim(Centre(head));
         hub.Attack.TryStart();
         yield return Frames(6);
-        Debug.Log($"DBG fight: kill {fb?.Showing("kill")} {fb?.Showing("killLine")}");
         yield return Snap("fight_kill");
         health.CurrentHealth = health.MaxHealth;
-        if (Environment.GetEnvironmentVariable("FB_QUICK") == "1") { done = true; HostControl.RequestQuit(); } // TEMP
     }
 
     /// <summary>The settings panel in Arabic, Japanese and Russian, then back to English and closed.</summary>
