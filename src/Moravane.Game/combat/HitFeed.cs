@@ -14,7 +14,7 @@ public readonly record struct EnemyHit(bool Head, bool Killed);
 public sealed class HitFeed
 {
     /// <summary>An enemy was hit.</summary>
-    public event Action<EnemyHit>? EnemyHit;
+    public event Action<EnemyHit>? Hit;
 
     /// <summary>Where the last blow aimed at the player came from (world position), and on which frame.</summary>
     public Vector3 LastAttacker { get; private set; }
@@ -24,7 +24,7 @@ public sealed class HitFeed
     public void ReportEnemyHit(GameObject target, bool head, bool killed)
     {
         if (target.IsDestroyed || target.transform.root.gameObject.layer != Layers.Enemy) return;
-        EnemyHit?.Invoke(new EnemyHit(head, killed));
+        Hit?.Invoke(new EnemyHit(head, killed));
     }
 
     /// <summary>Notes where a blow on the player comes from; called just before it is delivered.</summary>

@@ -34,16 +34,12 @@ public sealed class HitFeedback : Behaviour
     [NonCopied] float killLineLeft, vignetteShown, hurtFlash, pulse;
     [NonCopied] bool killLineHead;
 
-    /// <summary>How strongly the low-health edge shows now (0: not at all).</summary>
-    public float VignetteStrength => vignetteShown;
-
     sealed class Marker
     {
         public GameObject root = null!;
         public readonly List<(Image img, bool edge)> parts = new();
         public Color tint;
         public float left, length;
-        public float Alpha => length > 0f ? Math.Clamp(left / length, 0f, 1f) : 0f;
     }
 
     sealed class Arc
@@ -122,12 +118,12 @@ public sealed class HitFeedback : Behaviour
         view = player?.GetComponentInChildren<KitFpCamera>(true);
         if (health != null) health.Hurt += onHurt;
         feed = GameSession.Current.HitFeed;
-        feed.EnemyHit += onHit;
+        feed.Hit += onHit;
     }
 
     protected override void OnDestroy()
     {
-        if (feed != null) feed.EnemyHit -= onHit;
+        if (feed != null) feed.Hit -= onHit;
         if (health != null && !health.IsDestroyed) health.Hurt -= onHurt;
     }
 
@@ -308,16 +304,6 @@ public sealed class HitFeedback : Behaviour
             img.color = new Color(c.r, c.g, c.b, c.a * a);
         }
     }
-
-    /// <summary>The markers and the kill line shown now, by name (for read-outs).</summary>
-    public bool Showing(string name) => name switch
-    {
-        "hit" => hit!.root.activeInHierarchy,
-        "headshot" => head!.root.activeInHierarchy,
-        "kill" => kill!.root.activeInHierarchy,
-        "killLine" => killLine!.activeInHierarchy,
-        _ => false,
-    };
 
     // ---- the pictures, made once per level ----
 
