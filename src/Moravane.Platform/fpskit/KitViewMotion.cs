@@ -20,6 +20,8 @@ public sealed class KitViewMotion : Behaviour
     public float landingDip = 0.045f;
     /// <summary>Metres the gun lags per degree per second of look, and its limit.</summary>
     public float swayPerDegree = 0.00022f, swayLimit = 0.035f;
+    /// <summary>Metres the gun trails per metre per second of sideways walk.</summary>
+    public float strafeLag = 0.0035f;
     /// <summary>Degrees the gun turns behind the look per degree per second of look, and its limit.</summary>
     public float swayTurnPerDegree = 0.012f, swayTurnLimit = 4f;
     /// <summary>At full kick: how far the gun comes back (metres), rises (metres) and tips up (degrees).</summary>
@@ -102,7 +104,8 @@ public sealed class KitViewMotion : Behaviour
         var moved = at - lastBody;
         float speed = MathF.Min(new Vector2(moved.X, moved.Z).Length() / dt, 9f);
         float vy = moved.Y / dt;
-        if (moved.LengthSquared() > 4f) { speed = 0f; vy = 0f; } // put somewhere else, not walked
+        float sideways = Vector3.Dot(moved, body.right) / dt;
+        if (moved.LengthSquared() > 4f) { speed = 0f; vy = 0f; sideways = 0f; } // put somewhere else, not walked
         lastBody = at;
 
         bool grounded = walker?.Controller?.isGrounded ?? true;
@@ -134,7 +137,9 @@ public sealed class KitViewMotion : Behaviour
         lastYaw = yaw; lastPitch = pitch;
         if (MathF.Abs(dYaw) > 45f || MathF.Abs(dPitch) > 45f) { dYaw = 0f; dPitch = 0f; } // turned by a jump cut, not a look
         float aimDamp = aiming ? 0.25f : 1f;
-        var swayWant = new Vector2(Math.Clamp(dYaw / dt * swayPerDegree, -swayLimit, swayLimit), Math.Clamp(-dPitch / dt * swayPerDegree, -swayLimit, swayLimit)) * aimDamp;
+        // the gun trails the look, and a little the walk: stepping right leaves it to the left
+        var swayWant = new Vector2(Math.Clamp(dYaw / dt * swayPerDegree - sideways * strafeLag, -swayLimit, swayLimit),
+            Math.Clamp(-dPitch / dt * swayPerDegree, -swayLimit, swayLimit)) * aimDamp;
         var turnWant = new Vector2(Math.Clamp(-dPitch / dt * swayTurnPerDegree, -swayTurnLimit, swayTurnLimit), Math.Clamp(-dYaw / dt * swayTurnPerDegree, -swayTurnLimit, swayTurnLimit)) * aimDamp;
         float follow = 1f - MathF.Exp(-9f * dt);
         sway = Vector2.Lerp(sway, swayWant, follow);
