@@ -1,8 +1,9 @@
 // --smoke DIR: walks the game as a player would and saves a picture of each screen, then quits:
 // consent -> home -> map, shop and records tabs -> every combat map through the loading screen (side, aim
-// assistance, loadout, a running level, then out through the pause menu) -> settings in three languages -> the daily
+// assistance, loadout, a running level - in the first, a short fight - then out through the pause menu) -> settings in three languages -> the daily
 // calendar -> the more-games list into Ball2048 -> TurnBox.
 using System.Collections;
+using System.Numerics;
 
 namespace Moravane;
 
@@ -297,6 +298,7 @@ public sealed class SmokeWalk : Behaviour
         if (!ui.hasLoadLevel) { Fail(map + " did not start its run"); yield break; }
         yield return Frames(map == ZR_Data.MyMap.IceWall ? 150 : 60);
         yield return Snap(map == ZR_Data.MyMap.IceWall ? "level" : "map_" + map);
+        if (map == ZR_Data.MyMap.IceWall) yield return Fight(ui);
 
         // Pause, then leave for Home.
         if (!Press(ui.gameUI?.transform.Find("settingBtn")?.GetComponent<Button>())) { Fail("no pause button in " + map); yield break; }
@@ -305,6 +307,63 @@ public sealed class SmokeWalk : Behaviour
         if (!Press(ui.settingExitBtn)) { Fail("no exit button in the pause menu of " + map); yield break; }
         yield return Until(() => Scene == ConstData.HomeMap, 120);
         if (Scene != ConstData.HomeMap) Fail("the pause menu's exit did not lead Home from " + map);
+    }
+
+    /// <summary>
+    /// A short fight with a soldier of the level, held in place: a body shot (the hit marker), a blow from the left at
+    /// low health (the arc and the red edge), then a shot to the head (the kill marker and the kill line).
+    /// </summary>
+    IEnumerator Fight(ZR_GameUI ui)
+    {
+        var player = ui.player;
+        var enemy = LevelBot.LiveEnemies().FirstOrDefault(e => e.GetComponent<Enemy>() != null);
+        if (enemy == null)
+        {
+            // only ragdoll soldiers in this run: one of the plain kind joins (it takes a spawn point of its side)
+            enemy = ZR_Utility.Instantiate(GameData.playerPart == GameData.PlayerPart.APolice ? EnemyTemplates.TerroristSoldierTemplate : EnemyTemplates.PoliceSoldierTemplate,
+                Vector3.Zero, Quaternion.Identity);
+            yield return Frames(2);
+        }
+        var cam = player?.GetComponentInChildren<KitFpCamera>();
+        var hub = player?.GetComponent<KitPlayerEventHandler>();
+        var health = player?.GetComponent<KitPlayerDamageHandler>();
+        if (player == null || enemy == null || cam == null || hub == null || health == null) { Fail("no fight to be had in the first level"); yield break; }
+        var soldier = enemy.GetComponent<Enemy>()!;
+        if (soldier.Agent != null) soldier.Agent.enabled = false;
+        var at = enemy.transform.position;
+        var spot = at + enemy.transform.forward * -5f;
+        if (NavMesh.SamplePosition(spot, out var hit, 2f, NavMesh.AllAreas)) spot = hit.position;
+        player.transform.position = spot;
+        Physics.SyncTransforms();
+        void Aim(Vector3 p)
+        {
+            var d = p - cam.transform.position;
+            cam.SetAngles(MathF.Atan2(-d.X, -d.Z) * Mathf.Rad2Deg, MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * Mathf.Rad2Deg);
+        }
+        Collider? Part(bool head) => enemy.GetComponentsInChildren<Collider>().FirstOrDefault(c => c.enabled && c.gameObject.activeInHierarchy
+            && c.gameObject.CompareTag("Head") == head && c.GetComponent<ZR_DamageTransfer>() != null);
+        static Vector3 Centre(Collider c) { c.GetWorldBounds(out var lo, out var hi); return (lo + hi) * 0.5f; }
+
+        yield return Frames(20);
+        // aimed in the frame of the shot: the soldier still sways as it stands
+        if (Part(false) is { } body) Aim(Centre(body));
+        hub.Attack.TryStart();
+        yield return Frames(3);
+        yield return Snap("fight_hit");
+
+        health.CurrentHealth = 26f;
+        var left = Vector3.Transform(new Vector3(-1f, 0f, 0f), player.transform.rotation);
+        GameSession.Current.HitFeed.NoteAttacker(player.transform.position + left * 8f);
+        health.Damage(6f);
+        yield return Frames(12);
+        yield return Snap("fight_hurt");
+
+        yield return Frames(30);
+        if (Part(true) is { } head) Aim(Centre(head));
+        hub.Attack.TryStart();
+        yield return Frames(6);
+        yield return Snap("fight_kill");
+        health.CurrentHealth = health.MaxHealth;
     }
 
     /// <summary>The settings panel in Arabic, Japanese and Russian, then back to English and closed.</summary>

@@ -236,6 +236,10 @@ public static class GameClips
             Add("headshot", Seq((0f, ClipSynth.Mix(Beep(3100f, 0.25f, Waveform.Sine, 0.6f, 0.05f), Beep(4650f, 0.2f, Waveform.Sine, 0.4f, 0.035f))), (0f, s.Decay(s.HighPass(s.WhiteNoise(0.04f), 2000f), 0f, 0.006f))), 0.8f);
             Add("footstep", ClipSynth.Mix(s.Decay(s.LowPass(s.WhiteNoise(0.09f), 900f), 0.002f, 0.015f), Thud(90f, 0.07f, 0.5f)), 0.5f);
             Add("footstep2", ClipSynth.Mix(s.Decay(s.LowPass(s.WhiteNoise(0.09f), 1100f), 0.002f, 0.014f), Thud(100f, 0.07f, 0.5f)), 0.5f);
+            // the crosshair's hit ticks: a dry tick, a brighter ring for the head, a low knock under a kill
+            Add("hit_marker", ClipSynth.Mix(Beep(2900f, 0.035f, Waveform.Triangle, 0.7f, 0.005f), G(s.Decay(s.HighPass(s.WhiteNoise(0.012f), 4000f), 0f, 0.0015f), 0.5f)), 0.55f);
+            Add("hit_marker_head", Seq((0f, ClipSynth.Mix(Beep(3700f, 0.09f, Waveform.Sine, 0.7f, 0.02f), Beep(5550f, 0.07f, Waveform.Sine, 0.35f, 0.012f))), (0.03f, Beep(4400f, 0.08f, Waveform.Sine, 0.5f, 0.02f))), 0.6f);
+            Add("kill_marker", Seq((0f, Thud(180f, 0.09f, 0.9f)), (0f, Beep(1500f, 0.06f, Waveform.Triangle, 0.5f, 0.012f))), 0.65f);
         }
 
         public void Voices()

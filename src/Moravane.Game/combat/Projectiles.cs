@@ -213,6 +213,7 @@ public class EnemyBullet : Behaviour, IForgetsLeftScene
     /// <summary>The last hit names objects of the scene it was in: a pooled copy lets go of them when that scene goes.</summary>
     public void SceneLeft() => lastHit = default;
     [NonCopied] ProjectileLifetime life;
+    [NonCopied] Vector3 firedFrom;
 
     protected override void OnEnable()
     {
@@ -220,7 +221,7 @@ public class EnemyBullet : Behaviour, IForgetsLeftScene
         life.Start(maxLifeTime);
     }
 
-    public void OnMessage_CanFire() => canMove = true;
+    public void OnMessage_CanFire() { canMove = true; firedFrom = transform.position; }
 
     protected override void Update()
     {
@@ -240,7 +241,10 @@ public class EnemyBullet : Behaviour, IForgetsLeftScene
         }
         var target = hit.collider.gameObject;
         if (target.layer != Layers.Default && target.transform.root.gameObject.layer != Layers.Enemy)
+        {
+            GameSession.Current.HitFeed.NoteAttacker(firedFrom);
             Hits.Damage(target, damage);
+        }
         life.Stop();
         ZR_Utility.Destroy(gameObject);
     }

@@ -38,6 +38,7 @@ public class ZR_DamageHandler : Behaviour, IDamageable
         }
         int whole = (int)MathF.Round(amount);
         currentHealth -= Rng.Range(whole - 5, whole + 5);
+        GameSession.Current.HitFeed.ReportEnemyHit(gameObject, head: false, killed: currentHealth <= 0);
         if (currentHealth > 0)
         {
             SendMessage("DoDamageMessage");
@@ -53,6 +54,7 @@ public class ZR_DamageHandler : Behaviour, IDamageable
     {
         if (currentHealth <= 0) return;
         currentHealth -= (int)MathF.Round(amount);
+        GameSession.Current.HitFeed.ReportEnemyHit(gameObject, head: true, killed: currentHealth <= 0);
         if (currentHealth > 0)
         {
             SendMessage("DoDamageMessage");

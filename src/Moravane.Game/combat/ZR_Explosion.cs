@@ -77,7 +77,11 @@ public class ZR_Explosion : Behaviour
                 distanceFactor = 1f - Vector3.Distance(pos, col.transform.position) / radius;
                 root.GetComponentInChildren<IZR_AssaultDamage>()?.DoExplosionDamage(distanceFactor * damage, force);
             }
-            else Hits.Damage(col.gameObject, damage);
+            else
+            {
+                GameSession.Current.HitFeed.NoteAttacker(pos);
+                Hits.Damage(col.gameObject, damage);
+            }
         }
         fpCamera ??= GameObject.FindWithTag("MainCamera")?.GetComponent<KitFpCamera>();
         fpCamera?.DoBomb(new Vector3(cameraShake * 0.5f, cameraShake * -5f, cameraShake * 0.5f), 0.5f, 1f);

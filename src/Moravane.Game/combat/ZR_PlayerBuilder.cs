@@ -31,6 +31,7 @@ public static class ZR_PlayerBuilder
         cam.cullingMask = ~(1 << KitLayers.Weapon);
         eye.AddComponent<AudioListener>();
         eye.AddComponent<KitFpCamera>();
+        eye.AddComponent<KitViewMotion>();
         // a hit on the player shakes the view
         var shakeAnimator = eye.AddComponent<Animator>();
         shakeAnimator.controller = ZR_CameraShake.Controller();

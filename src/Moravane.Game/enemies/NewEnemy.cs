@@ -474,6 +474,7 @@ public class NewEnemy : Behaviour, IZR_AssaultDamage
             }
         }
         currentHealth -= damage;
+        GameSession.Current.HitFeed.ReportEnemyHit(gameObject, isHeadShot, killed: currentHealth <= 0);
         var m = ragdollController?.FindMuscle(muscle);
         var dir = ray.direction.LengthSquared() > 1e-8f ? Vector3.Normalize(ray.direction) : transform.forward;
         if (currentHealth <= 0)
@@ -508,6 +509,7 @@ public class NewEnemy : Behaviour, IZR_AssaultDamage
         if (m != null) ragdollController!.Hit(m, 0f, dir * f, pelvis.position);
         else body?.AddForce(dir * f);
         currentHealth -= (int)damage;
+        GameSession.Current.HitFeed.ReportEnemyHit(gameObject, head: false, killed: currentHealth <= 0);
         if (currentHealth <= 0)
         {
             currentHealth = 0;

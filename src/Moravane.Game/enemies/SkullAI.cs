@@ -210,6 +210,7 @@ public class SkullAI : Behaviour
         float reach = attackDist + 0.5f;
         if (SqrToPlayer() > reach * reach || !InFieldOfView(player.position)) return;
         hitsLanded++;
+        GameSession.Current.HitFeed.NoteAttacker(transform.position);
         Hits.Damage(player.gameObject, attackDamage);
     }
 

@@ -82,6 +82,7 @@ public static class LevelScene
         var cross = ch.AddComponent<KitCrosshair>();
         cross.view = ui.myFPCamera; cross.handler = player.GetComponent<KitWeaponHandler>();
         ui.crosshair = cross;
+        HitFeedback.Build(root, player);
         // the mouse is free until a click on the open view captures it for aiming (Escape frees it again)
         var aimHint = Lbl(root, "clickToAim", "Click to aim", UiAnchor.Center, new Vector2(640, 40), new Vector2(0, -80), 26);
         aimHint.raycastTarget = false;

@@ -25,6 +25,11 @@ public sealed class Camera : Behaviour
     public bool orthographic;
     /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
     public float orthographicSize = 5f;
+    /// <summary>
+    /// A looks-only change of the drawn view, applied in view space after <see cref="worldToCameraMatrix"/>
+    /// (head bob, weapon sway). Only drawing sees it: rays, screen conversions and the object's transform do not.
+    /// </summary>
+    public Matrix4x4 drawAdjust = Matrix4x4.Identity;
 
     public int pixelWidth => Screen.width;
     public int pixelHeight => Screen.height;

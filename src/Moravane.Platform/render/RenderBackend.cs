@@ -55,7 +55,7 @@ public static class FramePlanner
         float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
         foreach (var cam in OrderedCameras())
         {
-            var pass = new CameraPass { camera = cam, view = cam.worldToCameraMatrix, projection = cam.Projection(aspect), position = cam.transform.position };
+            var pass = new CameraPass { camera = cam, view = cam.worldToCameraMatrix * cam.drawAdjust, projection = cam.Projection(aspect), position = cam.transform.position };
             pass.viewProjection = pass.view * pass.projection;
             var planes = FrustumPlanes(pass.viewProjection);
             transparentScratch.Clear();

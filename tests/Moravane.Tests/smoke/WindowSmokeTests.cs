@@ -61,10 +61,10 @@ public class WindowSmokeTests
         Assert.Contains("Moravane starting", File.ReadAllText(Path.Combine(work, "data", "moravane.log")));
     }
 
-    /// <summary>Every picture the walk takes; "level" is the running IceWall level, the other maps are "map_&lt;Name&gt;".</summary>
+    /// <summary>Every picture the walk takes; "level" is the running IceWall level and "fight_…" a short fight in it, the other maps are "map_&lt;Name&gt;".</summary>
     static readonly string[] Pictures =
     {
-        "home", "map", "shop", "records", "loading", "icewall", "level",
+        "home", "map", "shop", "records", "loading", "icewall", "level", "fight_hit", "fight_hurt", "fight_kill",
         "map_DustWall", "map_IceWall2", "map_DustCastle", "map_Dock", "map_IceFactory", "map_Warehouse", "map_SnowMountain",
         "settings_arabic", "settings_japanese", "settings_russian", "daily", "ball2048", "turnbox",
     };
