@@ -3,8 +3,8 @@ using System.Numerics;
 
 namespace Moravane.Platform.Controls;
 
-/// <summary>What the player can ask for with a key or a mouse button (Escape stays the back and pause key).</summary>
-public enum PlayerAction { MoveForward, MoveBack, MoveLeft, MoveRight, Fire, Aim, Reload, Grenade, NextWeapon, Crouch, Jump }
+/// <summary>What the player can ask for with a key or a mouse button (Escape stays the back key, and pauses too).</summary>
+public enum PlayerAction { MoveForward, MoveBack, MoveLeft, MoveRight, Fire, Aim, Reload, Grenade, NextWeapon, SwapPair, Crouch, Jump, Pause }
 
 /// <summary>A key or a mouse button, as one number: the key's code, or <see cref="MouseBase"/> plus the button.</summary>
 public readonly record struct InputBinding(int Code)
@@ -75,6 +75,8 @@ public static class Bindings
         PlayerAction.NextWeapon => InputBinding.Key(KeyCode.Q),
         PlayerAction.Crouch => InputBinding.Key(KeyCode.C),
         PlayerAction.Jump => InputBinding.Key(KeyCode.Space),
+        PlayerAction.SwapPair => InputBinding.Key(KeyCode.E),
+        PlayerAction.Pause => InputBinding.Key(KeyCode.P),
         _ => InputBinding.None,
     };
 
