@@ -58,7 +58,8 @@ public sealed class DesktopKeyBar : Behaviour
                 var rt = cap.Rect();
                 rt.sizeDelta = new Vector2(w, RowHeight - 6);
                 x -= w;
-                rt.anchoredPosition = new Vector2(x + w / 2f, 0);
+                rt.pivot = new Vector2(0f, 0.5f);
+                rt.anchoredPosition = new Vector2(x, 0);
                 x -= 3f;
             }
         }

@@ -75,9 +75,13 @@ public partial class ZR_GameUI
             || Bindings.Held(PlayerAction.MoveLeft) || Bindings.Held(PlayerAction.MoveRight);
     }
 
+    // A press where a control sits, with no panel over it.
     bool PointerOnTouchControl()
     {
         var p = Input.mousePosition;
+        var hit = UiRaycast.Hit(p);
+        if (hit != null && hit != MoveCollider && hit != ShootCollider && !touchControls.Any(c => c != null && hit.transform.IsChildOf(c.transform)))
+            return false;
         foreach (var c in touchControls)
         {
             if (c == null || c.IsDestroyed || !c.activeInHierarchy) continue;
