@@ -19,7 +19,7 @@ public sealed class DesktopKeyBar : Behaviour
 
     [NonCopied] public readonly List<Row> rows = new();
 
-    public const float RowHeight = 28f, RowGap = 4f, Width = 262f, CapsRight = 122f;
+    public const float RowHeight = 26f, RowGap = 3f, Width = 240f, CapsRight = 118f;
     static readonly Color CapColor = new(0.92f, 0.93f, 0.96f, 0.95f), CapText = new(0.08f, 0.09f, 0.12f, 1f),
         RowColor = new(0f, 0f, 0f, 0.001f), Back = new(0.06f, 0.07f, 0.09f, 0.62f);
 
@@ -75,7 +75,7 @@ public sealed class DesktopKeyBar : Behaviour
 
     static string Label(PlayerAction a) => DesktopSettingsPanel.LabelKey(a);
 
-    /// <summary>Builds the bar at the bottom right of the HUD, its rows doing what the on-screen controls do.</summary>
+    /// <summary>Builds the bar on the HUD, its rows doing what the on-screen controls do.</summary>
     public static DesktopKeyBar Build(GameObject hud, ZR_GameUI ui)
     {
         (string name, string label, PlayerAction[] actions, InputBinding? fixedKey, Action? click)[] entries =
@@ -92,7 +92,8 @@ public sealed class DesktopKeyBar : Behaviour
             ("Pause", Label(PlayerAction.Pause), Array.Empty<PlayerAction>(), InputBinding.Key(KeyCode.Escape), ui.OnClickGameUISettingBtn),
         };
         float height = entries.Length * (RowHeight + RowGap) + 8f;
-        var go = UiBuild.Panel(hud, "keyBar", UiAnchor.BottomRight, new Vector2(Width, height), new Vector2(-14, 14), Back, 10);
+        // down the left side under the minimap, clear of every on-screen control
+        var go = UiBuild.Panel(hud, "keyBar", UiAnchor.TopLeft, new Vector2(Width, height), new Vector2(14, -196), Back, 10);
         go.GetComponent<Image>()!.raycastTarget = false;
         var bar = go.AddComponent<DesktopKeyBar>();
         for (int i = 0; i < entries.Length; i++)
@@ -113,7 +114,7 @@ public sealed class DesktopKeyBar : Behaviour
             }
             row.Rect().pivot = new Vector2(0.5f, 1f);
             row.Rect().anchoredPosition = offset;
-            var label = UiBuild.Label(row, "label", "", UiAnchor.Left, new Vector2(Width - 8 - CapsRight - 10, RowHeight), new Vector2(CapsRight + 8, 0), 17,
+            var label = UiBuild.Label(row, "label", "", UiAnchor.Left, new Vector2(Width - 8 - CapsRight - 10, RowHeight), new Vector2(CapsRight + 8, 0), 16,
                 Color.white, TextAnchor.MiddleLeft, bold: true, bestFit: true, outline: new Color(0, 0, 0, 0.7f), wrap: false).GetComponent<Text>()!;
             label.raycastTarget = false;
             LocalizedText.Show(label, e.label);

@@ -102,7 +102,9 @@ public partial class ZR_GameUI
             // out of sight in auto, a control still takes the click on its place (and brings the others back with it)
             g.blocksRaycasts = shown || mode == OnScreenControls.Auto;
         }
-        if (keyBar != null) ZR_Utility.Activate(keyBar.gameObject, !shown);
+        // the bar steps aside while a video offer's button stands where it is
+        bool offer = ZR_Utility.IsActive(addHealthRwdBtn?.gameObject);
+        if (keyBar != null) ZR_Utility.Activate(keyBar.gameObject, !shown && !offer);
     }
 
     /// <summary>The aim key or entry: the scope of a gun that has one (its zoom button is shown), else the sights.</summary>
