@@ -23,7 +23,15 @@ public sealed class DesktopKeyBar : Behaviour
     static readonly Color CapColor = new(0.92f, 0.93f, 0.96f, 0.95f), CapText = new(0.08f, 0.09f, 0.12f, 1f),
         RowColor = new(0f, 0f, 0f, 0.001f), Back = new(0.06f, 0.07f, 0.09f, 0.62f);
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        Localization.LanguageChanged += OnLanguage;
+        Refresh();
+    }
+
+    protected override void OnDisable() => Localization.LanguageChanged -= OnLanguage;
+
+    void OnLanguage(string _) => Refresh();
 
     /// <summary>The keys a row shows now.</summary>
     public static IEnumerable<InputBinding> KeysOf(Row r) => r.fixedKey is { } f ? new[] { f } : r.actions.Select(Bindings.Get);
@@ -53,8 +61,9 @@ public sealed class DesktopKeyBar : Behaviour
                 cap.SetActive(on);
                 if (!on) continue;
                 var k = keys[i];
-                float w = k.NameKey != null ? 66f : 26f;
                 ShowKeyName(text, k);
+                // a cap as wide as its name in the chosen language asks, a letter's cap square
+                float w = k.NameKey != null ? Math.Clamp(14f + 8f * text.text.Length, 40f, CapsRight - 4f) : 26f;
                 var rt = cap.Rect();
                 rt.sizeDelta = new Vector2(w, RowHeight - 6);
                 x -= w;
