@@ -320,8 +320,10 @@ public static class LevelScene
         rate.GetComponent<Button>()!.onClick.AddListener(ui.OnClickPauseUIRateBtn);
         var close = Btn(b, "settingCloseBtn", "X", UiAnchor.TopRight, new Vector2(48, 48), new Vector2(-10, -10), Dark, 22);
         close.GetComponent<Button>()!.onClick.AddListener(ui.OnClickSettingUICloseBtn);
-        var desktop = Btn(b, "desktopSettingsBtn", "Controls & display", UiAnchor.BottomLeft, new Vector2(190, 44), new Vector2(20, 18), Green, 16);
-        LocalizedText.Attach(desktop, "Desktop.Title");
+        // the desktop panel's button beside the rate button, the pair centred under the others
+        var desktop = Btn(b, "desktopSettingsBtn", "CONTROLS & DISPLAY", UiAnchor.Bottom, new Vector2(230, 44), new Vector2(-110, 18), Green, 17);
+        LocalizedText.Attach(desktop, "Desktop.Title").upper = true;
+        rate.Rect().anchoredPosition = new Vector2(100, 18);
         ui.desktopPanel = DesktopSettingsPanel.Build(m);
         desktop.GetComponent<Button>()!.onClick.AddListener(ui.desktopPanel.Open);
     }
