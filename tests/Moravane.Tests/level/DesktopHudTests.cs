@@ -69,6 +69,35 @@ public class DesktopHudTests
     }
 
     [Fact]
+    public void The_mouse_speed_multiplies_the_mouse_look_and_invert_y_turns_it_upside_down()
+    {
+        var (host, ui) = Play("IceWall2");
+        var cam = ui.myFPCamera!;
+        host.ClickAt(OpenView(ui));
+        Assert.True(Input.CursorLocked);
+        (float yaw, float pitch) Turn(Vector2 by)
+        {
+            host.RunFrames(30);
+            float y0 = cam.Yaw, p0 = cam.Pitch;
+            host.MoveMouseBy(by);
+            host.RunFrames(40); // the smoothing spreads one movement over a few frames
+            return (cam.Yaw - y0, cam.Pitch - p0);
+        }
+        var plain = Turn(new Vector2(30, 20));
+        Assert.True(MathF.Abs(plain.yaw) > 1f && plain.pitch < -1f, $"the mouse barely looks: {plain}");
+        var desktop = GameSession.Current.Profile.Desktop;
+        desktop.SetMouseSensitivity(2f);
+        var fast = Turn(new Vector2(30, 20));
+        Assert.Equal(2f * plain.yaw, fast.yaw, 1);
+        Assert.Equal(2f * plain.pitch, fast.pitch, 1);
+        desktop.SetMouseSensitivity(1f);
+        desktop.SetInvertY(true);
+        var inverted = Turn(new Vector2(30, 20));
+        Assert.Equal(plain.yaw, inverted.yaw, 1);
+        Assert.Equal(-plain.pitch, inverted.pitch, 1);
+    }
+
+    [Fact]
     public void In_auto_the_controls_give_way_to_the_key_bar_after_keyboard_use_and_come_back_on_a_click_where_they_sit()
     {
         var (host, ui) = Play("Dock");
