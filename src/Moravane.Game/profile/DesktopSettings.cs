@@ -56,14 +56,19 @@ public sealed class DesktopSettings
             }
             b.Value = code;
         }
-        // two actions stored on one key (an edited profile): the later one goes back to its default, or to nothing
-        var seen = new HashSet<int>();
+        // two actions stored on one key (an edited profile): the later one goes back to its default when no action
+        // holds that, else it is left without a key
+        var kept = new HashSet<int>();
+        var clashing = new List<StoredInt>();
         foreach (var a in Bindings.All)
         {
             var b = Bind(a);
-            if (seen.Add(b.Value)) continue;
-            int fallback = Bindings.Default(a).Code;
-            b.Value = seen.Add(fallback) ? fallback : 0;
+            if (!kept.Add(b.Value)) clashing.Add(b);
+        }
+        foreach (var b in clashing)
+        {
+            Debug.LogWarning($"Stored {b.Key} {b.Value} is another action's key");
+            b.Value = kept.Add(b.Initial) ? b.Initial : 0;
         }
         MouseSensitivity.Value = ProfileModel.ReadFloat(MouseSensitivity.Key, 1f, MinMouseSensitivity, MaxMouseSensitivity);
         InvertY.Value = ProfileModel.ReadInt(InvertY.Key!, 0, 0, 1);

@@ -135,6 +135,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData((int)KeyCode.Escape, (int)KeyCode.R)] // the back key is never an action's
     [InlineData(InputBinding.MouseBase + 1, (int)KeyCode.R)] // the aim's button: one key, one action
     [InlineData((int)KeyCode.F, (int)KeyCode.F)]
+    [InlineData((int)KeyCode.Space, (int)KeyCode.Space)] // the jump's key: the jump, later in the table, is left without one
     public void A_damaged_stored_binding_falls_back_to_the_default(int stored, int used)
     {
         Boot();
