@@ -18,6 +18,8 @@ public static class GameBoot
         options ??= new BootOptions();
         OpenStorage(GameSession.Current.Services, options);
         StartupTrace.Mark("storage");
+        // the window, the frame rate, the graphics level and the keys are known before the first scene opens
+        GameSession.Current.Profile.Desktop.Load();
         AddEngineServices();
         StartupTrace.Mark("services");
         RegisterScenes();

@@ -30,6 +30,8 @@ public sealed class SettingsScreen
     public Button? englishBtn, russianBtn, spanishBtn, turkishBtn, arabicBtn, frenchBtn, indonesianBtn, ukrainianBtn,
         vietnameseBtn, thailandBtn, portugueseBtn, japaneseBtn, koreanBtn, chineseSimBtn, chineseTraBtn, persianBtn,
         uzbekBtn, germanBtn;
+    /// <summary>The keys, mouse, display and graphics panel, opened from this one.</summary>
+    public DesktopSettingsPanel? desktopPanel;
     /// <summary>Language button not chosen.</summary>
     public Color defaultColor = Color.FromHex(0x3a4150);
     /// <summary>Language button just pressed.</summary>
@@ -233,6 +235,12 @@ public sealed class SettingsScreen
             color: Color.FromHex(0x2f6db5), fontSize: 24);
         LocalizedText.Attach(consent, "Settings.Consent");
         screen.GDPRBtn = consent.GetComponent<Button>();
+        var desktop = UiBuild.Button(box, "desktopSettingsBtn", "Controls & display", UiAnchor.TopLeft, new Vector2(180, 52), new Vector2(680, -384),
+            color: Color.FromHex(0x2e8b57), fontSize: 20);
+        LocalizedText.Attach(desktop, "Desktop.Title");
+        var panel = DesktopSettingsPanel.Build(settingUI);
+        screen.desktopPanel = panel;
+        desktop.GetComponent<Button>()!.onClick.AddListener(panel.Open);
 
         BuildMoreGamesList(box, screen);
     }

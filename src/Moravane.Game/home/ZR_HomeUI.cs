@@ -165,6 +165,7 @@ public sealed partial class ZR_HomeUI : Behaviour, IHomeNavigation, IHomeWallet
     protected override void Update()
     {
         if (!Input.BackKeyDown) return;
+        if (Settings.desktopPanel is { IsOpen: true } desktop) { desktop.OnBackKey(); return; }
         PlaySound(buttonSound);
         if (menuUI != null && menuUI.activeSelf)
         {

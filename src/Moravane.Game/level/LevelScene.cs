@@ -189,6 +189,10 @@ public static class LevelScene
         GameObject Icon(string n, string label) => Hidden(Lbl(icons, n, label, UiAnchor.Center, new Vector2(110, 60), Vector2.Zero, 20, Color.white).gameObject);
         foreach (var g in CombatTable.Guns) ui.IconOf(g.KitName) = Icon(g.Gun + "Obj", g.HudName);
 
+        // at a desk the keys stand in for the on-screen controls (the weapon pair and its ammunition stay)
+        ui.touchControls = new[] { run, fireRoot, reload, jump, crouch, grenade, weapon, zoom, silencer };
+        ui.keyBar = DesktopKeyBar.Build(gameUI, ui);
+
         var loadoutBtn = Btn(gameUI, "settingSwitchWeaponBtn", "LOADOUT", UiAnchor.TopRight, new Vector2(110, 40), new Vector2(-12, -74), Dark, 16);
         ui.settingSwitchWeaponBtn = loadoutBtn.GetComponent<Button>();
         var custom = Btn(gameUI, "customBtn", "LAYOUT", UiAnchor.TopRight, new Vector2(100, 40), new Vector2(-130, -74), Dark, 16);
@@ -242,15 +246,9 @@ public static class LevelScene
             input.GrenadeRequested += ui.OnClickGameUIGrenadeBtn;
             input.NextWeaponRequested += ui.OnClickGameUINextWeaponBtn;
             input.CrouchRequested += ui.OnClickGameUICrouchStandBtn;
-            // the right button opens the scope of a gun that has one (its zoom button is shown); other guns aim down
+            // the aim button opens the scope of a gun that has one (its zoom button is shown); other guns aim down
             // their sights through the kit's own zoom
-            input.ZoomRequested += on =>
-            {
-                if (ZR_Data.isInZoomCamera) ui.OnClickZoomUIZoomBtn();
-                else if (ZR_Utility.IsActive(ui.zoomBtn)) { if (on) ui.OnClickGameUIZoomBtn(); }
-                else if (on) ui.myPlayerEvent?.Zoom.TryStart();
-                else ui.myPlayerEvent?.Zoom.TryStop();
-            };
+            input.ZoomRequested += ui.OnDesktopAim;
             // Escape is the level's own (OnBackKey): it answers the panel on top, also when the player's input is off
         }
         ctrlGo.SetActive(true);
@@ -323,6 +321,12 @@ public static class LevelScene
         rate.GetComponent<Button>()!.onClick.AddListener(ui.OnClickPauseUIRateBtn);
         var close = Btn(b, "settingCloseBtn", "X", UiAnchor.TopRight, new Vector2(48, 48), new Vector2(-10, -10), Dark, 22);
         close.GetComponent<Button>()!.onClick.AddListener(ui.OnClickSettingUICloseBtn);
+        // the desktop panel's button beside the rate button, the pair centred under the others
+        var desktop = Btn(b, "desktopSettingsBtn", "CONTROLS & DISPLAY", UiAnchor.Bottom, new Vector2(230, 44), new Vector2(-110, 18), Green, 17);
+        LocalizedText.Attach(desktop, "Desktop.Title").upper = true;
+        rate.Rect().anchoredPosition = new Vector2(100, 18);
+        ui.desktopPanel = DesktopSettingsPanel.Build(m);
+        desktop.GetComponent<Button>()!.onClick.AddListener(ui.desktopPanel.Open);
     }
 
     static Texture2D StarTexture(Color fill)

@@ -72,6 +72,7 @@ public partial class ZR_GameUI
             currentSpeed = MathF.Max(0f, currentSpeed - 0.1f);
         }
         DesktopKeys();
+        DesktopControls();
         PointerAndBackKey();
     }
 
@@ -86,12 +87,12 @@ public partial class ZR_GameUI
 
     public void OnRotateTuoLuo() => tuoluoSpeedEnegy += 3f;
 
-    // Keys the kit's input leaves to the game: the weapon pair switch (1 / 2 / E) and the pause (P).
+    // Keys the kit's input leaves to the game: the weapon pair switch and the pause (bound keys; E and P at first).
     void DesktopKeys()
     {
         if (!hasLoadLevel || ZR_Data.isGameOver) return;
-        if (Input.GetKeyDown(KeyCode.E) && !KitPause.Paused) OnClickSwtichWeaponBtn();
-        if (Input.GetKeyDown(KeyCode.P) && settingUI != null && !settingUI.activeSelf && !KitPause.Paused) OnClickGameUISettingBtn();
+        if (Bindings.Down(PlayerAction.SwapPair) && !KitPause.Paused) OnClickSwtichWeaponBtn();
+        if (Bindings.Down(PlayerAction.Pause) && settingUI != null && !settingUI.activeSelf && !KitPause.Paused) OnClickGameUISettingBtn();
     }
 
     static bool InEditor => ZR_Data.isInCustomBtn;
@@ -404,7 +405,7 @@ public partial class ZR_GameUI
         ZR_Utility.Activate(zoomUI, false);
         ZR_Utility.Activate(gameUI, true);
         ZR_Utility.Activate(miniMapUI, true);
-        if (myMainCamera != null) myMainCamera.fieldOfView = 60f;
+        if (myMainCamera != null) myMainCamera.fieldOfView = BaseFieldOfView;
         if (myWeaponCamera != null) myWeaponCamera.enabled = true;
         ZR_Data.isInZoomUI = false;
         OnUpdateLookSensitivity();

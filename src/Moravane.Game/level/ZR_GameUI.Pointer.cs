@@ -64,6 +64,7 @@ public partial class ZR_GameUI
     public void OnBackKey()
     {
         if (AdNetwork.VideoShowing) return; // an advert closes with its own button
+        if (desktopPanel is { IsOpen: true } desktop) { desktop.OnBackKey(); return; }
         if (ZR_Data.isInCustomBtn) { customLayout?.OnClickCustomBtn(); return; }
         if (OfferPanel is { IsShowing: true } offers) { if (offers.closeBtn is { } c && c.gameObject.activeInHierarchy) offers.OnClickCloseBtn(); return; }
         if (ZR_Utility.IsActive(guideCustom))

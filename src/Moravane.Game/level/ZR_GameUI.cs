@@ -110,6 +110,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     protected override void OnEnable()
     {
+        SubscribeDesktop();
         if (subscribed) return;
         subscribed = true;
         KitPlayerDamageHandler.PlayerDied += OnPlayerDie;
@@ -125,6 +126,7 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
 
     protected override void OnDisable()
     {
+        UnsubscribeDesktop();
         if (!subscribed) return;
         subscribed = false;
         KitPlayerDamageHandler.PlayerDied -= OnPlayerDie;
@@ -179,6 +181,8 @@ public partial class ZR_GameUI : Behaviour, IZR_GameUI, IDeathListener
         weaponBName = this.Session().Profile.WeaponSlotB.Value;
         UpdateSwitchWeapnBtnShow();
         UpdateSwitchWeaponUIShow();
+        ApplyFieldOfView();
+        ShowControlsFor(Desktop.ControlsMode);
     }
 
     [NonCopied] bool wired;

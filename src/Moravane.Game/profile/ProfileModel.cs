@@ -97,6 +97,8 @@ public sealed class ProfileModel
     // ---- settings ----
     public readonly StoredFloat LookSensitivity = new(ProfileKeys.LookSensitivity, 0.5f);
     public readonly StoredFloat SmoothSensitivity = new(ProfileKeys.SmoothSensitivity, 0.5f);
+    /// <summary>Key bindings, mouse, display and graphics of the desktop game.</summary>
+    public readonly DesktopSettings Desktop = new();
 
     /// <summary>The weapons of the two quick-switch slots (kit names; the level controller reads them at its start).</summary>
     public readonly StoredText WeaponSlotA = new(ProfileKeys.weaponAName, ProfileKeys.DefaultWeaponAName);
@@ -184,6 +186,7 @@ public sealed class ProfileModel
 
         Read(LookSensitivity, 0.5f, 0.05f, 3f);
         Read(SmoothSensitivity, 0.5f, 0f, 0.95f);
+        Desktop.Load();
 
         Read(hasClickRateBtn_100, 0, 0);
         Read(showGuideCustom, showGuideCustom.Value, 0);

@@ -67,7 +67,9 @@ public sealed class KitFpCamera : Behaviour
     {
         float w = Math.Clamp(lookSmoothing, 0f, 0.95f);
         smoothed = Vector2.Lerp(pixels, smoothed, w);
-        Turn(-smoothed.X * degreesPerPixel * lookSensitivity, -smoothed.Y * degreesPerPixel * lookSensitivity);
+        // the player's own mouse speed and direction (the desktop settings) on top of the game's look sensitivity
+        float k = degreesPerPixel * lookSensitivity * Bindings.MouseSensitivity;
+        Turn(-smoothed.X * k, (Bindings.InvertY ? smoothed.Y : -smoothed.Y) * k);
     }
 
     /// <summary>Turns the view by degrees (yaw left positive, pitch up positive).</summary>
@@ -211,9 +213,10 @@ public sealed class KitFpController : Behaviour
 }
 
 /// <summary>
-/// Desktop controls: WASD or arrows move, the mouse looks while the cursor is captured (a click captures it,
-/// Escape releases it and asks for the pause), Space jumps, C or Ctrl crouches, left mouse fires, R reloads, right
-/// mouse zooms, G asks for the grenade, Q or the mouse wheel the next weapon.
+/// Desktop controls, read through the binding table (<see cref="Bindings"/>; by default WASD or arrows move, Space
+/// jumps, C or Ctrl crouches, left mouse fires, R reloads, right mouse zooms, G asks for the grenade, Q or the mouse
+/// wheel the next weapon). The mouse looks while the cursor is captured (a left click captures it, Escape releases it
+/// and asks for the pause).
 /// </summary>
 public sealed class KitFpInput : Behaviour
 {
@@ -260,22 +263,23 @@ public sealed class KitFpInput : Behaviour
         // a press on an interface widget is the widget's: the gun never sees it, nor the rest of that press
         if (Input.GetMouseButtonDown(0) && !Input.CursorLocked && EventSystem.current?.hoveredObject != null && !captureCursorOnClick)
             ignoreFireUntilRelease = true;
+        var fire = Bindings.Get(PlayerAction.Fire);
         if (!Input.CursorLocked && captureCursorOnClick)
         {
-            if (Input.GetMouseButtonDown(0)) { Input.CursorLocked = true; ignoreFireUntilRelease = true; }
+            if (Input.GetMouseButtonDown(0)) { Input.CursorLocked = true; ignoreFireUntilRelease = fire.MouseButton == 0; }
         }
-        if (!Input.GetMouseButton(0)) ignoreFireUntilRelease = false;
+        if (!fire.Held) ignoreFireUntilRelease = false;
         bool live = controller == null || controller.allowInput;
         if (controller != null)
-            controller.moveInput += new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+            controller.moveInput += Bindings.MoveAxis();
         if (Input.CursorLocked && cam != null && live) cam.Look(Input.mousePositionDelta);
         if (!live) { hub.Attack.Stop(); return; }
 
-        if (Input.GetKeyDown(KeyCode.Space)) hub.Jump.TryStart();
-        bool crouchKey = Input.GetKeyDown(KeyCode.C) || Input.GetKeyDown(KeyCode.LeftControl) || Input.GetKeyDown(KeyCode.RightControl);
+        if (Bindings.Down(PlayerAction.Jump)) hub.Jump.TryStart();
+        bool crouchKey = Bindings.Down(PlayerAction.Crouch);
         if (holdToCrouch)
         {
-            bool held = Input.GetKey(KeyCode.C) || Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+            bool held = Bindings.Held(PlayerAction.Crouch);
             if (held && !hub.Crouch.Active) { if (CrouchRequested != null) CrouchRequested(); else hub.Crouch.TryStart(); }
             else if (!held && hub.Crouch.Active) { if (CrouchRequested != null) CrouchRequested(); else hub.Crouch.TryStop(); }
         }
@@ -287,25 +291,25 @@ public sealed class KitFpInput : Behaviour
 
         if (!ignoreFireUntilRelease)
         {
-            if (Input.GetMouseButtonDown(0)) hub.Attack.TryStart();
-            else if (Input.GetMouseButton(0) && !hub.Attack.Active) TryRefire();
-            if (Input.GetMouseButtonUp(0)) hub.Attack.TryStop();
+            if (fire.Down) hub.Attack.TryStart();
+            else if (fire.Held && !hub.Attack.Active) TryRefire();
+            if (fire.Up) hub.Attack.TryStop();
         }
-        if (Input.GetKeyDown(KeyCode.R)) hub.Reload.TryStart();
+        if (Bindings.Down(PlayerAction.Reload)) hub.Reload.TryStart();
 
-        if (Input.GetMouseButtonDown(1))
+        if (Bindings.Down(PlayerAction.Aim))
         {
             bool want = holdToZoom || !hub.Zoom.Active;
             if (ZoomRequested != null) ZoomRequested(want);
             else if (want) hub.Zoom.TryStart(); else hub.Zoom.TryStop();
         }
-        else if (holdToZoom && Input.GetMouseButtonUp(1))
+        else if (holdToZoom && Bindings.Up(PlayerAction.Aim))
         {
             if (ZoomRequested != null) ZoomRequested(false); else hub.Zoom.TryStop();
         }
 
-        if (Input.GetKeyDown(KeyCode.G)) GrenadeRequested?.Invoke();
-        if (Input.GetKeyDown(KeyCode.Q) || Input.mouseScrollDelta.Y < 0f || Input.mouseScrollDelta.Y > 0f)
+        if (Bindings.Down(PlayerAction.Grenade)) GrenadeRequested?.Invoke();
+        if (Bindings.Down(PlayerAction.NextWeapon) || Input.mouseScrollDelta.Y < 0f || Input.mouseScrollDelta.Y > 0f)
         {
             if (NextWeaponRequested != null) NextWeaponRequested();
             else hub.TrySetNextWeapon();

@@ -8,6 +8,8 @@ public sealed class HostOptions
     public int Width = 1280;
     public int Height = 720;
     public bool Fullscreen;
+    /// <summary>The command line gave the window's size or full screen (it then wins over the player's stored choice).</summary>
+    public bool SizeGiven;
     public string? DataDir;
     public int? Seed;
     /// <summary>The scene to open instead of the first one.</summary>
@@ -67,9 +69,9 @@ public sealed class HostOptions
             }
             switch (key.ToLowerInvariant())
             {
-                case "--width": o.Width = Int(64) ?? o.Width; break;
-                case "--height": o.Height = Int(64) ?? o.Height; break;
-                case "--fullscreen": o.Fullscreen = true; break;
+                case "--width": o.Width = Int(64) ?? o.Width; o.SizeGiven = true; break;
+                case "--height": o.Height = Int(64) ?? o.Height; o.SizeGiven = true; break;
+                case "--fullscreen": o.Fullscreen = true; o.SizeGiven = true; break;
                 case "--data-dir": o.DataDir = Value() ?? o.DataDir; break;
                 case "--seed":
                     {

@@ -53,6 +53,9 @@ public sealed class WindowHost
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
         Screen.ResolutionHandler = ApplyResolution;
         UpdateScreen();
+        // the player's display choice, unless the command line asked for a size of its own
+        Display.Handler = () => ApplyDisplay(o, true);
+        if (Display.chosen) ApplyDisplay(o, !o.SizeGiven);
 
         var backend = new RaylibRenderBackend();
         var uiDrawer = new RaylibUiDrawer();
@@ -114,6 +117,7 @@ public sealed class WindowHost
         finally
         {
             Screen.ResolutionHandler = null;
+            Display.Handler = null;
             if (portraitTarget is { } rt) Raylib.UnloadRenderTexture(rt);
             portraitTarget = null;
             RenderOverlays.Unregister(uiDrawer);
@@ -187,6 +191,33 @@ public sealed class WindowHost
         UpdateScreen();
     }
 
+    /// <summary>Shows the player's display choice: the frame cap and vertical sync, and with <paramref name="shape"/> the
+    /// window's mode and size.</summary>
+    void ApplyDisplay(HostOptions o, bool shape)
+    {
+        Raylib.SetTargetFPS(o.Uncapped ? 0 : Display.frameCap);
+        if (Display.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        if (!shape) return;
+        var want = Display.mode;
+        var (w, h) = Display.size;
+        if (Raylib.IsWindowFullscreen() && want != WindowMode.Fullscreen) Raylib.ToggleFullscreen();
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && want != WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        switch (want)
+        {
+            case WindowMode.Windowed:
+                Raylib.SetWindowSize(w, h);
+                break;
+            case WindowMode.Borderless:
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+                break;
+            case WindowMode.Fullscreen:
+                if (!Raylib.IsWindowFullscreen()) { Raylib.SetWindowSize(w, h); Raylib.ToggleFullscreen(); }
+                break;
+        }
+        UpdateScreen();
+        Debug.Log($"Display: {want} {w} x {h}, frame cap {(Display.frameCap == 0 ? "none" : Display.frameCap)}, vsync {(Display.vsync ? "on" : "off")}");
+    }
+
     /// <summary>Quick clicks raylib's poll would miss (none without X).</summary>
     X11ButtonTaps? taps;
 
@@ -197,10 +228,10 @@ public sealed class WindowHost
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (Enum.IsDefined(typeof(KeyCode), k)) InputState.TapKey((KeyCode)k);
         bool pad = Raylib.IsGamepadAvailable(0);
-        InputState.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f));
-        InputState.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || (pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f));
-        if (pad) ReadGamepad();
+        InputState.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        InputState.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         InputState.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (pad) ReadGamepad();
         taps?.Poll(stackalloc bool[] { Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle) },
             Raylib.IsWindowFocused() && (cursorLocked || Raylib.IsCursorOnScreen()));
         var wheel = Raylib.GetMouseWheelMoveV();
@@ -226,14 +257,23 @@ public sealed class WindowHost
         InputState.SetAxis("Vertical", -Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
         InputState.SetAxis("Mouse X", Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX)) * 2.5f);
         InputState.SetAxis("Mouse Y", -Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)) * 2.5f);
-        (GamepadButton button, KeyCode key)[] map =
+        // the pad presses whatever key or button the player bound to the action
+        static void Press(InputBinding b)
         {
-            (GamepadButton.RightFaceDown, KeyCode.Space), (GamepadButton.RightFaceLeft, KeyCode.R),
-            (GamepadButton.RightFaceRight, KeyCode.C), (GamepadButton.RightFaceUp, KeyCode.Q),
-            (GamepadButton.LeftTrigger1, KeyCode.G), (GamepadButton.MiddleRight, KeyCode.Escape),
+            if (b.IsMouse) InputState.SetMouseButton(b.MouseButton, true);
+            else if (!b.IsNone) InputState.SetKey(b.KeyCode, true);
+        }
+        if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f) Press(Bindings.Get(PlayerAction.Fire));
+        if (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f) Press(Bindings.Get(PlayerAction.Aim));
+        (GamepadButton button, PlayerAction action)[] map =
+        {
+            (GamepadButton.RightFaceDown, PlayerAction.Jump), (GamepadButton.RightFaceLeft, PlayerAction.Reload),
+            (GamepadButton.RightFaceRight, PlayerAction.Crouch), (GamepadButton.RightFaceUp, PlayerAction.NextWeapon),
+            (GamepadButton.LeftTrigger1, PlayerAction.Grenade),
         };
-        foreach (var (button, key) in map)
-            if (Raylib.IsGamepadButtonDown(0, button)) InputState.SetKey(key, true);
+        foreach (var (button, action) in map)
+            if (Raylib.IsGamepadButtonDown(0, button)) Press(Bindings.Get(action));
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)) InputState.SetKey(KeyCode.Escape, true);
     }
 
     /// <summary>The last drawn frame as a texture (for sharing), scaled up by a whole factor.</summary>

@@ -57,4 +57,11 @@ internal sealed class ScreenState
     public Action<int, int, bool>? resolutionHandler;
     public ScreenOrientation orientation = ScreenOrientation.LandscapeLeft;
     public bool wholeWindow;
+    // the player's display choice (see Display)
+    public WindowMode windowMode = WindowMode.Windowed;
+    public (int width, int height) windowSize = (1280, 720);
+    public int frameCap = 60;
+    public bool vsync;
+    public bool displayChosen;
+    public Action? displayHandler;
 }
