@@ -220,7 +220,12 @@ public class EnemyBullet : Behaviour, IForgetsLeftScene
         life.Start(maxLifeTime);
     }
 
-    public void OnMessage_CanFire() => canMove = true;
+    public void OnMessage_CanFire()
+    {
+        canMove = true;
+        // every enemy shot shows its path, so the player sees where the fire comes from
+        if (GameSession.CurrentOrNull != null) GameEffects.Get().EnemyTracer(transform.position, transform.forward, speed, maxLifeTime, layerMask);
+    }
 
     protected override void Update()
     {

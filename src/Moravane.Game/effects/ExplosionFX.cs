@@ -1,0 +1,27 @@
+// The effect object a blast spawns: it shows the scene's fire, smoke, debris, scorch and light, then goes back.
+namespace Moravane.Game.Effects;
+
+public sealed class ExplosionFX : Behaviour
+{
+    /// <summary>Roughly the fireball's size in metres.</summary>
+    public float size = 1f;
+    [NonCopied] int shownFrame = -1;
+
+    public static Template Template(string name, float size) => new(name, () =>
+    {
+        var go = new GameObject(name) { layer = Layers.IgnoreRaycast };
+        go.AddComponent<ExplosionFX>().size = size;
+        return go;
+    });
+
+    protected override void OnEnable()
+    {
+        shownFrame = Time.frameCount;
+        if (GameSession.CurrentOrNull != null) GameEffects.Get().Explosion(transform.position, size);
+    }
+
+    protected override void Update()
+    {
+        if (Time.frameCount > shownFrame) ZR_Utility.Destroy(gameObject);
+    }
+}
