@@ -9,7 +9,7 @@ public static class CombatTemplates
     // Made once per process and shared by every game: recipes and shapes, which no game changes. Several games
     // (tests) may ask at once, so each is published once, whole.
     static readonly ConcurrentDictionary<string, Template> bullets = new();
-    static Template? rocket, rocketBlast, grenadeThrown, enemyBullet, grenadeBurst, rocketBurst;
+    static Template? rocket, rocketBlast, grenadeThrown, enemyBullet, grenadeBurst, rocketBurst, hole;
     static ImpactEvent? concrete, body;
     static readonly ConcurrentDictionary<string, Lazy<Mesh>> meshes = new();
     static T Once<T>(ref T? cache, Func<T> make) where T : class => LazyInitializer.EnsureInitialized(ref cache, make);
@@ -29,15 +29,17 @@ public static class CombatTemplates
     /// </summary>
     public static IEnumerable<ZR_PreloadPrefab> Preloads()
     {
+        yield return new ZR_PreloadPrefab(BulletHole, KitSurfaceManager.MaxDecals);
         yield return new ZR_PreloadPrefab(EnemyTemplates.EnemyBulletTemplate, 24);
     }
 
-    /// <summary>Impacts on hard surfaces: a ricochet sound (the burst and the hole are the scene's effects, per surface).</summary>
+    /// <summary>Impacts on hard surfaces: a bullet hole and a ricochet sound (the burst is the scene's effects, per surface).</summary>
     public static ImpactEvent Concrete
     {
         get => Once(ref concrete, () =>
         {
             var e = new ImpactEvent("Concrete");
+            e.decals.Add(BulletHole);
             e.sounds.Add(GameClips.Get("impact_wall"));
             e.onBodies = Body;
             return e;
@@ -54,6 +56,9 @@ public static class CombatTemplates
             return e;
         });
     }
+
+    /// <summary>A bullet hole: the kit places and recycles it, the scene's batched marks draw it.</summary>
+    public static Template BulletHole => Once(ref hole, () => BulletHoleMark.Template("BulletHole"));
 
     /// <summary>The projectile of a gun of the table: a pooled bullet with the gun's damage and range, or the rocket.</summary>
     public static Template BulletFor(GunSpec g)

@@ -23,7 +23,8 @@ public sealed class DecalBatch
 {
     public const int Sides = 8;
     const int VertsPer = 1 + Sides * 2;
-    const int TrisPer = Sides * 3 * 2;
+    // three triangles a side, each written both ways round
+    const int IndicesPer = Sides * 3 * 6;
 
     readonly Decal[] items;
     readonly bool[] live;
@@ -49,7 +50,7 @@ public sealed class DecalBatch
         colors = new Color[capacity * VertsPer];
         var normals = new Vector3[verts.Length];
         Array.Fill(normals, Vector3.UnitY);
-        var tris = new int[capacity * TrisPer * 2];
+        var tris = new int[capacity * IndicesPer];
         int t = 0;
         for (int d = 0; d < capacity; d++)
         {

@@ -15,6 +15,9 @@ public sealed class GameEffects : Behaviour
     [NonCopied] public SurfaceGuess surfaces = null!;
     [NonCopied] Random rnd = null!;
     [NonCopied] int casingsAlive;
+    [NonCopied] readonly int[] bursts = new int[7];
+    /// <summary>Impact bursts shown per surface since the scene began (read-outs and tests).</summary>
+    public int BurstsOf(SurfaceKind kind) => bursts[(int)kind];
 
     public const int GlowCapacity = 640, DustCapacity = 512, DecalCapacity = 96, LightCount = 6, MaxCasings = 24;
     /// <summary>Solid ground and walls a scorch or a casing comes to rest on.</summary>
@@ -130,6 +133,10 @@ public sealed class GameEffects : Behaviour
     }
 
     static Color Fade(Color c) => new(c.r, c.g, c.b, 0f);
+    /// <summary>The surface's colour darkened (chips and grains), opaque.</summary>
+    static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, 1f);
+    /// <summary>The surface's colour lifted toward white by <paramref name="lift"/> (dust in the light), at <paramref name="alpha"/>.</summary>
+    static Color Cloud(Color c, float lift, float alpha) => new(c.r + (1f - c.r) * lift, c.g + (1f - c.g) * lift, c.b + (1f - c.b) * lift, alpha);
 
     // ---- impacts ----
 
@@ -139,19 +146,17 @@ public sealed class GameEffects : Behaviour
         if (hit.collider == null) return;
         var n = hit.normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.normal) : Vector3.UnitY;
         var at = hit.point + n * 0.03f;
-        var kind = surfaces.Of(hit.collider);
+        var (kind, tone) = surfaces.Look(hit.collider);
+        bursts[(int)kind]++;
         switch (kind)
         {
             case SurfaceKind.Flesh: Blood(at, n, hit.collider.CompareTag("Head")); return;
             case SurfaceKind.Metal: Sparks(at, n); break;
-            case SurfaceKind.Sand: Dust(at, n, new Color(0.80f, 0.70f, 0.52f, 0.75f), new Color(0.55f, 0.45f, 0.30f, 1f), 1f); break;
-            case SurfaceKind.Snow: Dust(at, n, new Color(0.96f, 0.97f, 1f, 0.85f), new Color(0.9f, 0.94f, 1f, 1f), 1.25f); break;
+            case SurfaceKind.Sand: Dust(at, n, Cloud(tone, 0.15f, 0.8f), Shade(tone, 0.7f), 1f); break;
+            case SurfaceKind.Snow: Dust(at, n, Cloud(tone, 0.35f, 0.9f), Shade(tone, 0.95f), 1.3f); break;
             case SurfaceKind.Ice: Shards(at, n); break;
-            case SurfaceKind.Wood: Chips(at, n, new Color(0.55f, 0.38f, 0.2f, 1f), new Color(0.72f, 0.6f, 0.42f, 0.6f)); break;
-            default: Chips(at, n, new Color(0.5f, 0.5f, 0.48f, 1f), new Color(0.72f, 0.71f, 0.68f, 0.65f)); break;
+            default: Chips(at, n, Shade(tone, 0.75f), Cloud(tone, 0.2f, 0.7f)); break;
         }
-        if (hit.collider.gameObject.isStatic || (hit.collider.transform.parent?.gameObject.isStatic ?? false))
-            BulletHole(hit.point, n, kind);
     }
 
     void Sparks(Vector3 at, Vector3 n)
@@ -190,7 +195,7 @@ public sealed class GameEffects : Behaviour
             Square(dust, at, v, R(0.4f, 0.7f), R(0.025f, 0.045f), 0.02f, chip, chip, gravity: 9.8f, minPixels: 1.2f, spin: R(-14f, 14f));
         }
         for (int i = 0; i < N(2); i++)
-            Square(dust, at, n * R(0.5f, 1.1f) + InSphere() * 0.3f, R(0.45f, 0.7f), 0.06f, R(0.3f, 0.45f), cloud, Fade(cloud),
+            Square(dust, at, n * R(0.5f, 1.1f) + InSphere() * 0.3f, R(0.5f, 0.8f), 0.08f, R(0.35f, 0.55f), cloud, Fade(cloud),
                 drag: 2.5f, minPixels: 4f, spin: R(-1f, 1f));
         Square(glow, at, Vector3.Zero, 0.05f, 0.06f, 0.1f, new Color(1f, 0.9f, 0.7f, 0.7f), new Color(1f, 0.9f, 0.7f, 0f), minPixels: 3f);
     }
@@ -225,19 +230,27 @@ public sealed class GameEffects : Behaviour
         }
     }
 
-    void BulletHole(Vector3 at, Vector3 n, SurfaceKind kind)
+    /// <summary>
+    /// A bullet hole on <paramref name="surface"/> at <paramref name="at"/>, facing <paramref name="n"/>, turned so
+    /// that its outline runs along <paramref name="tangent"/>: dark in the middle, the surface's own colour broken
+    /// round it, fading after a while. Only on what stays put (a mark does not follow a moving thing).
+    /// </summary>
+    public bool BulletHole(Vector3 at, Vector3 n, Vector3 tangent, Collider surface)
     {
-        var (core, rim) = kind switch
+        var go = surface.gameObject;
+        if (!go.isStatic && !(go.transform.parent?.gameObject.isStatic ?? false)) return false;
+        var (kind, tone) = surfaces.Look(surface);
+        if (kind == SurfaceKind.Flesh) return false;
+        var core = kind switch
         {
-            SurfaceKind.Sand => (new Color(0.30f, 0.24f, 0.16f, 0.85f), new Color(0.52f, 0.43f, 0.3f, 0.6f)),
-            SurfaceKind.Snow => (new Color(0.55f, 0.62f, 0.72f, 0.8f), new Color(0.8f, 0.86f, 0.95f, 0.5f)),
-            SurfaceKind.Ice => (new Color(0.7f, 0.85f, 0.95f, 0.85f), new Color(0.95f, 0.98f, 1f, 0.7f)),
-            SurfaceKind.Wood => (new Color(0.16f, 0.1f, 0.05f, 0.95f), new Color(0.62f, 0.48f, 0.3f, 0.7f)),
-            SurfaceKind.Metal => (new Color(0.1f, 0.1f, 0.11f, 0.95f), new Color(0.72f, 0.72f, 0.74f, 0.7f)),
-            _ => (new Color(0.12f, 0.11f, 0.1f, 0.95f), new Color(0.62f, 0.6f, 0.57f, 0.6f)),
+            SurfaceKind.Snow => new Color(0.55f, 0.62f, 0.72f, 0.8f),
+            SurfaceKind.Ice => new Color(0.7f, 0.85f, 0.95f, 0.85f),
+            SurfaceKind.Sand => new Color(tone.r * 0.4f, tone.g * 0.36f, tone.b * 0.3f, 0.85f),
+            _ => new Color(0.1f, 0.09f, 0.08f, 0.95f),
         };
-        var tangent = Vector3.Transform(AnyTangent(n), Quaternion.CreateFromAxisAngle(n, R(0, MathF.Tau)));
-        decals.Add(new Decal { position = at, normal = n, tangent = tangent, radius = R(0.045f, 0.06f), core = core, rim = rim,
+        // the rim is the surface broken open: lighter than it (metal shows bright bare steel)
+        var rim = kind == SurfaceKind.Metal ? new Color(0.78f, 0.78f, 0.8f, 0.7f) : Cloud(tone, 0.25f, 0.65f);
+        return decals.Add(new Decal { position = at, normal = n, tangent = tangent, radius = R(0.045f, 0.06f), core = core, rim = rim,
             life = 14f, fade = 4f, shape = 0.7f }, rnd);
     }
 

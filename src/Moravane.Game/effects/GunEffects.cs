@@ -63,7 +63,7 @@ public sealed class GunEffects : Behaviour
         float reach = MathF.Min(400f, b.speed * b.maxLifeTime);
         var to = Physics.Raycast(from, dir, out var hit, reach, b.layerMask, QueryTriggerInteraction.Ignore) ? hit.point : from + dir * reach;
         var muzzle = s.muzzle != null ? SeenInWorld(s.muzzle.position) : from;
-        GameEffects.Get().Tracer(muzzle, to, 520f, 5f, TracerColor, 0.028f);
+        GameEffects.Get().Tracer(muzzle, to, 320f, 6f, TracerColor, 0.03f);
     }
 
     void OnFired(KitShooter s)

@@ -10,9 +10,10 @@ public enum SurfaceKind { Concrete, Sand, Metal, Wood, Snow, Ice, Flesh }
 /// </summary>
 public sealed class SurfaceGuess
 {
-    readonly Dictionary<Collider, SurfaceKind> known = new();
+    readonly Dictionary<Collider, (SurfaceKind kind, Color color)> known = new();
     readonly Dictionary<string, MapPiece> pieces = new(StringComparer.Ordinal);
     readonly SurfaceKind groundKind;
+    readonly Color? groundColor;
     readonly string mapKey;
 
     public SurfaceGuess(MapData? map, string sceneName)
@@ -20,9 +21,13 @@ public sealed class SurfaceGuess
         mapKey = (map?.name ?? sceneName).ToLowerInvariant();
         if (map != null) foreach (var p in map.pieces) pieces.TryAdd(p.name, p);
         groundKind = GroundOf(mapKey, map);
+        if (map != null) groundColor = map.PaletteColor(map.groundKey);
     }
 
-    public SurfaceKind Of(Collider c)
+    public SurfaceKind Of(Collider c) => Look(c).kind;
+
+    /// <summary>The surface and its colour (the piece's own where the map gives one, else one typical of the kind).</summary>
+    public (SurfaceKind kind, Color color) Look(Collider c)
     {
         if (known.TryGetValue(c, out var k)) return k;
         k = Guess(c);
@@ -30,24 +35,37 @@ public sealed class SurfaceGuess
         return k;
     }
 
-    SurfaceKind Guess(Collider c)
+    (SurfaceKind, Color) Guess(Collider c)
     {
         var go = c.gameObject;
-        if ((ImpactEvent.BodyLayers & (1 << go.layer)) != 0) return SurfaceKind.Flesh;
+        if ((ImpactEvent.BodyLayers & (1 << go.layer)) != 0) return (SurfaceKind.Flesh, Typical(SurfaceKind.Flesh));
+        Color? own = null;
         if (pieces.TryGetValue(go.name, out var piece))
         {
-            if (piece.ground) return groundKind;
+            if (piece.ground) return (groundKind, groundColor ?? Typical(groundKind));
+            own = piece.color;
             var byPiece = ByPiece(piece);
-            if (byPiece != null) return byPiece.Value;
+            if (byPiece != null) return (byPiece.Value, piece.color);
         }
         for (var t = go.transform; t != null; t = t.parent)
         {
             var byName = ByWord(t.gameObject.name);
-            if (byName != null) return byName.Value;
-            if (t.gameObject.CompareTag("Ground")) return groundKind;
+            if (byName != null) return (byName.Value, own ?? Typical(byName.Value));
+            if (t.gameObject.CompareTag("Ground")) return (groundKind, groundColor ?? Typical(groundKind));
         }
-        return SurfaceKind.Concrete;
+        return (SurfaceKind.Concrete, own ?? Typical(SurfaceKind.Concrete));
     }
+
+    public static Color Typical(SurfaceKind k) => k switch
+    {
+        SurfaceKind.Sand => new Color(0.76f, 0.64f, 0.45f),
+        SurfaceKind.Metal => new Color(0.45f, 0.47f, 0.5f),
+        SurfaceKind.Wood => new Color(0.5f, 0.35f, 0.2f),
+        SurfaceKind.Snow => new Color(0.93f, 0.95f, 1f),
+        SurfaceKind.Ice => new Color(0.75f, 0.88f, 0.96f),
+        SurfaceKind.Flesh => new Color(0.55f, 0.03f, 0.03f),
+        _ => new Color(0.6f, 0.6f, 0.58f),
+    };
 
     SurfaceKind? ByPiece(MapPiece p)
     {
