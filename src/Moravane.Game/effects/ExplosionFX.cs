@@ -6,6 +6,7 @@ public sealed class ExplosionFX : Behaviour
     /// <summary>Roughly the fireball's size in metres.</summary>
     public float size = 1f;
     [NonCopied] int shownFrame = -1;
+    [NonCopied] bool pending;
 
     public static Template Template(string name, float size) => new(name, () =>
     {
@@ -14,14 +15,18 @@ public sealed class ExplosionFX : Behaviour
         return go;
     });
 
-    protected override void OnEnable()
-    {
-        shownFrame = Time.frameCount;
-        if (GameSession.CurrentOrNull != null) GameEffects.Get().Explosion(transform.position, size);
-    }
+    // Shown on its first frame out, not on enabling: a copy the pool makes and puts away at once shows nothing.
+    protected override void OnEnable() => pending = true;
 
     protected override void Update()
     {
+        if (pending)
+        {
+            pending = false;
+            shownFrame = Time.frameCount;
+            if (GameSession.CurrentOrNull != null) GameEffects.Get().Explosion(transform.position, size);
+            return;
+        }
         if (Time.frameCount > shownFrame) ZR_Utility.Destroy(gameObject);
     }
 }

@@ -58,7 +58,6 @@ public class EffectsTests
     [Theory]
     [InlineData("Dock", "metal")]
     [InlineData("DustWall", "sand")]
-    [Trait("Category", "Slow")]
     public void A_shot_on_a_containers_steel_throws_sparks_and_one_on_the_desert_floor_throws_dust(string map, string surface)
     {
         var host = LevelKit.Open(map, 1);
@@ -99,7 +98,6 @@ public class EffectsTests
     }
 
     [Fact]
-    [Trait("Category", "Slow")]
     public void A_rocket_blast_on_the_ground_leaves_a_scorch_and_a_flash_of_light_that_goes_out()
     {
         var host = LevelKit.Open("DustWall", 1);
@@ -158,6 +156,11 @@ public class EffectsTests
         fx.Explosion(new Vector3(0, 0.2f, -6), 1f);
         C.Frames(1);
 
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { Fight(fx, wall); if (i % 50 == 0) fx.Explosion(new Vector3(0, 0.2f, -6), 1f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        C.Seconds(3f);
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) { Fight(fx, wall); C.Frames(1); }
         fx.Explosion(new Vector3(0, 0.2f, -6), 1f);
@@ -167,7 +170,7 @@ public class EffectsTests
         Assert.True(allocated - frameOnly <= 0, $"{allocated - frameOnly} bytes over 200 shots");
 
         Assert.True(fx.dust.Count <= fx.dust.Capacity && fx.glow.Count <= fx.glow.Capacity);
-        Assert.True(fx.glow.Emitted > fx.glow.Capacity, "the slots were never reused");
+        Assert.True(fx.dust.Emitted > fx.dust.Capacity, "the slots were never reused");
         C.Seconds(30f); // the longest mark fades in its 25 seconds
         Assert.Equal(0, fx.glow.Count);
         Assert.Equal(0, fx.dust.Count);
