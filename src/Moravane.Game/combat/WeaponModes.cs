@@ -221,7 +221,7 @@ public class ZR_MuzzleFlash : Behaviour
             float k = a / 0.8f;
             a *= k * k * k;
             myMaterial.color = new Color(myColor.r, myColor.g, myColor.b, a);
-            myMaterial.emission = new Color(myColor.r * a, myColor.g * a * 0.8f, myColor.b * a * 0.4f);
+            myMaterial.emission = new Color(myColor.r * a * 0.6f, myColor.g * a * 0.35f, myColor.b * a * 0.15f);
         }
     }
 }

@@ -47,8 +47,9 @@ public sealed class GameEffects : Behaviour
     protected override void Awake()
     {
         rnd = new Random(0x5eed);
-        glow = new ParticleBatch("GlowParticles", GlowCapacity, glow: true, transform);
-        dust = new ParticleBatch("DustParticles", DustCapacity, glow: false, transform);
+        var spot = ParticleBatch.SoftSpot();
+        glow = new ParticleBatch("GlowParticles", GlowCapacity, glow: true, transform, spot);
+        dust = new ParticleBatch("DustParticles", DustCapacity, glow: false, transform, spot);
         decals = new DecalBatch("Marks", DecalCapacity, transform);
         lights = new FlashLights(LightCount, transform);
         var map = MapInstance.Current?.data;
@@ -152,10 +153,10 @@ public sealed class GameEffects : Behaviour
         {
             case SurfaceKind.Flesh: Blood(at, n, hit.collider.CompareTag("Head")); return;
             case SurfaceKind.Metal: Sparks(at, n); break;
-            case SurfaceKind.Sand: Dust(at, n, Cloud(tone, 0.15f, 0.8f), Shade(tone, 0.7f), 1f); break;
+            case SurfaceKind.Sand: Dust(at, n, Cloud(tone, 0.3f, 0.85f), Shade(tone, 0.7f), 1f); break;
             case SurfaceKind.Snow: Dust(at, n, Cloud(tone, 0.35f, 0.9f), Shade(tone, 0.95f), 1.3f); break;
             case SurfaceKind.Ice: Shards(at, n); break;
-            default: Chips(at, n, Shade(tone, 0.75f), Cloud(tone, 0.2f, 0.7f)); break;
+            default: Chips(at, n, Shade(tone, 0.75f), Cloud(tone, 0.3f, 0.8f)); break;
         }
     }
 
@@ -174,6 +175,7 @@ public sealed class GameEffects : Behaviour
 
     void Dust(Vector3 at, Vector3 n, Color cloud, Color grain, float scale)
     {
+        Square(glow, at, Vector3.Zero, 0.05f, 0.08f, 0.14f, new Color(1f, 0.95f, 0.8f, 0.8f), new Color(1f, 0.95f, 0.8f, 0f), minPixels: 4f);
         for (int i = 0; i < N(4); i++)
         {
             var v = n * R(0.6f, 1.6f) * scale + InSphere() * 0.5f + new Vector3(0, 0.3f, 0);

@@ -44,6 +44,8 @@ public sealed class ParticleBatch
     readonly MeshRenderer renderer;
     int count;
     bool shown;
+    /// <summary>A soft spot shows about half its square: drawn this much larger so it looks its size.</summary>
+    readonly float spriteScale;
 
     public readonly GameObject host;
     /// <summary>Slots in use now.</summary>
@@ -54,10 +56,11 @@ public sealed class ParticleBatch
     /// <summary>How many slots the current graphics level allows (at most <see cref="Capacity"/>).</summary>
     public int Limit;
 
-    public ParticleBatch(string name, int capacity, bool glow, Transform parent)
+    public ParticleBatch(string name, int capacity, bool glow, Transform parent, Texture2D? sprite = null)
     {
         items = new Particle[capacity];
         Limit = capacity;
+        spriteScale = sprite != null ? 1.6f : 1f;
         verts = new Vector3[capacity * 4];
         colors = new Color[capacity * 4];
         var normals = new Vector3[capacity * 4];
@@ -71,15 +74,21 @@ public sealed class ParticleBatch
             tris[t + 6] = v; tris[t + 7] = v + 2; tris[t + 8] = v + 1;
             tris[t + 9] = v; tris[t + 10] = v + 3; tris[t + 11] = v + 2;
         }
+        var uv = new Vector2[capacity * 4];
+        for (int i = 0; i < capacity; i++)
+        {
+            uv[i * 4] = new Vector2(0, 0); uv[i * 4 + 1] = new Vector2(1, 0);
+            uv[i * 4 + 2] = new Vector2(1, 1); uv[i * 4 + 3] = new Vector2(0, 1);
+        }
         mesh = new Mesh(name);
-        mesh.Set(verts, normals, tris, null, colors);
+        mesh.Set(verts, normals, tris, uv, colors);
         host = new GameObject(name) { layer = Layers.IgnoreRaycast };
         host.transform.SetParent(parent, false);
         renderer = host.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
         renderer.castsShadows = false;
         // Glowing particles show their colour whatever the fog; dust and smoke sit in the air like the rest.
-        renderer.material = new Material(name, Color.white) { unlit = true, transparent = true, ignoreFog = glow };
+        renderer.material = new Material(name, Color.white) { unlit = true, transparent = true, ignoreFog = glow, texture = sprite };
         renderer.enabled = false;
     }
 
@@ -125,6 +134,23 @@ public sealed class ParticleBatch
         }
     }
 
+    /// <summary>A round spot, solid in the middle and fading to nothing at its edge: every particle's outline.</summary>
+    public static Texture2D SoftSpot(int size = 32)
+    {
+        var t = new Texture2D(size, size) { name = "SoftSpot" };
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float r = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (c + 0.5f);
+                float a = Math.Clamp(1f - r, 0f, 1f);
+                a = MathF.Min(1f, a * a * 2.2f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        t.Apply();
+        return t;
+    }
+
     /// <summary>Frees every slot at once (a scene leaving or the graphics level dropping).</summary>
     public void Clear() { count = 0; }
 
@@ -145,7 +171,7 @@ public sealed class ParticleBatch
             float t = p.age / p.life;
             float size = p.size0 + (p.size1 - p.size0) * t;
             float dist = Vector3.Distance(eye, p.position);
-            size = MathF.Max(size, dist * pixelAngle * p.minPixels);
+            size = MathF.Max(size, dist * pixelAngle * p.minPixels) * spriteScale;
             var c = Color.Lerp(p.color0, p.color1, t);
             int v = i * 4;
             if (p.length > 0f)

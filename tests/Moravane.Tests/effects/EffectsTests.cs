@@ -47,6 +47,14 @@ public class EffectsTests
         throw new Xunit.Sdk.XunitException("no open piece of that kind on the map");
     }
 
+    /// <summary>Glowing streaks flying off a surface (not tracers).</summary>
+    static int Sparks(GameEffects fx)
+    {
+        int n = 0;
+        for (int i = 0; i < fx.glow.Count; i++) if (fx.glow[i].length > 0f && !fx.glow[i].growsFromStart) n++;
+        return n;
+    }
+
     static void LevelWithoutEnemies(HeadlessHost host)
     {
         LevelKit.Start(host);
@@ -79,7 +87,7 @@ public class EffectsTests
             target = floor.collider;
         }
         host.RunSeconds(1f); // whatever the start left in the air has settled
-        int glowBefore = fx.glow.Count, dustBefore = fx.dust.Count;
+        int sparksBefore = Sparks(fx), dustBefore = fx.dust.Count;
         FireBullet(from, to);
         host.RunFrames(2);
 
@@ -87,10 +95,10 @@ public class EffectsTests
         Assert.Equal(1, fx.BurstsOf(kind));
         Assert.Equal(kind, fx.surfaces.Of(target));
         if (kind == SurfaceKind.Metal)
-            Assert.True(fx.glow.Count - glowBefore >= 5, $"{fx.glow.Count - glowBefore} sparks");
+            Assert.True(Sparks(fx) - sparksBefore >= 5, $"{Sparks(fx) - sparksBefore} sparks");
         else
         {
-            Assert.Equal(glowBefore, fx.glow.Count); // dust does not glow
+            Assert.Equal(sparksBefore, Sparks(fx)); // sand throws no sparks
             Assert.True(fx.dust.Count - dustBefore >= 6, $"{fx.dust.Count - dustBefore} dust particles");
         }
         // the hole stays where the bullet struck
