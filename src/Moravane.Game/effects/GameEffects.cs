@@ -175,12 +175,12 @@ public sealed class GameEffects : Behaviour
 
     void Dust(Vector3 at, Vector3 n, Color cloud, Color grain, float scale)
     {
-        Square(glow, at, Vector3.Zero, 0.05f, 0.08f, 0.14f, new Color(1f, 0.95f, 0.8f, 0.8f), new Color(1f, 0.95f, 0.8f, 0f), minPixels: 4f);
+        Square(glow, at, Vector3.Zero, 0.06f, 0.08f, 0.14f, new Color(1f, 0.96f, 0.85f, 0.9f), new Color(1f, 0.95f, 0.8f, 0f), minPixels: 6f);
         for (int i = 0; i < N(4); i++)
         {
             var v = n * R(0.6f, 1.6f) * scale + InSphere() * 0.5f + new Vector3(0, 0.3f, 0);
             Square(dust, at, v, R(0.6f, 1.0f) * scale, 0.08f * scale, R(0.45f, 0.7f) * scale, cloud, Fade(cloud),
-                gravity: -0.2f, drag: 2.5f, minPixels: 4f, spin: R(-1f, 1f));
+                gravity: -0.2f, drag: 2.5f, minPixels: 7f, spin: R(-1f, 1f));
         }
         for (int i = 0; i < N(7); i++)
         {
@@ -198,8 +198,8 @@ public sealed class GameEffects : Behaviour
         }
         for (int i = 0; i < N(2); i++)
             Square(dust, at, n * R(0.5f, 1.1f) + InSphere() * 0.3f, R(0.5f, 0.8f), 0.08f, R(0.35f, 0.55f), cloud, Fade(cloud),
-                drag: 2.5f, minPixels: 4f, spin: R(-1f, 1f));
-        Square(glow, at, Vector3.Zero, 0.05f, 0.06f, 0.1f, new Color(1f, 0.9f, 0.7f, 0.7f), new Color(1f, 0.9f, 0.7f, 0f), minPixels: 3f);
+                drag: 2.5f, minPixels: 7f, spin: R(-1f, 1f));
+        Square(glow, at, Vector3.Zero, 0.06f, 0.08f, 0.12f, new Color(1f, 0.93f, 0.75f, 0.85f), new Color(1f, 0.9f, 0.7f, 0f), minPixels: 6f);
     }
 
     void Shards(Vector3 at, Vector3 n)
