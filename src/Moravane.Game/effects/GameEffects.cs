@@ -151,7 +151,10 @@ public sealed class GameEffects : Behaviour
         bursts[(int)kind]++;
         switch (kind)
         {
-            case SurfaceKind.Flesh: Blood(at, n, hit.collider.CompareTag("Head")); return;
+            case SurfaceKind.Flesh:
+                // the player's own hits show as the hurt shake and the red screen, not as blood in the eyes
+                if (hit.collider.gameObject.layer != Layers.LocalPlayer) Blood(at, n, hit.collider.CompareTag("Head"));
+                return;
             case SurfaceKind.Metal: Sparks(at, n); break;
             case SurfaceKind.Sand: Dust(at, n, Cloud(tone, 0.3f, 0.85f), Shade(tone, 0.7f), 1f); break;
             case SurfaceKind.Snow: Dust(at, n, Cloud(tone, 0.35f, 0.9f), Shade(tone, 0.95f), 1.3f); break;

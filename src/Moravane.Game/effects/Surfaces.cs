@@ -38,7 +38,12 @@ public sealed class SurfaceGuess
     (SurfaceKind, Color) Guess(Collider c)
     {
         var go = c.gameObject;
-        if ((ImpactEvent.BodyLayers & (1 << go.layer)) != 0) return (SurfaceKind.Flesh, Typical(SurfaceKind.Flesh));
+        if ((ImpactEvent.BodyLayers & (1 << go.layer)) != 0)
+        {
+            // a practice target is a painted board, not a body
+            if (go.transform.root.gameObject.GetComponent<RangeTarget>() != null) return (SurfaceKind.Wood, new Color(0.85f, 0.82f, 0.74f));
+            return (SurfaceKind.Flesh, Typical(SurfaceKind.Flesh));
+        }
         Color? own = null;
         if (pieces.TryGetValue(go.name, out var piece))
         {

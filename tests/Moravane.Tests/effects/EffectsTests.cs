@@ -245,6 +245,36 @@ public class EffectsTests
         Assert.Equal(bursts + 1, fx.BurstsOf(SurfaceKind.Concrete));
     }
 
+    [Fact]
+    public void A_body_hit_bleeds_a_head_shot_sprays_more_and_a_practice_target_only_splinters()
+    {
+        C.Fresh();
+        var soldier = C.Target(new Vector3(0, 0, -8));
+        var board = C.Target(new Vector3(3, 0, -8), name: "Board");
+        board.gameObject.AddComponent<RangeTarget>();
+        C.Frames(1);
+        var fx = GameEffects.Get();
+        int Shot(Vector3 at)
+        {
+            int before = fx.dust.Emitted;
+            FireBullet(new Vector3(at.X, at.Y, 0), at);
+            C.Frames(1);
+            return fx.dust.Emitted - before;
+        }
+        int body = Shot(new Vector3(0, 1f, -8));
+        Assert.Equal(1, fx.BurstsOf(SurfaceKind.Flesh));
+        Assert.Equal(0, fx.decals.Count); // no hole in a body
+        int head = Shot(new Vector3(0, 1.85f, -8));
+        Assert.Equal(2, fx.BurstsOf(SurfaceKind.Flesh));
+        Assert.True(head > body * 2, $"head shot {head}, body {body}");
+        var red = Enumerable.Range(0, fx.dust.Count).Count(i => fx.dust[i].color0.r > 0.3f && fx.dust[i].color0.g < 0.1f);
+        Assert.True(red >= head, $"{red} red particles");
+
+        Shot(new Vector3(3, 1f, -8));
+        Assert.Equal(2, fx.BurstsOf(SurfaceKind.Flesh));
+        Assert.Equal(1, fx.BurstsOf(SurfaceKind.Wood));
+    }
+
     [Theory]
     [InlineData("Container 3", SurfaceKind.Metal)]
     [InlineData("Crate stack", SurfaceKind.Wood)]
