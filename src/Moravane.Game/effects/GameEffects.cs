@@ -27,7 +27,8 @@ public sealed class GameEffects : Behaviour
     public static GameEffects Get()
     {
         var state = GameSession.Current.Effects;
-        if (state.director is { IsDestroyed: false } d && d.gameObject.scene == SceneManager.GetActiveScene()) return d;
+        // it belongs to the scene it was made in and goes with it
+        if (state.director is { IsDestroyed: false } d) return d;
         var go = new GameObject("Effects") { layer = Layers.IgnoreRaycast };
         d = go.AddComponent<GameEffects>();
         state.director = d;

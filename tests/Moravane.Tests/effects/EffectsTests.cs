@@ -187,6 +187,21 @@ public class EffectsTests
         Assert.All(fx.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.enabled));
     }
 
+    [Fact]
+    public void A_new_scene_starts_with_no_effects_left_from_the_last()
+    {
+        var (fx, wall) = Yard();
+        Fight(fx, wall);
+        fx.Explosion(new Vector3(0, 0.2f, -6), 1f);
+        SceneManager.LoadScene("S");
+        C.Frames(2);
+        Assert.True(fx.IsDestroyed);
+        var next = GameEffects.Get();
+        Assert.NotSame(fx, next);
+        Assert.Equal(0, next.glow.Count + next.dust.Count + next.decals.Count + next.lights.Lit);
+        Assert.Same(next, GameEffects.Get());
+    }
+
     static long FrameCost(int frames)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
