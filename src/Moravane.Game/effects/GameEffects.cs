@@ -18,6 +18,8 @@ public sealed class GameEffects : Behaviour
     [NonCopied] readonly int[] bursts = new int[7];
     /// <summary>Impact bursts shown per surface since the scene began (read-outs and tests).</summary>
     public int BurstsOf(SurfaceKind kind) => bursts[(int)kind];
+    /// <summary>Blasts shown since the scene began.</summary>
+    [NonCopied] public int blasts;
 
     public const int GlowCapacity = 640, DustCapacity = 512, DecalCapacity = 96, LightCount = 6, MaxCasings = 24;
     /// <summary>Solid ground and walls a scorch or a casing comes to rest on.</summary>
@@ -330,6 +332,7 @@ public sealed class GameEffects : Behaviour
     /// </summary>
     public void Explosion(Vector3 at, float size)
     {
+        blasts++;
         float s = size;
         Square(glow, at, Vector3.Zero, 0.12f, s * 1.4f, s * 2.6f, new Color(1f, 0.97f, 0.85f, 1f), new Color(1f, 0.85f, 0.5f, 0f), minPixels: 8f);
         for (int i = 0; i < N(16); i++)

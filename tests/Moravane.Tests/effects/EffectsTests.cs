@@ -132,6 +132,23 @@ public class EffectsTests
         Assert.Equal(marks + 1, fx.decals.Count); // the scorch outlasts the blast
     }
 
+    [Fact]
+    public void A_thrown_grenade_goes_off_in_fire_and_leaves_a_scorch_where_it_lies()
+    {
+        C.Fresh();
+        var floor = C.Wall(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), name: "Floor");
+        floor.gameObject.isStatic = true;
+        ZR_Data.throwDir = Vector3.Normalize(new Vector3(0, 0.3f, -1));
+        ZR_Utility.Instantiate(CombatTemplates.GrenadeThrown, new Vector3(0, 1.5f, 0), Quaternion.Identity);
+        C.Seconds(CombatTable.GrenadeFuse - 0.2f);
+        var fx = GameEffects.Get();
+        Assert.Equal(0, fx.blasts);
+        C.Seconds(0.4f);
+        Assert.Equal(1, fx.blasts);
+        Assert.Equal(1, fx.decals.Count);
+        Assert.True(fx.lights.Lit == 1 && fx.glow.Count > 10);
+    }
+
     // ---- pools, quality and rays, on a plain scene ----
 
     static (GameEffects fx, RaycastHit wall) Yard()
