@@ -106,6 +106,7 @@ public static class CombatTemplates
             (Mesh.Sphere(0.08f, 10, 6), Matrix4x4.CreateScale(1, 1, 3) * Matrix4x4.CreateTranslation(0, 0, 0.95f), Color.FromHex(0xffb347)),
         }, "Flame")), Color.white);
         fr.material!.unlit = true; fr.material.transparent = true; fr.material.color = new Color(1, 1, 1, 0.8f); fr.material.emission = new Color(1f, 0.6f, 0.2f);
+        go.AddComponent<RocketTrail>();
         return go;
     }));
 

@@ -371,6 +371,15 @@ public sealed class GameEffects : Behaviour
         lights.Flash(at + new Vector3(0, 0.5f, 0), new Color(1f, 0.62f, 0.3f), 5f, 8f + s * 5f, 0.45f, Time.time);
     }
 
+    /// <summary>One puff of a rocket's smoke trail, with a spark of its exhaust.</summary>
+    public void TrailPuff(Vector3 at)
+    {
+        float g = R(0.55f, 0.7f);
+        Square(dust, at, InSphere() * 0.3f + new Vector3(0, 0.25f, 0), R(1.0f, 1.6f), 0.15f, R(0.7f, 1.0f),
+            new Color(g, g, g * 0.97f, 0.55f), new Color(g + 0.1f, g + 0.1f, g + 0.1f, 0f), gravity: -0.3f, drag: 1.5f, minPixels: 3f, spin: R(-1f, 1f));
+        Square(glow, at, Vector3.Zero, 0.08f, 0.25f, 0.1f, new Color(1f, 0.75f, 0.35f, 0.8f), new Color(1f, 0.5f, 0.2f, 0f), minPixels: 3f);
+    }
+
     void Scorch(Vector3 at, float s)
     {
         var from = at + new Vector3(0, 0.3f, 0);
