@@ -18,6 +18,7 @@ global using Moravane.Platform.UI;
 global using Moravane.Game.App;
 global using Moravane.Game.Combat;
 global using Moravane.Game.Combat.Models;
+global using Moravane.Game.Effects;
 global using Moravane.Game.Enemies;
 global using Moravane.Game.Enemies.Models;
 global using Moravane.Game.Home;

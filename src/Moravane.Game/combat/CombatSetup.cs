@@ -21,6 +21,7 @@ public static class CombatSetup
         // The guns play on their own voice (no object made per shot).
         KitShooter.PlaySoundHook = null;
         KitSurfaceManager.PlaySoundHook = Play3D;
+        KitSurfaceManager.ImpactHook = ShowImpact;
         // the player's own hurt and death voice: flat, at the global volume
         KitPlayerDamageHandler.PlaySoundHook = Play2D;
         // Thrown grenades and shells do not bump into the player.
@@ -32,6 +33,12 @@ public static class CombatSetup
             go.AddComponent<ZR_PoolManager>().PreloadPrefabs.AddRange(CombatTemplates.Preloads());
         }
         SoundManager.GetOrCreate();
+    }
+
+    // every strike shows its surface's burst and mark
+    static void ShowImpact(ImpactEvent impact, in RaycastHit hit)
+    {
+        if (GameSession.CurrentOrNull != null) GameEffects.Get().Impact(hit);
     }
 
     static void Play2D(AudioClip clip) => SoundManager.Instance?.Play2DSound(clip, SoundManager.soundVolume, 0f);

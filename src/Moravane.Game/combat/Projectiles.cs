@@ -221,7 +221,13 @@ public class EnemyBullet : Behaviour, IForgetsLeftScene
         life.Start(maxLifeTime);
     }
 
-    public void OnMessage_CanFire() { canMove = true; firedFrom = transform.position; }
+    public void OnMessage_CanFire()
+    {
+        canMove = true;
+        firedFrom = transform.position;
+        // every enemy shot shows its path, so the player sees where the fire comes from
+        if (GameSession.CurrentOrNull != null) GameEffects.Get().EnemyTracer(transform.position, transform.forward, speed, maxLifeTime, layerMask);
+    }
 
     protected override void Update()
     {

@@ -193,6 +193,7 @@ public class ZR_MuzzleFlash : Behaviour
         transform.localRotation = Rotation.Euler(0, 0, Rng.Range(0, 360));
         if (myRenderer != null) myRenderer.enabled = true;
         if (myLight != null) { myLight.enabled = true; myLight.intensity = lightIntensity; }
+        else if (GameSession.CurrentOrNull != null) GameEffects.Get().MuzzleLight(transform.position, lightIntensity);
         Write();
     }
 
@@ -215,9 +216,12 @@ public class ZR_MuzzleFlash : Behaviour
     {
         if (myMaterial != null)
         {
+            // The flash is at full strength for a frame or two and then only a glimmer while its alpha runs down.
             var a = MathF.Max(0f, myColor.a);
+            float k = a / 0.8f;
+            a *= k * k * k;
             myMaterial.color = new Color(myColor.r, myColor.g, myColor.b, a);
-            myMaterial.emission = new Color(myColor.r * a, myColor.g * a * 0.8f, myColor.b * a * 0.4f);
+            myMaterial.emission = new Color(myColor.r * a * 0.6f, myColor.g * a * 0.35f, myColor.b * a * 0.15f);
         }
     }
 }

@@ -111,6 +111,11 @@ public static class ZR_PlayerBuilder
         v.crosshairScaleMultiiplier = g.CrosshairScale;
         v.showZoomBtn = g.ShowZoomBtn;
         go.AddComponent<ZR_SetReloadTime>();
+        var fx = go.AddComponent<GunEffects>();
+        fx.tracerEvery = g.Rocket ? 0 : g.Automatic ? 3 : 1;
+        fx.tracersPerShot = g.Pellets > 1 ? 3 : 1;
+        fx.ejectsCasing = !g.Rocket;
+        fx.shotgunShell = g.Pellets > 1;
         switch (g.Gun)
         {
             case "AWP":

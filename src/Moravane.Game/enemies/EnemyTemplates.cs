@@ -20,7 +20,7 @@ public static class EnemyTemplates
 
     // every copy shares its template's mesh: a new copy does not rebuild or re-upload the shape
     static readonly Lazy<Mesh> bulletMesh = new(() => Mesh.Box(new Vector3(0.03f, 0.03f, 0.5f)));
-    static readonly Lazy<Mesh> flashMesh = new(() => Mesh.Box(new Vector3(0.12f, 0.12f, 0.2f)));
+    static readonly Lazy<Mesh> flashMesh = new(() => FlashShapes.Star(0.3f, "EnemyMuzzleFlash"));
 
     public static readonly Template EnemyBulletTemplate = new("EnemyBullet", () =>
     {
@@ -41,6 +41,7 @@ public static class EnemyTemplates
         var go = new GameObject("EnemyMuzzleFlash") { layer = Layers.IgnoreBullets };
         var r = MeshRenderer.Attach(go, flashMesh.Value, new Color(1f, 0.8f, 0.3f));
         r.castsShadows = false;
+        r.material!.unlit = true; r.material.ignoreFog = true;
         go.AddComponent<ZR_MuzzleFlash>().myRenderer = r;
         go.AddComponent<EnemyMuzzleFlash>();
         return go;

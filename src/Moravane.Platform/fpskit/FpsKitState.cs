@@ -20,6 +20,7 @@ internal sealed class FpsKitState
     public Action<Vector3, AudioClip>? surfaceSound;
     public readonly Queue<GameObject> decals = new();
     public int impactsSpawned;
+    public KitSurfaceManager.ImpactSpawned? impactShown;
 
     // the player's health
     public Action<AudioClip>? hurtSound;

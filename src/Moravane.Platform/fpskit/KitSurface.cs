@@ -28,6 +28,9 @@ public static class KitSurfaceManager
     public static int MaxDecals { get => S.maxDecals; set => S.maxDecals = value; }
     /// <summary>Plays an impact sound at a point (the game's sound manager).</summary>
     public static Action<Vector3, AudioClip>? PlaySoundHook { get => S.surfaceSound; set => S.surfaceSound = value; }
+    /// <summary>Told of every impact shown, after its templates are spawned (the game's own particles and marks).</summary>
+    public delegate void ImpactSpawned(ImpactEvent impact, in RaycastHit hit);
+    public static ImpactSpawned? ImpactHook { get => S.impactShown; set => S.impactShown = value; }
 
     static Queue<GameObject> decals => S.decals;
     /// <summary>Impacts spawned since the start (figures and tests).</summary>
@@ -54,6 +57,7 @@ public static class KitSurfaceManager
                 Remember(d);
             }
         }
+        S.impactShown?.Invoke(impact, hit);
         if (impact.sounds.Count > 0 && PlaySoundHook is { } play)
             play(hit.point, impact.sounds[impact.sounds.Count == 1 ? 0 : Rng.Range(0, impact.sounds.Count)]);
     }

@@ -69,6 +69,8 @@ public sealed class KitShooter : Behaviour
     public static Action<Vector3, AudioClip>? PlaySoundHook { get => EngineContext.Current.FpsKit.shotSound; set => EngineContext.Current.FpsKit.shotSound = value; }
 
     public event Action<KitShooter>? Fired;
+    /// <summary>Told of each projectile of a shot once it is aimed and sent on its way.</summary>
+    public event Action<KitShooter, GameObject>? Launched;
     [NonCopied] internal float nextFireTime;
     [NonCopied] AudioSource? voice;
 
@@ -111,6 +113,7 @@ public sealed class KitShooter : Behaviour
             p.transform.rotation = rot;
             p.SendMessage("OnMessage_CanFire");
             ProjectileFired?.Invoke();
+            Launched?.Invoke(this, p);
             made++;
         }
         if (fireAnimation != null) weapon?.animation?.Play(fireAnimation);

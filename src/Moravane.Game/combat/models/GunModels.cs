@@ -64,7 +64,7 @@ public static class GunModels
             .Ball(size * 0.2f, Vector3.Zero, Color.white);
         var go = k.Make("MuzzleFlash", muzzle);
         var r = go.GetComponent<MeshRenderer>()!;
-        r.material = new Material(new Color(1f, 0.78f, 0.38f, 0f), unlit: true, transparent: true) { ignoreFog = true };
+        r.material = new Material(new Color(1f, 0.7f, 0.32f, 0f), unlit: true, transparent: true) { ignoreFog = true };
         go.AddComponent<KitHideOnZoomExempt>();
         go.AddComponent<ZR_MuzzleFlash>();
         return go;
