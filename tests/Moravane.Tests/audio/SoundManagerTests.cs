@@ -181,7 +181,7 @@ public class GameClipsTests
         {
             Assert.True(GameClips.Has(name), name);
             var c = GameClips.Get(name);
-            Assert.Equal(22050, c.frequency);
+            Assert.Equal(GameClips.SampleRate, c.frequency);
             Assert.InRange(c.Peak(), 0.1f, 1f);
         }
         Assert.InRange(GameClips.Get("home_music").length, 8f, 16f);
