@@ -63,7 +63,7 @@ public static class GameBoot
         TweenSystem.Ensure();
         KitTimer.Ensure();
         AudioSystem.Ensure();
-        if (!GameClips.IsReady) GameClips.Init();
+        GameClips.Init();
     }
 
     public static void RegisterScenes()
