@@ -267,10 +267,10 @@ public static class GameClips
             var l = LayersOf(f);
             var click = ClipSynth.Mix(s.Decay(s.HighPass(s.WhiteNoise(0.006f), 4000f), 0f, 0.0008f),
                 G(s.Decay(s.Tone(l.ClickHz, 0.012f, Waveform.Triangle), 0f, 0.002f), 0.5f));
-            var burst = s.Decay(s.LowPassSweep(s.WhiteNoise(t.Length), t.Bright, t.Bright * 0.12f), 0.0008f, t.Half);
-            s.Resonate(burst, l.BodyHz, l.Ring, 0.6f);
-            var thump = s.Decay(s.Sweep(t.ThumpHz * 2f, t.ThumpHz * 0.55f, MathF.Min(t.Length, 0.25f)), 0.0015f,
-                f is ShotFamily.Sniper or ShotFamily.Shotgun or ShotFamily.Launcher ? 0.07f : 0.035f);
+            var burst = s.Fade(s.Decay(s.LowPassSweep(s.WhiteNoise(t.Length), t.Bright, t.Bright * 0.12f), 0.0008f, t.Half), 0f, t.Length * 0.4f);
+            burst = s.Resonate(ClipSynth.Concat(burst, s.Silence(l.Ring * 2f)), l.BodyHz, l.Ring, 0.6f); // room for the ring to die away
+            float thumpHalf = f is ShotFamily.Sniper or ShotFamily.Shotgun or ShotFamily.Launcher ? 0.07f : 0.035f;
+            var thump = s.Fade(s.Decay(s.Sweep(t.ThumpHz * 2f, t.ThumpHz * 0.55f, MathF.Max(t.Length, thumpHalf * 7f)), 0.0015f, thumpHalf), 0f, thumpHalf * 2f);
             var dry = ClipSynth.Mix(G(click, l.Click * (0.6f + t.Crack)), burst, G(thump, t.Thump));
             switch (f)
             {
@@ -306,8 +306,8 @@ public static class GameClips
         {
             var l = LayersOf(f);
             float len = MathF.Max(0.12f, t.Length * 0.8f);
-            var pop = s.Decay(s.LowPass(s.LowPass(s.WhiteNoise(len), 900f), 1200f), 0.004f, t.Half * 1.6f);
-            var low = s.Decay(s.Sweep(t.ThumpHz * 1.2f, t.ThumpHz * 0.5f, 0.3f), 0.004f, 0.06f);
+            var pop = s.Fade(s.Decay(s.LowPass(s.LowPass(s.WhiteNoise(len), 900f), 1200f), 0.004f, t.Half * 1.6f), 0f, len * 0.4f);
+            var low = s.Fade(s.Decay(s.Sweep(t.ThumpHz * 1.2f, t.ThumpHz * 0.5f, 0.4f), 0.004f, 0.06f), 0f, 0.1f);
             var dry = ClipSynth.Mix(pop, G(low, t.Thump * 0.8f));
             var o = s.Reverb(dry, 1.4f + l.Tail, 1.8f + l.Size * 0.5f, 0.65f, 0.9f, 0.8f);
             s.MixAt(o, G(s.LowPass((float[])dry.Clone(), 600f), 0.45f), 0.23f);
@@ -346,14 +346,16 @@ public static class GameClips
         float[] Crackle(float len, float perSecond, float lo, float hi, float grain = 0.002f)
         {
             var o = new float[s.Samples(len)];
-            int count = (int)(perSecond * len), g = Math.Max(1, (int)(grain * s.SampleRate));
+            int count = (int)(perSecond * len), g = Math.Max(4, (int)(grain * s.SampleRate));
             for (int k = 0; k < count; k++)
             {
+                // each grain a tiny damped ring somewhere in the band
                 int at = (int)(s.Random(0f, 1f) * (o.Length - 1));
                 float amp = s.Random(0.2f, 1f) * (s.Random(0f, 1f) < 0.5f ? -1f : 1f);
-                for (int i = 0; i < g && at + i < o.Length; i++) o[at + i] += amp * (1f - (float)i / g) * ((i & 1) == 0 ? 1f : -0.6f);
+                float w = 2f * MathF.PI * s.Random(lo, hi) / s.SampleRate, k3 = 3f / g;
+                for (int i = 0; i < g && at + i < o.Length; i++) o[at + i] += amp * MathF.Sin(w * i) * MathF.Exp(-i * k3);
             }
-            return s.BandPass(o, lo, hi);
+            return s.LowPass(s.BandPass(o, lo, hi), hi);
         }
 
         float[] Ring(float len, float half, params (float hz, float ring)[] modes)
@@ -491,15 +493,15 @@ public static class GameClips
             Add("grenade_explosion", () => Blast(1.0f));
             Add("grenade_explosion" + DistantSuffix, () => DistantBlast(1.0f), 0.7f);
             Add("rocket", () => ClipSynth.Mix(s.Tremolo(Whoosh(0.9f, 600f, 2200f, 0.8f), 23f, 0.3f), G(s.Adsr(s.Tone(95f, 0.9f, Waveform.Saw), 0.1f, 0.2f, 0.6f, 0.3f), 0.15f)), 0.8f);
-            Add("impact_wall", () => Impact("concrete"), 0.6f);
+            Add("impact_wall", () => s.Fade(Impact("concrete"), 0f, 0.02f), 0.6f);
             Add("impact_flesh", () => ClipSynth.Mix(s.Decay(s.LowPass(s.WhiteNoise(0.09f), 700f), 0.001f, 0.018f), Thud(140f, 0.08f, 0.6f)), 0.7f);
             Add("headshot", () => Seq((0f, ClipSynth.Mix(Beep(3100f, 0.25f, Waveform.Sine, 0.6f, 0.05f), Beep(4650f, 0.2f, Waveform.Sine, 0.4f, 0.035f))), (0f, s.Decay(s.HighPass(s.WhiteNoise(0.04f), 2000f), 0f, 0.006f))), 0.8f);
-            Add("footstep", () => Footstep("concrete"), 0.5f);
-            Add("footstep2", () => Footstep("concrete"), 0.5f);
+            Add("footstep", () => s.Fade(Footstep("concrete"), 0f, 0.025f), 0.5f);
+            Add("footstep2", () => s.Fade(Footstep("concrete"), 0f, 0.025f), 0.5f);
             foreach (var surface in SurfaceNames)
             {
-                for (int v = 0; v < FootstepVariants; v++) Add(FootstepName(surface, v), () => Footstep(surface), 0.5f);
-                Add("impact_" + surface, () => Impact(surface), 0.6f);
+                for (int v = 0; v < FootstepVariants; v++) Add(FootstepName(surface, v), () => s.Fade(Footstep(surface), 0f, 0.025f), 0.5f);
+                Add("impact_" + surface, () => s.Fade(Impact(surface), 0f, 0.02f), 0.6f);
             }
         }
 
