@@ -23,7 +23,7 @@ public static class Program
         _ = new GameSession(EngineContext.Current);
         if (options.Seed is int seed) Rng.SetSeed(seed);
         if (options.TraceSets) Prefs.Trace = Console.Out;
-        GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
+        GameBoot.Configure(new BootOptions { DataDir = options.DataDir, CacheSounds = !options.Headless });
         if (tooling?.Invoke(options) is int code) return code;
         string scene = options.Scene ?? "Home";
         if (options.RenderDemo)

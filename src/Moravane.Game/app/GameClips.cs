@@ -73,6 +73,7 @@ public static class GameClips
         public readonly Dictionary<AudioClip, AudioClip> distant = new(ReferenceEqualityComparer.Instance);
         // recipe books, one per thread making clips at a time
         public readonly ConcurrentBag<Recipes> books = new();
+        public ClipCache? cache;
         public double warmMilliseconds = -1;
         public int warmStarted;
     }
@@ -82,10 +83,15 @@ public static class GameClips
     public static bool IsReady => table.IsValueCreated;
     /// <summary>Wall-clock milliseconds the warm-up took to make every clip (-1 until it has finished).</summary>
     public static double SynthesisMilliseconds => IsReady ? Volatile.Read(ref table.Value.warmMilliseconds) : -1;
+    /// <summary>Whether the warm-up has made every clip.</summary>
+    public static bool IsWarm => SynthesisMilliseconds >= 0;
     public static IReadOnlyCollection<string> Names => table.Value.clips.Keys;
 
-    /// <summary>Names every clip (at once: nothing is synthesised yet) and starts making them off the main thread, the home screen's first.</summary>
-    public static void Init()
+    /// <summary>Names every clip (at once: nothing is synthesised yet). Each is made the first time it is played, or by <see cref="StartWarmUp"/>.</summary>
+    public static void Init() => _ = table.Value;
+
+    /// <summary>Starts making every clip off the main thread, the home screen's first (once per process; later calls return at once).</summary>
+    public static void StartWarmUp()
     {
         var t = table.Value;
         if (Interlocked.Exchange(ref t.warmStarted, 1) != 0) return;
@@ -129,11 +135,31 @@ public static class GameClips
         return t;
     }
 
+    /// <summary>Reads the clips made from now on from this cache, and keeps new ones there (the first cache given stays).</summary>
+    public static void UseCache(ClipCache cache) => Interlocked.CompareExchange(ref table.Value.cache, cache, null);
+
+    /// <summary>The cache the clips are kept in, if any.</summary>
+    public static ClipCache? Cache => Volatile.Read(ref table.Value.cache);
+
     static float[] Make(Table t, string name)
     {
+        var cache = Volatile.Read(ref t.cache);
+        return cache != null ? cache.GetOrMake(name, SampleRate, () => Synthesise(t, name)) : Synthesise(t, name);
+    }
+
+    static float[] Synthesise(Table t, string name)
+    {
         if (!t.books.TryTake(out var book)) book = new Recipes();
-        try { return book.Make(name); }
+        try { return ClipCache.QuantiseInPlace(book.Make(name)); }
         finally { t.books.Add(book); }
+    }
+
+    /// <summary>Makes a clip's samples anew from its recipe (no cache, nothing kept): for checking that a recipe always gives the same.</summary>
+    public static float[] Render(string name)
+    {
+        var t = table.Value;
+        if (!t.kinds.ContainsKey(name)) throw new ArgumentException($"No sound named '{name}'", nameof(name));
+        return Synthesise(t, name);
     }
 
     /// <summary>The seed of a clip's own synth: from its name alone, so a clip sounds the same whatever was made before it.</summary>

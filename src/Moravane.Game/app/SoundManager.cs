@@ -160,8 +160,20 @@ public class SoundManager : Behaviour
         slot.startAt = Time.time + delay;
     }
 
+    [NonCopied] int updates;
+    [NonCopied] bool warmReported;
+
     protected override void Update()
     {
+        // once the first frame is on the screen, the clips not made yet are made in the background
+        if (updates < 2 && ++updates == 2) GameClips.StartWarmUp();
+        if (!warmReported && GameClips.IsWarm)
+        {
+            warmReported = true;
+            var cache = GameClips.Cache;
+            Debug.Log($"Sounds ready: {GameClips.Names.Count} made in the background in {GameClips.SynthesisMilliseconds:0} ms"
+                + (cache != null ? $" ({cache.ReadCount} read from the cache, {cache.WrittenCount} written to it)" : ""));
+        }
         float now = Time.time;
         for (int i = playing.Count - 1; i >= 0; i--)
         {
