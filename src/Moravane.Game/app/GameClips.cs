@@ -297,7 +297,7 @@ public static class GameClips
             burst = s.Resonate(ClipSynth.Concat(burst, s.Silence(l.Ring * 2f)), l.BodyHz, l.Ring, 0.6f); // room for the ring to die away
             float thumpHalf = f is ShotFamily.Sniper or ShotFamily.Shotgun or ShotFamily.Launcher ? 0.07f : 0.035f;
             var thump = s.Fade(s.Decay(s.Sweep(t.ThumpHz * 2f, t.ThumpHz * 0.55f, MathF.Max(t.Length, thumpHalf * 7f)), 0.0015f, thumpHalf), 0f, thumpHalf * 2f);
-            var dry = ClipSynth.Mix(G(click, l.Click * (0.6f + t.Crack)), burst, G(thump, t.Thump));
+            var dry = ClipSynth.Mix(G(click, 1.5f * l.Click * (0.6f + t.Crack)), burst, G(thump, t.Thump));
             switch (f)
             {
                 case ShotFamily.Shotgun: // the pellets leave a few milliseconds apart

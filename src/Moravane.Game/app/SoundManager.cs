@@ -40,6 +40,8 @@ public class SoundManager : Behaviour
     public int PlayingCount => playing.Count;
     /// <summary>Sound objects waiting in the pool for their next sound.</summary>
     public int FreeCount => free.Count;
+    /// <summary>The switched-off object the free sound objects wait under (made with the first one returned).</summary>
+    public GameObject? PoolObject => pool;
     /// <summary>Sound objects ever made (the pool never shrinks).</summary>
     public int MadeCount { get; private set; }
 
