@@ -9,7 +9,6 @@ namespace Moravane.Tests.Level;
 public class LevelPlacedSoundTests
 {
     [Fact]
-    [Trait("Category", "Slow")]
     public void A_fight_reuses_its_sound_objects_and_each_leaves_the_scene_when_its_clip_ends()
     {
         var host = LevelKit.Open("DustWall", 1);
