@@ -11,8 +11,11 @@ public class SoundManager : Behaviour
     /// <summary>Name of the object holding the free sound objects (outside the manager, switched off).</summary>
     public const string PoolName = "SoundPool";
 
-    /// <summary>Beyond this distance from the listener a shot or blast is heard by its distant version.</summary>
-    public const float DistantFrom = 24f;
+    /// <summary>
+    /// Between these distances from the listener a shot or blast fades from its near sound into its distant version
+    /// (heard alone beyond <see cref="DistantTo"/>).
+    /// </summary>
+    public const float DistantFrom = 18f, DistantTo = 30f;
     /// <summary>How far a distant version carries.</summary>
     public const float DistantMaxDistance = 160f;
 
@@ -83,17 +86,19 @@ public class SoundManager : Behaviour
 
     /// <summary>
     /// Plays <paramref name="sound"/> once at the world point <paramref name="pos"/>, fully placed (heard within 10..50 units).
-    /// A shot or blast further than <see cref="DistantFrom"/> from the listener is heard by its distant version, which carries further.
+    /// A shot or blast further than <see cref="DistantFrom"/> from the listener is heard more and more by its distant version, which carries further.
     /// </summary>
     public void Play3DSound(Vector3 pos, AudioClip? sound, float soundVolume, float delay)
     {
-        float max = 50f;
-        if (GameClips.DistantOf(sound) is { } far && Vector3.DistanceSquared(pos, ListenerPosition()) > DistantFrom * DistantFrom)
+        if (GameClips.DistantOf(sound) is { } far)
         {
-            sound = far;
-            max = DistantMaxDistance;
+            float d = Vector3.Distance(pos, ListenerPosition());
+            float w = Math.Clamp((d - DistantFrom) / (DistantTo - DistantFrom), 0f, 1f);
+            if (w > 0f) Play3DSound(pos, far, soundVolume * w, delay, 10f, DistantMaxDistance, 1f);
+            if (w >= 1f) return;
+            soundVolume *= 1f - w;
         }
-        Play3DSound(pos, sound, soundVolume, delay, 10f, max, 1f);
+        Play3DSound(pos, sound, soundVolume, delay, 10f, 50f, 1f);
     }
 
     /// <summary>A placed sound with its own hearing range and pitch (footsteps carry less far than shots).</summary>

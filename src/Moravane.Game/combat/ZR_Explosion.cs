@@ -111,7 +111,7 @@ public class ZR_Explosion : Behaviour
         var clip = explosionSound;
         var distant = GameClips.DistantOf(clip);
         bool far = distant != null
-            && Vector3.DistanceSquared(transform.position, SoundManager.ListenerPosition()) > SoundManager.DistantFrom * SoundManager.DistantFrom;
+            && Vector3.Distance(transform.position, SoundManager.ListenerPosition()) > (SoundManager.DistantFrom + SoundManager.DistantTo) * 0.5f;
         if (far) clip = distant!;
         audioSource.maxDistance = far ? SoundManager.DistantMaxDistance : 120f;
         audioSource.clip = clip;

@@ -160,16 +160,18 @@ public class PlacedSoundTests
     }
 
     [Fact]
-    public void A_far_sound_is_quieter_and_a_far_shot_is_heard_by_its_longer_darker_version()
+    public void A_far_sound_is_quieter_and_a_far_shot_fades_into_its_longer_darker_version()
     {
         var (m, _) = Scene();
         var shot = GameClips.Get("02AK47");
-        m.Play3DSound(new Vector3(0, 0, -12), shot, 1f, 0f);
-        m.Play3DSound(new Vector3(0, 0, -20), shot, 1f, 0f);
-        m.Play3DSound(new Vector3(0, 0, -40), shot, 1f, 0f);
-        var heard = AudioLog.Entries.Select(e => (e.Clip, e.HeardVolume)).ToArray();
-        Assert.Equal(new[] { "02AK47", "02AK47", "02AK47_far" }, heard.Select(h => h.Clip));
-        Assert.True(heard[0].HeardVolume > heard[1].HeardVolume && heard[1].HeardVolume > heard[2].HeardVolume, string.Join(", ", heard));
+        m.Play3DSound(new Vector3(0, 0, -12), shot, 1f, 0f); // near: the shot itself
+        m.Play3DSound(new Vector3(0, 0, -24), shot, 1f, 0f); // half way: both, half as loud each
+        m.Play3DSound(new Vector3(0, 0, -40), shot, 1f, 0f); // far: the distant version alone
+        var heard = AudioLog.Entries.Select(e => (e.Clip, e.Volume, e.HeardVolume)).ToArray();
+        Assert.Equal(new[] { "02AK47", "02AK47_far", "02AK47", "02AK47_far" }, heard.Select(h => h.Clip));
+        Assert.Equal(new[] { 1f, 0.5f, 0.5f, 1f }, heard.Select(h => MathF.Round(h.Volume, 3)));
+        // the further, the quieter: 12 m over the near half at 24 m, and over the distant one at 40 m
+        Assert.True(heard[0].HeardVolume > heard[2].HeardVolume && heard[0].HeardVolume > heard[3].HeardVolume, string.Join(", ", heard));
         Assert.Equal(160f, Last(m).maxDistance); // the far version carries further
         Assert.True(GameClips.Get("02AK47_far").length > shot.length);
         // a clip with no distant version stays itself however far
