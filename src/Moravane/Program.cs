@@ -34,7 +34,7 @@ public static class Program
     static int? Boot(HostOptions options, Func<HostOptions, int?>? tooling)
     {
         if (options.TraceSets) Prefs.Trace = Console.Out;
-        GameBoot.Configure(new BootOptions { DataDir = options.DataDir });
+        GameBoot.Configure(new BootOptions { DataDir = options.DataDir, CacheSounds = !options.Headless });
         StartupTrace.Mark("boot");
         if (tooling?.Invoke(options) is int code) return code;
         string scene = options.Scene ?? "Home";

@@ -8,6 +8,8 @@ public sealed class BootOptions
     public string? DataDir;
     /// <summary>Keep the profile in memory only (tests, benchmarks).</summary>
     public bool InMemoryProfile;
+    /// <summary>Keep the made sounds in the data folder's cache, to read them back on the next start.</summary>
+    public bool CacheSounds;
 }
 
 public static class GameBoot
@@ -40,6 +42,7 @@ public static class GameBoot
         Debug.Log($"Moravane starting; data folder {DataFolder.Path}");
         // Opened even without a folder: the store then keeps the run in memory and has the player told so.
         Prefs.Open(DataFolder.ProfilePath);
+        if (DataFolder.IsAvailable && o.CacheSounds) GameClips.UseCache(ClipCache.ForThisBuild(System.IO.Path.Combine(DataFolder.Path, "cache", "sounds")));
         if (DataFolder.IsAvailable) Analytics.AddSink(AnalyticsSinkFor(new FileStore(DataFolder.Path), ConstData.analyticsURL));
     }
 
@@ -67,7 +70,7 @@ public static class GameBoot
         TweenSystem.Ensure();
         KitTimer.Ensure();
         AudioSystem.Ensure();
-        if (!GameClips.IsReady) GameClips.Init();
+        GameClips.Init();
     }
 
     public static void RegisterScenes()

@@ -22,6 +22,8 @@ public static class CombatSetup
         KitShooter.PlaySoundHook = null;
         KitSurfaceManager.PlaySoundHook = Play3D;
         KitSurfaceManager.ImpactHook = ShowImpact;
+        // a shot striking the world sounds of what it struck
+        KitSurfaceManager.ImpactSoundHook = (hit, clip) => Play3D(hit.point, Surfaces.ImpactFor(clip, hit.collider, hit.point));
         // the player's own hurt and death voice: flat, at the global volume
         KitPlayerDamageHandler.PlaySoundHook = Play2D;
         // Thrown grenades and shells do not bump into the player.

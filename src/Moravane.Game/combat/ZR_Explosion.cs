@@ -111,10 +111,17 @@ public class ZR_Explosion : Behaviour
             audioSource.maxDistance = 120f;
             audioSource.volume = SoundManager.soundVolume;
         }
-        audioSource.clip = explosionSound;
+        // a blast far from the listener is heard by its distant version: a dull boom rolling on in the echo
+        var clip = explosionSound;
+        var distant = GameClips.DistantOf(clip);
+        bool far = distant != null
+            && Vector3.Distance(transform.position, SoundManager.ListenerPosition()) > (SoundManager.DistantFrom + SoundManager.DistantTo) * 0.5f;
+        if (far) clip = distant!;
+        audioSource.maxDistance = far ? SoundManager.DistantMaxDistance : 120f;
+        audioSource.clip = clip;
         audioSource.pitch = Rng.Range(soundMinPitch, soundMaxPitch) * Time.timeScale;
         if (!audioSource.isPlaying) audioSource.Play();
-        soundEnd = Time.time + explosionSound.length / MathF.Max(0.1f, audioSource.pitch);
+        soundEnd = Time.time + clip.length / MathF.Max(0.1f, audioSource.pitch);
     }
 }
 

@@ -54,6 +54,8 @@ public static class ZR_PlayerBuilder
         health.deathSound = GameClips.Get("player_death");
         health.Hurt += _ => shake.ShakeCamera();
         player.AddComponent<KitFpController>();
+        var steps = player.AddComponent<ZR_Footsteps>();
+        steps.stride = 2.1f; steps.volume = 0.3f;
         player.AddComponent<KitFpInput>();
         player.AddComponent<KitWeaponHandler>();
         var arsenal = player.AddComponent<ZR_PlayerInventory>();

@@ -94,6 +94,7 @@ public static class EnemyTemplates
             models[i] = m;
         }
         outfits.guerilla = models[0]; outfits.arctic = models[1]; outfits.terror = models[2];
+        root.AddComponent<ZR_Footsteps>();
         var enemy = root.AddComponent<Enemy>();
         enemy.MMIcon = police ? new Color(0.3f, 0.5f, 1f) : new Color(1f, 0.3f, 0.25f);
         foreach (var m in models) { var f = m.GetComponent<ZR_FireForAni>(); if (f != null) f.myEnemy = enemy; }
@@ -197,6 +198,7 @@ public static class EnemyTemplates
             if (m.name == "Head") m.rigidbody.gameObject.tag = "Head";
         }
 
+        model.AddComponent<ZR_Footsteps>();
         var e = model.AddComponent<NewEnemy>();
         e.currentWeapon = weapon;
         e.OneHandWeapon = pistol; e.AK47Weapon = rifle;
@@ -231,6 +233,8 @@ public static class EnemyTemplates
         dh.enemyDownAudio = Clip("enemy_down");
         foreach (var c in go.GetComponentsInChildren<BoxCollider>(true))
             if (c.gameObject.name.StartsWith("Hit")) c.gameObject.AddComponent<ZR_DamageTransfer>().addDamage = Bonus(c.gameObject.name);
+        var steps = go.AddComponent<ZR_Footsteps>();
+        steps.stride = 1.1f; steps.volume = 0.35f; steps.minSpeed = 0.4f; // a slow, dragging shuffle
         var z = go.AddComponent<SkullAI>();
         z.DieAudio = Clip("enemy_death");
         z.DamagedAudio = Clip("zombie_growl");

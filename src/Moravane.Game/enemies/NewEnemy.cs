@@ -442,7 +442,7 @@ public class NewEnemy : Behaviour, IZR_AssaultDamage
         shotCount++;
         anim?.SetTrigger("Fire");
         var sm = SoundManager.Instance;
-        if (fireSound != null && sm != null && !sm.IsDestroyed) sm.Play3DSound(transform.position, fireSound, SoundManager.soundVolume / 3f, 0f);
+        if (fireSound != null && sm != null && !sm.IsDestroyed) sm.Play3DSound(MuzzlePos, fireSound, SoundManager.soundVolume / 3f, 0f);
         // the muzzle gives the start; the shot follows the body's facing (the procedural arms do not aim exactly)
         var baseRot = transform.rotation;
         var from = MuzzlePos + Vector3.Transform(new Vector3(0, 0, -0.15f), baseRot);

@@ -37,8 +37,9 @@ public class ZR_AIShooter : Behaviour
         m_NextAllowedFireTime = Time.time + ProjectileFiringRate;
         shotCount++;
         var sm = SoundManager.Instance;
-        if (FireAudio != null && sm != null && !sm.IsDestroyed) sm.Play3DSound(transform.position, FireAudio, SoundManager.soundVolume / 3f, 0f);
         var from = ProjectileTransform != null ? ProjectileTransform.position : transform.position;
+        // heard from the muzzle, where the flash shows
+        if (FireAudio != null && sm != null && !sm.IsDestroyed) sm.Play3DSound(from, FireAudio, SoundManager.soundVolume / 3f, 0f);
         for (int i = 0; i < ProjectileCount; i++)
         {
             var rot = transform.rotation;

@@ -112,6 +112,9 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>Voices playing or waiting for their delay.</summary>
     public int VoiceCount => _voices.Count;
 
+    /// <summary>Within this distance a placed sound pans less the closer it is (the player's own gun, their own steps).</summary>
+    public const float NearPan = 1.5f;
+
     /// <summary>Distance factor of a placed sound: 1 within min, min/d up to max, 0 past max.</summary>
     public static float Rolloff(float distance, float minDistance, float maxDistance)
     {
@@ -134,7 +137,8 @@ public sealed class AudioSystem : IEngineSystem
         float blend = s.spatialBlend;
         float spatial = Rolloff(d, s.minDistance, s.maxDistance);
         float v = s.mute ? 0f : s.volume * volumeScale * state.Volume * (1f - blend + blend * spatial);
-        float side = d > 1e-5f ? Vector3.Dot(to / d, right) : 0f;
+        // A sound at arm's length is heard by both ears: its pan grows to full over the first NearPan units.
+        float side = d > 1e-5f ? Vector3.Dot(to / d, right) * MathF.Min(1f, d / NearPan) : 0f;
         float pan = Math.Clamp((1f - blend) * s.panStereo + blend * side, -1f, 1f);
         return (Math.Clamp(v, 0f, 1f), pan);
     }

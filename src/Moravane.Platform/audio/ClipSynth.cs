@@ -209,6 +209,72 @@ public sealed class ClipSynth
 
     public float[] BandPass(float[] s, float lowHz, float highHz) => HighPass(LowPass(s, highHz), lowHz);
 
+    /// <summary>A two-pole resonator: rings at <paramref name="hz"/> for about <paramref name="ringSeconds"/> (a gun's barrel, a plank, a plate).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public float[] Resonate(float[] s, float hz, float ringSeconds, float mix = 1f)
+    {
+        float r = MathF.Exp(-1f / MathF.Max(1f, ringSeconds * SampleRate / 6.9f));
+        float c = 2f * r * MathF.Cos(2f * MathF.PI * hz / SampleRate), r2 = r * r, norm = (1f - r2) * 0.5f;
+        float y1 = 0, y2 = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float y = norm * s[i] + c * y1 - r2 * y2;
+            y2 = y1; y1 = y;
+            s[i] += mix * y * 4f;
+        }
+        return s;
+    }
+
+    /// <summary>
+    /// A small room or a far valley: the dry sound followed by its reflections (four damped feedback combs and two
+    /// all-passes), <paramref name="tailSeconds"/> longer than the input. <paramref name="damp"/> 0..1 darkens each pass.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public float[] Reverb(float[] s, float tailSeconds, float size = 1f, float damp = 0.4f, float wet = 0.35f, float dry = 1f)
+    {
+        int n = s.Length + Samples(tailSeconds);
+        var o = new float[n];
+        float scale = SampleRate / 44100f * MathF.Max(0.2f, size);
+        int[] combLen = { (int)(1557 * scale), (int)(1617 * scale), (int)(1491 * scale), (int)(1422 * scale) };
+        int[] apLen = { (int)(556 * scale), (int)(441 * scale) };
+        // feedback chosen so the tail falls by 60 dB over its length
+        float avg = (combLen[0] + combLen[1] + combLen[2] + combLen[3]) / 4f;
+        float fb = MathF.Min(0.97f, MathF.Pow(10f, -3f * avg / MathF.Max(1f, tailSeconds * SampleRate)));
+        var combs = new float[4][];
+        var store = new float[4];
+        var idx = new int[4];
+        for (int c = 0; c < 4; c++) combs[c] = new float[Math.Max(1, combLen[c])];
+        var aps = new float[2][];
+        var apIdx = new int[2];
+        for (int a = 0; a < 2; a++) aps[a] = new float[Math.Max(1, apLen[a])];
+        for (int i = 0; i < n; i++)
+        {
+            float x = i < s.Length ? s[i] : 0f;
+            float acc = 0;
+            for (int c = 0; c < 4; c++)
+            {
+                var buf = combs[c];
+                float y = buf[idx[c]];
+                store[c] = y * (1f - damp) + store[c] * damp;
+                buf[idx[c]] = x + store[c] * fb;
+                if (++idx[c] >= buf.Length) idx[c] = 0;
+                acc += y;
+            }
+            acc *= 0.25f;
+            for (int a = 0; a < 2; a++)
+            {
+                var buf = aps[a];
+                float b = buf[apIdx[a]];
+                float y = -acc + b;
+                buf[apIdx[a]] = acc + b * 0.5f;
+                if (++apIdx[a] >= buf.Length) apIdx[a] = 0;
+                acc = y;
+            }
+            o[i] = x * dry + acc * wet;
+        }
+        return o;
+    }
+
     // ---- level and combination ----
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Gain(float[] s, float g) { for (int i = 0; i < s.Length; i++) s[i] *= g; return s; }

@@ -18,6 +18,7 @@ internal sealed class FpsKitState
     // impacts and bullet holes
     public int maxDecals = 60;
     public Action<Vector3, AudioClip>? surfaceSound;
+    public Action<RaycastHit, AudioClip>? impactSound;
     public readonly Queue<GameObject> decals = new();
     public int impactsSpawned;
     public KitSurfaceManager.ImpactSpawned? impactShown;

@@ -32,6 +32,9 @@ public static class KitSurfaceManager
     public delegate void ImpactSpawned(ImpactEvent impact, in RaycastHit hit);
     public static ImpactSpawned? ImpactHook { get => S.impactShown; set => S.impactShown = value; }
 
+    /// <summary>Plays an impact sound knowing what was struck (chosen over <see cref="PlaySoundHook"/> when set).</summary>
+    public static Action<RaycastHit, AudioClip>? ImpactSoundHook { get => S.impactSound; set => S.impactSound = value; }
+
     static Queue<GameObject> decals => S.decals;
     /// <summary>Impacts spawned since the start (figures and tests).</summary>
     public static int SpawnCount { get => S.impactsSpawned; private set => S.impactsSpawned = value; }
@@ -58,8 +61,12 @@ public static class KitSurfaceManager
             }
         }
         S.impactShown?.Invoke(impact, hit);
-        if (impact.sounds.Count > 0 && PlaySoundHook is { } play)
-            play(hit.point, impact.sounds[impact.sounds.Count == 1 ? 0 : Rng.Range(0, impact.sounds.Count)]);
+        if (impact.sounds.Count > 0 && (ImpactSoundHook != null || PlaySoundHook != null))
+        {
+            var clip = impact.sounds[impact.sounds.Count == 1 ? 0 : Rng.Range(0, impact.sounds.Count)];
+            if (ImpactSoundHook is { } struck) struck(hit, clip);
+            else PlaySoundHook!(hit.point, clip);
+        }
     }
 
     static void Remember(GameObject d)

@@ -76,16 +76,34 @@ public sealed class KitShooter : Behaviour
 
     public KitWeapon? weapon => GetComponent<KitWeapon>();
 
-    protected internal override void Awake()
+    [NonCopied] AudioSource? muzzleVoice;
+
+    protected internal override void Awake() => voice = Voice(gameObject);
+
+    static AudioSource Voice(GameObject on)
     {
-        voice = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
-        voice.playOnAwake = false;
+        var v = on.GetComponent<AudioSource>() ?? on.AddComponent<AudioSource>();
+        v.playOnAwake = false;
+        // heard where it is fired from: placed, at full loudness within arm's reach
+        v.spatialBlend = 1f;
+        v.minDistance = 10f;
+        v.maxDistance = 50f;
+        return v;
     }
+
+    /// <summary>Where a shot is heard from: the muzzle, else the weapon.</summary>
+    public Vector3 SoundPoint => muzzle != null && !muzzle.gameObject.IsDestroyed ? muzzle.position : transform.position;
 
     internal void PlaySound(AudioClip? clip)
     {
         if (clip == null) return;
-        if (PlaySoundHook != null) { PlaySoundHook(transform.position, clip); return; }
+        if (PlaySoundHook != null) { PlaySoundHook(SoundPoint, clip); return; }
+        // the muzzle carries its own voice (it moves between the hands of a two-handed gun); the weapon's is the fallback
+        if (muzzle != null && !muzzle.gameObject.IsDestroyed && muzzle.gameObject != gameObject)
+        {
+            if (muzzleVoice == null || muzzleVoice.IsDestroyed || muzzleVoice.gameObject != muzzle.gameObject) muzzleVoice = Voice(muzzle.gameObject);
+            if (muzzleVoice.isActiveAndEnabled) { muzzleVoice.PlayOneShot(clip); return; }
+        }
         if (voice != null && voice.isActiveAndEnabled) voice.PlayOneShot(clip);
     }
 

@@ -30,8 +30,13 @@ public class SoundManagerTests
         Assert.Equal(1, Children(m, "2DSound"));
         Run(3 * Dt);
         Assert.False(src.isPlaying);
-        Assert.True(src.gameObject.IsDestroyed);
+        // the object has left the scene for the pool, switched off, and carries the next sound
+        Assert.False(src.gameObject.activeInHierarchy);
+        Assert.Equal(SoundManager.PoolName, src.transform.parent?.gameObject.name);
         Assert.Equal(0, m.transform.childCount);
+        m.Play3DSound(new Vector3(0, 0, -5), clip, 1f, 0f);
+        Assert.Same(src, m.GetComponentInChildren<AudioSource>());
+        Assert.Equal(1, m.MadeCount);
     }
 
     [Fact]
@@ -181,7 +186,7 @@ public class GameClipsTests
         {
             Assert.True(GameClips.Has(name), name);
             var c = GameClips.Get(name);
-            Assert.Equal(22050, c.frequency);
+            Assert.Equal(GameClips.SampleRate, c.frequency);
             Assert.InRange(c.Peak(), 0.1f, 1f);
         }
         Assert.InRange(GameClips.Get("home_music").length, 8f, 16f);

@@ -81,6 +81,7 @@ public class OfflineRewardsTests : IDisposable
         Assert.True(Kit.RunUntil(ads.HasReward1));
         var o = Offline(3, out _);
         o.ShowOfflineRewardsUI();
+        int coinsBefore = AudioLog.Count("coins");
         o.videoGetRewardsBtn!.Press();
         Assert.Equal(Ads.AdPlacement.RwdOffline3XReward, ads.CurrentRwdPlacement);
         Assert.NotNull(AdNetwork.activeVideo);
@@ -89,11 +90,8 @@ public class OfflineRewardsTests : IDisposable
         Assert.False(o.claim3XRewardsBtn!.gameObject.activeSelf);
         AdNetwork.activeVideo!.Close();
         var seen = new List<string>();
-        var coinSounds = new HashSet<AudioSource>();
         for (int i = 0; i < 60 * 3; i++)
         {
-            foreach (var c in SoundManager.Instance!.transform.children)
-                if (c.gameObject.GetComponent<AudioSource>() is { clip.name: "coins" } src) coinSounds.Add(src);
             Engine.Step(Kit.Dt);
             var s = o.offlineRewardsCountText!.text;
             if (seen.Count == 0 || seen[^1] != s) seen.Add(s);
@@ -103,7 +101,7 @@ public class OfflineRewardsTests : IDisposable
         Assert.False(o.videoGetRewardsBtn.gameObject.activeSelf);
         Assert.True(o.claim3XRewardsBtn!.gameObject.activeSelf);
         Assert.Equal(1f, o.getRewardObj!.transform.localScale.X, 3);
-        Assert.Equal(3, coinSounds.Count);
+        Assert.Equal(3, AudioLog.Count("coins") - coinsBefore); // one coin sound per pulse of the count
 
         o.claim3XRewardsBtn.Press();
         o.claim3XRewardsBtn.Press();
