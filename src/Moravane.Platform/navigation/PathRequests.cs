@@ -9,7 +9,7 @@ internal sealed class PathRequests
     /// <summary>Searches begun in one frame at most.</summary>
     public int searchesPerFrame = 4;
     /// <summary>Grid nodes all searches of one frame may expand together; a search that runs out goes on next frame.</summary>
-    public int expansionsPerFrame = 6000;
+    public int expansionsPerFrame = 3000;
 
     // waiting agents, oldest first: a ring of agents (the head may be the one being searched for)
     NavMeshAgent?[] ring = new NavMeshAgent?[16];
