@@ -49,8 +49,8 @@ internal sealed class NavSearch
         Progress = SearchProgress.Running;
     }
 
-    /// <summary>Drops the search in progress.</summary>
-    public void Cancel() { Progress = SearchProgress.Idle; heapCount = 0; }
+    /// <summary>Drops the search in progress (and the grid it ran on).</summary>
+    public void Cancel() { Progress = SearchProgress.Idle; heapCount = 0; grid = null; }
 
     float H(int n)
     {

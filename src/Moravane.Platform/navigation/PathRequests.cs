@@ -13,7 +13,7 @@ internal sealed class PathRequests
 
     // waiting agents, oldest first: a ring of agents (the head may be the one being searched for)
     NavMeshAgent?[] ring = new NavMeshAgent?[16];
-    int head, count;
+    int head, count, live; // live: slots still holding an agent (a cancelled request leaves a hole)
 
     readonly NavSearch search = new();
     readonly List<int> nodes = new();
@@ -35,7 +35,7 @@ internal sealed class PathRequests
     public long SearchesBegun { get; private set; }
     /// <summary>Requests that had to wait for a later frame.</summary>
     public long Deferred { get; private set; }
-    public int Waiting => count;
+    public int Waiting => live;
 
     void NewFrameCheck()
     {
@@ -89,7 +89,7 @@ internal sealed class PathRequests
         for (int i = 0; i < count; i++)
         {
             int k = (head + i) % ring.Length;
-            if (ring[k] == a) { ring[k] = null; break; }
+            if (ring[k] == a) { ring[k] = null; live--; break; }
         }
     }
 
@@ -102,7 +102,7 @@ internal sealed class PathRequests
             if (a != null) { a.requestQueued = false; a.requestAgain = false; }
         }
         Array.Clear(ring);
-        head = count = 0;
+        head = count = live = 0;
         search.Cancel(); searching = null;
     }
 
@@ -140,12 +140,13 @@ internal sealed class PathRequests
             ring = bigger; head = 0;
         }
         ring[(head + count) % ring.Length] = a;
-        count++;
+        count++; live++;
         a.requestQueued = true;
     }
 
     void Dequeue(NavMeshAgent? a)
     {
+        if (ring[head] != null) live--;
         ring[head] = null;
         head = (head + 1) % ring.Length;
         count--;
@@ -176,9 +177,10 @@ internal sealed class PathRequests
 
     void Finish(NavMeshAgent a, SearchProgress progress)
     {
-        if (progress != SearchProgress.Found) { a.PathFailed(); Again(a); return; }
+        if (progress != SearchProgress.Found) { search.Cancel(); a.PathFailed(); Again(a); return; }
         search.CopyPath(nodes);
         var corners = search.Grid!.PullString(nodes, fromPoint, fromNode, toPoint, toNode);
+        search.Cancel(); // lets go of the grid
         a.AcceptPath(corners, searchStatus);
         Again(a);
     }
