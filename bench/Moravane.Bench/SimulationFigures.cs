@@ -12,6 +12,7 @@ public static class SimulationFigures
         yield return ("sim_dustwall_61_frame_p99", () => (Fight().Run.Percentile(0.99), "us/frame"));
         yield return ("sim_dustwall_61_path_searches_most_in_a_frame", () => (Fight().MostSearches, string.Create(CultureInfo.InvariantCulture,
             $"searches ({Fight().Searches} begun, {Fight().Deferred} waited for a later frame; budget {NavMesh.pathSearchesPerFrame} searches and {NavMesh.pathExpansionsPerFrame} cells a frame)")));
+        yield return ("sim_dustwall_61_path_cells_most_in_a_frame", () => (Fight().MostCells, "cells (grid cells the agents' searches expanded in the busiest frame)"));
         yield return ("sim_dustwall_61_bytes_per_frame_settled", () => (CombatFrames.Settled().BytesPerFrame, "bytes/frame (after 3000 frames of the fight)"));
         yield return ("sim_bytes_per_shot_warm_pools", () => (CombatBench.BytesPerShot(), "bytes/shot"));
         var hundred = new Lazy<double>(() => EnemyBench.FrameMicroseconds(100));
@@ -27,6 +28,7 @@ public static class SimulationFigures
         "sim_dustwall_61_frame_mean" => ("<= 300 us/frame", v => v <= 300),
         "sim_dustwall_61_frame_p99" => ("<= 500 us/frame", v => v <= 500),
         "sim_dustwall_61_path_searches_most_in_a_frame" => ("<= the budget", v => v <= NavMesh.pathSearchesPerFrame),
+        "sim_dustwall_61_path_cells_most_in_a_frame" => ("<= the budget", v => v <= NavMesh.pathExpansionsPerFrame),
         "sim_dustwall_61_bytes_per_frame_settled" => ("0 bytes/frame", v => v == 0),
         "sim_bytes_per_shot_warm_pools" => ("0 bytes/shot", v => v == 0),
         "sim_soldiers_100_frame" => ("<= 2000 us/frame", v => v <= 2000),
@@ -38,7 +40,7 @@ public static class SimulationFigures
     sealed class FightFigures
     {
         public CombatFrames.Run Run = null!;
-        public int MostSearches;
+        public int MostSearches, MostCells;
         public long Searches, Deferred;
     }
     static FightFigures? fight;
@@ -61,6 +63,7 @@ public static class SimulationFigures
             }
             f.MostSearches = Math.Max(f.MostSearches, (int)(NavMesh.pathSearchesBegun - frameBegun));
             f.Searches = NavMesh.pathSearchesBegun - begun0;
+            f.MostCells = NavMesh.mostPathCellsInAFrame; // over the whole fight, its opening frames too
             f.Deferred = NavMesh.pathRequestsDeferred - deferred0;
         });
         return fight = f;

@@ -221,6 +221,8 @@ public static class NavMesh
     public static int pathSearchesThisFrame => Requests.SearchesThisFrame;
     /// <summary>The most agents' path searches begun in one frame so far.</summary>
     public static int mostPathSearchesInAFrame => Requests.MostSearchesInAFrame;
+    /// <summary>The most grid cells the agents' searches expanded in one frame so far.</summary>
+    public static int mostPathCellsInAFrame => Requests.MostCellsInAFrame;
     /// <summary>Agents' path searches begun so far.</summary>
     public static long pathSearchesBegun => Requests.SearchesBegun;
     /// <summary>Agents' path requests that waited for a later frame so far.</summary>

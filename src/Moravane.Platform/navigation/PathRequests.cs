@@ -31,6 +31,8 @@ internal sealed class PathRequests
     public int SearchesThisFrame => frame == Time.frameCount ? begunThisFrame : 0;
     /// <summary>The most searches begun in any one frame so far.</summary>
     public int MostSearchesInAFrame { get; private set; }
+    /// <summary>The most grid cells the searches expanded in any one frame so far.</summary>
+    public int MostCellsInAFrame { get; private set; }
     /// <summary>Searches begun so far.</summary>
     public long SearchesBegun { get; private set; }
     /// <summary>Requests that had to wait for a later frame.</summary>
@@ -172,6 +174,8 @@ internal sealed class PathRequests
         int budget = expansionsLeft;
         var progress = search.Run(ref budget);
         expansionsLeft = budget;
+        int used = expansionsPerFrame - expansionsLeft;
+        if (used > MostCellsInAFrame) MostCellsInAFrame = used;
         return progress;
     }
 
