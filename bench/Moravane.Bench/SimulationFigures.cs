@@ -10,6 +10,10 @@ public static class SimulationFigures
     {
         yield return ("sim_dustwall_61_frame_mean", () => (Fight().Run.microseconds.Average(), "us/frame (" + CombatFrames.Describe(Fight().Run) + ")"));
         yield return ("sim_dustwall_61_frame_p99", () => (Fight().Run.Percentile(0.99), "us/frame"));
+        // the same fight with no path budget: every search served in the frame it is asked for, as before the budget
+        // (the budget moves a few searches of the fight's opening frames, so the budgeted fight above plays differently)
+        yield return ("sim_dustwall_61_frame_mean_unbudgeted", () => (Unbudgeted().microseconds.Average(), "us/frame (" + CombatFrames.Describe(Unbudgeted()) + ")"));
+        yield return ("sim_dustwall_61_frame_p99_unbudgeted", () => (Unbudgeted().Percentile(0.99), "us/frame"));
         yield return ("sim_dustwall_61_path_searches_most_in_a_frame", () => (Fight().MostSearches, string.Create(CultureInfo.InvariantCulture,
             $"searches ({Fight().Searches} begun, {Fight().Deferred} waited for a later frame; budget {NavMesh.pathSearchesPerFrame} searches and {NavMesh.pathExpansionsPerFrame} cells a frame)")));
         yield return ("sim_dustwall_61_path_cells_most_in_a_frame", () => (Fight().MostCells, "cells (grid cells the agents' searches expanded in the busiest frame)"));
@@ -25,8 +29,8 @@ public static class SimulationFigures
     /// <summary>The aims of these figures.</summary>
     public static (string text, Func<double, bool> met)? Aim(string name) => name switch
     {
-        "sim_dustwall_61_frame_mean" => ("<= 300 us/frame", v => v <= 300),
-        "sim_dustwall_61_frame_p99" => ("<= 500 us/frame", v => v <= 500),
+        "sim_dustwall_61_frame_mean" or "sim_dustwall_61_frame_mean_unbudgeted" => ("<= 300 us/frame", v => v <= 300),
+        "sim_dustwall_61_frame_p99" or "sim_dustwall_61_frame_p99_unbudgeted" => ("<= 500 us/frame", v => v <= 500),
         "sim_dustwall_61_path_searches_most_in_a_frame" => ("<= the budget", v => v <= NavMesh.pathSearchesPerFrame),
         "sim_dustwall_61_path_cells_most_in_a_frame" => ("<= the budget", v => v <= NavMesh.pathExpansionsPerFrame),
         "sim_dustwall_61_bytes_per_frame_settled" => ("0 bytes/frame", v => v == 0),
@@ -36,6 +40,13 @@ public static class SimulationFigures
         "sim_soldiers_200_to_100" => ("<= 2.2x (linear)", v => v <= 2.2),
         _ => null,
     };
+
+    static CombatFrames.Run? unbudgeted;
+    static CombatFrames.Run Unbudgeted() => unbudgeted ??= CombatFrames.Fight(frames: 1500, projectiles: 30, configure: () =>
+    {
+        NavMesh.pathSearchesPerFrame = int.MaxValue;
+        NavMesh.pathExpansionsPerFrame = int.MaxValue;
+    });
 
     sealed class FightFigures
     {
