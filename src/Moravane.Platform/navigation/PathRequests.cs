@@ -65,7 +65,7 @@ internal sealed class PathRequests
             if (a == searching) a.requestAgain = true;
             return true;
         }
-        if (count == 0 && Budget)
+        if (live == 0 && Budget)
         {
             var grid = NavMesh.Current;
             if (!Prepare(grid, a)) return false;
