@@ -49,9 +49,9 @@ public static class CombatFrames
     /// The level figure's fight (<see cref="LevelBench.BusyFight"/>), each engine frame timed and its managed bytes
     /// counted; keeping the fight up is neither.
     /// </summary>
-    public static Run Fight(int frames, int projectiles, bool cheapCount = false, Action<bool>? framing = null, int warmFrames = 180)
+    public static Run Fight(int frames, int projectiles, bool cheapCount = false, Action<bool>? framing = null, int warmFrames = 180, Action? configure = null)
     {
-        var fight = LevelBench.BusyFight.Start(projectiles, warmFrames, countOwnOnly: cheapCount);
+        var fight = LevelBench.BusyFight.Start(projectiles, warmFrames, countOwnOnly: cheapCount, configure: configure);
         var ui = fight.ui;
         var run = new Run { frames = frames, microseconds = new double[frames], enemiesAtStart = ui.hasEnemyCount };
         int usedBefore = ZR_Data.TotalNumberOfUsedBullet;

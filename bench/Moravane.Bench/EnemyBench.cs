@@ -11,6 +11,9 @@ public static class EnemyBench
     /// fight, lets the fight settle for 2 s, then returns the mean cost of one 60 Hz frame in microseconds over 3 s.
     /// Resets the engine first (a bench run, not a game run).
     /// </summary>
+    /// <summary>The last <see cref="FrameMicroseconds"/> run's mean processor time of the bench thread per frame.</summary>
+    public static double LastCpuMicroseconds { get; private set; } = double.NaN;
+
     public static double FrameMicroseconds(int soldiers, string map = "DustWall")
     {
         EngineContext.EnterNew();
@@ -37,9 +40,12 @@ public static class EnemyBench
         foreach (var s in list) s.SendMessage("DoDamageMessage");
         for (int i = 0; i < 120; i++) { health.CurrentHealth = health.MaxHealth; Engine.Step(1 / 60f); }
         const int frames = 180;
+        long cpu0 = ThreadClock.Nanoseconds();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) { health.CurrentHealth = health.MaxHealth; Engine.Step(1 / 60f); }
         sw.Stop();
+        long cpu1 = ThreadClock.Nanoseconds();
+        LastCpuMicroseconds = cpu0 >= 0 && cpu1 >= 0 ? (cpu1 - cpu0) / 1000.0 / frames : double.NaN;
         return sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
     }
 }

@@ -98,9 +98,10 @@ public static class LevelBench
         /// Opens the fight and runs <paramref name="warmFrames"/> frames of it. With <paramref name="countOwnOnly"/>
         /// only the projectiles kept up here are counted (walking every object allocates; allocation probes want that).
         /// </summary>
-        public static BusyFight Start(int projectiles, int warmFrames = 180, bool countOwnOnly = false)
+        public static BusyFight Start(int projectiles, int warmFrames = 180, bool countOwnOnly = false, Action? configure = null)
         {
             var host = Boot("DustWall", 61);
+            configure?.Invoke(); // on the fresh engine, before the level opens
             for (int i = 0; i < 600 && ZR_GameUI.Instance == null; i++) host.Frame();
             var ui = ZR_GameUI.Instance ?? throw new InvalidOperationException("DustWall opened no level");
             ui.OnClickPolicePartBtn();

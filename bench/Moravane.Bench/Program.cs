@@ -53,6 +53,7 @@ public static partial class Figures
         yield return ("message_by_name", MessageByName);
         foreach (var f in More()) yield return f;
         foreach (var f in LiveOpsFigures.All()) yield return f;
+        foreach (var f in SimulationFigures.All()) yield return f;
     }
 
     static partial void AddMore(List<(string, Func<(double, string)>)> list);
@@ -151,6 +152,7 @@ public static class Aims
 
     public static (string text, Func<double, bool> met)? For(string name)
     {
+        if (SimulationFigures.Aim(name) is { } own) return own;
         foreach (var (applies, text, met) in table) if (applies(name)) return (text, met);
         return null;
     }

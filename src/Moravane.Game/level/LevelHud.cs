@@ -13,7 +13,11 @@ public sealed class LevelHud
     /// <summary>The clock as a level starts it ("3:0").</summary>
     public void ShowStartClock(int seconds) => Set(clockText, LevelRules.PlainClock(seconds));
     /// <summary>The running clock ("2:09").</summary>
-    public void ShowClock(int seconds) => Set(clockText, LevelRules.RunningClock(seconds));
+    public void ShowClock(int seconds)
+    {
+        if (!clockTexts.TryGetValue(seconds, out var text)) Keep(clockTexts, seconds, text = LevelRules.RunningClock(seconds));
+        Set(clockText, text);
+    }
     public void ShowMoney(int coins) => Set(moneyText, coins.ToString());
     public void ShowGrenades(int count) => Set(grenadesText, count.ToString());
 
@@ -43,12 +47,24 @@ public sealed class LevelHud
     string? healthReadout, ammoReadout;
     int healthReadoutBits, ammoReadoutMagazine, ammoReadoutReserve;
 
+    // the read-outs already made, by value: a fight goes back and forth over the same numbers (each map is bounded)
+    const int KeptReadouts = 512;
+    readonly Dictionary<int, string> healthTexts = new(), clockTexts = new();
+    readonly Dictionary<long, string> ammoTexts = new();
+
+    static void Keep<TKey>(Dictionary<TKey, string> kept, TKey key, string text) where TKey : notnull
+    {
+        if (kept.Count >= KeptReadouts) kept.Clear();
+        kept[key] = text;
+    }
+
     string HealthReadout(float health)
     {
         int bits = BitConverter.SingleToInt32Bits(health);
         if (healthReadout == null || bits != healthReadoutBits)
         {
-            healthReadout = health.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            if (!healthTexts.TryGetValue(bits, out healthReadout))
+                Keep(healthTexts, bits, healthReadout = health.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
             healthReadoutBits = bits;
         }
         return healthReadout;
@@ -58,7 +74,8 @@ public sealed class LevelHud
     {
         if (ammoReadout == null || magazine != ammoReadoutMagazine || reserve != ammoReadoutReserve)
         {
-            ammoReadout = magazine + "/" + reserve;
+            long key = ((long)magazine << 32) | (uint)reserve;
+            if (!ammoTexts.TryGetValue(key, out ammoReadout)) Keep(ammoTexts, key, ammoReadout = magazine + "/" + reserve);
             ammoReadoutMagazine = magazine; ammoReadoutReserve = reserve;
         }
         return ammoReadout;

@@ -58,7 +58,9 @@ public sealed class MyAddRewards : Behaviour
     }
 
     /// <summary>One of the offer faces is on screen.</summary>
-    public bool IsShowing => SubPanels.Any(p => p != null && p.activeInHierarchy);
+    public bool IsShowing => Shown(AddCoinRewardsUI) || Shown(AddDiamondRewardsUI) || Shown(AddBulletRewardsUI)
+        || Shown(AddHealthRewardsUI) || Shown(AddDoubleCoinRewardsUI);
+    static bool Shown(GameObject? panel) => panel != null && panel.activeInHierarchy;
     GameObject?[] SubPanels => new[] { AddCoinRewardsUI, AddDiamondRewardsUI, AddBulletRewardsUI, AddHealthRewardsUI, AddDoubleCoinRewardsUI };
 
     (GameObject? panel, GameObject? offer, GameObject? got) Faces(RewardsType t) => t switch

@@ -12,6 +12,8 @@ public static class Messages
     {
         public readonly Action<object, object?> Call = call;
         public readonly Type? ParamType = paramType;
+        /// <summary>What a message sent without a value passes: the parameter type's default, boxed once (the call unboxes a copy).</summary>
+        public readonly object? DefaultArg = paramType is { IsValueType: true } ? Activator.CreateInstance(paramType) : null;
     }
 
     static readonly ConcurrentDictionary<(Type, string), Receiver?> cache = new();
@@ -55,7 +57,7 @@ public static class Messages
     {
         var r = Lookup(c.GetType(), name);
         if (r == null) return false;
-        r.Call(c, r.ParamType == null ? null : value ?? (r.ParamType.IsValueType ? Activator.CreateInstance(r.ParamType) : null));
+        r.Call(c, r.ParamType == null ? null : value ?? r.DefaultArg);
         return true;
     }
 
@@ -74,7 +76,7 @@ public static class Messages
             object? arg = value;
             if (r.ParamType != null)
             {
-                if (arg == null) { if (r.ParamType.IsValueType) arg = Activator.CreateInstance(r.ParamType); }
+                if (arg == null) arg = r.DefaultArg;
                 else if (!r.ParamType.IsInstanceOfType(arg))
                 {
                     try { arg = Convert.ChangeType(arg, r.ParamType, System.Globalization.CultureInfo.InvariantCulture); }

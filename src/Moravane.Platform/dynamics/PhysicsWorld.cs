@@ -70,6 +70,7 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         this.settings = settings;
         world.BroadPhaseFilter = this;
+        world.DynamicTree.Filter = TreeFilter;
         world.AllowDeactivation = true;
         world.SolveMode = Jitter2.SolveMode.Deterministic;
         nextRandom = optimizeRandom.NextDouble;
@@ -595,6 +596,17 @@ public sealed class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         => ignoredPairs.Count > 0 && ignoredPairs.Contains((a, b));
 
     /// <summary>Broad phase: triggers never collide; layers and ignored pairs are honoured.</summary>
+    /// <summary>
+    /// The query tree keeps no pair of two fixed colliders (they never touch each other, however they are moved), so
+    /// moving the many fixed hit boxes of animated characters costs no pair bookkeeping.
+    /// </summary>
+    static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
+            return a.RigidBody != b.RigidBody && (a.RigidBody.MotionType != MotionType.Static || b.RigidBody.MotionType != MotionType.Static);
+        return true;
+    }
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IOwnedShape oa || proxyB is not IOwnedShape ob) return true;

@@ -25,7 +25,7 @@ internal sealed class NavGrid
     float[] nodeY = Array.Empty<float>();
     float[] nodeCeil = Array.Empty<float>();
     int[] nodeCol = Array.Empty<int>();
-    int[] links = Array.Empty<int>();       // 4 per node: -X, +Z, +X, -Z; -1 none
+    internal int[] links = Array.Empty<int>();       // 4 per node: -X, +Z, +X, -Z; -1 none
     public int[] region = Array.Empty<int>();
     public int regionCount;
 
@@ -69,6 +69,7 @@ internal sealed class NavGrid
         g.BuildNodes(hf);
         g.Erode();
         g.LabelRegions();
+        g.ComputeCentres();
         return g;
     }
 
@@ -472,9 +473,22 @@ internal sealed class NavGrid
     public const float HeuristicWeight = 1.3f;
     public int lastExpanded;
 
-    int[]? parent; float[]? gScore; int[]? stamp; int stampNow;
-    readonly PriorityQueue<int, float> open = new();
+    /// <summary>Cell centres of the nodes along X and Z (the search's distance estimate reads them).</summary>
+    internal float[] centreX = Array.Empty<float>(), centreZ = Array.Empty<float>();
 
+    void ComputeCentres()
+    {
+        centreX = new float[nodeCount]; centreZ = new float[nodeCount];
+        for (int n = 0; n < nodeCount; n++)
+        {
+            int col = nodeCol[n];
+            centreX[n] = origin.X + (col % width + 0.5f) * cs;
+            centreZ[n] = origin.Z + (col / width + 0.5f) * cs;
+        }
+    }
+
+    /// <summary>The search the immediate queries use.</summary>
+    readonly NavSearch search = new();
     readonly List<int> nodePath = new();
     readonly List<Vector3> cornerPath = new();
 
@@ -484,59 +498,13 @@ internal sealed class NavGrid
     /// </summary>
     public List<int>? FindNodePath(int s, int t)
     {
-        if (s < 0 || t < 0) return null;
-        if (region[s] != region[t]) return null;
-        if (parent == null || parent.Length < nodeCount)
-        {
-            parent = new int[nodeCount]; gScore = new float[nodeCount]; stamp = new int[nodeCount]; stampNow = 0;
-        }
-        var par = parent; var gs = gScore!; var st = stamp!;
-        int openStamp = ++stampNow, closedStamp = ++stampNow;
-        open.Clear();
-        lastExpanded = 0;
-        var tc = NodeCentre(t);
-        float H(int n)
-        {
-            int col = nodeCol[n];
-            float dx = MathF.Abs(origin.X + (col % width + 0.5f) * cs - tc.X), dz = MathF.Abs(origin.Z + (col / width + 0.5f) * cs - tc.Z);
-            return (MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz)) * HeuristicWeight;
-        }
-        gs[s] = 0; par[s] = -1; st[s] = openStamp;
-        open.Enqueue(s, H(s));
-        float diag = cs * 1.41421356f;
-        while (open.TryDequeue(out int cur, out _))
-        {
-            if (st[cur] == closedStamp) continue;
-            st[cur] = closedStamp;
-            lastExpanded++;
-            if (cur == t) break;
-            float gc = gs[cur];
-            for (int d = 0; d < 4; d++)
-            {
-                int nb = links[cur * 4 + d];
-                if (nb < 0) continue;
-                Relax(cur, nb, gc + cs);
-                // Diagonal: this side step then the next side direction, both ways open to the same node.
-                int d2 = (d + 1) & 3;
-                int viaA = links[nb * 4 + d2];
-                int side = links[cur * 4 + d2];
-                if (viaA >= 0 && side >= 0 && links[side * 4 + d] == viaA) Relax(cur, viaA, gc + diag);
-            }
-        }
-        if (st[t] != closedStamp) return null;
-        var path = nodePath;
-        path.Clear();
-        for (int n = t; n >= 0; n = par[n]) path.Add(n);
-        path.Reverse();
-        return path;
-
-        void Relax(int from, int to, float g)
-        {
-            if (st[to] == closedStamp) return;
-            if (st[to] == openStamp && gs[to] <= g) return;
-            st[to] = openStamp; gs[to] = g; par[to] = from;
-            open.Enqueue(to, g + H(to));
-        }
+        search.Begin(this, s, t);
+        int budget = int.MaxValue;
+        var done = search.Run(ref budget);
+        lastExpanded = search.Expanded;
+        if (done != SearchProgress.Found) return null;
+        search.CopyPath(nodePath);
+        return nodePath;
     }
 
     /// <summary>The node of region <paramref name="r"/> nearest (horizontally first) to <paramref name="p"/>.</summary>
@@ -561,7 +529,15 @@ internal sealed class NavGrid
     public List<Vector3>? FindPath(Vector3 start, int sNode, Vector3 end, int tNode)
     {
         var nodes = FindNodePath(sNode, tNode);
-        if (nodes == null) return null;
+        return nodes == null ? null : PullString(nodes, start, sNode, end, tNode);
+    }
+
+    /// <summary>
+    /// The corner points of a node path from <paramref name="start"/> to <paramref name="end"/>: each corner is the
+    /// last node the one before can see. The list is the grid's own, as for <see cref="FindPath"/>.
+    /// </summary>
+    public List<Vector3> PullString(List<int> nodes, Vector3 start, int sNode, Vector3 end, int tNode)
+    {
         var corners = cornerPath;
         corners.Clear();
         corners.Add(start);

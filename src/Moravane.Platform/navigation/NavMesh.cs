@@ -72,7 +72,8 @@ public sealed class NavMeshPath
 /// The scene's navigation mesh. It is built from the active scene's colliders the first time anything asks
 /// for it after a scene change (or call <see cref="Build"/> after changing the geometry). Colliders on a
 /// <see cref="Rigidbody"/>, triggers, disabled colliders and those outside <see cref="NavMeshBuildSettings.layerMask"/>
-/// are not geometry. Queries run on the main loop and return at once (there are no pending paths).
+/// are not geometry. Queries run on the main loop and return at once; an agent's path is found at once while the
+/// frame's search budget lasts and otherwise a few frames later (see <see cref="NavMeshAgent.pathPending"/>).
 /// </summary>
 public static class NavMesh
 {
@@ -183,8 +184,21 @@ public static class NavMesh
     internal static NavMeshPathStatus Compute(NavGrid g, Vector3 from, Vector3 to, out List<Vector3>? corners)
     {
         corners = null;
-        if (!g.Sample(from, endpointSnapDistance, out var s, out int sn)) return NavMeshPathStatus.PathInvalid;
-        if (!g.Sample(to, endpointSnapDistance, out var t, out int tn)) return NavMeshPathStatus.PathInvalid;
+        var status = Ends(g, from, to, out var s, out int sn, out var t, out int tn);
+        if (status == NavMeshPathStatus.PathInvalid) return status;
+        corners = g.FindPath(s, sn, t, tn);
+        return corners == null ? NavMeshPathStatus.PathInvalid : status;
+    }
+
+    /// <summary>
+    /// A path's ends snapped onto the mesh; with the destination on another island, the reachable point nearest to
+    /// it (PathPartial). PathInvalid when an end lies off the mesh.
+    /// </summary>
+    internal static NavMeshPathStatus Ends(NavGrid g, Vector3 from, Vector3 to, out Vector3 s, out int sn, out Vector3 t, out int tn)
+    {
+        t = default; tn = -1;
+        if (!g.Sample(from, endpointSnapDistance, out s, out sn)) return NavMeshPathStatus.PathInvalid;
+        if (!g.Sample(to, endpointSnapDistance, out t, out tn)) return NavMeshPathStatus.PathInvalid;
         var status = NavMeshPathStatus.PathComplete;
         if (g.region[sn] != g.region[tn])
         {
@@ -192,9 +206,29 @@ public static class NavMesh
             t = g.ClosestPointOnNode(tn, t);
             status = NavMeshPathStatus.PathPartial;
         }
-        corners = g.FindPath(s, sn, t, tn);
-        return corners == null ? NavMeshPathStatus.PathInvalid : status;
+        return status;
     }
+
+    // ---- the agents' path requests ----
+
+    static PathRequests Requests => State.requests;
+
+    /// <summary>Path searches the agents may begin in one frame; more wait for the next frames.</summary>
+    public static int pathSearchesPerFrame { get => Requests.searchesPerFrame; set => Requests.searchesPerFrame = Math.Max(1, value); }
+    /// <summary>Grid cells the agents' searches may expand in one frame together; a longer search goes on next frame.</summary>
+    public static int pathExpansionsPerFrame { get => Requests.expansionsPerFrame; set => Requests.expansionsPerFrame = Math.Max(1, value); }
+    /// <summary>Agents' path searches begun in the current frame.</summary>
+    public static int pathSearchesThisFrame => Requests.SearchesThisFrame;
+    /// <summary>The most agents' path searches begun in one frame so far.</summary>
+    public static int mostPathSearchesInAFrame => Requests.MostSearchesInAFrame;
+    /// <summary>The most grid cells the agents' searches expanded in one frame so far.</summary>
+    public static int mostPathCellsInAFrame => Requests.MostCellsInAFrame;
+    /// <summary>Agents' path searches begun so far.</summary>
+    public static long pathSearchesBegun => Requests.SearchesBegun;
+    /// <summary>Agents' path requests that waited for a later frame so far.</summary>
+    public static long pathRequestsDeferred => Requests.Deferred;
+    /// <summary>Agents waiting for a path now.</summary>
+    public static int pathRequestsWaiting => Requests.Waiting;
 
     /// <summary>
     /// Walks the mesh in a straight line from <paramref name="sourcePosition"/> towards <paramref name="targetPosition"/>.

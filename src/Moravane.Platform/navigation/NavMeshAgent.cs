@@ -5,8 +5,10 @@ using System.Numerics;
 namespace Moravane.Platform.Navigation;
 
 /// <summary>
-/// Moves its object along a path on the <see cref="NavMesh"/>. Paths are computed at once when a destination
-/// is set (<see cref="pathPending"/> is always false). Each frame, after the behaviours' Update and the timed
+/// Moves its object along a path on the <see cref="NavMesh"/>. A path is computed at once when a destination is set
+/// while the frame's search budget lasts (<see cref="NavMesh.pathSearchesPerFrame"/>, <see cref="NavMesh.pathExpansionsPerFrame"/>);
+/// otherwise the request waits (<see cref="pathPending"/>) and the agent walks on along its old path until the new
+/// one is ready a few frames later. Each frame, after the behaviours' Update and the timed
 /// sequences, every enabled agent that is not stopped walks towards the next corner of its path, speeding up
 /// by <see cref="acceleration"/> up to <see cref="speed"/>, braking before the end, and halts once the
 /// remaining distance is within <see cref="stoppingDistance"/>. Agents push each other apart (separation by
@@ -54,6 +56,9 @@ public sealed class NavMeshAgent : Behaviour
     [NonCopied] NavMeshPathStatus _status = NavMeshPathStatus.PathInvalid;
     [NonCopied] bool placed;
     [NonCopied] internal int registrySlot = -1;
+    // a path request waiting for the search budget (see PathRequests)
+    [NonCopied] internal Vector3 requestTarget;
+    [NonCopied] internal bool requestQueued, requestAgain;
 
     public Vector3 destination { get => _destination; set => SetDestination(value); }
     public bool isStopped
@@ -62,7 +67,8 @@ public sealed class NavMeshAgent : Behaviour
         set { _isStopped = value; if (value) { currentSpeed = 0; _velocity = Vector3.Zero; } }
     }
     public bool hasPath => _hasPath;
-    public bool pathPending => false;
+    /// <summary>A destination was set whose path is still being searched for (the old path is walked meanwhile).</summary>
+    public bool pathPending => requestQueued;
     public NavMeshPathStatus pathStatus => _status;
     /// <summary>True when the agent is enabled and stands on the mesh.</summary>
     public bool isOnNavMesh => isActiveAndEnabled && placed;
@@ -98,12 +104,18 @@ public sealed class NavMeshAgent : Behaviour
     {
         if (!isActiveAndEnabled) return false;
         EnsurePlaced();
-        var status = NavMesh.Compute(NavMesh.Current, _nextPosition, target, out List<Vector3>? c);
-        if (status == NavMeshPathStatus.PathInvalid || c == null || c.Count == 0)
-        {
-            _status = NavMeshPathStatus.PathInvalid;
-            return false;
-        }
+        return Engine.Navigation.requests.Ask(this, target);
+    }
+
+    internal void EnsurePlacedForSearch() => EnsurePlaced();
+
+    /// <summary>The requested path cannot be found: the old path (if any) stays.</summary>
+    internal void PathFailed() => _status = NavMeshPathStatus.PathInvalid;
+
+    /// <summary>Takes a found path (the list is the grid's own: copied here).</summary>
+    internal void AcceptPath(List<Vector3> c, NavMeshPathStatus status)
+    {
+        if (c.Count == 0) { PathFailed(); return; }
         _destination = c[^1];
         // the agent keeps its own copy, in an array it reuses while the new path fits
         if (corners.Length < c.Count) corners = new Vector3[Math.Max(c.Count, 8)];
@@ -112,7 +124,6 @@ public sealed class NavMeshAgent : Behaviour
         cornerIndex = c.Count > 1 ? 1 : 0;
         _hasPath = true;
         _status = status;
-        return true;
     }
 
     /// <summary>Follows a path computed by <see cref="NavMesh.CalculatePath"/>.</summary>
@@ -140,7 +151,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Walks on along the kept path.</summary>
     public void Resume() => isStopped = false;
     /// <summary>Forgets the path.</summary>
-    public void ResetPath() { _hasPath = false; cornerCount = 0; cornerIndex = 0; currentSpeed = 0; _velocity = Vector3.Zero; }
+    public void ResetPath() { CancelRequest(); _hasPath = false; cornerCount = 0; cornerIndex = 0; currentSpeed = 0; _velocity = Vector3.Zero; }
 
     /// <summary>Moves the agent to the walkable point nearest <paramref name="position"/> (within 2 m), dropping its path.</summary>
     public bool Warp(Vector3 position)
@@ -164,12 +175,15 @@ public sealed class NavMeshAgent : Behaviour
         NavigationSystem.Register(this);
         placed = false;
     }
+    void CancelRequest() { if (requestQueued) Engine.Navigation.requests.Cancel(this); }
+
     internal override void OnEngineDisable()
     {
+        CancelRequest();
         NavigationSystem.Unregister(this);
         _velocity = Vector3.Zero; currentSpeed = 0;
     }
-    internal override void OnEngineDestroy() => NavigationSystem.Unregister(this);
+    internal override void OnEngineDestroy() { CancelRequest(); NavigationSystem.Unregister(this); }
 
     /// <summary>Snaps onto the mesh the first time it is needed after enabling (or after the transform was moved by code).</summary>
     void EnsurePlaced()
@@ -331,7 +345,15 @@ internal sealed class NavigationSystem : IEngineSystem
         // The next query builds the new scene's mesh; the old level's grid and the last frame's neighbours go now,
         // not when something next asks for a path.
         NavMesh.Clear();
+        EngineContext.Current.Navigation.requests.Clear();
         ReleaseBuckets();
+    }
+
+    /// <summary>Before the behaviours run: the path requests left waiting by earlier frames are served first.</summary>
+    public void EarlyUpdate()
+    {
+        var requests = EngineContext.Current.Navigation.requests;
+        if (requests.Waiting > 0) requests.Serve();
     }
 
     readonly Dictionary<long, List<NavMeshAgent>> buckets = new();

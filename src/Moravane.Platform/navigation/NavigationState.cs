@@ -13,6 +13,8 @@ internal sealed class NavigationState
 
     /// <summary>Moves this engine's agents; added to the engine by the first agent that is enabled.</summary>
     public readonly NavigationSystem system = new();
+    /// <summary>The agents' path requests and the per-frame search budget.</summary>
+    public readonly PathRequests requests = new();
     /// <summary>Agents made so far (their order of creation breaks ties).</summary>
     public int agentsMade;
 }

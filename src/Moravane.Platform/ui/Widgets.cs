@@ -93,12 +93,18 @@ public sealed class Canvas : Behaviour
         {
             var all = EngineContext.Current.Ui.canvases;
             all.RemoveAll(c => c.IsDestroyed);
-            if (all.Count > 1)
+            // a stable insertion sort in place: the list is nearly always in order already (nothing to move)
+            for (int i = 1; i < all.Count; i++)
             {
-                var sorted = all.OrderBy(c => c.sortingOrder).ThenBy(c => c, HierarchyOrder.Instance).ToList();
-                all.Clear(); all.AddRange(sorted);
+                var c = all[i];
+                int j = i - 1;
+                while (j >= 0 && Before(c, all[j])) { all[j + 1] = all[j]; j--; }
+                all[j + 1] = c;
             }
             return all;
+
+            static bool Before(Canvas a, Canvas b)
+                => a.sortingOrder != b.sortingOrder ? a.sortingOrder < b.sortingOrder : HierarchyOrder.Instance.Compare(a, b) < 0;
         }
     }
 
