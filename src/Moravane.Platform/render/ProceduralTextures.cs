@@ -122,7 +122,9 @@ public static class ProceduralTextures
 
         public void Paint(SurfacePattern pattern)
         {
-            for (int y = 0; y < n; y++)
+            // rows are independent: each writes its own pixels only
+            Parallel.For(0, n, y =>
+            {
                 for (int x = 0; x < n; x++)
                 {
                     float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
@@ -151,6 +153,7 @@ public static class ProceduralTextures
                         default: Set(i, 0.9f + Fbm(u, v, 4, 3, 1) * 0.08f + Grain(x, y, 2) * 0.025f); break;
                     }
                 }
+            });
         }
 
         void Sand(int i, int x, int y, float u, float v)
@@ -176,14 +179,14 @@ public static class ProceduralTextures
         {
             float blotch = Fbm(u, v, 3, 4, 30);
             float fine = Fbm(u, v, 32, 2, 31);
-            var (f1, f2, _) = Cells(u, v, 5, 32);
-            // hairline cracks on the cell edges, only where a mask lets them through
-            float crackMask = Value(u, v, 3, 3, 33) > 0.62f ? 1 : 0;
-            float crack = (f2 - f1) < 0.025f ? -0.22f * crackMask : 0;
+            var (f1, f2, _) = Cells(u, v, 6, 32);
+            // a few hairline cracks on the cell edges, only where a mask lets them through
+            float crackMask = Mathf.Clamp01((Value(u, v, 4, 4, 33) - 0.72f) * 8);
+            float crack = (f2 - f1) < 0.012f ? -0.16f * crackMask : 0;
             // worn patches show the darker layer beneath
-            float worn = Fbm(u, v, 5, 3, 34) > 0.22f ? -0.12f : 0;
+            float worn = Fbm(u, v, 8, 3, 34) > 0.3f ? -0.07f : 0;
             float l = 0.92f + blotch * 0.12f + fine * 0.05f + crack + worn + Grain(x, y, 35) * 0.02f;
-            Set(i, l, 1, worn < 0 ? 0.95f : 1, worn < 0 ? 0.9f : 1);
+            Set(i, l, 1, worn < 0 ? 0.97f : 1, worn < 0 ? 0.94f : 1);
         }
 
         void Concrete(int i, int x, int y, float u, float v)
@@ -212,10 +215,10 @@ public static class ProceduralTextures
             float mx = 0.06f, my = 0.12f;
             bool mortar = fx < mx || fy < my;
             float l;
-            if (mortar) l = 0.62f + Grain(x, y, 50) * 0.08f + Fbm(u, v, 8, 2, 51) * 0.1f;
+            if (mortar) l = 0.5f + Grain(x, y, 50) * 0.08f + Fbm(u, v, 8, 2, 51) * 0.1f;
             else
             {
-                float shade = (Hash(brick, 0, 52) - 0.5f) * 0.22f;
+                float shade = (Hash(brick, 0, 52) - 0.5f) * 0.34f;
                 // a brick's edges read darker, its face a touch lighter at the top
                 float edge = MathF.Min(MathF.Min(fx - mx, 1 - fx), MathF.Min(fy - my, 1 - fy) * 0.5f);
                 float bevel = edge < 0.03f ? -0.1f : 0;
@@ -293,7 +296,7 @@ public static class ProceduralTextures
             bool rivetRow = (ru > 0.025f && ru < 0.04f) && ((pv * 10) % 1) is > 0.45f and < 0.55f
                          || (rv > 0.025f && rv < 0.04f) && ((pu * 10) % 1) is > 0.45f and < 0.55f;
             float rivet = rivetRow ? 0.1f : 0;
-            float chip = Fbm(u, v, 10, 3, 90) > 0.26f ? 1 : 0;
+            float chip = Fbm(u, v, 16, 3, 90) > 0.33f ? 0.7f : 0;
             float scratch = MathF.Abs(((u * 3 + v * 7 + Fbm(u, v, 4, 2, 91) * 0.5f) % 1) - 0.5f) < 0.004f && Value(u, v, 6, 6, 92) > 0.7f ? 0.12f : 0;
             float grime = Fbm(u, v, 3, 3, 93) * 0.14f;
             float l = 0.9f + line + rivet + scratch + grime - chip * 0.25f + Grain(x, y, 94) * 0.02f;
@@ -361,9 +364,9 @@ public static class ProceduralTextures
         {
             float aggregate = Grain(x, y, 140) * 0.16f + (Hash(x, y, 141) > 0.97f ? 0.14f : 0);
             float broad = Fbm(u, v, 3, 4, 142) * 0.14f;
-            var (f1, f2, id) = Cells(u, v, 3, 143);
+            var (f1, f2, _) = Cells(u, v, 3, 143);
             float crack = (f2 - f1) < 0.012f && Value(u, v, 3, 3, 144) > 0.55f ? -0.25f : 0;
-            float patch = Hash(id, 0, 145) > 0.75f && f1 < 0.35f ? -0.08f : 0;
+            float patch = Fbm(u, v, 2, 2, 145) > 0.12f ? -0.07f : 0;
             float l = 0.8f + aggregate + broad + crack + patch;
             Set(i, l);
         }
@@ -401,7 +404,7 @@ public static class ProceduralTextures
         void Glass(int i, int x, int y, float u, float v)
         {
             // soft sky reflection, a diagonal sheen and some dust
-            float sheen = MathF.Max(0, 1 - MathF.Abs(((u + v) % 0.5f) - 0.25f) * 14) * 0.18f;
+            float sheen = MathF.Max(0, 1 - MathF.Abs(((u + v) % 0.5f) - 0.25f) * 10) * 0.07f;
             float dust = Fbm(u, v, 4, 3, 180) * 0.1f;
             float l = 0.82f + sheen + dust;
             Set(i, l, 0.95f, 1, 1.05f);

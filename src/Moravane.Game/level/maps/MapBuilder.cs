@@ -370,7 +370,7 @@ public sealed class MapBuilder
                         float hgt = gap * (0.45f + 0.4f * Hash(p.index, l * 13 + n, 19));
                         float d = s.Z * (0.6f + 0.3f * Hash(p.index, l * 13 + n, 23));
                         if (Hash(p.index, l * 13 + n, 29) > 0.15f)
-                            VBox(new Vector3(x + w / 2, y + 0.035f + hgt / 2, 0), new Vector3(w, hgt, d), Tint(p.accent, 0.8f + 0.4f * Hash(p.index, n, l)));
+                            VBox(new Vector3(x + w / 2, y + 0.035f + hgt / 2, 0), new Vector3(w, hgt, d), Tint(p.accent, 0.8f + 0.4f * Hash(p.index, n, l)), material: MapMaterials.Fallback);
                         x += w + 0.08f;
                         n++;
                     }
@@ -436,6 +436,8 @@ public sealed class MapBuilder
     /// <summary>The dressing pieces: windows, doors, lamps, barrels, pipes, fences, signs and vehicles, in piece space.</summary>
     void AddProp(MapPiece p, Vector3 s, Color col, BoxAdder VBox, CylAdder VCyl, Action<Vector3, Vector3> CBox, Action<Mesh, Matrix4x4> CMesh)
     {
+        // windows and doors sit on a wall face: give their frames some depth however thin the file draws them
+        if (p.kind is MapPieceKind.Window or MapPieceKind.Door) s = new Vector3(s.X, s.Y, MathF.Max(s.Z, 0.14f));
         float Bottom(float y) => -s.Y / 2 + y;
         var trim = p.trim ? p.accent : Tint(col, 0.6f);
         switch (p.kind)
