@@ -564,7 +564,8 @@ public sealed unsafe class RaylibTextures : IDisposable
         if (t.tiled)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // with mipmaps this picks the nearest level and filters within it: no shimmer, half the reads of trilinear
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

@@ -91,11 +91,15 @@ public sealed class MapBuilder
 
         var geometry = new GameObject("Geometry") { isStatic = true };
         geometry.transform.SetParent(rootGo.transform, false);
-        foreach (var ((surface, material), list) in parts)
+        // Rounded parts (cylinders, drifts) go in meshes of their own, so the flat faces of the rest keep the cheap
+        // once-per-corner lighting the renderer gives meshes made only of flat faces.
+        foreach (var ((surface, material), group) in parts)
+        foreach (var round in new[] { false, true })
         {
+            var list = group.Where(p => Rounded(p) == round).ToList();
             if (list.Count == 0) continue;
             var textured = surface == MapSurface.Lit ? MapMaterials.Find(material) : null;
-            var go = new GameObject(textured != null ? $"{surface} {textured.name}" : surface.ToString()) { isStatic = true };
+            var go = new GameObject((textured != null ? $"{surface} {textured.name}" : surface.ToString()) + (round ? " round" : "")) { isStatic = true };
             go.transform.SetParent(geometry.transform, false);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = Merge(list, $"{map.name} {go.name}", textured);
@@ -113,6 +117,8 @@ public sealed class MapBuilder
         Result = inst;
         yield return 1f;
     }
+
+    static bool Rounded(Part p) => p.uv == UvMode.Round || p.mesh.name == "Drift";
 
     // ---- look ----
 
@@ -445,8 +451,7 @@ public sealed class MapBuilder
             case MapPieceKind.Window:
             {
                 const float f = 0.08f;
-                var glass = p.surface == MapSurface.Glow ? p.color : Tint(p.color, 1f);
-                VBox(Vector3.Zero, new Vector3(s.X - f, s.Y - f, s.Z * 0.35f), glass, ao: false, "glass", p.surface);
+                VBox(Vector3.Zero, new Vector3(s.X - f, s.Y - f, s.Z * 0.35f), p.color, ao: false, "glass", p.surface);
                 foreach (float ys in new[] { -1f, 1f })
                     VBox(new Vector3(0, ys * (s.Y - f) / 2, 0), new Vector3(s.X, f, s.Z), trim, ao: false, surface: MapSurface.Lit);
                 foreach (float xs in new[] { -1f, 1f })
