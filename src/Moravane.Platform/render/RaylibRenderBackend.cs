@@ -551,7 +551,7 @@ public sealed unsafe class RaylibTextures : IDisposable
         {
             e.lastUsed = Time.frameCount;
             if (e.version == t.version) return e.tex;
-            if (e.tex.Width == t.width && e.tex.Height == t.height)
+            if (e.tex.Width == t.width && e.tex.Height == t.height && !t.tiled)
             {
                 fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.tex, p);
                 e.version = t.version;
@@ -566,7 +566,14 @@ public sealed unsafe class RaylibTextures : IDisposable
             var img = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (t.tiled)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            // with mipmaps this picks the nearest level and filters within it: no shimmer, half the reads of trilinear
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         entries[t] = new Entry { tex = tex, version = t.version, lastUsed = Time.frameCount };
         return tex;
     }

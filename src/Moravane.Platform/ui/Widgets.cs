@@ -334,6 +334,8 @@ public sealed class Texture2D
     public byte[] pixels { get; }
     /// <summary>Bumped whenever <see cref="pixels"/> change, so a renderer re-uploads.</summary>
     public int version;
+    /// <summary>Repeats across surfaces: uploaded with mipmaps and smooth filtering so it does not shimmer far away.</summary>
+    public bool tiled;
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
         this.width = width; this.height = height;

@@ -32,6 +32,7 @@ public class StructureRulesTests
         ["Moravane.Platform.Languages.TextShaper.lamAlef"] = "a table of letter forms, filled once by the type",
         ["Moravane.Game.Level.LevelRules.enemyTable"] = "the level table, filled once by the type",
         ["Moravane.Game.Rewards.RewardTexts.English"] = "the English texts, filled once by the type",
+        ["Moravane.Platform.Render.ProceduralTextures.made"] = "surface pictures painted once per process, the same for every game (locked)",
     };
 
     // Templates are recipes (they build objects in the engine that asks), published once for the whole process.

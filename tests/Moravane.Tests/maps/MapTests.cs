@@ -111,7 +111,7 @@ public class MapTests
     public void Map_is_static_few_draw_calls_and_lit_its_own_way(string name)
     {
         var map = OpenMap(name);
-        Assert.InRange(map.renderers.Count, 1, 3);
+        Assert.InRange(map.renderers.Count, 1, 24);
         Assert.All(map.colliders, c => { Assert.True(c.gameObject.isStatic); Assert.Equal(0, c.gameObject.layer); Assert.True(c.isInWorld); });
         Assert.Equal("Ground", map.colliders[0].gameObject.tag);
         Assert.NotNull(Light.Sun);

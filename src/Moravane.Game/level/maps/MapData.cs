@@ -28,6 +28,22 @@ public enum MapPieceKind
     Surface,
     /// <summary>An invisible collider that keeps players in the play area.</summary>
     Barrier,
+    /// <summary>A framed, glazed window set into a wall face (no collider).</summary>
+    Window,
+    /// <summary>A door in its frame on a wall face, with a handle (no collider).</summary>
+    Door,
+    /// <summary>A lamp: on a pole standing on the ground, or on a bracket from a wall ("mount": "wall").</summary>
+    Lamp,
+    /// <summary>An oil drum with rims and a lid.</summary>
+    Barrel,
+    /// <summary>A pipe run from one point to another with flanges (no collider unless "solid").</summary>
+    Pipe,
+    /// <summary>A fence from one ground point to another: posts, rails and bars.</summary>
+    Fence,
+    /// <summary>A sign board with a border and lettering stripes, glowing when its surface is "glow".</summary>
+    Sign,
+    /// <summary>A parked vehicle ("style": car, van or truck) with wheels, windows and lights.</summary>
+    Vehicle,
 }
 
 /// <summary>How a piece is shaded; each class is one merged draw call.</summary>
@@ -59,6 +75,12 @@ public sealed class MapPiece
     public char axis = 'y';
     /// <summary>Crates: columns along X and Z; shelves: board levels in <see cref="count"/>.Y.</summary>
     public (int x, int y, int z) count = (1, 1, 1);
+    /// <summary>The material the piece is drawn in (a name in <see cref="MapMaterials"/>).</summary>
+    public string material = MapMaterials.Fallback;
+    /// <summary>Props: whether it gets a collider.</summary>
+    public bool solid = true;
+    /// <summary>Props: a variant (vehicle: car, van, truck; lamp: pole, wall).</summary>
+    public string style = "";
 
     public Quaternion rotation => Rotation.Euler(0, yaw, 0);
     public override string ToString() => $"{name} ({kind} at {center}, size {size})";
@@ -82,6 +104,10 @@ public sealed class MapData
     public readonly HashSet<string> skirt = new(StringComparer.OrdinalIgnoreCase) { "north", "south", "west", "east" };
 
     public readonly Dictionary<string, Color> palette = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Material per palette key: pieces of that colour are drawn in it unless they name their own.</summary>
+    public readonly Dictionary<string, string> materials = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>The ground's material when the file names one ("materials": {"ground": ...} also serves).</summary>
+    public string? groundMaterial;
     public Color skyTop = new(0.24f, 0.44f, 0.78f);
     public Color skyHorizon = new(0.72f, 0.80f, 0.90f);
     public Color ambient = new(0.42f, 0.44f, 0.48f);

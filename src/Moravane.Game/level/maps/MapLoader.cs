@@ -89,8 +89,19 @@ public static class MapLoader
                 if (TryColor(p.Value, out var c)) map.palette[p.Name] = c;
                 else Debug.LogWarning($"Map {map.name}: palette colour '{p.Name}' is not a colour and was skipped");
             }
+        if (root.TryGetProperty("materials", out var mats) && mats.ValueKind == JsonValueKind.Object)
+            foreach (var m in mats.EnumerateObject())
+            {
+                if (m.Value.ValueKind == JsonValueKind.String && MapMaterials.Find(m.Value.GetString()) is { } known) map.materials[m.Name] = known.name;
+                else Debug.LogWarning($"Map {map.name}: material {m.Value.GetRawText()} for '{m.Name}' is not a known material and was skipped");
+            }
         if (root.TryGetProperty("ground", out var g) && g.ValueKind == JsonValueKind.Object)
         {
+            if (Str(g, "material") is { } gm)
+            {
+                if (MapMaterials.Find(gm) is { } known) map.groundMaterial = known.name;
+                else Debug.LogWarning($"Map {map.name}: ground material '{gm}' is not a known material; the default is used");
+            }
             if (g.TryGetProperty("size", out var gs))
             {
                 var v = Vec(gs, 2, "ground size");
@@ -235,18 +246,33 @@ public static class MapLoader
             p.accent = p.trim ? PieceColor(ae, map, out _) : p.color * 0.8f;
         }
 
+        if (Str(e, "material") is { } mat)
+        {
+            if (MapMaterials.Find(mat) is { } known) p.material = known.name;
+            else
+            {
+                Debug.LogWarning($"Map {map.name}: piece {index} names material '{mat}', which is not known; the default is used");
+                p.material = MapMaterials.DefaultFor(kind, p.colorKey, map);
+            }
+        }
+        else p.material = MapMaterials.DefaultFor(kind, p.colorKey, map);
+        p.style = (Str(e, "style") ?? "").ToLowerInvariant();
+        p.solid = Bool(e, "solid", kind is MapPieceKind.Barrel or MapPieceKind.Vehicle or MapPieceKind.Fence || (kind == MapPieceKind.Lamp && p.style != "wall"));
+
         float baseY = Num(e, "base", 0);
         switch (kind)
         {
             case MapPieceKind.Wall:
+            case MapPieceKind.Fence:
             {
                 var from = Vec(Req(e, "from"), 2, "from");
                 var to = Vec(Req(e, "to"), 2, "to");
-                float h = Num(e, "height", 3), t = Num(e, "thickness", 0.5f);
+                bool fence = kind == MapPieceKind.Fence;
+                float h = Num(e, "height", fence ? 2f : 3f), t = Num(e, "thickness", fence ? 0.12f : 0.5f);
                 var d = new Vector2(to.X - from.X, to.Y - from.Y);
                 float len = d.Length();
                 if (len < 0.05f) throw new FormatException("wall has no length");
-                p.size = new Vector3(len + t, h, t);
+                p.size = new Vector3(fence ? len : len + t, h, t);
                 p.yaw = MathF.Atan2(-d.Y, d.X) * Mathf.Rad2Deg;
                 p.center = new Vector3((from.X + to.X) / 2, baseY + h / 2, (from.Y + to.Y) / 2);
                 break;
@@ -258,6 +284,47 @@ public static class MapLoader
                 if (ax is not ("x" or "y" or "z")) throw new FormatException($"unknown axis '{ax}'");
                 p.axis = ax[0];
                 p.size = p.axis == 'y' ? new Vector3(2 * r, h, 2 * r) : p.axis == 'x' ? new Vector3(h, 2 * r, 2 * r) : new Vector3(2 * r, 2 * r, h);
+                p.center = Position(Req(e, "pos"), p.size.Y, baseY);
+                break;
+            }
+            case MapPieceKind.Pipe:
+            {
+                var from = Vec(Req(e, "from"), 3, "from");
+                var to = Vec(Req(e, "to"), 3, "to");
+                float r = Num(e, "radius", 0.15f);
+                var d = to - from;
+                float flat = new Vector2(d.X, d.Z).Length();
+                if (flat < 0.05f && MathF.Abs(d.Y) < 0.05f) throw new FormatException("pipe has no length");
+                if (flat >= 0.05f && MathF.Abs(d.Y) >= 0.05f) throw new FormatException("a pipe runs level or upright");
+                p.center = (from + to) / 2;
+                if (flat >= 0.05f)
+                {
+                    p.axis = 'x';
+                    p.size = new Vector3(flat, 2 * r, 2 * r);
+                    p.yaw = MathF.Atan2(-d.Z, d.X) * Mathf.Rad2Deg;
+                }
+                else p.size = new Vector3(2 * r, MathF.Abs(d.Y), 2 * r);
+                break;
+            }
+            case MapPieceKind.Barrel:
+            {
+                float r = Num(e, "radius", 0.3f), h = Num(e, "height", 0.9f);
+                p.size = new Vector3(2 * r, h, 2 * r);
+                p.center = Position(Req(e, "pos"), h, baseY);
+                break;
+            }
+            case MapPieceKind.Lamp:
+            {
+                bool wall = p.style == "wall";
+                float h = Num(e, "height", wall ? 0.5f : 4.5f);
+                p.size = e.TryGetProperty("size", out var ls) ? Vec(ls, 3, "size") : wall ? new Vector3(0.4f, h, 0.8f) : new Vector3(0.5f, h, 1.8f);
+                p.center = Position(Req(e, "pos"), p.size.Y, baseY);
+                break;
+            }
+            case MapPieceKind.Vehicle:
+            {
+                var dflt = p.style switch { "truck" => new Vector3(7.5f, 3.2f, 2.5f), "van" => new Vector3(5f, 2.3f, 2f), _ => new Vector3(4.2f, 1.5f, 1.8f) };
+                p.size = e.TryGetProperty("size", out var vs) ? Vec(vs, 3, "size") : dflt;
                 p.center = Position(Req(e, "pos"), p.size.Y, baseY);
                 break;
             }
