@@ -11,10 +11,26 @@ public static class Surfaces
     static readonly string[] Words = { "sand", "concrete", "metal", "wood", "snow" };
 
     /// <summary>
-    /// The surface a step lands on or a shot strikes. Every map is one material for now, chosen by its name; when
-    /// colliders carry their own material this is the one place that reads it.
+    /// The surface a step lands on or a shot strikes: the struck map piece's own material, or for a step the ground
+    /// under the feet; where neither says, the map's usual material.
     /// </summary>
-    public static SoundSurface KindAt(Collider? struck, Vector3 point) => ByMap(SceneManager.GetActiveScene().name);
+    public static SoundSurface KindAt(Collider? struck, Vector3 point)
+    {
+        if (struck == null && Physics.Raycast(point + new Vector3(0, 0.3f, 0), new Vector3(0, -1, 0), out var under, 1.5f, 1, QueryTriggerInteraction.Ignore))
+            struck = under.collider;
+        return FromMaterial(SurfaceTag.KindOf(struck)) ?? ByMap(SceneManager.GetActiveScene().name);
+    }
+
+    /// <summary>How a map material sounds underfoot and under fire (null: the material does not say).</summary>
+    public static SoundSurface? FromMaterial(SurfaceKind kind) => kind switch
+    {
+        SurfaceKind.Default => null,
+        SurfaceKind.Sand or SurfaceKind.Dirt or SurfaceKind.Grass => SoundSurface.Sand,
+        SurfaceKind.Metal => SoundSurface.Metal,
+        SurfaceKind.Wood => SoundSurface.Wood,
+        SurfaceKind.Snow or SurfaceKind.Ice => SoundSurface.Snow,
+        _ => SoundSurface.Concrete,
+    };
 
     /// <summary>The material a map is built of: the desert maps are sand, the icy and snowy ones snow, the port and the warehouse concrete.</summary>
     public static SoundSurface ByMap(string? map)

@@ -17,7 +17,7 @@ public sealed class GameEffects : Behaviour
     [NonCopied] int casingsAlive;
     [NonCopied] readonly int[] bursts = new int[7];
     /// <summary>Impact bursts shown per surface since the scene began (read-outs and tests).</summary>
-    public int BurstsOf(SurfaceKind kind) => bursts[(int)kind];
+    public int BurstsOf(ImpactSurface kind) => bursts[(int)kind];
     /// <summary>Blasts shown since the scene began.</summary>
     [NonCopied] public int blasts;
 
@@ -154,14 +154,14 @@ public sealed class GameEffects : Behaviour
         bursts[(int)kind]++;
         switch (kind)
         {
-            case SurfaceKind.Flesh:
+            case ImpactSurface.Flesh:
                 // the player's own hits show as the hurt shake and the red screen, not as blood in the eyes
                 if (hit.collider.gameObject.layer != Layers.LocalPlayer) Blood(at, n, hit.collider.CompareTag("Head"));
                 return;
-            case SurfaceKind.Metal: Sparks(at, n); break;
-            case SurfaceKind.Sand: Dust(at, n, Cloud(tone, 0.3f, 0.85f), Shade(tone, 0.7f), 1f); break;
-            case SurfaceKind.Snow: Dust(at, n, Cloud(tone, 0.35f, 0.9f), Shade(tone, 0.95f), 1.3f); break;
-            case SurfaceKind.Ice: Shards(at, n); break;
+            case ImpactSurface.Metal: Sparks(at, n); break;
+            case ImpactSurface.Sand: Dust(at, n, Cloud(tone, 0.3f, 0.85f), Shade(tone, 0.7f), 1f); break;
+            case ImpactSurface.Snow: Dust(at, n, Cloud(tone, 0.35f, 0.9f), Shade(tone, 0.95f), 1.3f); break;
+            case ImpactSurface.Ice: Shards(at, n); break;
             default: Chips(at, n, Shade(tone, 0.75f), Cloud(tone, 0.3f, 0.8f)); break;
         }
     }
@@ -248,16 +248,16 @@ public sealed class GameEffects : Behaviour
         var go = surface.gameObject;
         if (!go.isStatic && !(go.transform.parent?.gameObject.isStatic ?? false)) return false;
         var (kind, tone) = surfaces.Look(surface);
-        if (kind == SurfaceKind.Flesh) return false;
+        if (kind == ImpactSurface.Flesh) return false;
         var core = kind switch
         {
-            SurfaceKind.Snow => new Color(0.55f, 0.62f, 0.72f, 0.8f),
-            SurfaceKind.Ice => new Color(0.7f, 0.85f, 0.95f, 0.85f),
-            SurfaceKind.Sand => new Color(tone.r * 0.4f, tone.g * 0.36f, tone.b * 0.3f, 0.85f),
+            ImpactSurface.Snow => new Color(0.55f, 0.62f, 0.72f, 0.8f),
+            ImpactSurface.Ice => new Color(0.7f, 0.85f, 0.95f, 0.85f),
+            ImpactSurface.Sand => new Color(tone.r * 0.4f, tone.g * 0.36f, tone.b * 0.3f, 0.85f),
             _ => new Color(0.1f, 0.09f, 0.08f, 0.95f),
         };
         // the rim is the surface broken open: lighter than it (metal shows bright bare steel)
-        var rim = kind == SurfaceKind.Metal ? new Color(0.78f, 0.78f, 0.8f, 0.7f) : Cloud(tone, 0.25f, 0.65f);
+        var rim = kind == ImpactSurface.Metal ? new Color(0.78f, 0.78f, 0.8f, 0.7f) : Cloud(tone, 0.25f, 0.65f);
         return decals.Add(new Decal { position = at, normal = n, tangent = tangent, radius = R(0.045f, 0.06f), core = core, rim = rim,
             life = 14f, fade = 4f, shape = 0.7f }, rnd);
     }

@@ -91,10 +91,10 @@ public class EffectsTests
         FireBullet(from, to);
         host.RunFrames(2);
 
-        var kind = surface == "metal" ? SurfaceKind.Metal : SurfaceKind.Sand;
+        var kind = surface == "metal" ? ImpactSurface.Metal : ImpactSurface.Sand;
         Assert.Equal(1, fx.BurstsOf(kind));
         Assert.Equal(kind, fx.surfaces.Of(target));
-        if (kind == SurfaceKind.Metal)
+        if (kind == ImpactSurface.Metal)
             Assert.True(Sparks(fx) - sparksBefore >= 5, $"{Sparks(fx) - sparksBefore} sparks");
         else
         {
@@ -271,10 +271,10 @@ public class EffectsTests
         Assert.All(fx.GetComponentsInChildren<Transform>(true), t => Assert.Equal(Layers.IgnoreRaycast, t.gameObject.layer));
 
         // a real bullet through the smoke strikes the wall
-        int bursts = fx.BurstsOf(SurfaceKind.Concrete);
+        int bursts = fx.BurstsOf(ImpactSurface.Concrete);
         FireBullet(new Vector3(0, 1, 0), wall.point);
         C.Frames(2);
-        Assert.Equal(bursts + 1, fx.BurstsOf(SurfaceKind.Concrete));
+        Assert.Equal(bursts + 1, fx.BurstsOf(ImpactSurface.Concrete));
     }
 
     [Fact]
@@ -294,28 +294,28 @@ public class EffectsTests
             return fx.dust.Emitted - before;
         }
         int body = Shot(new Vector3(0, 1f, -8));
-        Assert.Equal(1, fx.BurstsOf(SurfaceKind.Flesh));
+        Assert.Equal(1, fx.BurstsOf(ImpactSurface.Flesh));
         Assert.Equal(0, fx.decals.Count); // no hole in a body
         int head = Shot(new Vector3(0, 1.85f, -8));
-        Assert.Equal(2, fx.BurstsOf(SurfaceKind.Flesh));
+        Assert.Equal(2, fx.BurstsOf(ImpactSurface.Flesh));
         Assert.True(head > body * 2, $"head shot {head}, body {body}");
         var red = Enumerable.Range(0, fx.dust.Count).Count(i => fx.dust[i].color0.r > 0.3f && fx.dust[i].color0.g < 0.1f);
         Assert.True(red >= head, $"{red} red particles");
 
         Shot(new Vector3(3, 1f, -8));
-        Assert.Equal(2, fx.BurstsOf(SurfaceKind.Flesh));
-        Assert.Equal(1, fx.BurstsOf(SurfaceKind.Wood));
+        Assert.Equal(2, fx.BurstsOf(ImpactSurface.Flesh));
+        Assert.Equal(1, fx.BurstsOf(ImpactSurface.Wood));
     }
 
     [Theory]
-    [InlineData("Container 3", SurfaceKind.Metal)]
-    [InlineData("Crate stack", SurfaceKind.Wood)]
-    [InlineData("Snow drift", SurfaceKind.Snow)]
-    [InlineData("Frozen pond", SurfaceKind.Ice)]
-    [InlineData("Sand berm", SurfaceKind.Sand)]
-    [InlineData("North wall", SurfaceKind.Concrete)]
-    [InlineData("ThinWall", SurfaceKind.Metal)]
-    public void A_surface_is_told_from_its_name_when_the_map_says_nothing(string name, SurfaceKind expected)
+    [InlineData("Container 3", ImpactSurface.Metal)]
+    [InlineData("Crate stack", ImpactSurface.Wood)]
+    [InlineData("Snow drift", ImpactSurface.Snow)]
+    [InlineData("Frozen pond", ImpactSurface.Ice)]
+    [InlineData("Sand berm", ImpactSurface.Sand)]
+    [InlineData("North wall", ImpactSurface.Concrete)]
+    [InlineData("ThinWall", ImpactSurface.Metal)]
+    public void A_surface_is_told_from_its_name_when_the_map_says_nothing(string name, ImpactSurface expected)
     {
         C.Fresh();
         var c = C.Wall(Vector3.Zero, Vector3.One, name: name);
