@@ -31,6 +31,7 @@ public sealed class WindowHost
         UpdateScreen();
 
         var backend = new RaylibRenderBackend();
+        var pictures = new OffscreenPictures(engine);
         Fonts.EnsureDefaults();
         var uiDrawer = new RaylibUiDrawer();
         RenderOverlays.Register(uiDrawer);
@@ -60,6 +61,7 @@ public sealed class WindowHost
                 InputState.BeginFrame();
                 Engine.Tick(Raylib.GetFrameTime());
 
+                pictures.RunPending();
                 Raylib.BeginDrawing();
                 if (Screen.DrawsPortraitFrame) DrawPortrait(backend);
                 else { UpdateScreen(); backend.RenderFrame(); }
@@ -93,6 +95,7 @@ public sealed class WindowHost
             uiDrawer.Unload();
             AudioSystem.Backend = new NullAudioBackend();
             audio.Dispose();
+            pictures.Dispose();
             backend.Dispose();
             taps?.Dispose();
             taps = null;

@@ -1,0 +1,69 @@
+// Pictures of the guns for the shop and the results: the first-person model itself, without the arms, seen from its
+// right side a little from the front and above, lit as in a display case.
+using System.Numerics;
+
+namespace Moravane.Game.Combat.Models;
+
+public static class GunPictures
+{
+    /// <summary>The name a gun's picture is drawn and kept under.</summary>
+    public static string Key(string kitName) => "gun " + kitName;
+
+    /// <summary>Parts of the first-person model that are not the gun (hands, sleeves, flash, the optional silencer).</summary>
+    static readonly HashSet<string> NotTheGun = new() { "RightArm", "LeftArm", "MuzzleFlash", "Silencer" };
+
+    /// <summary>
+    /// The surfaces of the gun's own model in the model's space, arranged for a picture: the two pistols of the
+    /// pair stand one behind the other instead of side by side, so both show.
+    /// </summary>
+    public static List<(Mesh mesh, Matrix4x4 world, Material material)> Surfaces(string kitName)
+    {
+        var list = new List<(Mesh, Matrix4x4, Material)>();
+        var holder = new GameObject("gunPicture");
+        holder.SetActive(false); // nothing of the model wakes up: it is read and thrown away
+        try
+        {
+            GunModels.Build(kitName, holder.transform);
+            foreach (var r in holder.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                if (r.mesh == null || IsHidden(r.transform, holder.transform)) continue;
+                var world = r.transform.localToWorldMatrix;
+                if (Under(r.transform, "LeftGun")) world *= Matrix4x4.CreateTranslation(0.22f, 0.075f, 0.11f);
+                list.Add((r.mesh, world, r.sharedMaterial));
+            }
+        }
+        finally { Component.DestroyImmediate(holder); }
+        return list;
+    }
+
+    static bool IsHidden(Transform t, Transform top)
+    {
+        for (var p = t; p != null && p != top; p = p.parent)
+            if (NotTheGun.Contains(p.gameObject.name) || !p.gameObject.activeSelf) return true;
+        return false;
+    }
+
+    static bool Under(Transform t, string name)
+    {
+        for (var p = t; p != null; p = p.parent) if (p.gameObject.name == name) return true;
+        return false;
+    }
+
+    /// <summary>The direction the picture's camera looks along: from the gun's right, a little from the front and above.</summary>
+    public static readonly Vector3 ViewDirection = Vector3.Normalize(new Vector3(-1f, -0.32f, 0.3f));
+
+    /// <summary>A request for the gun's picture of the given size; the model is built only when it is drawn.</summary>
+    public static PictureJob Job(string kitName, int width, int height) => new()
+    {
+        key = Key(kitName),
+        width = width, height = height, supersample = 3,
+        lightDirection = new Vector3(-0.55f, -0.75f, -0.2f),
+        lightColor = new Color(1.05f, 1.0f, 0.94f),
+        ambient = new Color(0.5f, 0.52f, 0.58f),
+        prepare = j =>
+        {
+            j.surfaces.AddRange(Surfaces(kitName));
+            j.FrameOrthographic(ViewDirection, kitName == "11Grenade" ? 1.25f : 1.06f);
+        },
+    };
+}
