@@ -10,7 +10,7 @@ public static class GunPictures
     public static string Key(string kitName) => "gun " + kitName;
 
     /// <summary>Parts of the first-person model that are not the gun (hands, sleeves, flash, the optional silencer).</summary>
-    static readonly HashSet<string> NotTheGun = new() { "RightArm", "LeftArm", "MuzzleFlash", "Silencer" };
+    static bool NotTheGun(string part) => part is "RightArm" or "LeftArm" or "MuzzleFlash" or "Silencer";
 
     /// <summary>
     /// The surfaces of the gun's own model in the model's space, arranged for a picture: the two pistols of the
@@ -39,7 +39,7 @@ public static class GunPictures
     static bool IsHidden(Transform t, Transform top)
     {
         for (var p = t; p != null && p != top; p = p.parent)
-            if (NotTheGun.Contains(p.gameObject.name) || !p.gameObject.activeSelf) return true;
+            if (NotTheGun(p.gameObject.name) || !p.gameObject.activeSelf) return true;
         return false;
     }
 
