@@ -333,13 +333,16 @@ public static class HomeMenuBuilder
         var card = b.gameObject;
         card.Rect().pivot = new Vector2(0.5f, 0.5f);
         card.Rect().anchoredPosition = at + new Vector2(0, -size.Y / 2);
-        Box(card, "sky", UiAnchor.Top, new Vector2(size.X, 62), Vector2.Zero, Color.FromHex(sky), 12);
+        var view = UiBuild.Node(card, "view", UiAnchor.Center, size);
+        var art = UiBuild.Node(view, "art", UiAnchor.Center, size);
+        Box(art, "sky", UiAnchor.Top, new Vector2(size.X, 62), Vector2.Zero, Color.FromHex(sky), 12);
         var rng = new Random((int)map * 7919);
         for (int k = 0; k < 4; k++)
         {
             float w = 24 + rng.Next(30), h = 20 + rng.Next(36);
-            Box(card, "block" + k, UiAnchor.BottomLeft, new Vector2(w, h), new Vector2(12 + k * 46 + rng.Next(8), 40), Color.FromHex(block), 2);
+            Box(art, "block" + k, UiAnchor.BottomLeft, new Vector2(w, h), new Vector2(12 + k * 46 + rng.Next(8), 40), Color.FromHex(block), 2);
         }
+        MapPicture(view, art, map.ToString(), 400, 224, 24);
 
         var selected = UiBuild.Node(card, "selected", UiAnchor.Center, size + new Vector2(12, 12));
         Box(selected, "top", UiAnchor.Top, new Vector2(size.X + 12, 6), Vector2.Zero, Gold);
@@ -506,6 +509,17 @@ public static class HomeMenuBuilder
         priceText.text = slot.PackPrice.ToString();
         if (ownership != null) { slot.OwnershipButton = ownership; slot.OwnedMarker = owned; }
         page.SetActive(gun.Page == 0);
+    }
+
+    /// <summary>Shows the map's own picture (from the cache, else drawn) over <paramref name="art"/> once it is ready.</summary>
+    internal static ModelPicture MapPicture(GameObject node, GameObject art, string map, int width, int height, float cornerRadius)
+    {
+        var pic = node.AddComponent<ModelPicture>();
+        pic.source = MapPictures.Key(map, width, height);
+        pic.fallback = art;
+        pic.preserveAspect = false;
+        pic.request = () => MapPictures.Request(pic, map, width, height, cornerRadius);
+        return pic;
     }
 
     /// <summary>Shows the gun's model picture over <paramref name="art"/> once it is drawn.</summary>

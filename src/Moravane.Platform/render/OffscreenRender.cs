@@ -206,7 +206,8 @@ public sealed unsafe class OffscreenPictures : IDisposable
         {
             var job = state.queue.Dequeue();
             Texture2D? picture = null;
-            try { picture = Draw(job); }
+            double started = clock.Elapsed.TotalMilliseconds;
+            try { picture = Draw(job); if (picture != null) Debug.Log($"Picture {job.key} drawn in {clock.Elapsed.TotalMilliseconds - started:0.0} ms"); }
             catch (Exception e) { Debug.LogError($"Picture {job.key} not drawn: {e.Message}"); }
             if (picture != null)
             {

@@ -56,6 +56,35 @@ public sealed class MapBuilder
     static readonly Mesh unitRamp = Mesh.Ramp(Vector3.One);
     const float NoAo = float.NaN;
 
+    /// <summary>
+    /// The map's merged visible surfaces with their materials, made without touching the scene (no objects, colliders,
+    /// lights or points): what a picture of the map draws.
+    /// </summary>
+    public static List<(Mesh mesh, Material material)> Surfaces(MapData map, Func<MapPiece, bool>? include = null)
+    {
+        var b = new MapBuilder(map);
+        b.BuildGround(null);
+        var all = new List<MapPiece>(map.pieces);
+        all.AddRange(b.BoundaryPieces());
+        foreach (var piece in all)
+        {
+            if (include != null && !include(piece)) continue;
+            try { b.AddPiece(piece, null); }
+            catch (Exception e) { Debug.LogWarning($"Map {map.name}: piece {piece.name} not drawn: {e.Message}"); }
+        }
+        var list = new List<(Mesh, Material)>();
+        foreach (var (surface, parts) in b.parts)
+            if (parts.Count > 0) list.Add((b.Merge(parts, $"{map.name} {surface}"), SurfaceMaterial(map, surface)));
+        return list;
+    }
+
+    static Material SurfaceMaterial(MapData map, MapSurface surface) => surface switch
+    {
+        MapSurface.Glow => new Material($"{map.name} glow", Color.white) { unlit = true },
+        MapSurface.Water => new Material($"{map.name} water", new Color(1, 1, 1, 0.78f)) { transparent = true },
+        _ => new Material($"{map.name} lit", Color.white),
+    };
+
     /// <summary>Builds step by step; each value is the fraction of the work done (for a loading bar).</summary>
     public IEnumerable<float> Build()
     {
@@ -89,12 +118,7 @@ public sealed class MapBuilder
             go.transform.SetParent(geometry.transform, false);
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = Merge(list, $"{map.name} {surface}");
-            r.material = surface switch
-            {
-                MapSurface.Glow => new Material($"{map.name} glow", Color.white) { unlit = true },
-                MapSurface.Water => new Material($"{map.name} water", new Color(1, 1, 1, 0.78f)) { transparent = true },
-                _ => new Material($"{map.name} lit", Color.white),
-            };
+            r.material = SurfaceMaterial(map, surface);
             inst.renderers.Add(r);
         }
         yield return 0.85f;
@@ -123,15 +147,18 @@ public sealed class MapBuilder
 
     // ---- ground and boundary ----
 
-    void BuildGround(MapInstance inst)
+    void BuildGround(MapInstance? inst)
     {
         var g = map.groundSize;
-        var go = new GameObject("Ground") { tag = GroundTag, isStatic = true, layer = 0 };
-        go.transform.SetParent(solids!, false);
-        go.transform.localPosition = new Vector3(0, -0.5f, 0);
-        var box = go.AddComponent<BoxCollider>();
-        box.size = new Vector3(g.X + 4, 1, g.Y + 4);
-        inst.colliders.Add(box);
+        if (inst != null)
+        {
+            var go = new GameObject("Ground") { tag = GroundTag, isStatic = true, layer = 0 };
+            go.transform.SetParent(solids!, false);
+            go.transform.localPosition = new Vector3(0, -0.5f, 0);
+            var box = go.AddComponent<BoxCollider>();
+            box.size = new Vector3(g.X + 4, 1, g.Y + 4);
+            inst.colliders.Add(box);
+        }
 
         var baseColor = map.PaletteColor(map.groundKey);
         var list = PartsOf(MapSurface.Lit);
@@ -194,7 +221,7 @@ public sealed class MapBuilder
         return l;
     }
 
-    void AddPiece(MapPiece p, MapInstance inst)
+    void AddPiece(MapPiece p, MapInstance? inst)
     {
         var frame = Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(p.center);
         float baseY = p.center.Y - p.size.Y / 2;
@@ -219,12 +246,14 @@ public sealed class MapBuilder
         }
         void CBox(Vector3 c, Vector3 size)
         {
+            if (inst == null) return;
             var b = Body().AddComponent<BoxCollider>();
             b.center = c; b.size = size;
             inst.colliders.Add(b);
         }
         void CMesh(Mesh m, Matrix4x4 local)
         {
+            if (inst == null) return;
             var mc = Body().AddComponent<MeshCollider>();
             mc.SetMesh(m.vertices.Select(v => Vector3.Transform(v, local)).ToArray(), m.triangles);
             inst.colliders.Add(mc);
