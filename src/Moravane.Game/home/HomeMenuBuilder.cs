@@ -463,10 +463,10 @@ public static class HomeMenuBuilder
         page.GetComponent<Image>()!.raycastTarget = false;
         Box(page, "stage", UiAnchor.Left, new Vector2(330, 300), new Vector2(10, 0), new Color(1, 1, 1, 0.04f), 18);
         Box(page, "spot", UiAnchor.Left, new Vector2(250, 250), new Vector2(50, 0), new Color(1, 0.85f, 0.5f, 0.07f), 125);
-        var picture = UiBuild.Node(page, "gun", UiAnchor.Left, new Vector2(300, 190), new Vector2(25, 0));
+        var picture = UiBuild.Node(page, "gun", UiAnchor.Left, new Vector2(GunPictures.Width, GunPictures.Height), new Vector2(25, 0));
         var art = UiBuild.Node(picture, "art", UiAnchor.Center, new Vector2(300, 160));
         DrawGun(art, look);
-        GunPicture(picture, art, gun.KitName, 300, 190);
+        GunPicture(picture, art, gun.KitName, GunPictures.Width, GunPictures.Height);
         var nameText = Label(page, "name", name, UiAnchor.TopRight, new Vector2(290, 50), new Vector2(-16, -16), 34, Color.FromHex(0xffe2a8), align: TextAnchor.MiddleLeft);
         nameText.wrap = false; nameText.bestFit = true; nameText.minFontSize = 18;
         var tagText = Label(page, "tag", tag, UiAnchor.TopRight, new Vector2(290, 26), new Vector2(-16, -64), 17, Gem, align: TextAnchor.MiddleLeft);

@@ -6,6 +6,9 @@ namespace Moravane.Game.Combat.Models;
 
 public static class GunPictures
 {
+    /// <summary>The size every gun picture is drawn at (the shop page's; the results show it smaller).</summary>
+    public const int Width = 300, Height = 190;
+
     /// <summary>The name a gun's picture is drawn and kept under.</summary>
     public static string Key(string kitName) => "gun " + kitName;
 
