@@ -30,6 +30,7 @@ public static class GunPictures
             foreach (var r in holder.GetComponentsInChildren<MeshRenderer>(true))
             {
                 if (r.mesh == null || IsHidden(r.transform, holder.transform)) continue;
+                if (kitName == "08M3" && r.gameObject.name == "mag") continue; // the loose shell of the reload
                 var world = r.transform.localToWorldMatrix;
                 if (Under(r.transform, "LeftGun")) world *= Matrix4x4.CreateTranslation(0.22f, 0.075f, 0.11f);
                 list.Add((r.mesh, world, r.sharedMaterial));
@@ -61,8 +62,8 @@ public static class GunPictures
         key = Key(kitName),
         width = width, height = height, supersample = 3,
         lightDirection = new Vector3(-0.55f, -0.75f, -0.2f),
-        lightColor = new Color(1.05f, 1.0f, 0.94f),
-        ambient = new Color(0.5f, 0.52f, 0.58f),
+        lightColor = new Color(1.35f, 1.3f, 1.22f),
+        ambient = new Color(0.78f, 0.8f, 0.88f),
         prepare = j =>
         {
             j.surfaces.AddRange(Surfaces(kitName));
