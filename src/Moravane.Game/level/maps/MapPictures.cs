@@ -23,11 +23,7 @@ public static class MapPictures
         => FileStore.SafeName($"{map}-{width}x{height}-r{Recipe}-{contentHash:x8}.png");
 
     /// <summary>The cache as a store (null when the data folder is not usable).</summary>
-    public static FileStore? Cache()
-    {
-        if (!DataFolder.IsAvailable && DataFolder.Error != null) return null;
-        return new FileStore(DataFolder.Path).Sub(CacheFolder);
-    }
+    public static FileStore? Cache() => GameServices.DataFolder.Sub(CacheFolder);
 
     /// <summary>A stable hash of a map's file (0 when it cannot be read).</summary>
     public static uint ContentHash(string map)
