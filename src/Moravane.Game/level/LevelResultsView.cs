@@ -21,11 +21,25 @@ public sealed class LevelResultsView
     {
         var spec = CombatTable.ByKitName(kitName);
         if (gunNode == null || gunNode.IsDestroyed || spec == null) return;
-        Set(gunName, spec.Entry.Title);
+        ShowName(spec.Entry.Title);
         if (GunPicture != null && GunPicture.source == GunPictures.Key(kitName)) return;
         if (GunPicture != null) Component.DestroyImmediate(GunPicture.gameObject);
         var node = UiBuild.Node(gunNode, "picture" + kitName, UiAnchor.Center, gunNode.Rect().sizeDelta);
         GunPicture = ShopPicture(node, kitName);
+    }
+
+    // The gun's name in the chosen language: the table's entry whose English is the shop's title, in capitals as there.
+    void ShowName(string title)
+    {
+        if (gunName == null || gunName.IsDestroyed) return;
+        foreach (var key in Localization.Keys)
+            if (Localization.TryGet(key, "English", out var english) && string.Equals(english.Trim(), title, StringComparison.OrdinalIgnoreCase))
+            {
+                LocalizedText.Show(gunName, key, true);
+                return;
+            }
+        if (gunName.GetComponent<LocalizedText>() is { } old) old.key = "";
+        Set(gunName, title);
     }
 
     /// <summary>The gun's picture as the shop draws it (one drawing serves both).</summary>

@@ -71,19 +71,20 @@ public static class MapPictures
     /// A request to draw a map's picture; the map is read and its surfaces made only when it is drawn. The finished
     /// picture gets its sky, its rounded corners, and is written to the cache.
     /// </summary>
-    public static PictureJob? Job(string map, int width, int height, float cornerRadius = 0)
+    public static PictureJob Job(string map, int width, int height, float cornerRadius = 0)
     {
-        var data = MapLoader.Load(map);
-        if (data == null) return null;
         var job = new PictureJob { key = Key(map, width, height), width = width, height = height, supersample = 2 };
+        MapData? data = null;
         job.prepare = j =>
         {
+            data = MapLoader.Load(map);
+            if (data == null) return; // nothing to draw: the drawn art stays
             foreach (var (mesh, material) in MapBuilder.Surfaces(data, p => !Overhead(p, data))) j.surfaces.Add((mesh, Matrix4x4.Identity, material));
             Aim(j, data);
         };
         job.ready = picture =>
         {
-            Finish(picture, data, cornerRadius);
+            if (data != null) Finish(picture, data, cornerRadius);
             var cache = Cache();
             if (cache != null && cache.EnsureFolder()) cache.WriteAllBytes(CacheFileName(map, width, height, ContentHash(map)), Png.Encode(picture));
         };
