@@ -361,13 +361,21 @@ public static class GunModels
                 break;
             case "10AWP":
                 new ShapeKit()
-                    .Box(0.05f, 0.075f, 0.5f, new Vector3(0, 0.02f, -0.02f), Olive)
-                    .Box(0.045f, 0.1f, 0.26f, new Vector3(0, 0.0f, 0.3f), Olive, new Vector3(-4, 0, 0))
+                    .RBox(0.05f, 0.075f, 0.5f, new Vector3(0, 0.02f, -0.02f), Olive, round: 0.014f)
+                    .RBox(0.045f, 0.1f, 0.26f, new Vector3(0, 0.0f, 0.3f), Olive, new Vector3(-4, 0, 0), 0.018f)
+                    .RBox(0.047f, 0.04f, 0.12f, new Vector3(0, -0.065f, 0.34f), Olive, new Vector3(-4, 0, 0), 0.012f)
+                    .RBox(0.048f, 0.13f, 0.02f, new Vector3(0, -0.01f, 0.44f), Black, new Vector3(-4, 0, 0), 0.006f)
+                    .RBox(0.03f, 0.04f, 0.05f, new Vector3(0, 0.075f, 0.26f), Olive, round: 0.01f)
                     .Tube(0.011f, 0.55f, new Vector3(0, 0.05f, -0.55f), Metal)
+                    .Tube(0.016f, 0.06f, new Vector3(0, 0.05f, -0.81f), Black)
                     .Tube(0.028f, 0.32f, new Vector3(0, 0.12f, -0.06f), Metal)
                     .Tube(0.034f, 0.06f, new Vector3(0, 0.12f, -0.22f), Metal)
-                    .Tube(0.03f, 0.01f, new Vector3(0, 0.12f, 0.1f), Lens)
+                    .Tube(0.032f, 0.05f, new Vector3(0, 0.12f, 0.1f), Metal)
+                    .Tube(0.03f, 0.01f, new Vector3(0, 0.12f, 0.126f), Lens)
+                    .Tube(0.02f, 0.012f, new Vector3(0, 0.15f, -0.06f), Black, new Vector3(-90, 0, 0))
                     .Box(0.012f, 0.04f, 0.02f, new Vector3(0, 0.085f, -0.06f), Metal)
+                    .Box(0.012f, 0.04f, 0.02f, new Vector3(0, 0.085f, 0.04f), Metal)
+                    .RBox(0.03f, 0.075f, 0.04f, new Vector3(0, -0.045f, 0.12f), Olive, new Vector3(-20, 0, 0), 0.01f)
                     .Make("body", t);
                 new ShapeKit().Box(0.05f, 0.012f, 0.012f, new Vector3(0.03f, 0, 0), Steel).Ball(0.012f, new Vector3(0.06f, 0, 0), Steel).Make("bolt", t, new Vector3(0.02f, 0.05f, 0.1f));
                 new ShapeKit().Box(0.03f, 0.06f, 0.06f, new Vector3(0, -0.03f, 0), Metal).Make("mag", t, new Vector3(0, -0.02f, -0.02f));
