@@ -19,9 +19,9 @@ public sealed class LevelResultsView
     /// <summary>Shows the gun of the table named <paramref name="kitName"/> ("02AK47"): its name at once, its model's picture when drawn.</summary>
     public void ShowGun(string kitName)
     {
-        var spec = CombatTable.ByKitName(kitName);
-        if (gunNode == null || gunNode.IsDestroyed || spec == null) return;
-        ShowName(spec.Entry.Title);
+        var gun = CombatTable.ByKitName(kitName);
+        if (gunNode == null || gunNode.IsDestroyed || gun == null) return;
+        ShowName(gun.Entry.Title);
         if (GunPicture != null && GunPicture.source == GunPictures.Key(kitName)) return;
         if (GunPicture != null) Component.DestroyImmediate(GunPicture.gameObject);
         var node = UiBuild.Node(gunNode, "picture" + kitName, UiAnchor.Center, gunNode.Rect().sizeDelta);
