@@ -90,13 +90,15 @@ public sealed class HumanoidRig : Behaviour
         Transform Part(string n, Transform parent, Vector3 pos, Vector3 size, Color c, float round = 0f)
         {
             var t = Child(n, parent, pos);
-            if (round <= 0f)
+            if (round <= 0f || MathF.Min(size.X, MathF.Min(size.Y, size.Z)) < 0.012f)
             {
                 t.localScale = size;
                 MeshRenderer.Attach(t.gameObject, box, c);
                 return t;
             }
-            if (!shapes.TryGetValue((size, round), out var mesh)) shapes[(size, round)] = mesh = MeshShapes.RoundedBox(size, round);
+            // the head's round shapes get two steps per edge, the rest one: a soldier stays a few thousand triangles
+            int steps = n is "Skull" or "Helmet" or "Balaclava" or "Hair" or "Jaw" ? 2 : 1;
+            if (!shapes.TryGetValue((size, round * steps), out var mesh)) shapes[(size, round * steps)] = mesh = MeshShapes.RoundedBox(size, round, steps);
             MeshRenderer.Attach(t.gameObject, mesh, c);
             return t;
         }
@@ -274,7 +276,37 @@ public sealed class HumanoidRig : Behaviour
             }
             rig.gun = gun;
         }
+        MergeParts(rig);
         return root;
+    }
+
+    /// <summary>
+    /// Joins the plain parts hung on each joint (and on the gun) into one mesh per joint, so a soldier is a dozen draws
+    /// instead of sixty. The torso and pelvis stay apart (outfits tint them), as does anything that glows.
+    /// </summary>
+    static void MergeParts(HumanoidRig rig)
+    {
+        var holders = rig.Joints.ToList();
+        if (rig.gun != null) holders.Add(rig.gun.transform);
+        foreach (var joint in holders)
+        {
+            var parts = new List<MeshRenderer>();
+            foreach (var child in joint.children)
+            {
+                var r = child.gameObject.GetComponent<MeshRenderer>();
+                if (r?.mesh == null || child.childCount > 0 || child.gameObject.name is "Torso" or "Pelvis") continue;
+                var m = r.sharedMaterial;
+                if (m.emission != Color.black || m.unlit || m.transparent || m.texture != null) continue;
+                parts.Add(r);
+            }
+            if (parts.Count < 2) continue;
+            var mesh = Mesh.Combine(parts.Select(r => (r.mesh!, Matrix4x4.CreateScale(r.transform.localScale)
+                * Matrix4x4.CreateFromQuaternion(r.transform.localRotation) * Matrix4x4.CreateTranslation(r.transform.localPosition), r.sharedMaterial.color)),
+                joint.gameObject.name + "Parts");
+            foreach (var r in parts) Component.DestroyImmediate(r.gameObject);
+            var merged = Child(joint.gameObject.name + "Parts", joint, Vector3.Zero);
+            MeshRenderer.Attach(merged.gameObject, mesh, Color.white);
+        }
     }
 
     static Transform Child(string name, Transform parent, Vector3 localPos)
