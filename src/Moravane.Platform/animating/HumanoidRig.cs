@@ -282,7 +282,8 @@ public sealed class HumanoidRig : Behaviour
 
     /// <summary>
     /// Joins the plain parts hung on each joint (and on the gun) into one mesh per joint, so a soldier is a dozen draws
-    /// instead of sixty. The torso and pelvis stay apart (outfits tint them), as does anything that glows.
+    /// instead of sixty; each part keeps its named object. The torso and pelvis stay apart (outfits tint them), as does
+    /// anything that glows.
     /// </summary>
     static void MergeParts(HumanoidRig rig)
     {
@@ -303,7 +304,8 @@ public sealed class HumanoidRig : Behaviour
             var mesh = Mesh.Combine(parts.Select(r => (r.mesh!, Matrix4x4.CreateScale(r.transform.localScale)
                 * Matrix4x4.CreateFromQuaternion(r.transform.localRotation) * Matrix4x4.CreateTranslation(r.transform.localPosition), r.sharedMaterial.color)),
                 joint.gameObject.name + "Parts");
-            foreach (var r in parts) Component.DestroyImmediate(r.gameObject);
+            // the parts stay as named places on the joint; only their own drawing goes
+            foreach (var r in parts) { r.enabled = false; Component.Destroy(r); }
             var merged = Child(joint.gameObject.name + "Parts", joint, Vector3.Zero);
             MeshRenderer.Attach(merged.gameObject, mesh, Color.white);
         }
