@@ -333,13 +333,16 @@ public static class HomeMenuBuilder
         var card = b.gameObject;
         card.Rect().pivot = new Vector2(0.5f, 0.5f);
         card.Rect().anchoredPosition = at + new Vector2(0, -size.Y / 2);
-        Box(card, "sky", UiAnchor.Top, new Vector2(size.X, 62), Vector2.Zero, Color.FromHex(sky), 12);
+        var view = UiBuild.Node(card, "view", UiAnchor.Center, size);
+        var art = UiBuild.Node(view, "art", UiAnchor.Center, size);
+        Box(art, "sky", UiAnchor.Top, new Vector2(size.X, 62), Vector2.Zero, Color.FromHex(sky), 12);
         var rng = new Random((int)map * 7919);
         for (int k = 0; k < 4; k++)
         {
             float w = 24 + rng.Next(30), h = 20 + rng.Next(36);
-            Box(card, "block" + k, UiAnchor.BottomLeft, new Vector2(w, h), new Vector2(12 + k * 46 + rng.Next(8), 40), Color.FromHex(block), 2);
+            Box(art, "block" + k, UiAnchor.BottomLeft, new Vector2(w, h), new Vector2(12 + k * 46 + rng.Next(8), 40), Color.FromHex(block), 2);
         }
+        MapPicture(view, art, map.ToString(), 400, 224, 24);
 
         var selected = UiBuild.Node(card, "selected", UiAnchor.Center, size + new Vector2(12, 12));
         Box(selected, "top", UiAnchor.Top, new Vector2(size.X + 12, 6), Vector2.Zero, Gold);
@@ -460,8 +463,10 @@ public static class HomeMenuBuilder
         page.GetComponent<Image>()!.raycastTarget = false;
         Box(page, "stage", UiAnchor.Left, new Vector2(330, 300), new Vector2(10, 0), new Color(1, 1, 1, 0.04f), 18);
         Box(page, "spot", UiAnchor.Left, new Vector2(250, 250), new Vector2(50, 0), new Color(1, 0.85f, 0.5f, 0.07f), 125);
-        var picture = UiBuild.Node(page, "gun", UiAnchor.Left, new Vector2(300, 160), new Vector2(25, 0));
-        DrawGun(picture, look);
+        var picture = UiBuild.Node(page, "gun", UiAnchor.Left, new Vector2(GunPictures.Width, GunPictures.Height), new Vector2(25, 0));
+        var art = UiBuild.Node(picture, "art", UiAnchor.Center, new Vector2(300, 160));
+        DrawGun(art, look);
+        GunPicture(picture, art, gun.KitName, GunPictures.Width, GunPictures.Height);
         var nameText = Label(page, "name", name, UiAnchor.TopRight, new Vector2(290, 50), new Vector2(-16, -16), 34, Color.FromHex(0xffe2a8), align: TextAnchor.MiddleLeft);
         nameText.wrap = false; nameText.bestFit = true; nameText.minFontSize = 18;
         var tagText = Label(page, "tag", tag, UiAnchor.TopRight, new Vector2(290, 26), new Vector2(-16, -64), 17, Gem, align: TextAnchor.MiddleLeft);
@@ -504,6 +509,27 @@ public static class HomeMenuBuilder
         priceText.text = slot.PackPrice.ToString();
         if (ownership != null) { slot.OwnershipButton = ownership; slot.OwnedMarker = owned; }
         page.SetActive(gun.Page == 0);
+    }
+
+    /// <summary>Shows the map's own picture (from the cache, else drawn) over <paramref name="art"/> once it is ready.</summary>
+    internal static ModelPicture MapPicture(GameObject node, GameObject art, string map, int width, int height, float cornerRadius)
+    {
+        var pic = node.AddComponent<ModelPicture>();
+        pic.source = MapPictures.Key(map, width, height);
+        pic.fallback = art;
+        pic.preserveAspect = false;
+        pic.request = () => MapPictures.Request(pic, map, width, height, cornerRadius);
+        return pic;
+    }
+
+    /// <summary>Shows the gun's model picture over <paramref name="art"/> once it is drawn.</summary>
+    internal static ModelPicture GunPicture(GameObject node, GameObject art, string kitName, int width, int height)
+    {
+        var pic = node.AddComponent<ModelPicture>();
+        pic.source = GunPictures.Key(kitName);
+        pic.fallback = art;
+        pic.request = () => GunPictures.Job(kitName, width, height);
+        return pic;
     }
 
     /// <summary>A gun silhouette from rectangles, pointing right.</summary>

@@ -371,12 +371,16 @@ public static class LevelScene
         ui.passLevelUI = m;
         GameObject Row(string name, string label, float y, out Text value)
         {
-            var r = Hidden(UiBuild.Node(b, name, UiAnchor.Top, new Vector2(420, 34), new Vector2(0, y)));
+            var r = Hidden(UiBuild.Node(b, name, UiAnchor.Top, new Vector2(400, 34), new Vector2(92, y)));
             Lbl(r, "label", label, UiAnchor.Left, new Vector2(220, 34), Vector2.Zero, 24, bold: false).alignment = TextAnchor.MiddleLeft;
             value = Lbl(r, "value", "0", UiAnchor.Right, new Vector2(160, 34), Vector2.Zero, 26);
             value.alignment = TextAnchor.MiddleRight;
             return r;
         }
+        // the gun the run ended with, beside the numbers
+        var gun = UiBuild.Node(b, "runGunObj", UiAnchor.TopLeft, new Vector2(170, 108), new Vector2(22, -60));
+        ui.Results.gunNode = gun;
+        ui.Results.gunName = Lbl(gun, "gunName", "", UiAnchor.Bottom, new Vector2(170, 22), new Vector2(0, -16), 16, new Color(1, 1, 1, 0.7f));
         ui.killObj = Row("killObj", "KILLS", -70, out var kills); ui.killEnemyCountText = kills;
         ui.headshotObj = Row("headshotObj", "HEADSHOTS", -106, out var heads); ui.headShotEnemyCountText = heads;
         ui.timeObj = Row("timeObj", "TIME", -142, out var time); ui.timeSpendText = time;

@@ -85,6 +85,7 @@ public partial class ZR_GameUI
         bool rate = Rng.value < 0.5f;
         ZR_Utility.Activate(rateBtn?.gameObject, rate);
         ZR_Utility.Activate(shareBtn?.gameObject, !rate);
+        Results.ShowGun(myPlayerEvent?.CurrentWeaponName.Get() ?? "");
         ZR_Utility.Activate(passLevelUI, true);
         Play(GameClips.Has("level_pass") ? GameClips.Get("level_pass") : null);
         if (ads != null) { ads.CurrentBannerPlacement = Ads.AdPlacement.BnrGameOver; ads.ShowBanner(); }

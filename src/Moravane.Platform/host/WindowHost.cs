@@ -58,6 +58,7 @@ public sealed class WindowHost
         if (Display.chosen) ApplyDisplay(o, !o.SizeGiven);
 
         var backend = new RaylibRenderBackend();
+        var pictures = new OffscreenPictures(engine);
         var uiDrawer = new RaylibUiDrawer();
         RenderOverlays.Register(uiDrawer);
         Clipboard.Setter = text => Raylib.SetClipboardText(text);
@@ -88,6 +89,7 @@ public sealed class WindowHost
                 Engine.Tick(Raylib.GetFrameTime());
                 if (frame == 1) StartupTrace.Mark("first update");
 
+                pictures.RunPending();
                 Raylib.BeginDrawing();
                 if (Screen.DrawsPortraitFrame) DrawPortrait(backend);
                 else { UpdateScreen(); backend.RenderFrame(); }
@@ -124,6 +126,7 @@ public sealed class WindowHost
             uiDrawer.Unload();
             AudioSystem.Backend = new NullAudioBackend();
             audio.Dispose();
+            pictures.Dispose();
             backend.Dispose();
             taps?.Dispose();
             taps = null;

@@ -48,6 +48,7 @@ internal sealed class RenderState
     public readonly List<Light> lights = new();
     public readonly List<MeshRenderer> renderers = new();
     public readonly List<IOverlayDrawer> overlays = new();
+    public readonly PictureState pictures = new();
     public bool overlaysDirty;
     public GraphicsQuality quality = GraphicsQuality.High;
     public Action<GraphicsQuality>? qualityChanged;

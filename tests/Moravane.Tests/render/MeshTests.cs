@@ -4,7 +4,7 @@ namespace Moravane.Tests.Render;
 
 public class MeshTests
 {
-    public static TheoryData<string> ClosedShapes => new() { "box", "sphere", "capsule", "cylinder", "ramp" };
+    public static TheoryData<string> ClosedShapes => new() { "box", "sphere", "capsule", "cylinder", "ramp", "rounded box", "rounded slab" };
 
     static Mesh Make(string kind) => kind switch
     {
@@ -13,6 +13,8 @@ public class MeshTests
         "capsule" => Mesh.Capsule(0.4f, 2f, 12, 4),
         "cylinder" => Mesh.Cylinder(0.5f, 1.5f, 12),
         "ramp" => Mesh.Ramp(new Vector3(3, 1.5f, 4)),
+        "rounded box" => MeshShapes.RoundedBox(new Vector3(0.22f, 0.25f, 0.24f), 0.075f),
+        "rounded slab" => MeshShapes.RoundedBox(new Vector3(0.3f, 0.05f, 0.01f), 0.2f, 3),
         _ => throw new ArgumentException(kind),
     };
 

@@ -15,6 +15,9 @@ sealed class ShapeKit
     /// <summary>A cylinder along Z (barrels, tubes).</summary>
     public ShapeKit Tube(float radius, float length, Vector3 at, Color c, Vector3 euler = default)
     { parts.Add((Mesh.Cylinder(radius, length, 14), M(at, euler + new Vector3(90, 0, 0)), c)); return this; }
+    /// <summary>A box with rounded edges (receivers, grips, stocks).</summary>
+    public ShapeKit RBox(float x, float y, float z, Vector3 at, Color c, Vector3 euler = default, float round = 0.006f)
+    { parts.Add((MeshShapes.RoundedBox(new Vector3(x, y, z), round), M(at, euler), c)); return this; }
     public ShapeKit Ball(float radius, Vector3 at, Color c)
     { parts.Add((Mesh.Sphere(radius, 12, 8), M(at, default), c)); return this; }
 
@@ -48,7 +51,9 @@ public static class GunModels
 {
     static readonly Color Metal = Color.FromHex(0x2a2c30), Steel = Color.FromHex(0x55595f), Wood = Color.FromHex(0x7a4a25),
         Poly = Color.FromHex(0x33362f), Tan = Color.FromHex(0xa89268), Olive = Color.FromHex(0x4f5b38), Sleeve = Color.FromHex(0x3d4a5c),
-        Glove = Color.FromHex(0x2b2b2b), Skin = Color.FromHex(0xc98f6b), Lens = Color.FromHex(0x6fb3d9), Chrome = Color.FromHex(0x9aa1a8);
+        Glove = Color.FromHex(0x2b2b2b), Skin = Color.FromHex(0xc98f6b), Lens = Color.FromHex(0x6fb3d9), Chrome = Color.FromHex(0x9aa1a8),
+        Bakelite = Color.FromHex(0x5a2812), Black = Color.FromHex(0x1c1d20), Gunmetal = Color.FromHex(0x6a6f76), Brass = Color.FromHex(0xb8913a),
+        Sand = Color.FromHex(0x8c7a58), Red = Color.FromHex(0xa33a2a);
 
     static KitPose P(float x, float y, float z, float pitch = 0, float yaw = 0, float roll = 0) => new(new Vector3(x, y, z), new Vector3(pitch, yaw, roll));
 
@@ -117,7 +122,7 @@ public static class GunModels
         switch (kitName)
         {
             case "01Deagle":
-                Pistol(t, "gun", Vector3.Zero);
+                Pistol(t, "gun", Vector3.Zero, Gunmetal, Black);
                 RightArm(t, new Vector3(0, -0.04f, 0.02f));
                 m.muzzle = Point("Muzzle", t, new Vector3(0, 0.05f, -0.2f));
                 m.draw = Draw("draw", 0.45f);
@@ -130,8 +135,8 @@ public static class GunModels
                 left.transform.SetParent(t, false); left.transform.localPosition = new Vector3(-0.3f, 0, 0);
                 var right = new GameObject("RightGun") { layer = KitLayers.Weapon };
                 right.transform.SetParent(t, false);
-                Pistol(left.transform, "gunL", Vector3.Zero, Chrome);
-                Pistol(right.transform, "gunR", Vector3.Zero, Chrome);
+                Pistol(left.transform, "gunL", Vector3.Zero, Chrome, Brass * 0.8f);
+                Pistol(right.transform, "gunR", Vector3.Zero, Chrome, Brass * 0.8f);
                 RightArm(right.transform, new Vector3(0, -0.04f, 0.02f));
                 new ShapeKit().Box(0.05f, 0.06f, 0.07f, new Vector3(-0.012f, -0.05f, 0.03f), Glove)
                     .Box(0.075f, 0.075f, 0.42f, new Vector3(-0.06f, -0.11f, 0.26f), Sleeve, new Vector3(14, 12, 0)).Make("LeftArm", left.transform);
@@ -157,15 +162,26 @@ public static class GunModels
             }
             case "02AK47":
                 new ShapeKit()
-                    .Box(0.045f, 0.06f, 0.34f, new Vector3(0, 0.04f, -0.12f), Metal)
-                    .Box(0.04f, 0.07f, 0.24f, new Vector3(0, 0.02f, 0.17f), Wood, new Vector3(-6, 0, 0))
-                    .Box(0.05f, 0.05f, 0.2f, new Vector3(0, 0.035f, -0.38f), Wood)
+                    .RBox(0.045f, 0.06f, 0.34f, new Vector3(0, 0.04f, -0.12f), Metal)
+                    .RBox(0.04f, 0.02f, 0.3f, new Vector3(0, 0.077f, -0.1f), Steel * 0.8f, round: 0.008f)
+                    .RBox(0.038f, 0.05f, 0.26f, new Vector3(0, 0.038f, 0.17f), Wood, new Vector3(-3, 0, 0), 0.01f)
+                    .RBox(0.036f, 0.05f, 0.2f, new Vector3(0, 0.0f, 0.2f), Wood, new Vector3(-14, 0, 0), 0.01f)
+                    .RBox(0.044f, 0.11f, 0.018f, new Vector3(0, 0.0f, 0.305f), Metal, new Vector3(-8, 0, 0), 0.004f)
+                    .RBox(0.05f, 0.045f, 0.2f, new Vector3(0, 0.025f, -0.38f), Wood, round: 0.012f)
+                    .RBox(0.04f, 0.026f, 0.15f, new Vector3(0, 0.072f, -0.36f), Wood, round: 0.01f)
                     .Tube(0.009f, 0.34f, new Vector3(0, 0.05f, -0.58f), Steel)
                     .Tube(0.007f, 0.22f, new Vector3(0, 0.075f, -0.42f), Steel)
-                    .Box(0.01f, 0.035f, 0.012f, new Vector3(0, 0.07f, -0.72f), Metal)
-                    .Box(0.03f, 0.08f, 0.04f, new Vector3(0, -0.02f, 0.0f), Wood, new Vector3(-18, 0, 0))
+                    .Tube(0.013f, 0.05f, new Vector3(0, 0.05f, -0.735f), Metal)
+                    .Box(0.01f, 0.035f, 0.012f, new Vector3(0, 0.07f, -0.7f), Metal)
+                    .Box(0.024f, 0.012f, 0.03f, new Vector3(0, 0.078f, -0.28f), Metal)
+                    .Box(0.006f, 0.008f, 0.07f, new Vector3(0, -0.006f, -0.06f), Steel)
+                    .RBox(0.03f, 0.085f, 0.042f, new Vector3(0, -0.02f, 0.0f), Wood, new Vector3(-18, 0, 0), 0.01f)
                     .Make("body", t);
-                new ShapeKit().Box(0.035f, 0.14f, 0.06f, new Vector3(0, -0.05f, 0), Metal, new Vector3(-22, 0, 0)).Make("mag", t, new Vector3(0, -0.01f, -0.14f));
+                new ShapeKit()
+                    .RBox(0.034f, 0.075f, 0.06f, new Vector3(0, -0.032f, 0), Bakelite, new Vector3(-8, 0, 0))
+                    .RBox(0.033f, 0.07f, 0.058f, new Vector3(0, -0.085f, -0.013f), Bakelite, new Vector3(-20, 0, 0))
+                    .RBox(0.032f, 0.065f, 0.056f, new Vector3(0, -0.132f, -0.034f), Bakelite, new Vector3(-32, 0, 0))
+                    .Make("mag", t, new Vector3(0, -0.01f, -0.14f));
                 RightArm(t, new Vector3(0, -0.03f, 0.0f)); LeftArm(t, new Vector3(0, 0.0f, -0.4f));
                 m.muzzle = Point("Muzzle", t, new Vector3(0, 0.05f, -0.76f));
                 m.draw = Draw("draw", 0.5f).On(0.15f, "Play_AK47_boltpull");
@@ -174,15 +190,27 @@ public static class GunModels
                 break;
             case "03M4A1":
                 new ShapeKit()
-                    .Box(0.042f, 0.065f, 0.3f, new Vector3(0, 0.04f, -0.1f), Metal)
-                    .Box(0.02f, 0.02f, 0.28f, new Vector3(0, 0.082f, -0.1f), Poly)
-                    .Tube(0.026f, 0.24f, new Vector3(0, 0.04f, -0.37f), Poly)
+                    .RBox(0.042f, 0.055f, 0.3f, new Vector3(0, 0.045f, -0.1f), Black)
+                    .RBox(0.04f, 0.05f, 0.17f, new Vector3(0, 0.0f, -0.09f), Black * 1.2f)
+                    .Box(0.02f, 0.014f, 0.2f, new Vector3(0, 0.108f, -0.06f), Black)
+                    .Box(0.014f, 0.032f, 0.02f, new Vector3(0, 0.088f, 0.02f), Black)
+                    .Box(0.014f, 0.032f, 0.02f, new Vector3(0, 0.088f, -0.14f), Black)
+                    .Box(0.022f, 0.018f, 0.02f, new Vector3(0, 0.12f, 0.03f), Black)
+                    .Tube(0.027f, 0.24f, new Vector3(0, 0.04f, -0.37f), Poly)
+                    .Tube(0.029f, 0.02f, new Vector3(0, 0.04f, -0.255f), Black)
                     .Tube(0.009f, 0.2f, new Vector3(0, 0.045f, -0.58f), Steel)
-                    .Box(0.035f, 0.06f, 0.2f, new Vector3(0, 0.03f, 0.16f), Poly)
-                    .Box(0.01f, 0.045f, 0.012f, new Vector3(0, 0.08f, -0.46f), Metal)
-                    .Box(0.03f, 0.08f, 0.04f, new Vector3(0, -0.02f, 0.0f), Poly, new Vector3(-18, 0, 0))
+                    .Tube(0.012f, 0.04f, new Vector3(0, 0.045f, -0.68f), Black)
+                    .Box(0.01f, 0.055f, 0.014f, new Vector3(0, 0.09f, -0.5f), Black)
+                    .Box(0.02f, 0.014f, 0.03f, new Vector3(0, 0.07f, -0.5f), Black)
+                    .Tube(0.014f, 0.16f, new Vector3(0, 0.05f, 0.11f), Black)
+                    .RBox(0.036f, 0.08f, 0.15f, new Vector3(0, 0.028f, 0.22f), Poly, round: 0.012f)
+                    .Box(0.006f, 0.008f, 0.07f, new Vector3(0, -0.03f, -0.06f), Black)
+                    .RBox(0.03f, 0.085f, 0.04f, new Vector3(0, -0.04f, 0.01f), Poly, new Vector3(-18, 0, 0), 0.01f)
                     .Make("body", t);
-                new ShapeKit().Box(0.032f, 0.13f, 0.06f, new Vector3(0, -0.05f, 0), Metal, new Vector3(-8, 0, 0)).Make("mag", t, new Vector3(0, -0.01f, -0.13f));
+                new ShapeKit()
+                    .RBox(0.028f, 0.09f, 0.056f, new Vector3(0, -0.04f, 0), Metal, new Vector3(-4, 0, 0))
+                    .RBox(0.027f, 0.07f, 0.054f, new Vector3(0, -0.115f, -0.01f), Metal, new Vector3(-12, 0, 0))
+                    .Make("mag", t, new Vector3(0, -0.01f, -0.13f));
                 m.silencer = new ShapeKit().Tube(0.018f, 0.17f, Vector3.Zero, Steel).Make("Silencer", t, new Vector3(0, 0.045f, -0.76f));
                 RightArm(t, new Vector3(0, -0.03f, 0.0f)); LeftArm(t, new Vector3(0, 0.0f, -0.37f));
                 m.muzzle = Point("Muzzle", t, new Vector3(0, 0.045f, -0.7f));
@@ -200,13 +228,20 @@ public static class GunModels
                 break;
             case "04MAC10":
                 new ShapeKit()
-                    .Box(0.05f, 0.075f, 0.22f, new Vector3(0, 0.04f, -0.08f), Metal)
+                    .RBox(0.05f, 0.075f, 0.22f, new Vector3(0, 0.04f, -0.08f), Metal, round: 0.004f)
+                    .Box(0.052f, 0.012f, 0.2f, new Vector3(0, 0.082f, -0.08f), Metal * 0.8f)
+                    .Box(0.014f, 0.016f, 0.04f, new Vector3(0, 0.094f, -0.04f), Metal)
                     .Tube(0.008f, 0.07f, new Vector3(0, 0.05f, -0.22f), Steel)
+                    .Tube(0.016f, 0.03f, new Vector3(0, 0.05f, -0.2f), Metal)
                     .Box(0.008f, 0.008f, 0.2f, new Vector3(0.022f, 0.02f, 0.12f), Steel)
                     .Box(0.008f, 0.008f, 0.2f, new Vector3(-0.022f, 0.02f, 0.12f), Steel)
+                    .RBox(0.052f, 0.05f, 0.014f, new Vector3(0, 0.01f, 0.22f), Steel, round: 0.005f)
                     .Box(0.04f, 0.02f, 0.02f, new Vector3(0, 0.0f, 0.14f), Poly)
+                    .Box(0.006f, 0.04f, 0.05f, new Vector3(0, -0.01f, -0.06f), Metal)
+                    .Box(0.012f, 0.006f, 0.05f, new Vector3(0, 0.004f, -0.15f), Metal, new Vector3(-30, 0, 0))
                     .Make("body", t);
-                new ShapeKit().Box(0.032f, 0.16f, 0.045f, new Vector3(0, -0.08f, 0), Metal).Make("mag", t, new Vector3(0, 0.0f, -0.02f));
+                new ShapeKit().RBox(0.034f, 0.16f, 0.045f, new Vector3(0, -0.08f, 0), Poly, round: 0.005f).Box(0.038f, 0.012f, 0.05f, new Vector3(0, -0.163f, 0), Black)
+                    .Make("mag", t, new Vector3(0, 0.0f, -0.02f));
                 RightArm(t, new Vector3(0, -0.04f, -0.02f)); LeftArm(t, new Vector3(0, 0.01f, -0.16f));
                 m.muzzle = Point("Muzzle", t, new Vector3(0, 0.05f, -0.26f));
                 m.draw = Draw("draw", 0.4f).On(0.12f, "Play_MAC10_boltpull");
@@ -215,12 +250,14 @@ public static class GunModels
                 break;
             case "05P90":
                 new ShapeKit()
-                    .Box(0.06f, 0.085f, 0.42f, new Vector3(0, 0.03f, -0.08f), Poly)
-                    .Box(0.045f, 0.022f, 0.3f, new Vector3(0, 0.085f, -0.1f), Tan)
+                    .RBox(0.06f, 0.085f, 0.42f, new Vector3(0, 0.03f, -0.08f), Poly, round: 0.025f)
+                    .RBox(0.05f, 0.07f, 0.09f, new Vector3(0, -0.02f, 0.12f), Poly, round: 0.02f)
+                    .RBox(0.03f, 0.05f, 0.07f, new Vector3(0, -0.04f, -0.1f), Poly * 0.8f, round: 0.012f)
                     .Tube(0.009f, 0.06f, new Vector3(0, 0.04f, -0.32f), Steel)
-                    .Box(0.02f, 0.03f, 0.06f, new Vector3(0, 0.11f, -0.1f), Metal)
+                    .RBox(0.024f, 0.034f, 0.07f, new Vector3(0, 0.115f, -0.08f), Metal, round: 0.006f)
+                    .Tube(0.014f, 0.01f, new Vector3(0, 0.115f, -0.04f), Lens)
                     .Make("body", t);
-                new ShapeKit().Box(0.04f, 0.02f, 0.26f, Vector3.Zero, Tan).Make("mag", t, new Vector3(0, 0.1f, -0.1f));
+                new ShapeKit().RBox(0.042f, 0.022f, 0.27f, Vector3.Zero, Tan, round: 0.008f).Make("mag", t, new Vector3(0, 0.085f, -0.1f));
                 RightArm(t, new Vector3(0, -0.03f, 0.0f)); LeftArm(t, new Vector3(0, -0.01f, -0.24f));
                 m.muzzle = Point("Muzzle", t, new Vector3(0, 0.04f, -0.36f));
                 m.draw = Draw("draw", 0.45f).On(0.15f, "Play_P90_boltpull");
@@ -231,14 +268,21 @@ public static class GunModels
                 break;
             case "06AUG":
                 new ShapeKit()
-                    .Box(0.055f, 0.08f, 0.5f, new Vector3(0, 0.02f, -0.05f), Olive)
+                    .RBox(0.056f, 0.085f, 0.42f, new Vector3(0, 0.02f, 0.0f), Olive, round: 0.02f)
+                    .RBox(0.05f, 0.05f, 0.14f, new Vector3(0, 0.015f, -0.27f), Olive, round: 0.015f)
+                    .RBox(0.046f, 0.1f, 0.06f, new Vector3(0, 0.0f, 0.19f), Olive * 0.9f, round: 0.015f)
                     .Tube(0.022f, 0.2f, new Vector3(0, 0.12f, -0.12f), Poly)
+                    .Tube(0.026f, 0.03f, new Vector3(0, 0.12f, -0.23f), Poly)
                     .Tube(0.024f, 0.02f, new Vector3(0, 0.12f, -0.02f), Lens)
-                    .Box(0.012f, 0.05f, 0.02f, new Vector3(0, 0.085f, -0.12f), Poly)
-                    .Tube(0.009f, 0.22f, new Vector3(0, 0.03f, -0.4f), Steel)
-                    .Box(0.025f, 0.08f, 0.03f, new Vector3(0, -0.05f, -0.22f), Olive, new Vector3(15, 0, 0))
+                    .Box(0.012f, 0.05f, 0.03f, new Vector3(0, 0.085f, -0.08f), Poly)
+                    .Box(0.012f, 0.05f, 0.03f, new Vector3(0, 0.085f, -0.17f), Poly)
+                    .Tube(0.01f, 0.22f, new Vector3(0, 0.03f, -0.42f), Steel)
+                    .Tube(0.014f, 0.04f, new Vector3(0, 0.03f, -0.52f), Metal)
+                    .RBox(0.025f, 0.09f, 0.03f, new Vector3(0, -0.06f, -0.25f), Olive, new Vector3(15, 0, 0), 0.01f)
+                    .RBox(0.018f, 0.012f, 0.2f, new Vector3(0, -0.072f, -0.13f), Olive * 0.85f, round: 0.005f)
+                    .RBox(0.028f, 0.08f, 0.038f, new Vector3(0, -0.06f, -0.04f), Olive, new Vector3(-12, 0, 0), 0.01f)
                     .Make("body", t);
-                new ShapeKit().Box(0.03f, 0.12f, 0.05f, new Vector3(0, -0.05f, 0), Poly, new Vector3(-10, 0, 0)).Make("mag", t, new Vector3(0, -0.02f, 0.1f));
+                new ShapeKit().RBox(0.03f, 0.13f, 0.05f, new Vector3(0, -0.055f, 0), Color.FromHex(0x3a4a4e), new Vector3(-10, 0, 0)).Make("mag", t, new Vector3(0, -0.02f, 0.1f));
                 RightArm(t, new Vector3(0, -0.03f, -0.04f)); LeftArm(t, new Vector3(0, -0.06f, -0.22f));
                 m.muzzle = Point("Muzzle", t, new Vector3(0, 0.03f, -0.52f));
                 m.draw = Draw("draw", 0.5f).On(0.1f, "Play_AUG_clipforearm").On(0.3f, "Play_AUG_boltpull");
@@ -267,13 +311,19 @@ public static class GunModels
                 break;
             case "08M3":
                 new ShapeKit()
-                    .Box(0.045f, 0.07f, 0.24f, new Vector3(0, 0.04f, -0.08f), Metal)
+                    .RBox(0.045f, 0.075f, 0.26f, new Vector3(0, 0.04f, -0.08f), Metal)
+                    .Box(0.02f, 0.008f, 0.5f, new Vector3(0, 0.08f, -0.42f), Metal)
                     .Tube(0.013f, 0.5f, new Vector3(0, 0.065f, -0.44f), Steel)
                     .Tube(0.012f, 0.42f, new Vector3(0, 0.035f, -0.38f), Metal)
-                    .Box(0.04f, 0.07f, 0.26f, new Vector3(0, 0.01f, 0.16f), Poly, new Vector3(-8, 0, 0))
-                    .Box(0.03f, 0.08f, 0.04f, new Vector3(0, -0.02f, 0.0f), Poly, new Vector3(-18, 0, 0))
+                    .Box(0.012f, 0.012f, 0.012f, new Vector3(0, 0.085f, -0.68f), Brass)
+                    .RBox(0.04f, 0.06f, 0.18f, new Vector3(0, 0.028f, 0.12f), Poly, new Vector3(-6, 0, 0), 0.012f)
+                    .RBox(0.04f, 0.09f, 0.16f, new Vector3(0, -0.005f, 0.24f), Poly, new Vector3(-10, 0, 0), 0.015f)
+                    .RBox(0.044f, 0.12f, 0.02f, new Vector3(0, -0.0f, 0.325f), Black, new Vector3(-10, 0, 0), 0.005f)
+                    .RBox(0.03f, 0.08f, 0.04f, new Vector3(0, -0.02f, 0.0f), Poly, new Vector3(-18, 0, 0), 0.01f)
+                    .Box(0.006f, 0.008f, 0.06f, new Vector3(0, -0.005f, -0.06f), Steel)
                     .Make("body", t);
-                new ShapeKit().Tube(0.02f, 0.14f, Vector3.Zero, Poly).Make("pump", t, new Vector3(0, 0.035f, -0.36f));
+                new ShapeKit().Tube(0.021f, 0.15f, Vector3.Zero, Poly).Tube(0.023f, 0.02f, new Vector3(0, 0, -0.05f), Black).Tube(0.023f, 0.02f, new Vector3(0, 0, 0.05f), Black)
+                    .Make("pump", t, new Vector3(0, 0.035f, -0.36f));
                 new ShapeKit().Tube(0.01f, 0.05f, Vector3.Zero, Color.FromHex(0xa33a2a)).Make("mag", t, new Vector3(0.05f, -0.05f, -0.05f));
                 RightArm(t, new Vector3(0, -0.03f, 0.0f)); LeftArm(t, new Vector3(0, 0.01f, -0.36f));
                 m.muzzle = Point("Muzzle", t, new Vector3(0, 0.065f, -0.7f));
@@ -289,12 +339,20 @@ public static class GunModels
                 break;
             case "09Famas":
                 new ShapeKit()
-                    .Box(0.05f, 0.08f, 0.5f, new Vector3(0, 0.02f, -0.08f), Poly)
-                    .Box(0.02f, 0.05f, 0.34f, new Vector3(0, 0.1f, -0.12f), Poly)
-                    .Tube(0.009f, 0.16f, new Vector3(0, 0.03f, -0.4f), Steel)
-                    .Box(0.012f, 0.06f, 0.012f, new Vector3(0, 0.06f, -0.34f), Metal)
+                    .RBox(0.05f, 0.075f, 0.5f, new Vector3(0, 0.02f, -0.06f), Poly, round: 0.015f)
+                    .RBox(0.046f, 0.05f, 0.16f, new Vector3(0, 0.01f, -0.36f), Poly * 1.15f, round: 0.014f)
+                    .RBox(0.04f, 0.1f, 0.05f, new Vector3(0, 0.0f, 0.17f), Poly, round: 0.014f)
+                    .Box(0.018f, 0.016f, 0.36f, new Vector3(0, 0.118f, -0.12f), Poly)
+                    .Box(0.016f, 0.045f, 0.03f, new Vector3(0, 0.085f, 0.04f), Poly)
+                    .Box(0.016f, 0.045f, 0.03f, new Vector3(0, 0.085f, -0.27f), Poly)
+                    .Box(0.014f, 0.03f, 0.012f, new Vector3(0, 0.14f, -0.28f), Metal)
+                    .Tube(0.009f, 0.16f, new Vector3(0, 0.03f, -0.48f), Steel)
+                    .Tube(0.014f, 0.03f, new Vector3(0, 0.03f, -0.55f), Metal)
+                    .Box(0.012f, 0.006f, 0.12f, new Vector3(0.0f, -0.035f, -0.2f), Metal)
+                    .RBox(0.026f, 0.08f, 0.038f, new Vector3(0, -0.06f, -0.16f), Poly, new Vector3(-14, 0, 0), 0.01f)
+                    .Box(0.01f, 0.05f, 0.01f, new Vector3(0.0f, -0.04f, -0.4f), Metal, new Vector3(20, 0, 0))
                     .Make("body", t);
-                new ShapeKit().Box(0.03f, 0.12f, 0.05f, new Vector3(0, -0.05f, 0), Metal, new Vector3(-8, 0, 0)).Make("mag", t, new Vector3(0, -0.02f, 0.06f));
+                new ShapeKit().RBox(0.028f, 0.11f, 0.05f, new Vector3(0, -0.05f, 0), Metal, new Vector3(-6, 0, 0)).Make("mag", t, new Vector3(0, -0.02f, 0.06f));
                 RightArm(t, new Vector3(0, -0.03f, -0.08f)); LeftArm(t, new Vector3(0, -0.01f, -0.28f));
                 m.muzzle = Point("Muzzle", t, new Vector3(0, 0.03f, -0.48f));
                 m.draw = Draw("draw", 0.5f).On(0.15f, "Play_Famas_boltback").On(0.3f, "Play_Famas_boltforward");
@@ -303,13 +361,21 @@ public static class GunModels
                 break;
             case "10AWP":
                 new ShapeKit()
-                    .Box(0.05f, 0.075f, 0.5f, new Vector3(0, 0.02f, -0.02f), Olive)
-                    .Box(0.045f, 0.1f, 0.26f, new Vector3(0, 0.0f, 0.3f), Olive, new Vector3(-4, 0, 0))
+                    .RBox(0.05f, 0.075f, 0.5f, new Vector3(0, 0.02f, -0.02f), Olive, round: 0.014f)
+                    .RBox(0.045f, 0.1f, 0.26f, new Vector3(0, 0.0f, 0.3f), Olive, new Vector3(-4, 0, 0), 0.018f)
+                    .RBox(0.047f, 0.04f, 0.12f, new Vector3(0, -0.065f, 0.34f), Olive, new Vector3(-4, 0, 0), 0.012f)
+                    .RBox(0.048f, 0.13f, 0.02f, new Vector3(0, -0.01f, 0.44f), Black, new Vector3(-4, 0, 0), 0.006f)
+                    .RBox(0.03f, 0.04f, 0.05f, new Vector3(0, 0.075f, 0.26f), Olive, round: 0.01f)
                     .Tube(0.011f, 0.55f, new Vector3(0, 0.05f, -0.55f), Metal)
+                    .Tube(0.016f, 0.06f, new Vector3(0, 0.05f, -0.81f), Black)
                     .Tube(0.028f, 0.32f, new Vector3(0, 0.12f, -0.06f), Metal)
                     .Tube(0.034f, 0.06f, new Vector3(0, 0.12f, -0.22f), Metal)
-                    .Tube(0.03f, 0.01f, new Vector3(0, 0.12f, 0.1f), Lens)
+                    .Tube(0.032f, 0.05f, new Vector3(0, 0.12f, 0.1f), Metal)
+                    .Tube(0.03f, 0.01f, new Vector3(0, 0.12f, 0.126f), Lens)
+                    .Tube(0.02f, 0.012f, new Vector3(0, 0.15f, -0.06f), Black, new Vector3(-90, 0, 0))
                     .Box(0.012f, 0.04f, 0.02f, new Vector3(0, 0.085f, -0.06f), Metal)
+                    .Box(0.012f, 0.04f, 0.02f, new Vector3(0, 0.085f, 0.04f), Metal)
+                    .RBox(0.03f, 0.075f, 0.04f, new Vector3(0, -0.045f, 0.12f), Olive, new Vector3(-20, 0, 0), 0.01f)
                     .Make("body", t);
                 new ShapeKit().Box(0.05f, 0.012f, 0.012f, new Vector3(0.03f, 0, 0), Steel).Ball(0.012f, new Vector3(0.06f, 0, 0), Steel).Make("bolt", t, new Vector3(0.02f, 0.05f, 0.1f));
                 new ShapeKit().Box(0.03f, 0.06f, 0.06f, new Vector3(0, -0.03f, 0), Metal).Make("mag", t, new Vector3(0, -0.02f, -0.02f));
@@ -355,16 +421,24 @@ public static class GunModels
         return m;
     }
 
-    static void Pistol(Transform t, string name, Vector3 at, Color? slide = null)
+    static void Pistol(Transform t, string name, Vector3 at, Color? slide = null, Color? grip = null)
     {
+        var top = slide ?? Metal;
         new ShapeKit()
-            .Box(0.036f, 0.042f, 0.22f, at + new Vector3(0, 0.05f, -0.08f), slide ?? Metal)
-            .Box(0.032f, 0.026f, 0.17f, at + new Vector3(0, 0.018f, -0.07f), Metal)
-            .Box(0.03f, 0.11f, 0.048f, at + new Vector3(0, -0.035f, 0.02f), Poly, new Vector3(-14, 0, 0))
+            .RBox(0.036f, 0.044f, 0.22f, at + new Vector3(0, 0.05f, -0.08f), top, round: 0.005f)
+            .Box(0.014f, 0.01f, 0.2f, at + new Vector3(0, 0.075f, -0.085f), top * 0.85f)
+            .Box(0.038f, 0.006f, 0.05f, at + new Vector3(0, 0.058f, -0.01f), top * 0.7f)
+            .RBox(0.032f, 0.026f, 0.17f, at + new Vector3(0, 0.018f, -0.07f), Metal, round: 0.004f)
+            .RBox(0.03f, 0.11f, 0.048f, at + new Vector3(0, -0.035f, 0.02f), grip ?? Poly, new Vector3(-14, 0, 0), 0.008f)
+            .Box(0.034f, 0.07f, 0.03f, at + new Vector3(0, -0.03f, 0.022f), (grip ?? Poly) * 0.75f, new Vector3(-14, 0, 0))
             .Box(0.006f, 0.03f, 0.05f, at + new Vector3(0, -0.005f, -0.035f), Metal)
+            .Box(0.006f, 0.006f, 0.045f, at + new Vector3(0, -0.018f, -0.04f), Metal)
             .Tube(0.009f, 0.02f, at + new Vector3(0, 0.05f, -0.195f), Steel)
-            .Box(0.008f, 0.01f, 0.01f, at + new Vector3(0, 0.075f, -0.18f), Metal)
+            .Box(0.008f, 0.012f, 0.01f, at + new Vector3(0, 0.083f, -0.18f), Metal)
+            .Box(0.022f, 0.012f, 0.012f, at + new Vector3(0, 0.083f, 0.02f), Metal)
+            .Box(0.012f, 0.02f, 0.014f, at + new Vector3(0, 0.07f, 0.035f), Metal, new Vector3(20, 0, 0))
             .Make(name, t);
-        new ShapeKit().Box(0.024f, 0.09f, 0.03f, new Vector3(0, -0.045f, 0), Metal).Make("mag", t, at + new Vector3(0, -0.01f, 0.02f));
+        new ShapeKit().Box(0.024f, 0.09f, 0.03f, new Vector3(0, -0.045f, 0), Metal).Box(0.03f, 0.012f, 0.04f, new Vector3(0, -0.094f, 0.012f), Black)
+            .Make("mag", t, at + new Vector3(0, -0.01f, 0.02f));
     }
 }

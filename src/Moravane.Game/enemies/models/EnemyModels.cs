@@ -11,41 +11,61 @@ public static class EnemyModels
 
     static readonly uint[] SkinTones = { 0xC8946Cu, 0xA8774Fu, 0xE0B48Cu, 0x7A5236u };
 
-    /// <summary>Police look by outfit: 0 navy patrol, 1 SWAT black, 2 light blue shirt.</summary>
+    static readonly uint[] HairTones = { 0x2A1E16u, 0x1A1412u, 0x5A3A22u, 0x121010u };
+
+    static HumanoidLook Base(int skin)
+    {
+        int k = Math.Abs(skin);
+        return new HumanoidLook { skin = Color.FromHex(SkinTones[k % SkinTones.Length]), hair = Color.FromHex(HairTones[k % HairTones.Length]) };
+    }
+
+    /// <summary>
+    /// Police look by outfit: 0 navy patrol with a cap, 1 SWAT black with a helmet and knee pads, 2 light blue shirt
+    /// with a cap. Every one wears a dark vest with a light band across it, a badge and shoulder patches.
+    /// </summary>
     public static HumanoidLook PoliceLook(int outfit, int skin = 0)
     {
-        var l = new HumanoidLook { skin = Color.FromHex(SkinTones[Math.Abs(skin) % SkinTones.Length]) };
+        var l = Base(skin);
+        l.vestMarking = true; l.shoulderPatch = true; l.badge = true;
+        l.markingColor = Color.FromHex(0xD9DEE8u);
         switch (((outfit % OutfitCount) + OutfitCount) % OutfitCount)
         {
             case 0:
-                l.shirt = Color.FromHex(0x1F2F5Au); l.trousers = Color.FromHex(0x1A2238u); l.vest = Color.FromHex(0x2A3550u);
-                l.headgear = HumanoidHeadgear.Cap; l.headgearColor = Color.FromHex(0x15203Au);
+                l.shirt = Color.FromHex(0x1F2F5Au); l.trousers = Color.FromHex(0x1A2238u); l.vest = Color.FromHex(0x17203Au);
+                l.headgear = HumanoidHeadgear.Cap; l.headgearColor = Color.FromHex(0x15203Au); l.radio = true;
                 break;
             case 1:
-                l.shirt = Color.FromHex(0x1C1C1Eu); l.trousers = Color.FromHex(0x18181Au); l.vest = Color.FromHex(0x0F0F10u);
-                l.headgear = HumanoidHeadgear.Helmet; l.headgearColor = Color.FromHex(0x141416u); l.gloves = Color.FromHex(0x0A0A0Au);
+                l.shirt = Color.FromHex(0x1C1F26u); l.trousers = Color.FromHex(0x1A1C22u); l.vest = Color.FromHex(0x101216u);
+                l.headgear = HumanoidHeadgear.Helmet; l.headgearColor = Color.FromHex(0x15171Cu); l.gloves = Color.FromHex(0x0A0A0Au);
+                l.kneePads = true; l.markingColor = Color.FromHex(0xB8C2D2u);
                 break;
             default:
-                l.shirt = Color.FromHex(0x86AEDCu); l.trousers = Color.FromHex(0x22304Au); l.hasVest = true; l.vest = Color.FromHex(0x24304Au);
-                l.headgear = HumanoidHeadgear.Cap; l.headgearColor = Color.FromHex(0x1B2744u);
+                l.shirt = Color.FromHex(0x86AEDCu); l.trousers = Color.FromHex(0x22304Au); l.vest = Color.FromHex(0x1E2A44u);
+                l.headgear = HumanoidHeadgear.Cap; l.headgearColor = Color.FromHex(0x1B2744u); l.radio = true;
                 break;
         }
         return l;
     }
 
-    /// <summary>Terrorist look by outfit: 0 desert khaki, 1 olive, 2 black with a balaclava.</summary>
+    /// <summary>
+    /// Terrorist look by outfit: 0 desert khaki with a beret and a sand scarf, 1 olive with a green scarf, 2 black with
+    /// a balaclava. Every one wears a chest rig of magazine pouches instead of a vest; the bare faces are bearded.
+    /// </summary>
     public static HumanoidLook TerroristLook(int outfit, int skin = 0)
     {
-        var l = new HumanoidLook { skin = Color.FromHex(SkinTones[Math.Abs(skin) % SkinTones.Length]) };
+        var l = Base(skin);
+        l.hasVest = false; l.chestRig = true;
         switch (((outfit % OutfitCount) + OutfitCount) % OutfitCount)
         {
             case 0:
                 l.shirt = Color.FromHex(0xB89F6Eu); l.trousers = Color.FromHex(0x8A7550u); l.vest = Color.FromHex(0x6B5A3Au);
-                l.headgear = HumanoidHeadgear.Beret; l.headgearColor = Color.FromHex(0x9C8458u); l.boots = Color.FromHex(0x4A3A28u);
+                l.headgear = HumanoidHeadgear.Beret; l.headgearColor = Color.FromHex(0x4A3A26u); l.boots = Color.FromHex(0x4A3A28u);
+                l.scarf = true; l.scarfColor = Color.FromHex(0xD2C29Au); l.beard = true;
                 break;
             case 1:
                 l.shirt = Color.FromHex(0x5B6236u); l.trousers = Color.FromHex(0x474C2Au); l.vest = Color.FromHex(0x3C4024u);
-                l.headgear = HumanoidHeadgear.Helmet; l.headgearColor = Color.FromHex(0x4C5230u);
+                l.headgear = HumanoidHeadgear.None; l.scarf = true; l.scarfColor = Color.FromHex(0x6E7448u); l.beard = true;
+                l.kneePads = true;
                 break;
             default:
                 l.shirt = Color.FromHex(0x2B2B2Bu); l.trousers = Color.FromHex(0x303030u); l.vest = Color.FromHex(0x3A3226u);

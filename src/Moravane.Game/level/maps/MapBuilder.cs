@@ -65,6 +65,51 @@ public sealed class MapBuilder
     static readonly Mesh unitRamp = Mesh.Ramp(Vector3.One);
     const float NoAo = float.NaN;
 
+    /// <summary>
+    /// The map's merged visible surfaces with their materials, made without touching the scene (no objects, colliders,
+    /// lights or points): what a picture of the map draws.
+    /// </summary>
+    public static List<(Mesh mesh, Material material)> Surfaces(MapData map, Func<MapPiece, bool>? include = null)
+    {
+        var b = new MapBuilder(map);
+        b.BuildGround(null);
+        var all = new List<MapPiece>(map.pieces);
+        all.AddRange(b.BoundaryPieces());
+        foreach (var piece in all)
+        {
+            if (include != null && !include(piece)) continue;
+            try { b.AddPiece(piece, null); }
+            catch (Exception e) { Debug.LogWarning($"Map {map.name}: piece {piece.name} not drawn: {e.Message}"); }
+        }
+        var list = new List<(Mesh, Material)>();
+        foreach (var (_, mesh, material) in b.MergedSurfaces()) list.Add((mesh, material));
+        return list;
+    }
+
+    /// <summary>
+    /// The collected parts merged into one mesh per surface kind and material. Rounded parts (cylinders, drifts) go in
+    /// meshes of their own, so the flat faces of the rest keep the cheap once-per-corner lighting the renderer gives
+    /// meshes made only of flat faces.
+    /// </summary>
+    IEnumerable<(string name, Mesh mesh, Material material)> MergedSurfaces()
+    {
+        foreach (var ((surface, material), group) in parts)
+        foreach (var round in new[] { false, true })
+        {
+            var list = group.Where(p => Rounded(p) == round).ToList();
+            if (list.Count == 0) continue;
+            var textured = surface == MapSurface.Lit ? MapMaterials.Find(material) : null;
+            string name = (textured != null ? $"{surface} {textured.name}" : surface.ToString()) + (round ? " round" : "");
+            var mat = surface switch
+            {
+                MapSurface.Glow => new Material($"{map.name} glow", Color.white) { unlit = true },
+                MapSurface.Water => new Material($"{map.name} water", new Color(1, 1, 1, 0.78f)) { transparent = true },
+                _ => new Material($"{map.name} {material}", Color.white) { texture = textured?.Texture },
+            };
+            yield return (name, Merge(list, $"{map.name} {name}", textured), mat);
+        }
+    }
+
     /// <summary>Builds step by step; each value is the fraction of the work done (for a loading bar).</summary>
     public IEnumerable<float> Build()
     {
@@ -91,24 +136,13 @@ public sealed class MapBuilder
 
         var geometry = new GameObject("Geometry") { isStatic = true };
         geometry.transform.SetParent(rootGo.transform, false);
-        // Rounded parts (cylinders, drifts) go in meshes of their own, so the flat faces of the rest keep the cheap
-        // once-per-corner lighting the renderer gives meshes made only of flat faces.
-        foreach (var ((surface, material), group) in parts)
-        foreach (var round in new[] { false, true })
+        foreach (var (name, mesh, material) in MergedSurfaces())
         {
-            var list = group.Where(p => Rounded(p) == round).ToList();
-            if (list.Count == 0) continue;
-            var textured = surface == MapSurface.Lit ? MapMaterials.Find(material) : null;
-            var go = new GameObject((textured != null ? $"{surface} {textured.name}" : surface.ToString()) + (round ? " round" : "")) { isStatic = true };
+            var go = new GameObject(name) { isStatic = true };
             go.transform.SetParent(geometry.transform, false);
             var r = go.AddComponent<MeshRenderer>();
-            r.mesh = Merge(list, $"{map.name} {go.name}", textured);
-            r.material = surface switch
-            {
-                MapSurface.Glow => new Material($"{map.name} glow", Color.white) { unlit = true },
-                MapSurface.Water => new Material($"{map.name} water", new Color(1, 1, 1, 0.78f)) { transparent = true },
-                _ => new Material($"{map.name} {material}", Color.white) { texture = textured?.Texture },
-            };
+            r.mesh = mesh;
+            r.material = material;
             inst.renderers.Add(r);
         }
         yield return 0.85f;
@@ -139,17 +173,20 @@ public sealed class MapBuilder
 
     // ---- ground and boundary ----
 
-    void BuildGround(MapInstance inst)
+    void BuildGround(MapInstance? inst)
     {
         var g = map.groundSize;
-        var go = new GameObject("Ground") { tag = GroundTag, isStatic = true, layer = 0 };
-        go.transform.SetParent(solids!, false);
-        go.transform.localPosition = new Vector3(0, -0.5f, 0);
-        var box = go.AddComponent<BoxCollider>();
-        box.size = new Vector3(g.X + 4, 1, g.Y + 4);
-        inst.colliders.Add(box);
         string groundMaterial = MapMaterials.GroundOf(map);
-        Tag(go, groundMaterial);
+        if (inst != null)
+        {
+            var go = new GameObject("Ground") { tag = GroundTag, isStatic = true, layer = 0 };
+            go.transform.SetParent(solids!, false);
+            go.transform.localPosition = new Vector3(0, -0.5f, 0);
+            var box = go.AddComponent<BoxCollider>();
+            box.size = new Vector3(g.X + 4, 1, g.Y + 4);
+            inst.colliders.Add(box);
+            Tag(go, groundMaterial);
+        }
 
         var baseColor = map.PaletteColor(map.groundKey);
         var list = PartsOf(MapSurface.Lit, groundMaterial);
@@ -226,7 +263,7 @@ public sealed class MapBuilder
         t.kind = MapMaterials.Find(material)?.kind ?? SurfaceKind.Default;
     }
 
-    void AddPiece(MapPiece p, MapInstance inst)
+    void AddPiece(MapPiece p, MapInstance? inst)
     {
         var frame = Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(p.center);
         float baseY = p.center.Y - p.size.Y / 2;
@@ -259,12 +296,14 @@ public sealed class MapBuilder
         }
         void CBox(Vector3 c, Vector3 size)
         {
+            if (inst == null) return;
             var b = Body().AddComponent<BoxCollider>();
             b.center = c; b.size = size;
             inst.colliders.Add(b);
         }
         void CMesh(Mesh m, Matrix4x4 local)
         {
+            if (inst == null) return;
             var mc = Body().AddComponent<MeshCollider>();
             mc.SetMesh(m.vertices.Select(v => Vector3.Transform(v, local)).ToArray(), m.triangles);
             inst.colliders.Add(mc);
