@@ -6,10 +6,12 @@ namespace Moravane.Platform.Navigation;
 
 internal sealed class PathRequests
 {
+    // The limits are above what a whole game's fights ask in their busiest frames (12 searches, about 8,600 nodes),
+    // so they only catch a pile-up: below that, an agent's path arriving a frame late changes how its fight goes.
     /// <summary>Searches begun in one frame at most.</summary>
-    public int searchesPerFrame = 4;
+    public int searchesPerFrame = 16;
     /// <summary>Grid nodes all searches of one frame may expand together; a search that runs out goes on next frame.</summary>
-    public int expansionsPerFrame = 3000;
+    public int expansionsPerFrame = 12000;
 
     // waiting agents, oldest first: a ring of agents (the head may be the one being searched for)
     NavMeshAgent?[] ring = new NavMeshAgent?[16];
