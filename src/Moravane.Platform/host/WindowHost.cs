@@ -30,6 +30,7 @@ public sealed class WindowHost
         Screen.ResolutionHandler = ApplyResolution;
         UpdateScreen();
 
+        if (o.Quality is { } quality) Graphics.quality = quality;
         var backend = new RaylibRenderBackend();
         Fonts.EnsureDefaults();
         var uiDrawer = new RaylibUiDrawer();

@@ -30,11 +30,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #if SHADOWS
+        uniform mat4 lightVP;
+        uniform vec2 shadowOffset;  // world distance along the normal, depth bias
+        out vec3 fragShadow;
+        #endif
         #if FLAT_LIGHT
         uniform vec3 lightDir;
         uniform vec3 lightColor;
-        uniform vec3 ambient;
-        out vec3 fragLight;
+        out vec3 fragSun;
+        #if POINT_LIGHTS > 0
+        flat out vec3 fragNormal;
+        #endif
         #else
         out vec3 fragNormal;
         #endif
@@ -43,30 +50,52 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-        #if FLAT_LIGHT
-            // Every corner of every triangle shares its face's normal, so the light is the same across each
-            // face and is worked out here, once per corner, by the same formula the pixels would use.
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #if SHADOWS
+            // Looked up a little off the surface, along its normal: no speckles where a face meets its own depth.
+            vec4 ls = lightVP * vec4(fragPosition + n * shadowOffset.x, 1.0);
+            fragShadow = ls.xyz * 0.5 + 0.5;
+            fragShadow.z -= shadowOffset.y;
+        #endif
+        #if FLAT_LIGHT
+            // Every corner of every triangle shares its face's normal, so the sunlight is the same across each
+            // face and is worked out here, once per corner, by the same formula the pixels would use.
             float ndl = max(dot(n, -lightDir), 0.0);
             float wrap = max(dot(n, -lightDir) * 0.5 + 0.5, 0.0) * 0.15;
-            fragLight = ambient + lightColor * (ndl + wrap);
+            fragSun = lightColor * (ndl + wrap);
+        #if POINT_LIGHTS > 0
+            fragNormal = n;
+        #endif
         #else
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = n;
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // The choices a surface makes once per draw (a picture or not, the fog's kind, lit or not) are compiled into
-    // variants of this shader rather than branched on per pixel: the software rasteriser runs both sides of a branch.
+    // The choices a surface makes once per draw (a picture or not, the fog's kind, lit or not, shadows, how many
+    // lamps) are compiled into variants of this shader rather than branched on per pixel: the software rasteriser
+    // runs both sides of a branch.
     const string FragmentShader = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         #if FLAT_LIGHT
-        in vec3 fragLight;
+        in vec3 fragSun;
+        #if POINT_LIGHTS > 0
+        flat in vec3 fragNormal;
+        #endif
         #else
         in vec3 fragNormal;
+        #endif
+        #if SHADOWS
+        in vec3 fragShadow;
+        uniform sampler2DShadow shadowMap;
+        uniform vec2 shadowSpread;  // the soft taps' offset, in shadow-map units
+        #endif
+        #if POINT_LIGHTS > 0
+        uniform vec4 pointPos[POINT_LIGHTS];    // position, 1 / range squared
+        uniform vec3 pointColor[POINT_LIGHTS];  // colour times intensity
         #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -90,16 +119,42 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         #endif
         #if UNLIT
             vec3 c = base.rgb;
-        #elif FLAT_LIGHT
+        #else
+        #if SHADOWS == 2
+            // four filtered taps round the point: a soft edge a few texels wide
+            vec3 a = vec3(shadowSpread, 0.0), b = vec3(-shadowSpread.y, shadowSpread.x, 0.0);
+            float sun = (texture(shadowMap, fragShadow + a) + texture(shadowMap, fragShadow - a)
+                + texture(shadowMap, fragShadow + b) + texture(shadowMap, fragShadow - b)) * 0.25;
+        #elif SHADOWS == 1
+            float sun = texture(shadowMap, fragShadow);
+        #else
+            float sun = 1.0;
+        #endif
+        #if FLAT_LIGHT
             // The scene is drawn with back faces culled, so every shaded pixel faces the camera.
-            vec3 c = base.rgb * fragLight;
+            vec3 light = ambient + fragSun * sun;
+        #if POINT_LIGHTS > 0
+            vec3 n = fragNormal;
+        #endif
         #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float ndl = max(dot(n, -lightDir), 0.0);
             // A little wrap light keeps faces turned away from the sun from going flat.
             float wrap = max(dot(n, -lightDir) * 0.5 + 0.5, 0.0) * 0.15;
-            vec3 c = base.rgb * (ambient + lightColor * (ndl + wrap));
+            vec3 light = ambient + lightColor * (ndl + wrap) * sun;
+        #endif
+        #if POINT_LIGHTS > 0
+            for (int i = 0; i < POINT_LIGHTS; i++)
+            {
+                vec3 l = pointPos[i].xyz - fragPosition;
+                float d2 = dot(l, l);
+                float fall = clamp(1.0 - d2 * pointPos[i].w, 0.0, 1.0);
+                float facing = max(dot(n, l) * inversesqrt(d2 + 1e-4), 0.0) * 0.8 + 0.2;
+                light += pointColor[i] * (fall * fall * facing);
+            }
+        #endif
+            vec3 c = base.rgb * light;
         #endif
             c += emission;
         #if FOG_MODE != 0
@@ -122,7 +177,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         public RShader shader;
         public int locLightDir, locLightColor, locAmbient, locEmission, locOpaque, locViewPos,
-            locFogColor, locFogDensity, locFogStart, locFogEnd;
+            locFogColor, locFogDensity, locFogStart, locFogEnd,
+            locLightVP, locShadowOffset, locShadowSpread, locPointPos, locPointColor;
+        public int shadows, pointLights;
         /// <summary>The camera pass whose uniforms this program holds.</summary>
         public int cameraStamp = -1;
     }
@@ -136,11 +193,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly RaylibGui gui = new();
-    readonly SceneShader?[] shaders = new SceneShader?[32];
+    readonly SceneShader?[] shaders = new SceneShader?[512];
+    readonly ShadowMaps shadowMaps = new();
     RMaterial material;
     RTexture whiteTexture;
     int frame;
     Scene? lastScene;
+    ShadowPlan? lastPlan;
     bool disposed;
 
     /// <summary>Frames after which a mesh that was not drawn loses its GPU copy.</summary>
@@ -155,15 +214,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         material = Raylib.LoadMaterialDefault();
         whiteTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         // The common variant is compiled up front, so a broken shader shows at start.
-        ShaderFor(textured: false, unlit: false, fogMode: 0, flat: false);
+        ShaderFor(textured: false, unlit: false, fogMode: 0, flat: false, shadows: 0, pointLights: 0);
     }
 
-    SceneShader ShaderFor(bool textured, bool unlit, int fogMode, bool flat)
+    /// <param name="shadows">0 none, 1 one filtered tap, 2 soft.</param>
+    /// <param name="pointLights">0, 2 or 4 lamps (unused slots are black).</param>
+    SceneShader ShaderFor(bool textured, bool unlit, int fogMode, bool flat, int shadows, int pointLights)
     {
         flat &= !unlit;
-        int key = (textured ? 1 : 0) | (unlit ? 2 : 0) | (flat ? 4 : 0) | fogMode << 3;
+        if (unlit) { shadows = 0; pointLights = 0; }
+        int key = (textured ? 1 : 0) | (unlit ? 2 : 0) | (flat ? 4 : 0) | fogMode << 3 | shadows << 5 | (pointLights / 2) << 7;
         if (shaders[key] is { } ready) return ready;
-        string defines = $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FOG_MODE {fogMode}\n#define FLAT_LIGHT {(flat ? 1 : 0)}\n";
+        string defines = $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FOG_MODE {fogMode}\n#define FLAT_LIGHT {(flat ? 1 : 0)}\n#define SHADOWS {shadows}\n#define POINT_LIGHTS {pointLights}\n";
         var shader = Raylib.LoadShaderFromMemory(defines + VertexShader, defines + FragmentShader);
         if (!Raylib.IsShaderValid(shader)) Debug.LogError("The scene shader failed to compile; drawing with raylib's default shader");
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
@@ -171,6 +233,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
         shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
         shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "texture0");
+        shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "shadowMap");
         shader.Locs[(int)ShaderLocationIndex.VertexPosition] = Raylib.GetShaderLocationAttrib(shader, "vertexPosition");
         shader.Locs[(int)ShaderLocationIndex.VertexTexcoord01] = Raylib.GetShaderLocationAttrib(shader, "vertexTexCoord");
         shader.Locs[(int)ShaderLocationIndex.VertexNormal] = Raylib.GetShaderLocationAttrib(shader, "vertexNormal");
@@ -188,6 +251,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
             locFogStart = Raylib.GetShaderLocation(shader, "fogStart"),
             locFogEnd = Raylib.GetShaderLocation(shader, "fogEnd"),
+            locLightVP = Raylib.GetShaderLocation(shader, "lightVP"),
+            locShadowOffset = Raylib.GetShaderLocation(shader, "shadowOffset"),
+            locShadowSpread = Raylib.GetShaderLocation(shader, "shadowSpread"),
+            locPointPos = Raylib.GetShaderLocation(shader, "pointPos"),
+            locPointColor = Raylib.GetShaderLocation(shader, "pointColor"),
+            shadows = shadows,
+            pointLights = pointLights,
         };
         shaders[key] = s;
         return s;
@@ -200,6 +270,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         // The engine's screen: the window, or the portrait frame the host draws into.
         int w = Screen.width, h = Screen.height;
         var stats = FramePlanner.Plan(w, h);
+        // The sun's shadow map is drawn first, into its own target (not while drawing into the portrait frame's).
+        lastPlan = stats.shadows;
+        shadowReady = stats.shadows is { } plan && !Screen.DrawsPortraitFrame && shadowMaps.Render(plan, this);
         Raylib.ClearBackground(RColor.Black);
         for (int i = 0; i < stats.cameras.Count; i++)
         {
@@ -259,12 +332,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.view));
         Rlgl.EnableDepthTest();
 
-        BeginCameraUniforms(pass.position);
+        BeginCameraUniforms(pass);
         // Opaque surfaces write alpha 1, so blending them would only cost a read of every pixel they cover.
         Rlgl.DisableColorBlend();
         for (int i = 0; i < pass.opaque.Count; i++) DrawRenderer(pass.opaque[i], pass.opaqueMatrices[i], opaque: true);
         Rlgl.EnableColorBlend();
-        if (sky) DrawSkyBehind(cam, w, h, screenProjection, screenModelView);
+        if (sky) DrawSkyBehind(pass, w, h, screenProjection, screenModelView);
         if (pass.transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -296,8 +369,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     // The sky is drawn after the opaque surfaces, at the far end of the depth range, so only the pixels they
     // left empty are shaded; a surface exactly at the far plane would lose to it, which nothing in view is.
-    void DrawSkyBehind(Camera cam, int w, int h, Matrix4x4 screenProjection, Matrix4x4 screenModelView)
+    void DrawSkyBehind(CameraPass pass, int w, int h, Matrix4x4 screenProjection, Matrix4x4 screenModelView)
     {
+        var cam = pass.camera;
         Rlgl.DrawRenderBatchActive();
         var camProjection = Rlgl.GetMatrixProjection();
         var camModelView = Rlgl.GetMatrixModelview();
@@ -306,17 +380,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableDepthMask();
         bool opaque = RenderSettings.skyTopColor.a >= 1 && RenderSettings.skyHorizonColor.a >= 1;
         if (opaque) Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(SkyShader());
-        DrawSky(cam, w, h);
-        Raylib.EndShaderMode(); // draws the batch
+        if (cam.orthographic)
+        {
+            Raylib.BeginShaderMode(FlatSkyShader());
+            FarQuad(0, 0, w, h, ToR(RenderSettings.skyTopColor), ToR(RenderSettings.skyHorizonColor));
+            Raylib.EndShaderMode(); // draws the batch
+        }
+        else
+        {
+            var sky = Sky();
+            SetSkyUniforms(sky, pass, w, h);
+            Raylib.BeginShaderMode(sky.shader);
+            Rlgl.SetTexture(sky.clouds.Id);
+            FarQuad(0, 0, w, h, RColor.White, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Raylib.EndShaderMode();
+        }
         if (opaque) Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(camProjection);
         Rlgl.SetMatrixModelView(camModelView);
     }
 
-    // Vertex colours only: the sky has no picture.
-    const string SkyFragmentShader = """
+    // Vertex colours only: the sky of an orthographic view has no depth to it.
+    const string FlatSkyFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -324,46 +412,162 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         out vec4 finalColor;
         void main() { finalColor = fragColor * colDiffuse; }
         """;
-    RShader? skyShader;
 
-    RShader SkyShader()
+    // The sky of a perspective view, per pixel from the direction it looks in: the gradient from the horizon to
+    // the top colour, the sun's disc and glow, a layer of drifting clouds, and the fog's colour along the horizon,
+    // where the far land melts into it.
+    const string SkyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;      // the cloud noise, two octaves in red and green
+        uniform vec2 screenSize;
+        uniform vec3 camForward;
+        uniform vec3 camRight;           // scaled to the view's half width
+        uniform vec3 camUp;              // scaled to the view's half height
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform float fogBlend;
+        uniform vec3 sunDir;             // towards the sun
+        uniform vec3 sunColor;
+        uniform vec2 sunShape;           // cosine of the disc's radius, glow strength
+        uniform float cloudCover;
+        uniform vec2 cloudDrift;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
+            float y = dir.y;
+            float up = clamp(y * 1.25, 0.0, 1.0);
+            vec3 c = mix(skyHorizon, skyTop, up * (2.0 - up));
+            float s = max(dot(dir, sunDir), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
+            c += sunColor * ((s8 * 0.16 + s8 * s8 * s8 * 0.22) * sunShape.y);
+            // a flat layer of cloud overhead, thinning towards the horizon
+            vec2 p = dir.xz * (0.16 / (y + 0.12)) + cloudDrift;
+            float n = texture(texture0, p).r * 0.65 + texture(texture0, p * 2.7 + 0.37).g * 0.35;
+            float cover = smoothstep(1.0 - cloudCover, 1.25 - cloudCover * 0.7, n) * smoothstep(0.0, 0.22, y);
+            vec3 cloud = mix(skyHorizon, vec3(1.0), 0.5) * (0.78 + 0.3 * n) + sunColor * (s4 * 0.25 * sunShape.y);
+            c = mix(c, cloud, cover * 0.92);
+            float disc = smoothstep(sunShape.x - 0.00006, sunShape.x + 0.00002, s) * (1.0 - cover);
+            c = mix(c, min(sunColor * 1.35 + 0.25, vec3(1.0)), disc);
+            c = mix(c, fogColor, fogBlend * (1.0 - smoothstep(-0.02, 0.2, y)));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    RShader? flatSkyShader;
+    sealed class SkyShader
+    {
+        public RShader shader;
+        public RTexture clouds;
+        public int locScreenSize, locForward, locRight, locUp, locTop, locHorizon, locFogColor, locFogBlend,
+            locSunDir, locSunColor, locSunShape, locCloudCover, locCloudDrift;
+    }
+    SkyShader? skyShader;
+
+    RShader FlatSkyShader()
+    {
+        if (flatSkyShader is { } ready) return ready;
+        var sh = Raylib.LoadShaderFromMemory(null, FlatSkyFragmentShader);
+        if (!Raylib.IsShaderValid(sh)) Debug.LogError("The sky shader failed to compile; drawing with raylib's default shader");
+        flatSkyShader = sh;
+        return sh;
+    }
+
+    SkyShader Sky()
     {
         if (skyShader is { } ready) return ready;
         var sh = Raylib.LoadShaderFromMemory(null, SkyFragmentShader);
         if (!Raylib.IsShaderValid(sh)) Debug.LogError("The sky shader failed to compile; drawing with raylib's default shader");
-        skyShader = sh;
-        return sh;
+        int L(string n) => Raylib.GetShaderLocation(sh, n);
+        var s = new SkyShader
+        {
+            shader = sh, clouds = CloudNoise(),
+            locScreenSize = L("screenSize"), locForward = L("camForward"), locRight = L("camRight"), locUp = L("camUp"),
+            locTop = L("skyTop"), locHorizon = L("skyHorizon"), locFogColor = L("fogColor"), locFogBlend = L("fogBlend"),
+            locSunDir = L("sunDir"), locSunColor = L("sunColor"), locSunShape = L("sunShape"),
+            locCloudCover = L("cloudCover"), locCloudDrift = L("cloudDrift"),
+        };
+        skyShader = s;
+        return s;
     }
 
-    // The sky: the top colour high up, blending down to the horizon colour at the horizon line, which follows the camera's pitch.
-    static void DrawSky(Camera cam, int w, int h)
+    void SetSkyUniforms(SkyShader s, CameraPass pass, int w, int h)
     {
-        var top = ToR(RenderSettings.skyTopColor);
-        var horizon = ToR(RenderSettings.skyHorizonColor);
-        if (cam.orthographic) { FarQuad(0, 0, w, h, top, horizon); return; }
-        var f = cam.transform.forward;
-        float pitch = MathF.Asin(Mathf.Clamp(f.Y, -1, 1));
-        float tanHalf = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2);
-        float ScreenY(float elevation)
+        var sh = s.shader;
+        var cam = pass.camera;
+        var t = cam.transform;
+        float tanHalf = MathF.Tan(Mathf.Clamp(cam.fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad / 2);
+        float aspect = (float)Math.Max(1, w) / Math.Max(1, h);
+        Raylib.SetShaderValue(sh, s.locScreenSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, s.locForward, t.forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, s.locRight, t.right * (tanHalf * aspect), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, s.locUp, t.up * tanHalf, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, s.locTop, Rgb(RenderSettings.skyTopColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, s.locHorizon, Rgb(RenderSettings.skyHorizonColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, s.locFogColor, Rgb(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, s.locFogBlend, pass.fog ? 1f : 0f, ShaderUniformDataType.Float);
+        var sun = Light.Sun;
+        float size = sun != null ? RenderSettings.sunSize : 0;
+        var toSun = sun != null ? -sun.direction.Normalized() : Vector3.UnitY;
+        var sunCol = sun != null ? Rgb(sun.color) : Vector3.Zero;
+        float cosRadius = size > 0 ? MathF.Cos(size * 0.5f * Mathf.Deg2Rad) : 2f;
+        Raylib.SetShaderValue(sh, s.locSunDir, toSun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, s.locSunColor, sunCol, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, s.locSunShape, new Vector2(cosRadius, size > 0 ? 1f : 0.35f), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, s.locCloudCover, RenderSettings.cloudCover, ShaderUniformDataType.Float);
+        // the clouds drift with the wall clock: how they look never feeds back into play
+        float drift = (float)(Raylib.GetTime() % 10000.0);
+        Raylib.SetShaderValue(sh, s.locCloudDrift, new Vector2(drift * 0.0032f, drift * 0.0011f), ShaderUniformDataType.Vec2);
+    }
+
+    static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>A small repeating picture of smooth noise (two octaves, red and green), made here from a fixed seed.</summary>
+    static RTexture CloudNoise()
+    {
+        const int size = 128;
+        var pixels = new byte[size * size * 4];
+        var rng = new Random(4417);
+        float[] Lattice(int cells) { var g = new float[cells * cells]; for (int i = 0; i < g.Length; i++) g[i] = (float)rng.NextDouble(); return g; }
+        static float Smooth(float t) => t * t * (3 - 2 * t);
+        float Sample(float[] g, int cells, float x, float y)
         {
-            float a = elevation - pitch;
-            if (a >= MathF.PI / 2 - 0.01f) return -1e5f;
-            if (a <= -MathF.PI / 2 + 0.01f) return 1e5f;
-            return h / 2f - MathF.Tan(a) / tanHalf * h / 2f;
+            float fx = x * cells / size, fy = y * cells / size;
+            int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+            float tx = Smooth(fx - x0), ty = Smooth(fy - y0);
+            float G(int i, int j) => g[((j % cells + cells) % cells) * cells + (i % cells + cells) % cells];
+            float a = G(x0, y0) + (G(x0 + 1, y0) - G(x0, y0)) * tx;
+            float b = G(x0, y0 + 1) + (G(x0 + 1, y0 + 1) - G(x0, y0 + 1)) * tx;
+            return a + (b - a) * ty;
         }
-        float yHorizon = ScreenY(0), yTop = ScreenY(55 * Mathf.Deg2Rad);
-        int yt = (int)Mathf.Clamp(yTop, -h * 4, h * 4), yh = (int)Mathf.Clamp(yHorizon, -h * 4, h * 4);
-        if (yt > 0) FarQuad(0, 0, w, Math.Min(yt, h), top, top);
-        if (yh > yt && yh > 0 && yt < h)
+        var octaves = new[] { (cells: 4, w: 0.5f), (cells: 8, w: 0.27f), (cells: 16, w: 0.15f), (cells: 32, w: 0.08f) };
+        var red = octaves.Select(o => Lattice(o.cells)).ToArray();
+        var green = octaves.Select(o => Lattice(o.cells)).ToArray();
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float r = 0, g = 0;
+                for (int o = 0; o < octaves.Length; o++)
+                {
+                    r += Sample(red[o], octaves[o].cells, x, y) * octaves[o].w;
+                    g += Sample(green[o], octaves[o].cells, x, y) * octaves[o].w;
+                }
+                int k = (y * size + x) * 4;
+                pixels[k] = Byte(r); pixels[k + 1] = Byte(g); pixels[k + 2] = 0; pixels[k + 3] = 255;
+            }
+        RTexture tex;
+        fixed (byte* p = pixels)
         {
-            // Draw only the visible slice of the gradient, with its colours interpolated at the cut.
-            int y0 = Math.Max(yt, 0), y1 = Math.Min(yh, h);
-            float t0 = (y0 - yt) / (float)(yh - yt), t1 = (y1 - yt) / (float)(yh - yt);
-            var c0 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t0);
-            var c1 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t1);
-            FarQuad(0, y0, w, y1 - y0, ToR(c0), ToR(c1));
+            var img = new RImage { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
         }
-        // Below the horizon the clear colour (the horizon colour) already shows.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
     }
 
     /// <summary>A screen rectangle with a vertical gradient, at depth 1 (z -1 in the screen's 0..1 projection).</summary>
@@ -372,18 +576,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (w <= 0 || h <= 0) return;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(x, y, -1);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(x, y + h, -1);
-        Rlgl.Vertex3f(x + w, y + h, -1);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(x + w, y, -1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x, y, -1);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(x, y + h, -1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x + w, y + h, -1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x + w, y, -1);
         Rlgl.End();
     }
 
     // The camera's light and fog, set on each shader variant when it is first used in a pass.
-    int cameraStamp, fogModeNow;
+    int cameraStamp, fogModeNow, shadowsNow, pointLightsNow;
+    bool shadowReady;
     Vector3 camViewPos, camLightDir, camLightColor, camAmbient, camFogColor;
+    float camFogDensity, camFogStart, camFogEnd;
+    Matrix4x4 camLightVP;
+    Vector2 camShadowOffset, camShadowSpread;
+    readonly Vector4[] camPointPos = new Vector4[4];
+    readonly Vector3[] camPointColor = new Vector3[4];
 
-    void BeginCameraUniforms(Vector3 viewPos)
+    void BeginCameraUniforms(CameraPass pass)
     {
         cameraStamp++;
         var sun = Light.Sun;
@@ -393,13 +603,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         camAmbient = new Vector3(amb.r, amb.g, amb.b);
         var fc = RenderSettings.fogColor;
         camFogColor = new Vector3(fc.r, fc.g, fc.b);
-        camViewPos = viewPos;
-        fogModeNow = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch
+        camViewPos = pass.position;
+        camFogDensity = pass.fogDensity; camFogStart = pass.fogStart; camFogEnd = pass.fogEnd;
+        fogModeNow = !pass.fog ? 0 : pass.fogMode switch
         {
             FogMode.Linear => 1,
             FogMode.Exponential => 2,
             _ => 3,
         };
+        shadowsNow = 0;
+        if (pass.shadowed && shadowReady && lastPlan is { } plan)
+        {
+            shadowsNow = plan.soft ? 2 : 1;
+            camLightVP = Matrix4x4.Transpose(plan.viewProjection);
+            // along the normal by a texel and a half; the depth a little nearer the sun than the surface
+            camShadowOffset = new Vector2(plan.texelSize * 1.5f, (plan.texelSize * 0.5f + 0.03f) / MathF.Max(1f, plan.depthRange));
+            float spread = 1.25f / Math.Max(1, plan.mapSize);
+            camShadowSpread = new Vector2(spread, spread * 0.4f);
+        }
+        int n = pass.pointLights.Count;
+        pointLightsNow = n == 0 ? 0 : n <= 2 ? 2 : 4;
+        for (int i = 0; i < 4; i++)
+        {
+            if (i < n)
+            {
+                var l = pass.pointLights[i];
+                var p = l.transform.position;
+                camPointPos[i] = new Vector4(p, 1f / (l.range * l.range));
+                camPointColor[i] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            }
+            else { camPointPos[i] = new Vector4(0, -1e5f, 0, 1); camPointColor[i] = Vector3.Zero; }
+        }
     }
 
     void SetCameraUniforms(SceneShader s)
@@ -411,9 +645,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.SetShaderValue(shader, s.locAmbient, camAmbient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, s.locViewPos, camViewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, s.locFogColor, camFogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, s.locFogDensity, RenderSettings.fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, s.locFogStart, RenderSettings.fogStartDistance, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, s.locFogEnd, RenderSettings.fogEndDistance, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, s.locFogDensity, camFogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, s.locFogStart, camFogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, s.locFogEnd, camFogEnd, ShaderUniformDataType.Float);
+        if (s.shadows > 0)
+        {
+            Raylib.SetShaderValueMatrix(shader, s.locLightVP, camLightVP);
+            Raylib.SetShaderValue(shader, s.locShadowOffset, camShadowOffset, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, s.locShadowSpread, camShadowSpread, ShaderUniformDataType.Vec2);
+        }
+        if (s.pointLights > 0)
+        {
+            Raylib.SetShaderValueV(shader, s.locPointPos, camPointPos, ShaderUniformDataType.Vec4, s.pointLights);
+            Raylib.SetShaderValueV(shader, s.locPointColor, camPointColor, ShaderUniformDataType.Vec3, s.pointLights);
+        }
     }
 
     void DrawRenderer(MeshRenderer r, Matrix4x4 world, bool opaque)
@@ -421,7 +666,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var gm = Upload(r.mesh!);
         if (gm == null) return;
         var mat = r.sharedMaterial;
-        var s = ShaderFor(mat.texture != null, mat.unlit, mat.ignoreFog ? 0 : fogModeNow, gm.flat);
+        var s = ShaderFor(mat.texture != null, mat.unlit, mat.ignoreFog ? 0 : fogModeNow, gm.flat, shadowsNow, pointLightsNow);
         if (s.cameraStamp != cameraStamp) SetCameraUniforms(s);
         var e = mat.emission;
         Raylib.SetShaderValue(s.shader, s.locEmission, new Vector3(e.r, e.g, e.b), ShaderUniformDataType.Vec3);
@@ -429,8 +674,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         material.Shader = s.shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(mat.color);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.texture != null ? Textures.Get(mat.texture) : whiteTexture;
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = s.shadows > 0 ? shadowMaps.Texture : default;
         Raylib.DrawMesh(gm.mesh, material, Matrix4x4.Transpose(world));
     }
+
+    /// <summary>The GPU copy of a caster's mesh for the shadow pass.</summary>
+    internal RMesh? CasterMesh(Mesh m) => Upload(m)?.mesh;
 
     GpuMesh? Upload(Mesh m)
     {
@@ -529,7 +778,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Textures.Dispose();
         material.Shader = default;
         foreach (var sh in shaders) if (sh != null) Raylib.UnloadShader(sh.shader);
-        if (skyShader is { } sky) Raylib.UnloadShader(sky);
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        if (flatSkyShader is { } flat) Raylib.UnloadShader(flat);
+        if (skyShader is { } sky) { Raylib.UnloadShader(sky.shader); Raylib.UnloadTexture(sky.clouds); }
+        shadowMaps.Dispose();
     }
 }
 

@@ -84,6 +84,8 @@ public sealed class MapData
     public readonly Dictionary<string, Color> palette = new(StringComparer.OrdinalIgnoreCase);
     public Color skyTop = new(0.24f, 0.44f, 0.78f);
     public Color skyHorizon = new(0.72f, 0.80f, 0.90f);
+    /// <summary>Cloud cover of the sky, 0 (clear) to 1, and the sun disc's width in degrees (0: none shown).</summary>
+    public float cloudCover = 0.35f, sunSize = 1.6f;
     public Color ambient = new(0.42f, 0.44f, 0.48f);
     /// <summary>Where the sunlight travels (pointing down into the scene).</summary>
     public Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));

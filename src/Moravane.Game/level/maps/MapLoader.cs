@@ -115,6 +115,8 @@ public static class MapLoader
         {
             map.skyTop = ColorOf(sky, "top", map.skyTop, map);
             map.skyHorizon = ColorOf(sky, "horizon", map.skyHorizon, map);
+            map.cloudCover = NumIn(sky, "clouds", map.cloudCover, 0f, 1f, map);
+            map.sunSize = NumIn(sky, "sunSize", map.sunSize, 0f, 10f, map);
         }
         map.ambient = ColorOf(root, "ambient", map.ambient, map);
         if (root.TryGetProperty("sun", out var sun) && sun.ValueKind == JsonValueKind.Object)
