@@ -1,5 +1,6 @@
 // Ambient occlusion baked into vertex colours: how much of the open sky each corner of the still geometry sees.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Moravane.Platform.Render;
 
@@ -30,6 +31,7 @@ public static class AmbientOcclusion
     static readonly Vector3[] fan = Fan();
 
     /// <summary>Darkens the vertex colours of <paramref name="meshes"/> (each with its world matrix) in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result Bake(IReadOnlyList<(Mesh mesh, Matrix4x4 world)> meshes, Options? options = null)
     {
         var o = options ?? new Options();
@@ -94,34 +96,33 @@ public static class AmbientOcclusion
         => p.X >= a.min.X - 0.01f && p.X <= a.max.X + 0.01f && p.Z >= a.min.Z - 0.01f && p.Z <= a.max.Z + 0.01f;
 
     /// <summary>The weighted share of the fan that sees nothing within reach (1: open, 0: shut in).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Openness(Grid g, Vector3 p, Vector3 n, float cell, float reach)
     {
         // a frame round the normal for the fan
         var t = MathF.Abs(n.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(n, Vector3.UnitY)) : Vector3.Normalize(Vector3.Cross(n, Vector3.UnitX));
         var b = Vector3.Cross(n, t);
-        // start clear of the surface's own cells
+        // start clear of the surface's own cells; the steps lengthen with distance, as near hits matter most
         var start = p + n * (cell * 1.5f);
-        float step = cell * 0.9f;
-        int steps = Math.Max(1, (int)(reach / step));
         float open = 0, weight = 0;
         foreach (var f in fan)
         {
             var d = t * f.X + b * f.Y + n * f.Z;
             float w = f.Z; // cosine weighting: rays near the surface count less
             weight += w;
-            bool hit = false;
-            for (int s = 1; s <= steps && !hit; s++)
+            float shade = 0;
+            float along = cell * 0.9f;
+            while (along <= reach)
             {
-                var q = start + d * (s * step);
-                if (g.Marked(q))
+                if (g.Marked(start + d * along))
                 {
                     // nearer hits shade more
-                    float near = 1f - (s - 1f) / steps;
-                    open += w * (1f - (0.35f + 0.65f * near));
-                    hit = true;
+                    shade = 1f - 0.65f * (along / reach);
+                    break;
                 }
+                along += MathF.Max(cell * 0.9f, along * 0.35f);
             }
-            if (!hit) open += w;
+            open += w * (1f - shade);
         }
         return weight > 0 ? open / weight : 1f;
     }
@@ -164,6 +165,7 @@ public static class AmbientOcclusion
             bits = new ulong[((long)nx * ny * nz + 63) / 64];
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         long Index(Vector3 p, out bool inside)
         {
             var q = (p - origin) * inv;
@@ -172,12 +174,14 @@ public static class AmbientOcclusion
             return inside ? ((long)y * nz + z) * nx + x : 0;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.AggressiveInlining)]
         public bool Marked(Vector3 p)
         {
             long i = Index(p, out bool inside);
             return inside && (bits[i >> 6] & (1UL << (int)(i & 63))) != 0;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.AggressiveInlining)]
         void Mark(Vector3 p)
         {
             long i = Index(p, out bool inside);
@@ -188,6 +192,7 @@ public static class AmbientOcclusion
         }
 
         /// <summary>Marks the cells a triangle passes through: big ones are split, and parts outside the grid dropped.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void MarkTriangle(Vector3 a, Vector3 b, Vector3 c)
         {
             var lo = Vector3.Min(a, Vector3.Min(b, c)); var hi = Vector3.Max(a, Vector3.Max(b, c));

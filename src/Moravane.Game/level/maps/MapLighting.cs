@@ -10,16 +10,16 @@ public static class MapLighting
     const float MaxHeight = 40f;
 
     /// <summary>Applies the map's light to the scene being built (call once the map's geometry is in).</summary>
-    public static AmbientOcclusion.Result Apply(MapInstance map)
+    public static AmbientOcclusion.Result Apply(Scene scene, MapInstance map)
     {
         var data = map.data;
         RenderSettings.cloudCover = data.cloudCover;
         RenderSettings.sunSize = data.sunSize;
 
-        // the newest sun is the one the map builder just made
-        Light? sun = null;
-        foreach (var l in Light.AllEnabled) if (l.type == LightType.Directional && !l.IsDestroyed) sun = l;
-        if (sun != null) sun.shadows = true;
+        // the map's sun, made by the map builder at the top of the scene
+        foreach (var root in scene.GetRootGameObjects())
+            foreach (var l in root.GetComponents<Light>())
+                if (l.type == LightType.Directional) l.shadows = true;
 
         var lit = map.renderers.Where(r => r.mesh != null && r.mesh.vertexCount > 0 && !r.sharedMaterial.unlit && !r.sharedMaterial.transparent).ToList();
         float top = 4f;
