@@ -121,10 +121,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             vec3 c = base.rgb;
         #else
         #if SHADOWS == 2
-            // four filtered taps round the point: a soft edge a few texels wide
-            vec3 a = vec3(shadowSpread, 0.0), b = vec3(-shadowSpread.y, shadowSpread.x, 0.0);
-            float sun = (texture(shadowMap, fragShadow + a) + texture(shadowMap, fragShadow - a)
-                + texture(shadowMap, fragShadow + b) + texture(shadowMap, fragShadow - b)) * 0.25;
+            // two filtered taps either side of the point: a soft edge a few texels wide
+            vec3 a = vec3(shadowSpread, 0.0);
+            float sun = (texture(shadowMap, fragShadow + a) + texture(shadowMap, fragShadow - a)) * 0.5;
         #elif SHADOWS == 1
             float sun = texture(shadowMap, fragShadow);
         #else
@@ -420,7 +419,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        uniform sampler2D texture0;      // the cloud noise, two octaves in red and green
+        uniform sampler2D texture0;      // the cloud noise (several octaves in red)
         uniform vec2 screenSize;
         uniform vec3 camForward;
         uniform vec3 camRight;           // scaled to the view's half width
@@ -447,7 +446,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             c += sunColor * ((s8 * 0.16 + s8 * s8 * s8 * 0.22) * sunShape.y);
             // a flat layer of cloud overhead, thinning towards the horizon
             vec2 p = dir.xz * (0.16 / (y + 0.12)) + cloudDrift;
-            float n = texture(texture0, p).r * 0.65 + texture(texture0, p * 2.7 + 0.37).g * 0.35;
+            float n = texture(texture0, p).r;
             float cover = smoothstep(1.0 - cloudCover, 1.25 - cloudCover * 0.7, n) * smoothstep(0.0, 0.22, y);
             vec3 cloud = mix(skyHorizon, vec3(1.0), 0.5) * (0.78 + 0.3 * n) + sunColor * (s4 * 0.25 * sunShape.y);
             c = mix(c, cloud, cover * 0.92);
@@ -618,8 +617,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             camLightVP = Matrix4x4.Transpose(plan.viewProjection);
             // along the normal by a texel and a half; the depth a little nearer the sun than the surface
             camShadowOffset = new Vector2(plan.texelSize * 1.5f, (plan.texelSize * 0.5f + 0.03f) / MathF.Max(1f, plan.depthRange));
-            float spread = 1.25f / Math.Max(1, plan.mapSize);
-            camShadowSpread = new Vector2(spread, spread * 0.4f);
+            float spread = 1.1f / Math.Max(1, plan.mapSize);
+            camShadowSpread = new Vector2(spread, spread * 0.6f);
         }
         int n = pass.pointLights.Count;
         pointLightsNow = n == 0 ? 0 : n <= 2 ? 2 : 4;

@@ -32,6 +32,7 @@ internal sealed unsafe class ShadowMaps : IDisposable
 
     Target? still, moving;
     int size;
+    bool filtered;
     int stillSignature;
     bool stillDrawn, movingDrawn, failed;
     RShader depthShader;
@@ -45,7 +46,7 @@ internal sealed unsafe class ShadowMaps : IDisposable
     public bool Render(ShadowPlan plan, RaylibRenderBackend backend)
     {
         if (failed) return false;
-        if (!Ensure(plan.mapSize)) return false;
+        if (!Ensure(plan.mapSize, plan.soft)) return false;
         bool redrawStill = !stillDrawn || plan.stillSignature != stillSignature;
         if (redrawStill)
         {
@@ -72,14 +73,12 @@ internal sealed unsafe class ShadowMaps : IDisposable
     void Draw(Target t, ShadowPlan plan, List<MeshRenderer> casters, List<Matrix4x4> matrices, RaylibRenderBackend backend, bool clear)
     {
         Rlgl.DrawRenderBatchActive();
+        // the screen's matrices, put back afterwards as they were
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenModelView = Rlgl.GetMatrixModelview();
         Rlgl.EnableFramebuffer(t.fbo);
         Rlgl.Viewport(0, 0, size, size);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(plan.projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(plan.view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -95,14 +94,12 @@ internal sealed unsafe class ShadowMaps : IDisposable
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelView);
         Rlgl.DisableDepthTest();
     }
 
-    bool Ensure(int wanted)
+    bool Ensure(int wanted, bool filtered)
     {
         if (!shaderLoaded)
         {
@@ -115,17 +112,18 @@ internal sealed unsafe class ShadowMaps : IDisposable
             depthMaterial.Shader = depthShader;
             if (!Gl.Ready) { Debug.LogWarning("The OpenGL library could not be reached for depth comparison; no shadows are drawn"); failed = true; return false; }
         }
-        if (still != null && size == wanted) return true;
+        if (still != null && size == wanted && this.filtered == filtered) return true;
         Free();
         size = wanted;
-        still = Make(size);
-        moving = Make(size);
+        this.filtered = filtered;
+        still = Make(size, filtered);
+        moving = Make(size, filtered);
         if (still == null || moving == null) { Free(); failed = true; Debug.LogWarning($"A {wanted} x {wanted} shadow map could not be made; no shadows are drawn"); return false; }
         stillDrawn = movingDrawn = false;
         return true;
     }
 
-    static Target? Make(int size)
+    static Target? Make(int size, bool filtered)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(size, size, false);
@@ -136,12 +134,12 @@ internal sealed unsafe class ShadowMaps : IDisposable
             if (depth != 0) Rlgl.UnloadTexture(depth);
             return null;
         }
-        // compared by the sampler, with a filtered result: a smooth edge from one tap
+        // compared by the sampler; filtered, each tap blends the four texels round it into a smooth edge
         Rlgl.EnableTexture(depth);
         Gl.TexParameteri(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
         Gl.TexParameteri(GlTexture2D, GlTextureCompareFunc, GlLequal);
-        Gl.TexParameteri(GlTexture2D, GlTextureMinFilter, GlLinear);
-        Gl.TexParameteri(GlTexture2D, GlTextureMagFilter, GlLinear);
+        Gl.TexParameteri(GlTexture2D, GlTextureMinFilter, filtered ? GlLinear : GlNearest);
+        Gl.TexParameteri(GlTexture2D, GlTextureMagFilter, filtered ? GlLinear : GlNearest);
         Rlgl.DisableTexture();
         return new Target { fbo = fbo, depth = depth };
     }
@@ -166,7 +164,7 @@ internal sealed unsafe class ShadowMaps : IDisposable
 
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlDepthBufferBit = 0x100;
     const uint GlTexture2D = 0x0DE1, GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D, GlTextureMinFilter = 0x2801, GlTextureMagFilter = 0x2800;
-    const int GlCompareRefToTexture = 0x884E, GlLequal = 0x0203, GlLinear = 0x2601;
+    const int GlCompareRefToTexture = 0x884E, GlLequal = 0x0203, GlLinear = 0x2601, GlNearest = 0x2600;
 
     /// <summary>The one OpenGL call raylib does not pass on (texture comparison), from the system's GL library.</summary>
     static class Gl
