@@ -145,6 +145,8 @@ public static class Aims
         (n => n.StartsWith("level_load_", StringComparison.Ordinal), "< 300 ms", v => v < 300),
         (n => n == "start_to_first_home_frame", "< 1000 ms", v => v < 1000),
         (n => n.StartsWith("peak_resident_memory", StringComparison.Ordinal), "< 300 MB", v => v < 300),
+        (n => n.StartsWith("window_frame_", StringComparison.Ordinal) && n.EndsWith("_low", StringComparison.Ordinal),
+            "> 200 fps (< 5 ms/frame)", v => v < 1000.0 / 200),
         (n => n.StartsWith("window_frame_", StringComparison.Ordinal) && !n.EndsWith("_bare_raylib", StringComparison.Ordinal) && !n.EndsWith("_ours_to_bare", StringComparison.Ordinal),
             "> 120 fps (< 8.333 ms/frame)", v => v < 1000.0 / 120),
     };
