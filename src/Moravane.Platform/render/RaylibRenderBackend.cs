@@ -196,6 +196,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     readonly ShadowMaps shadowMaps = new();
     RMaterial material;
     RTexture whiteTexture;
+    /// <summary>The lit variants drawn so far, whose lamp-lit siblings are compiled ahead, one a frame.</summary>
+    readonly List<(bool textured, int fogMode, bool flat, int shadows)> inUse = new();
     int frame;
     Scene? lastScene;
     ShadowPlan? lastPlan;
@@ -216,6 +218,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         ShaderFor(textured: false, unlit: false, fogMode: 0, flat: false, shadows: 0, pointLights: 0);
     }
 
+    // The first muzzle flash would otherwise wait for its variants to compile (tens of milliseconds each on the
+    // software rasteriser): the lamp-lit variants of what is drawn are compiled ahead, one a frame.
+    void WarmOneVariant()
+    {
+        int most = QualityProfile.For(Graphics.quality).maxPointLights;
+        foreach (var (textured, fogMode, flat, shadows) in inUse)
+            for (int n = 2; n <= 4 && n <= Math.Max(2, most); n += 2)
+            {
+                int key = (textured ? 1 : 0) | (flat ? 4 : 0) | fogMode << 3 | shadows << 5 | (n / 2) << 7;
+                if (shaders[key] != null) continue;
+                ShaderFor(textured, false, fogMode, flat, shadows, n);
+                return;
+            }
+    }
+
     /// <param name="shadows">0 none, 1 one filtered tap, 2 soft.</param>
     /// <param name="pointLights">0, 2 or 4 lamps (unused slots are black).</param>
     SceneShader ShaderFor(bool textured, bool unlit, int fogMode, bool flat, int shadows, int pointLights)
@@ -224,6 +241,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (unlit) { shadows = 0; pointLights = 0; }
         int key = (textured ? 1 : 0) | (unlit ? 2 : 0) | (flat ? 4 : 0) | fogMode << 3 | shadows << 5 | (pointLights / 2) << 7;
         if (shaders[key] is { } ready) return ready;
+        if (pointLights == 0 && !unlit) inUse.Add((textured, fogMode, flat, shadows));
         string defines = $"#version 330\n#define TEXTURED {(textured ? 1 : 0)}\n#define UNLIT {(unlit ? 1 : 0)}\n#define FOG_MODE {fogMode}\n#define FLAT_LIGHT {(flat ? 1 : 0)}\n#define SHADOWS {shadows}\n#define POINT_LIGHTS {pointLights}\n";
         var shader = Raylib.LoadShaderFromMemory(defines + VertexShader, defines + FragmentShader);
         if (!Raylib.IsShaderValid(shader)) Debug.LogError("The scene shader failed to compile; drawing with raylib's default shader");
@@ -295,6 +313,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         LastFrame = stats;
 
+        WarmOneVariant();
         var scene = SceneManager.GetActiveScene();
         if (scene != lastScene) { lastScene = scene; Evict(0); }
         else if (frame % 300 == 0) Evict(EvictAfterFrames);
