@@ -25,7 +25,7 @@ public static class AmbientOcclusion
     }
 
     /// <summary>What a bake did.</summary>
-    public readonly record struct Result(int vertices, int cellsMarked, double milliseconds);
+    public readonly record struct Result(int vertices, int cellsMarked, double milliseconds, double markingMilliseconds = 0);
 
     const int Rays = 14;
     static readonly Vector3[] fan = Fan();
@@ -67,9 +67,10 @@ public static class AmbientOcclusion
             }
             worldVerts[k] = wv; worldNormals[k] = wn;
             var t = m.triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3) grid.MarkTriangle(wv[t[i]], wv[t[i + 1]], wv[t[i + 2]]);
+            Parallel.For(0, t.Length / 3, Spread(), j => grid.MarkTriangle(wv[t[j * 3]], wv[t[j * 3 + 1]], wv[t[j * 3 + 2]]));
         }
 
+        double marking = clock.Elapsed.TotalMilliseconds;
         int total = 0;
         for (int k = 0; k < meshes.Count; k++)
         {
@@ -77,7 +78,7 @@ public static class AmbientOcclusion
             var wv = worldVerts[k]; var wn = worldNormals[k];
             var colors = m.colors ?? Enumerable.Repeat(Color.white, m.vertexCount).ToArray();
             var inside = area;
-            Parallel.For(0, wv.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+            Parallel.For(0, wv.Length, Spread(), i =>
             {
                 var p = wv[i];
                 if (!InArea(inside, p)) return;
@@ -89,8 +90,11 @@ public static class AmbientOcclusion
             m.colors = colors;
             total += wv.Length;
         }
-        return new Result(total, grid.marked, clock.Elapsed.TotalMilliseconds);
+        return new Result(total, grid.Count(), clock.Elapsed.TotalMilliseconds, marking);
     }
+
+    // half the machine: the bake runs while the loading screen is drawn
+    static ParallelOptions Spread() => new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
 
     static bool InArea(Bounds a, Vector3 p)
         => p.X >= a.min.X - 0.01f && p.X <= a.max.X + 0.01f && p.Z >= a.min.Z - 0.01f && p.Z <= a.max.Z + 0.01f;
@@ -151,7 +155,6 @@ public static class AmbientOcclusion
         readonly float inv, cell;
         readonly int nx, ny, nz;
         readonly ulong[] bits;
-        public int marked;
 
         public Grid(Vector3 lo, Vector3 hi, float cell)
         {
@@ -188,7 +191,15 @@ public static class AmbientOcclusion
             if (!inside) return;
             ref ulong word = ref bits[i >> 6];
             ulong bit = 1UL << (int)(i & 63);
-            if ((word & bit) == 0) { word |= bit; marked++; }
+            // triangles are marked side by side
+            if ((Volatile.Read(ref word) & bit) == 0) Interlocked.Or(ref word, bit);
+        }
+
+        public int Count()
+        {
+            long n = 0;
+            foreach (var w in bits) n += System.Numerics.BitOperations.PopCount(w);
+            return (int)n;
         }
 
         /// <summary>Marks the cells a triangle passes through: big ones are split, and parts outside the grid dropped.</summary>
@@ -206,8 +217,9 @@ public static class AmbientOcclusion
                 MarkTriangle(a, ab, ac); MarkTriangle(ab, b, bc); MarkTriangle(ac, bc, c); MarkTriangle(ab, bc, ac);
                 return;
             }
-            int nu = Math.Max(1, (int)MathF.Ceiling(lab / (cell * 0.7f)));
-            int nv = Math.Max(1, (int)MathF.Ceiling(lac / (cell * 0.7f)));
+            // about one sample a cell along each edge: every cell an axis-aligned face crosses is hit
+            int nu = Math.Max(1, (int)MathF.Ceiling(lab / (cell * 0.95f)));
+            int nv = Math.Max(1, (int)MathF.Ceiling(lac / (cell * 0.95f)));
             var eb = b - a; var ec = c - a;
             for (int i = 0; i <= nu; i++)
             {

@@ -20,8 +20,8 @@ public readonly record struct QualityProfile(
 {
     public static QualityProfile For(GraphicsQuality q) => q switch
     {
-        GraphicsQuality.High => new(true, true, 2048, 1, 45f, 4, float.PositiveInfinity),
-        GraphicsQuality.Medium => new(true, false, 1024, 2, 30f, 2, 220f),
+        GraphicsQuality.High => new(true, true, 2048, 2, 45f, 4, float.PositiveInfinity),
+        GraphicsQuality.Medium => new(true, false, 1024, 3, 30f, 2, 220f),
         _ => new(false, false, 0, 0, 0f, 1, 110f),
     };
 }

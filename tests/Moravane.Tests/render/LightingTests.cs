@@ -183,6 +183,21 @@ public class LightingTests
         Assert.Equal(new[] { "Near" }, r.LastFrame.cameras[0].pointLights.Select(l => l.gameObject.name));
     }
 
+    [Theory]
+    [InlineData("--quality low", GraphicsQuality.Low)]
+    [InlineData("--quality=Medium", GraphicsQuality.Medium)]
+    [InlineData("--quality HIGH", GraphicsQuality.High)]
+    [InlineData("--quality ultra", null)]
+    [InlineData("--quality 7", null)]
+    public void TheStartingLevelIsReadFromTheCommandLine(string line, GraphicsQuality? expected)
+    {
+        Engine.Reset();
+        Debug.EchoToConsole = false;
+        var o = HostOptions.Parse(line.Split(' '));
+        Assert.Equal(expected, o.Quality);
+        Assert.Empty(o.Unknown);
+    }
+
     // ---- ambient occlusion ----
 
     static Mesh Floor() => Mesh.Combine(Enumerable.Range(0, 100).Select(i =>

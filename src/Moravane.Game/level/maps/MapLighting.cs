@@ -30,7 +30,7 @@ public static class MapLighting
         RenderSettings.shadowArea = area;
 
         var result = AmbientOcclusion.Bake(lit.Select(r => (r.mesh!, r.transform.localToWorldMatrix)).ToList(), new AmbientOcclusion.Options { area = area });
-        Debug.Log($"Map {data.name}: ambient occlusion baked over {result.vertices} vertices in {result.milliseconds:0.0} ms");
+        Debug.Log($"Map {data.name}: ambient occlusion baked over {result.vertices} vertices in {result.milliseconds:0.0} ms ({result.markingMilliseconds:0.0} ms marking the surfaces)");
         return result;
     }
 }
