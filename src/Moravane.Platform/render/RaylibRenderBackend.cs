@@ -398,10 +398,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableDepthMask();
         bool opaque = RenderSettings.skyTopColor.a >= 1 && RenderSettings.skyHorizonColor.a >= 1;
         if (opaque) Rlgl.DisableColorBlend();
-        if (cam.orthographic)
+        if (cam.orthographic || Graphics.quality == GraphicsQuality.Low)
         {
             Raylib.BeginShaderMode(FlatSkyShader());
-            FarQuad(0, 0, w, h, ToR(RenderSettings.skyTopColor), ToR(RenderSettings.skyHorizonColor));
+            GradientSky(cam, w, h);
             Raylib.EndShaderMode(); // draws the batch
         }
         else
@@ -421,7 +421,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetMatrixModelView(camModelView);
     }
 
-    // Vertex colours only: the sky of an orthographic view has no depth to it.
+    // Vertex colours only: the gradient sky.
     const string FlatSkyFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -586,6 +586,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
+    }
+
+    // The cheap sky (orthographic views, the low graphics level): the top colour high up, blending down to the horizon colour at the horizon line, which follows the camera's pitch.
+    static void GradientSky(Camera cam, int w, int h)
+    {
+        var top = ToR(RenderSettings.skyTopColor);
+        var horizon = ToR(RenderSettings.skyHorizonColor);
+        if (cam.orthographic) { FarQuad(0, 0, w, h, top, horizon); return; }
+        var f = cam.transform.forward;
+        float pitch = MathF.Asin(Mathf.Clamp(f.Y, -1, 1));
+        float tanHalf = MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2);
+        float ScreenY(float elevation)
+        {
+            float a = elevation - pitch;
+            if (a >= MathF.PI / 2 - 0.01f) return -1e5f;
+            if (a <= -MathF.PI / 2 + 0.01f) return 1e5f;
+            return h / 2f - MathF.Tan(a) / tanHalf * h / 2f;
+        }
+        float yHorizon = ScreenY(0), yTop = ScreenY(55 * Mathf.Deg2Rad);
+        int yt = (int)Mathf.Clamp(yTop, -h * 4, h * 4), yh = (int)Mathf.Clamp(yHorizon, -h * 4, h * 4);
+        if (yt > 0) FarQuad(0, 0, w, Math.Min(yt, h), top, top);
+        if (yh > yt && yh > 0 && yt < h)
+        {
+            // Draw only the visible slice of the gradient, with its colours interpolated at the cut.
+            int y0 = Math.Max(yt, 0), y1 = Math.Min(yh, h);
+            float t0 = (y0 - yt) / (float)(yh - yt), t1 = (y1 - yt) / (float)(yh - yt);
+            var c0 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t0);
+            var c1 = Color.Lerp(RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, t1);
+            FarQuad(0, y0, w, y1 - y0, ToR(c0), ToR(c1));
+        }
+        // Below the horizon the clear colour (the horizon colour) already shows.
     }
 
     /// <summary>A screen rectangle with a vertical gradient, at depth 1 (z -1 in the screen's 0..1 projection).</summary>
