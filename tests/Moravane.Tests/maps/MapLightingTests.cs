@@ -41,8 +41,10 @@ public class MapLightingTests
         // some corners, far from all of them
         Assert.InRange(darker, total / 50, total * 3 / 4);
 
+        // a map under a roof keeps its sun from casting, or the roof would shade the whole floor
         var sun = Light.Sun!;
-        Assert.True(sun.shadows, string.Join(", ", Light.AllEnabled.Select(l => $"{l.gameObject.name} {l.type} {l.shadows}")));
+        Assert.Equal(data.sunShadows, sun.shadows);
+        Assert.Equal(name != "Warehouse", sun.shadows);
         Assert.True(RenderSettings.shadowArea.extents.X >= data.groundSize.X / 2 && RenderSettings.shadowArea.extents.Z >= data.groundSize.Y / 2);
         Assert.Contains(Debug.Entries, e => e.Text.Contains($"Map {name}: ambient occlusion baked"));
 
@@ -53,6 +55,7 @@ public class MapLightingTests
         Graphics.quality = GraphicsQuality.High;
         var r = new NullRenderBackend();
         r.RenderFrame();
+        if (!sun.shadows) { Assert.Null(r.LastFrame.shadows); return; }
         var plan = r.LastFrame.shadows!;
         Assert.Contains(map.renderers[0], plan.stillCasters);
         Assert.True(plan.area.Contains(eye.transform.position));

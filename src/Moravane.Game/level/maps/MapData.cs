@@ -91,6 +91,8 @@ public sealed class MapData
     public Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     public Color sunColor = Color.white;
     public float sunIntensity = 1f;
+    /// <summary>The sun casts shadows (off for a map under a roof, where it would shade everything).</summary>
+    public bool sunShadows = true;
     public Color fogColor = new(0.70f, 0.76f, 0.84f);
     public float fogDensity = 0.01f;
     /// <summary>Outer walls around the ground: height 0 means none.</summary>

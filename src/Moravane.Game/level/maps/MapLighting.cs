@@ -19,7 +19,7 @@ public static class MapLighting
         // the map's sun, made by the map builder at the top of the scene
         foreach (var root in scene.GetRootGameObjects())
             foreach (var l in root.GetComponents<Light>())
-                if (l.type == LightType.Directional) l.shadows = true;
+                if (l.type == LightType.Directional) l.shadows = data.sunShadows;
 
         var lit = map.renderers.Where(r => r.mesh != null && r.mesh.vertexCount > 0 && !r.sharedMaterial.unlit && !r.sharedMaterial.transparent).ToList();
         float top = 4f;

@@ -129,6 +129,7 @@ public static class MapLoader
             }
             map.sunColor = ColorOf(sun, "color", map.sunColor, map);
             map.sunIntensity = NumIn(sun, "intensity", map.sunIntensity, 0f, 4f, map);
+            map.sunShadows = Bool(sun, "shadows", map.sunShadows);
         }
         if (root.TryGetProperty("fog", out var fog) && fog.ValueKind == JsonValueKind.Object)
         {
