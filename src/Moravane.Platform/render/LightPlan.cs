@@ -20,7 +20,7 @@ public readonly record struct QualityProfile(
 {
     public static QualityProfile For(GraphicsQuality q) => q switch
     {
-        GraphicsQuality.High => new(true, true, 2048, 2, 45f, 4, float.PositiveInfinity),
+        GraphicsQuality.High => new(true, true, 1536, 2, 45f, 4, float.PositiveInfinity),
         GraphicsQuality.Medium => new(true, false, 1024, 3, 30f, 2, 220f),
         _ => new(false, false, 0, 0, 0f, 1, 110f),
     };

@@ -406,11 +406,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         else
         {
-            var sky = Sky();
-            SetSkyUniforms(sky, pass, w, h);
+            bool clouds = Graphics.quality == GraphicsQuality.High;
+            var sky = Sky(clouds);
             Raylib.BeginShaderMode(sky.shader);
-            Rlgl.SetTexture(sky.clouds.Id);
-            FarQuad(0, 0, w, h, RColor.White, RColor.White);
+            Rlgl.SetTexture(CloudTexture().Id);
+            DrawSkyGrid(sky, pass, w, h);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             Raylib.EndShaderMode();
@@ -431,47 +431,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         void main() { finalColor = fragColor * colDiffuse; }
         """;
 
-    // The sky of a perspective view, per pixel from the direction it looks in: the gradient from the horizon to
-    // the top colour, the sun's disc and glow, a layer of drifting clouds, and the fog's colour along the horizon,
-    // where the far land melts into it.
+    // The sky of a perspective view: a grid over the screen whose corners carry the colour the sky has in their
+    // direction (the gradient from the horizon to the top colour, the sun's glow, the fog's colour along the
+    // horizon, where the far land melts into it) and where the cloud layer falls; each pixel only looks up the
+    // clouds and the sun's disc.
     const string SkyFragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+        in vec2 fragTexCoord;            // where the cloud layer is seen
+        in vec4 fragColor;               // the sky's colour; alpha: how much cloud may show here
         uniform sampler2D texture0;      // the cloud noise (several octaves in red)
-        uniform vec2 screenSize;
-        uniform vec3 camForward;
-        uniform vec3 camRight;           // scaled to the view's half width
-        uniform vec3 camUp;              // scaled to the view's half height
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 fogColor;
-        uniform float fogBlend;
-        uniform vec3 sunDir;             // towards the sun
-        uniform vec3 sunColor;
-        uniform vec2 sunShape;           // cosine of the disc's radius, glow strength
-        uniform float cloudCover;
-        uniform vec2 cloudDrift;
+        uniform vec3 cloudColor;
+        uniform vec2 cloudEdge;          // noise values where cover starts and where it is full
+        uniform vec3 sunDisc;            // centre in window pixels (origin bottom left), radius in pixels
+        uniform vec3 sunDiscColor;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
-            float y = dir.y;
-            float up = clamp(y * 1.25, 0.0, 1.0);
-            vec3 c = mix(skyHorizon, skyTop, up * (2.0 - up));
-            float s = max(dot(dir, sunDir), 0.0);
-            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
-            c += sunColor * ((s8 * 0.16 + s8 * s8 * s8 * 0.22) * sunShape.y);
-            // a flat layer of cloud overhead, thinning towards the horizon
-            vec2 p = dir.xz * (0.16 / (y + 0.12)) + cloudDrift;
-            float n = texture(texture0, p).r;
-            float cover = smoothstep(1.0 - cloudCover, 1.25 - cloudCover * 0.7, n) * smoothstep(0.0, 0.22, y);
-            vec3 cloud = mix(skyHorizon, vec3(1.0), 0.5) * (0.78 + 0.3 * n) + sunColor * (s4 * 0.25 * sunShape.y);
-            c = mix(c, cloud, cover * 0.92);
-            float disc = smoothstep(sunShape.x - 0.00006, sunShape.x + 0.00002, s) * (1.0 - cover);
-            c = mix(c, min(sunColor * 1.35 + 0.25, vec3(1.0)), disc);
-            c = mix(c, fogColor, fogBlend * (1.0 - smoothstep(-0.02, 0.2, y)));
+            vec3 c = fragColor.rgb;
+        #if CLOUDS
+            float n = texture(texture0, fragTexCoord).r;
+            float cover = smoothstep(cloudEdge.x, cloudEdge.y, n) * fragColor.a;
+            c = mix(c, cloudColor * (0.78 + 0.3 * n), cover * 0.92);
+        #else
+            float cover = 0.0;
+        #endif
+            float disc = clamp(sunDisc.z - length(gl_FragCoord.xy - sunDisc.xy), 0.0, 1.0) * (1.0 - cover);
+            c = mix(c, sunDiscColor, disc);
             finalColor = vec4(c, 1.0);
         }
         """;
@@ -480,11 +464,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     sealed class SkyShader
     {
         public RShader shader;
-        public RTexture clouds;
-        public int locScreenSize, locForward, locRight, locUp, locTop, locHorizon, locFogColor, locFogBlend,
-            locSunDir, locSunColor, locSunShape, locCloudCover, locCloudDrift;
+        public int locCloudColor, locCloudEdge, locSunDisc, locSunDiscColor;
     }
-    SkyShader? skyShader;
+    readonly SkyShader?[] skyShaders = new SkyShader?[2];
+    RTexture? cloudTexture;
 
     RShader FlatSkyShader()
     {
@@ -495,52 +478,107 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return sh;
     }
 
-    SkyShader Sky()
+    SkyShader Sky(bool clouds)
     {
-        if (skyShader is { } ready) return ready;
-        var sh = Raylib.LoadShaderFromMemory(null, SkyFragmentShader);
+        if (skyShaders[clouds ? 1 : 0] is { } ready) return ready;
+        var sh = Raylib.LoadShaderFromMemory(null, $"#version 330\n#define CLOUDS {(clouds ? 1 : 0)}\n" + SkyFragmentShader);
         if (!Raylib.IsShaderValid(sh)) Debug.LogError("The sky shader failed to compile; drawing with raylib's default shader");
         int L(string n) => Raylib.GetShaderLocation(sh, n);
         var s = new SkyShader
         {
-            shader = sh, clouds = CloudNoise(),
-            locScreenSize = L("screenSize"), locForward = L("camForward"), locRight = L("camRight"), locUp = L("camUp"),
-            locTop = L("skyTop"), locHorizon = L("skyHorizon"), locFogColor = L("fogColor"), locFogBlend = L("fogBlend"),
-            locSunDir = L("sunDir"), locSunColor = L("sunColor"), locSunShape = L("sunShape"),
-            locCloudCover = L("cloudCover"), locCloudDrift = L("cloudDrift"),
+            shader = sh,
+            locCloudColor = L("cloudColor"), locCloudEdge = L("cloudEdge"), locSunDisc = L("sunDisc"), locSunDiscColor = L("sunDiscColor"),
         };
-        skyShader = s;
+        skyShaders[clouds ? 1 : 0] = s;
         return s;
     }
 
-    void SetSkyUniforms(SkyShader s, CameraPass pass, int w, int h)
+    RTexture CloudTexture() => cloudTexture ??= CloudNoise();
+
+    const int SkyColumns = 20, SkyRows = 24;
+    readonly RColor[] skyColors = new RColor[(SkyColumns + 1) * (SkyRows + 1)];
+    readonly Vector2[] skyUv = new Vector2[(SkyColumns + 1) * (SkyRows + 1)];
+
+    void DrawSkyGrid(SkyShader sky, CameraPass pass, int w, int h)
     {
-        var sh = s.shader;
         var cam = pass.camera;
         var t = cam.transform;
         float tanHalf = MathF.Tan(Mathf.Clamp(cam.fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad / 2);
         float aspect = (float)Math.Max(1, w) / Math.Max(1, h);
-        Raylib.SetShaderValue(sh, s.locScreenSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(sh, s.locForward, t.forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, s.locRight, t.right * (tanHalf * aspect), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, s.locUp, t.up * tanHalf, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, s.locTop, Rgb(RenderSettings.skyTopColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, s.locHorizon, Rgb(RenderSettings.skyHorizonColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, s.locFogColor, Rgb(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, s.locFogBlend, pass.fog ? 1f : 0f, ShaderUniformDataType.Float);
+        Vector3 forward = t.forward, right = t.right * (tanHalf * aspect), up = t.up * tanHalf;
+        var top = Rgb(RenderSettings.skyTopColor); var horizon = Rgb(RenderSettings.skyHorizonColor);
+        var fog = Rgb(RenderSettings.fogColor);
+        float fogBlend = pass.fog ? 1f : 0f;
         var sun = Light.Sun;
         float size = sun != null ? RenderSettings.sunSize : 0;
         var toSun = sun != null ? -sun.direction.Normalized() : Vector3.UnitY;
         var sunCol = sun != null ? Rgb(sun.color) : Vector3.Zero;
-        float cosRadius = size > 0 ? MathF.Cos(size * 0.5f * Mathf.Deg2Rad) : 2f;
-        Raylib.SetShaderValue(sh, s.locSunDir, toSun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, s.locSunColor, sunCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, s.locSunShape, new Vector2(cosRadius, size > 0 ? 1f : 0.35f), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(sh, s.locCloudCover, RenderSettings.cloudCover, ShaderUniformDataType.Float);
+        float glow = size > 0 ? 1f : 0.35f;
+        float cover = RenderSettings.cloudCover;
         // the clouds drift with the wall clock: how they look never feeds back into play
         float drift = (float)(Raylib.GetTime() % 10000.0);
-        Raylib.SetShaderValue(sh, s.locCloudDrift, new Vector2(drift * 0.0032f, drift * 0.0011f), ShaderUniformDataType.Vec2);
+        var driftUv = new Vector2(drift * 0.0032f, drift * 0.0011f);
+
+        for (int j = 0; j <= SkyRows; j++)
+            for (int i = 0; i <= SkyColumns; i++)
+            {
+                float nx = i / (float)SkyColumns * 2 - 1, ny = 1 - j / (float)SkyRows * 2;
+                var dir = Vector3.Normalize(forward + nx * right + ny * up);
+                float y = dir.Y;
+                float upness = Mathf.Clamp01(y * 1.25f);
+                var c = Vector3.Lerp(horizon, top, upness * (2 - upness));
+                float sd = MathF.Max(Vector3.Dot(dir, toSun), 0);
+                float s2 = sd * sd, s4 = s2 * s2, s8 = s4 * s4;
+                c += sunCol * ((s8 * 0.16f + s8 * s8 * s8 * 0.22f) * glow);
+                c = Vector3.Lerp(c, fog, fogBlend * (1 - Smooth(-0.02f, 0.2f, y)));
+                float mask = Smooth(0f, 0.22f, y);
+                float k = 0.16f / (MathF.Max(y, 0) + 0.12f);
+                int at = j * (SkyColumns + 1) + i;
+                skyColors[at] = new RColor(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(mask));
+                skyUv[at] = new Vector2(dir.X * k, dir.Z * k) + driftUv;
+            }
+
+        var cloud = Vector3.Lerp(horizon, Vector3.One, 0.5f) + sunCol * 0.06f * glow;
+        Raylib.SetShaderValue(sky.shader, sky.locCloudColor, cloud, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky.shader, sky.locCloudEdge, new Vector2(1f - cover, 1.25f - cover * 0.7f), ShaderUniformDataType.Vec2);
+        // the disc where the sun is on screen (none behind the camera)
+        var disc = new Vector3(-1e4f, -1e4f, 0);
+        float fz = Vector3.Dot(toSun, forward);
+        if (size > 0 && fz > 0.01f)
+        {
+            float px = Vector3.Dot(toSun, t.right) / (fz * tanHalf * aspect), py = Vector3.Dot(toSun, t.up) / (fz * tanHalf);
+            float radius = MathF.Tan(size * 0.5f * Mathf.Deg2Rad) / tanHalf * h * 0.5f;
+            disc = new Vector3((px * 0.5f + 0.5f) * w, (py * 0.5f + 0.5f) * h, MathF.Max(1.5f, radius));
+        }
+        Raylib.SetShaderValue(sky.shader, sky.locSunDisc, disc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky.shader, sky.locSunDiscColor, Vector3.Min(sunCol * 1.35f + new Vector3(0.25f), Vector3.One), ShaderUniformDataType.Vec3);
+
+        for (int j = 0; j < SkyRows; j++)
+        {
+            Rlgl.CheckRenderBatchLimit(4 * SkyColumns);
+            Rlgl.Begin(DrawMode.Quads);
+            float y0 = j * (float)h / SkyRows, y1 = (j + 1) * (float)h / SkyRows;
+            for (int i = 0; i < SkyColumns; i++)
+            {
+                float x0 = i * (float)w / SkyColumns, x1 = (i + 1) * (float)w / SkyColumns;
+                SkyVertex(j * (SkyColumns + 1) + i, x0, y0);
+                SkyVertex((j + 1) * (SkyColumns + 1) + i, x0, y1);
+                SkyVertex((j + 1) * (SkyColumns + 1) + i + 1, x1, y1);
+                SkyVertex(j * (SkyColumns + 1) + i + 1, x1, y0);
+            }
+            Rlgl.End();
+        }
     }
+
+    void SkyVertex(int at, float x, float y)
+    {
+        var c = skyColors[at]; var uv = skyUv[at];
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex3f(x, y, -1);
+    }
+
+    static float Smooth(float a, float b, float x) { float k = Mathf.Clamp01((x - a) / (b - a)); return k * k * (3 - 2 * k); }
 
     static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 
@@ -829,7 +867,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         foreach (var sh in shaders) if (sh != null) Raylib.UnloadShader(sh.shader);
         material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         if (flatSkyShader is { } flat) Raylib.UnloadShader(flat);
-        if (skyShader is { } sky) { Raylib.UnloadShader(sky.shader); Raylib.UnloadTexture(sky.clouds); }
+        foreach (var sky in skyShaders) if (sky != null) Raylib.UnloadShader(sky.shader);
+        if (cloudTexture is { } clouds) Raylib.UnloadTexture(clouds);
         shadowMaps.Dispose();
     }
 }

@@ -64,7 +64,7 @@ public class LightingTests
     }
 
     [Theory]
-    [InlineData(GraphicsQuality.High, true, true, 2048)]
+    [InlineData(GraphicsQuality.High, true, true, 1536)]
     [InlineData(GraphicsQuality.Medium, true, false, 1024)]
     [InlineData(GraphicsQuality.Low, false, false, 0)]
     public void TheGraphicsLevelChoosesTheShadowPass(GraphicsQuality quality, bool pass, bool soft, int size)
