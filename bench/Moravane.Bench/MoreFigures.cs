@@ -29,9 +29,13 @@ public static partial class Figures
         foreach (var f in StartAndMemoryFigures()) list.Add(f);
         foreach (var map in new[] { "DustWall", "IceWall", "IceWall2", "DustCastle", "Dock", "IceFactory", "Warehouse", "SnowMountain" })
         {
-            var ours = new Lazy<double>(() => WindowFrameTime(map).Item1);
+            // the game's default graphics level is high: the plain figure is the high one
+            var levels = new[] { "high", "medium", "low" }.ToDictionary(q => q, q => new Lazy<double>(() => WindowFrameTime(map, q).Item1));
+            var ours = levels["high"];
             var bare = new Lazy<(double ms, string what)>(() => BareFrameTime(map));
-            list.Add(("window_frame_" + map, () => (ours.Value, string.Create(CultureInfo.InvariantCulture, $"ms/frame ({1000 / ours.Value:0} fps)"))));
+            list.Add(("window_frame_" + map, () => (ours.Value, string.Create(CultureInfo.InvariantCulture, $"ms/frame ({1000 / ours.Value:0} fps, graphics high)"))));
+            foreach (var (q, figure) in levels)
+                list.Add(($"window_frame_{map}_{q}", () => (figure.Value, string.Create(CultureInfo.InvariantCulture, $"ms/frame ({1000 / figure.Value:0} fps)"))));
             list.Add(("window_frame_" + map + "_bare_raylib", () => (bare.Value.ms, string.Create(CultureInfo.InvariantCulture, $"ms/frame ({1000 / bare.Value.ms:0} fps; {bare.Value.what})"))));
             list.Add(("window_frame_" + map + "_ours_to_bare", () => (ours.Value / bare.Value.ms, "x (our whole frame over the bare draw of the map)")));
         }
@@ -58,10 +62,10 @@ public static partial class Figures
         finally { try { Directory.Delete(dir, true); } catch { } }
     }
 
-    /// <summary>The windowed frame time of a map at 1280 x 720 (under Xvfb when there is no display), drawing uncapped.</summary>
-    static (double, string) WindowFrameTime(string map)
+    /// <summary>The windowed frame time of a map at 1280 x 720 and a graphics level (under Xvfb when there is no display), drawing uncapped.</summary>
+    static (double, string) WindowFrameTime(string map, string quality)
     {
-        var output = RunGame($"--scene {map} --frames 360 --uncapped");
+        var output = RunGame($"--scene {map} --frames 360 --uncapped --quality {quality}");
         var m = Regex.Match(output, @"Frame time ([0-9.]+) ms");
         if (!m.Success) throw new InvalidOperationException("the game printed no frame time");
         return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), "ms/frame");

@@ -146,6 +146,8 @@ public static class Aims
         (n => n.StartsWith("level_load_", StringComparison.Ordinal), "< 300 ms", v => v < 300),
         (n => n.StartsWith("start_to_first_home_frame", StringComparison.Ordinal), "<= 250 ms", v => v <= 250),
         (n => n.StartsWith("peak_resident_memory", StringComparison.Ordinal), "<= 250 MB", v => v <= 250),
+        (n => n.StartsWith("window_frame_", StringComparison.Ordinal) && n.EndsWith("_low", StringComparison.Ordinal),
+            "> 200 fps (< 5 ms/frame)", v => v < 1000.0 / 200),
         (n => n.StartsWith("window_frame_", StringComparison.Ordinal) && !n.EndsWith("_bare_raylib", StringComparison.Ordinal) && !n.EndsWith("_ours_to_bare", StringComparison.Ordinal),
             "> 120 fps (< 8.333 ms/frame)", v => v < 1000.0 / 120),
     };

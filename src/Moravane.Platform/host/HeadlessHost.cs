@@ -80,6 +80,7 @@ public sealed class HeadlessHost
     public static int Run(HostOptions o)
     {
         HostControl.ClearQuit();
+        if (o.Quality is { } quality) Graphics.quality = quality;
         var host = new HeadlessHost(o.Width, o.Height);
         int frames = o.Frames ?? HostOptions.DefaultHeadlessFrames;
         if (o.Frames == null) Debug.Log($"Headless run without --frames: stopping after {frames} frames");

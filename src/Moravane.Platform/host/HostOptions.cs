@@ -25,6 +25,8 @@ public sealed class HostOptions
     public bool RenderDemo;
     /// <summary>Draw as fast as possible instead of at 60 frames a second (for frame-time figures).</summary>
     public bool Uncapped;
+    /// <summary>--quality low|medium|high: the graphics level to start at (for figures and pictures).</summary>
+    public GraphicsQuality? Quality;
     /// <summary>Diagnostic of the developer build: write this many profile keys, reporting each set on standard output, then exit.</summary>
     public int? ProfileWrites;
     /// <summary>Diagnostic: every profile set is announced on standard output before and after its write (see Prefs.Trace).</summary>
@@ -91,6 +93,14 @@ public sealed class HostOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--soak": o.Autoplay = true; o.Soak = Int(1) ?? o.Soak; break;
                 case "--uncapped": o.Uncapped = true; break;
+                case "--quality":
+                    {
+                        var v = Value();
+                        if (v == null) break;
+                        if (Enum.TryParse<GraphicsQuality>(v, true, out var q) && Enum.IsDefined(q)) o.Quality = q;
+                        else Debug.Log($"Option --quality expects low, medium or high, not '{v}'; ignored");
+                        break;
+                    }
                 case "--profile-writes": o.ProfileWrites = Int(1) ?? o.ProfileWrites; break;
                 case "--trace-sets": o.TraceSets = true; break;
                 default:

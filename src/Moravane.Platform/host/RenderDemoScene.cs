@@ -35,6 +35,7 @@ public static class RenderDemoScene
         sun.transform.rotation = Rotation.Euler(-50, 35, 0);
         sun.color = new Color(1f, 0.96f, 0.88f);
         sun.intensity = 1.0f;
+        sun.shadows = true;
 
         // The static map: one merged mesh with vertex colours.
         var parts = new List<(Mesh, Matrix4x4, Color)>
@@ -50,7 +51,7 @@ public static class RenderDemoScene
             parts.Add((box, m, Color.FromHex(i % 3 == 0 ? 0xB5651Du : i % 3 == 1 ? 0x8A8F99u : 0xC9B27Cu)));
         }
         parts.Add((Mesh.Ramp(new Vector3(3, 1.5f, 4)), Matrix4x4.CreateTranslation(0, 0.75f, -12), new Color(0.6f, 0.6f, 0.65f)));
-        var map = new GameObject("Map");
+        var map = new GameObject("Map") { isStatic = true };
         MeshRenderer.Attach(map, Mesh.Combine(parts, "DemoMap"), Color.white);
 
         var sphere = new GameObject("Sphere");
@@ -66,6 +67,17 @@ public static class RenderDemoScene
         spinner.transform.position = new Vector3(0, 2.6f, -9);
         MeshRenderer.Attach(spinner, Mesh.Box(0.8f, 0.8f, 0.8f), new Color(0.3f, 0.8f, 0.4f));
         spinner.AddComponent<Spin>();
+        // a warm lamp beside the shapes and a cold one further down the row
+        foreach (var (at, colour) in new[] { (new Vector3(-3f, 1.2f, -8), new Color(1f, 0.62f, 0.25f)), (new Vector3(3f, 0.8f, -16), new Color(0.35f, 0.6f, 1f)) })
+        {
+            var lamp = new GameObject("Lamp");
+            lamp.transform.position = at;
+            var l = lamp.AddComponent<Light>();
+            l.type = LightType.Point;
+            l.color = colour;
+            l.intensity = 1.6f;
+            l.range = 5f;
+        }
         var glass = new GameObject("Glass");
         glass.transform.position = new Vector3(0, 1.2f, -5);
         MeshRenderer.Attach(glass, Mesh.Box(3f, 2.4f, 0.1f), new Color(0.5f, 0.8f, 1f, 0.35f)).material!.transparent = true;

@@ -57,6 +57,7 @@ public sealed class WindowHost
         Display.Handler = () => ApplyDisplay(o, true);
         if (Display.chosen) ApplyDisplay(o, !o.SizeGiven);
 
+        if (o.Quality is { } quality) Graphics.quality = quality;
         var backend = new RaylibRenderBackend();
         var pictures = new OffscreenPictures(engine);
         var uiDrawer = new RaylibUiDrawer();

@@ -71,9 +71,12 @@ public sealed class Camera : Behaviour
     /// <summary>View to clip space in the OpenGL convention (depth -1..1).</summary>
     public Matrix4x4 projectionMatrix => Projection(aspect);
 
-    public Matrix4x4 Projection(float aspectRatio)
+    public Matrix4x4 Projection(float aspectRatio) => Projection(aspectRatio, farClipPlane);
+
+    /// <summary>The projection with another far plane (a shorter draw distance).</summary>
+    public Matrix4x4 Projection(float aspectRatio, float far)
     {
-        float n = MathF.Max(1e-4f, nearClipPlane), f = MathF.Max(n + 1e-3f, farClipPlane);
+        float n = MathF.Max(1e-4f, nearClipPlane), f = MathF.Max(n + 1e-3f, far);
         if (orthographic)
         {
             float h = orthographicSize, w = h * aspectRatio;

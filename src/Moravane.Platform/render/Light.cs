@@ -13,7 +13,7 @@ public sealed class Light : Behaviour
     public float intensity = 1f;
     /// <summary>For point lights: the distance at which their light has faded to nothing.</summary>
     public float range = 6f;
-    /// <summary>Kept for authoring; the renderer draws no shadows.</summary>
+    /// <summary>For the sun: casts shadows (when the graphics level draws them).</summary>
     public bool shadows;
 
     /// <summary>The direction the light travels (its object's forward).</summary>

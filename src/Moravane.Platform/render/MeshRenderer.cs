@@ -9,7 +9,7 @@ public sealed class MeshRenderer : Behaviour
 
     public Mesh? mesh;
     public Material? material;
-    /// <summary>Kept for authoring; the renderer draws no shadows.</summary>
+    /// <summary>Casts the sun's shadow (opaque lit surfaces only).</summary>
     public bool castsShadows = true;
 
     public Material sharedMaterial { get => material ?? Material.Default; set => material = value; }

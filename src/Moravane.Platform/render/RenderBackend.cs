@@ -28,6 +28,16 @@ public sealed class CameraPass
     public int frustumCulled;
     /// <summary>Renderers this camera skipped because of its culling mask.</summary>
     public int layerCulled;
+    /// <summary>The farthest this camera draws (its far plane, or nearer at a lower graphics level).</summary>
+    public float drawDistance;
+    /// <summary>The fog this view is drawn with: the scene's, closed in to the draw distance.</summary>
+    public bool fog;
+    public FogMode fogMode;
+    public float fogDensity, fogStart, fogEnd;
+    /// <summary>The sun's shadow falls on what this view draws.</summary>
+    public bool shadowed;
+    /// <summary>The point lights this view shades, nearest first.</summary>
+    public readonly List<Light> pointLights = new();
 }
 
 public sealed class FrameStats
@@ -35,6 +45,10 @@ public sealed class FrameStats
     public readonly List<CameraPass> cameras = new();
     public int overlays;
     public int guiBehaviours;
+    public GraphicsQuality quality;
+    public QualityProfile profile;
+    /// <summary>The sun's shadow pass, or null when nothing casts this frame (or the level draws none).</summary>
+    public ShadowPlan? shadows;
     public int renderersDrawn => cameras.Sum(c => c.opaque.Count + c.transparent.Count);
     public IEnumerable<string> CameraNames => cameras.Select(c => c.camera.gameObject.name);
 }
@@ -53,9 +67,16 @@ public static class FramePlanner
         var render = EngineContext.Current.Render;
         var transparentScratch = render.transparentScratch;
         float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
+        var profile = QualityProfile.For(render.quality);
+        bool worldFound = false;
         foreach (var cam in OrderedCameras())
         {
-            var pass = new CameraPass { camera = cam, view = cam.worldToCameraMatrix * cam.drawAdjust, projection = cam.Projection(aspect), position = cam.transform.position };
+            // the camera that draws the world draws only as far as the graphics level allows, its fog closing in before
+            bool world = !worldFound && !cam.orthographic && cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+            worldFound |= world;
+            float far = world ? MathF.Min(cam.farClipPlane, profile.drawDistance) : cam.farClipPlane;
+            var pass = new CameraPass { camera = cam, view = cam.worldToCameraMatrix * cam.drawAdjust, projection = cam.Projection(aspect, far), position = cam.transform.position, drawDistance = far };
+            SetFog(pass, world && far < cam.farClipPlane);
             pass.viewProjection = pass.view * pass.projection;
             var planes = FrustumPlanes(pass.viewProjection);
             transparentScratch.Clear();
@@ -76,7 +97,27 @@ public static class FramePlanner
             foreach (var (r, m, _) in transparentScratch) { pass.transparent.Add(r); pass.transparentMatrices.Add(m); }
             stats.cameras.Add(pass);
         }
+        LightPlanner.Plan(stats, render, ++render.plannedFrames);
         return stats;
+    }
+
+    static void SetFog(CameraPass pass, bool closeIn)
+    {
+        pass.fog = RenderSettings.fog;
+        pass.fogMode = RenderSettings.fogMode;
+        pass.fogDensity = RenderSettings.fogDensity;
+        pass.fogStart = RenderSettings.fogStartDistance;
+        pass.fogEnd = RenderSettings.fogEndDistance;
+        if (!closeIn) return;
+        float d = pass.drawDistance;
+        if (!pass.fog) { pass.fog = true; pass.fogMode = FogMode.ExponentialSquared; pass.fogDensity = 0; pass.fogStart = 0; pass.fogEnd = d; }
+        // by the draw distance about one part in a hundred of a surface's colour is left
+        switch (pass.fogMode)
+        {
+            case FogMode.Linear: pass.fogEnd = MathF.Min(pass.fogEnd, d); pass.fogStart = MathF.Min(pass.fogStart, pass.fogEnd * 0.5f); break;
+            case FogMode.Exponential: pass.fogDensity = MathF.Max(pass.fogDensity, 4.6f / d); break;
+            default: pass.fogDensity = MathF.Max(pass.fogDensity, 2.15f / d); break;
+        }
     }
 
     /// <summary>
@@ -115,7 +156,7 @@ public static class FramePlanner
     }
 
     // Planes (a, b, c, d) with a*x + b*y + c*z + d >= 0 inside, from a row-vector view-projection matrix.
-    static Vector4[] FrustumPlanes(Matrix4x4 m)
+    internal static Vector4[] FrustumPlanes(Matrix4x4 m)
     {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
@@ -130,7 +171,7 @@ public static class FramePlanner
         return p;
     }
 
-    static bool SphereVisible(Vector4[] planes, Vector3 c, float r)
+    internal static bool SphereVisible(Vector4[] planes, Vector3 c, float r)
     {
         foreach (var p in planes)
             if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;

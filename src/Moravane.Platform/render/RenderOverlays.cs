@@ -58,4 +58,6 @@ internal sealed class RenderState
     public readonly List<(MeshRenderer r, System.Numerics.Matrix4x4 m, float d)> transparentScratch = new();
     public readonly List<Behaviour> guiScratch = new();
     public readonly Stack<Transform> guiWalk = new();
+    public readonly List<(Light l, float d)> lightScratch = new();
+    public int plannedFrames;
 }

@@ -22,6 +22,9 @@ public static class RenderSettings
         public float fogEndDistance = 300f;
         public Color skyTopColor = new(0.24f, 0.44f, 0.78f);
         public Color skyHorizonColor = new(0.72f, 0.80f, 0.90f);
+        public float cloudCover = 0.35f;
+        public float sunSize = 1.6f;
+        public Bounds shadowArea;
     }
 
     static Values V
@@ -46,6 +49,12 @@ public static class RenderSettings
     /// <summary>The sky high above; cameras that clear to the sky draw a gradient down to <see cref="skyHorizonColor"/>.</summary>
     public static Color skyTopColor { get => V.skyTopColor; set => V.skyTopColor = value; }
     public static Color skyHorizonColor { get => V.skyHorizonColor; set => V.skyHorizonColor = value; }
+    /// <summary>How much of the sky the clouds cover, 0 (clear) to 1 (overcast).</summary>
+    public static float cloudCover { get => V.cloudCover; set => V.cloudCover = Mathf.Clamp01(value); }
+    /// <summary>The sun disc's width in degrees as the sky shows it (0: no disc, an overcast or indoor sky).</summary>
+    public static float sunSize { get => V.sunSize; set => V.sunSize = MathF.Max(0, value); }
+    /// <summary>The world box the sun's shadow map covers (a map's play area); empty: fitted to the still geometry.</summary>
+    public static Bounds shadowArea { get => V.shadowArea; set => V.shadowArea = value; }
 
     /// <summary>Puts the current scene's settings back to the defaults.</summary>
     public static void ResetToDefaults()

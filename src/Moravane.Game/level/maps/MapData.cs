@@ -110,11 +110,15 @@ public sealed class MapData
     public string? groundMaterial;
     public Color skyTop = new(0.24f, 0.44f, 0.78f);
     public Color skyHorizon = new(0.72f, 0.80f, 0.90f);
+    /// <summary>Cloud cover of the sky, 0 (clear) to 1, and the sun disc's width in degrees (0: none shown).</summary>
+    public float cloudCover = 0.35f, sunSize = 1.6f;
     public Color ambient = new(0.42f, 0.44f, 0.48f);
     /// <summary>Where the sunlight travels (pointing down into the scene).</summary>
     public Vector3 sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     public Color sunColor = Color.white;
     public float sunIntensity = 1f;
+    /// <summary>The sun casts shadows (off for a map under a roof, where it would shade everything).</summary>
+    public bool sunShadows = true;
     public Color fogColor = new(0.70f, 0.76f, 0.84f);
     public float fogDensity = 0.01f;
     /// <summary>Outer walls around the ground: height 0 means none.</summary>

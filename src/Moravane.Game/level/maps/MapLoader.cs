@@ -126,6 +126,8 @@ public static class MapLoader
         {
             map.skyTop = ColorOf(sky, "top", map.skyTop, map);
             map.skyHorizon = ColorOf(sky, "horizon", map.skyHorizon, map);
+            map.cloudCover = NumIn(sky, "clouds", map.cloudCover, 0f, 1f, map);
+            map.sunSize = NumIn(sky, "sunSize", map.sunSize, 0f, 10f, map);
         }
         map.ambient = ColorOf(root, "ambient", map.ambient, map);
         if (root.TryGetProperty("sun", out var sun) && sun.ValueKind == JsonValueKind.Object)
@@ -138,6 +140,7 @@ public static class MapLoader
             }
             map.sunColor = ColorOf(sun, "color", map.sunColor, map);
             map.sunIntensity = NumIn(sun, "intensity", map.sunIntensity, 0f, 4f, map);
+            map.sunShadows = Bool(sun, "shadows", map.sunShadows);
         }
         if (root.TryGetProperty("fog", out var fog) && fog.ValueKind == JsonValueKind.Object)
         {

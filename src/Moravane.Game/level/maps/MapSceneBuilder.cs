@@ -45,6 +45,7 @@ public class MapSceneBuilder : ISceneBuilder
         var builder = new MapBuilder(data);
         foreach (var p in builder.Build()) yield return 0.05f + p * 0.85f;
         var built = builder.Result!;
+        MapLighting.Apply(scene, built);
         Map = built;
         ZR_LevelBGSound.Place(data.sounds);
         foreach (var p in PopulateScene(scene, built)) yield return 0.9f + Math.Clamp(p, 0f, 1f) * 0.1f;
