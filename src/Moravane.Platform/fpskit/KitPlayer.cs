@@ -268,7 +268,8 @@ public sealed class KitFpInput : Behaviour
         {
             if (Input.GetMouseButtonDown(0)) { Input.CursorLocked = true; ignoreFireUntilRelease = fire.MouseButton == 0; }
         }
-        if (!fire.Held) ignoreFireUntilRelease = false;
+        // (a press and its release can fall in one frame: that press is still the widget's)
+        if (!fire.Held && !fire.Down) ignoreFireUntilRelease = false;
         bool live = controller == null || controller.allowInput;
         if (controller != null)
             controller.moveInput += Bindings.MoveAxis();

@@ -157,6 +157,29 @@ public class LevelPointerTests
         Assert.True(hub.MagazineCount.Get() < mag, "a click with the mouse captured fires");
     }
 
+    [Fact]
+    public void AQuickClickOnAStartPanelFiresNoRound()
+    {
+        // a real mouse can press and release within one frame: the panels still keep that click from the gun
+        var host = LevelKit.Open("DustWall", 1, loadoutShown: 0, guide: 0);
+        var ui = ZR_GameUI.Instance!;
+        var hub = ui.myPlayerEvent!;
+        host.RunSeconds(1.5f);
+        int mag = hub.MagazineCount.Get();
+        void QuickClick(string path)
+        {
+            host.MoveMouseTo(UiQuery.ScreenPointOf(host.Find(path)!));
+            host.Frame();
+            host.SetMouseButton(0, true); host.SetMouseButton(0, false);
+            host.RunFrames(3);
+            Assert.Equal(mag, hub.MagazineCount.Get());
+        }
+        QuickClick("LevelUI/choosePlayerPartUI/box/policePartBtn");
+        QuickClick("LevelUI/choosePlayerPartUI/box/closeAutoLockBtn");
+        Assert.True(host.RunUntil(() => ZR_Utility.IsActive(ui.switchWeaponSelectUI), 120));
+        QuickClick("LevelUI/switchWeaponSelectUI/box");
+    }
+
     // The game's own icon advert comes up on both result screens once they are revealed, and takes a click there.
     [Theory]
     [InlineData(true)]
